@@ -1,0 +1,23 @@
+// The benchmark harness: `dotnet run -c Release --project bench/Ragbounce.Bench -- NAME` prints one line
+// `NAME: key=value ...` per figure, so a script can read it.
+namespace Ragbounce.Bench;
+
+/// <summary>Runs one named benchmark.</summary>
+public static class Program
+{
+    static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.Ordinal)
+    {
+        ["frame"] = FrameBench.Run,
+    };
+
+    // Run the benchmark named by the first argument.
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
+        {
+            Console.Error.WriteLine("usage: Ragbounce.Bench NAME   (NAME: " + string.Join(", ", Benchmarks.Keys) + ")");
+            return 2;
+        }
+        return run(args[1..]);
+    }
+}

@@ -1,0 +1,124 @@
+// ragbounce: the executable. Parses the command line, sets up the data directory, the log, the settings
+// and the services, builds the first scene and runs frames headless or in a window.
+//
+// Exit codes: 0 normal, 2 bad arguments or content (one clear message), 1 an unexpected failure
+// (a crash report in the data directory).
+using Ragbounce.Engine;
+using Ragbounce.Game.Content;
+using Ragbounce.Game.Scenes;
+using Ragbounce.Platform;
+
+namespace Ragbounce.Desktop;
+
+/// <summary>The entry point.</summary>
+public static class Program
+{
+    // Run the game with the given arguments and return the exit code.
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("ragbounce: " + e.Message);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        string dataDir = DataDirectory.Resolve(options.DataDir);
+        try
+        {
+            return Run(options, dataDir);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("ragbounce: " + e.Message);
+            return 2;
+        }
+        catch (ConfigException e)
+        {
+            Console.Error.WriteLine("ragbounce: " + e.Message);
+            return 2;
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine("ragbounce: bad content: " + e.Message);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            string? report = CrashReport.Write(dataDir, e);
+            Console.Error.WriteLine("ragbounce: unexpected failure: " + e.Message + (report != null ? " (report: " + report + ")" : ""));
+            return 1;
+        }
+        finally
+        {
+            Log.Configure(null);
+        }
+    }
+
+    static int Run(LaunchOptions options, string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        Log.Configure(dataDir);
+
+        var config = new ServiceConfig();
+        config.LoadFile(Path.Combine(dataDir, ServiceConfig.FileName), optional: true);
+        if (options.ConfigFile != null) config.LoadFile(options.ConfigFile, optional: false);
+        foreach (string s in options.Sets) config.ApplyAssignment(s);
+
+        using var engine = new EngineLoop(new SettingsStore(dataDir));
+        GameScenes.RegisterAll(engine.Scenes);
+        string scene = options.Scene ?? GameScenes.DefaultScene;
+        if (!engine.Scenes.IsRegistered(scene))
+            throw new UsageException($"unknown scene '{scene}' (known: {string.Join(", ", engine.Scenes.Names)})");
+
+        if (!options.Headless)
+            Log.Info("no window backend in this build; running headless");
+
+        engine.Scenes.LoadNow(scene);
+        var host = new HeadlessHost(engine)
+        {
+            Seconds = options.Seconds,
+            Frames = options.Frames,
+            Realtime = options.Realtime,
+        };
+        using var cancel = new CancelOnSignal(host);
+        host.Run();
+
+        if (options.StatsFile != null)
+            engine.Stats.WriteJson(options.StatsFile, Time.GameTime, engine.Settings.GetInt("Higher"));
+        engine.Settings.FlushIfDirty();
+        return 0;
+    }
+
+    /// <summary>Ctrl+C and SIGTERM end the run after the current frame, so settings and stats are written.</summary>
+    sealed class CancelOnSignal : IDisposable
+    {
+        readonly System.Runtime.InteropServices.PosixSignalRegistration? term, interrupt;
+
+        public CancelOnSignal(HeadlessHost host)
+        {
+            void Stop(System.Runtime.InteropServices.PosixSignalContext ctx)
+            {
+                ctx.Cancel = true;
+                host.StopRequested = true;
+            }
+            term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+            interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+        }
+
+        public void Dispose()
+        {
+            term?.Dispose();
+            interrupt?.Dispose();
+        }
+    }
+}

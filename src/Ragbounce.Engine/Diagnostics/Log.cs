@@ -1,0 +1,80 @@
+// Log: the engine's one place for messages.
+//
+// Notes:
+//   Every line goes to standard error and, once Configure has named a data directory, to log.txt there.
+//   Lines are written whole under a lock, so a worker thread may log too (though game code should not).
+//   Listeners see each line as it is logged; tests use them to read what was said.
+//   Nothing here may ever be given a secret: keys and tokens never reach the log.
+using System.Globalization;
+
+namespace Ragbounce.Engine;
+
+/// <summary>How serious a logged line is.</summary>
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>Writes info, warning and error lines to standard error and to log.txt in the data directory.</summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static StreamWriter? file;
+    static bool toStandardError = true;
+
+    /// <summary>Raised for every line, on the thread that logged it, with the level and the message text.</summary>
+    public static event Action<LogLevel, string>? MessageLogged;
+
+    /// <summary>Whether lines are echoed to standard error (tests switch it off to keep their output quiet).</summary>
+    public static bool EchoToStandardError
+    {
+        get => toStandardError;
+        set => toStandardError = value;
+    }
+
+    // Open log.txt in the given directory (a fresh file each run); null closes the file.
+    public static void Configure(string? dataDirectory)
+    {
+        lock (Gate)
+        {
+            file?.Dispose();
+            file = null;
+            if (dataDirectory == null) return;
+            try
+            {
+                Directory.CreateDirectory(dataDirectory);
+                var stream = new FileStream(Path.Combine(dataDirectory, "log.txt"), FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+                file = new StreamWriter(stream) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                file = null;
+                Write(LogLevel.Warning, "log file could not be opened; logging to standard error only");
+            }
+        }
+    }
+
+    // Log an informational line.
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    // Log a warning line.
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    // Log an error line.
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    static void Write(LogLevel level, string message)
+    {
+        string tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+        string line = DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + tag + ": " + message;
+        lock (Gate)
+        {
+            if (toStandardError) Console.Error.WriteLine(line);
+            try { file?.WriteLine(line); }
+            catch (IOException) { file = null; }
+        }
+        MessageLogged?.Invoke(level, message);
+    }
+}

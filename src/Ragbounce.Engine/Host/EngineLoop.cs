@@ -1,0 +1,336 @@
+// EngineLoop: one running engine: the clocks, the scenes, the lifecycle and the frame.
+//
+// Notes:
+//   RunFrame carries out the phases listed on Component, in that order. There is one current engine
+//   (EngineLoop.Current); the static facades (Time, Settings, MainThread, Physics) read it.
+//   The update lists hold only started, running, enabled components whose type overrides the hook;
+//   removal leaves a hole that is compacted after the phase, so a frame allocates nothing.
+namespace Ragbounce.Engine;
+
+/// <summary>The engine: owns the clocks, scenes, physics, tweens, routines, delayed calls and the frame loop.</summary>
+public sealed class EngineLoop : IDisposable
+{
+    [ThreadStatic] static bool inHook;
+    static EngineLoop? current;
+
+    readonly ComponentList updates = new(), fixedUpdates = new(), lateUpdates = new();
+    readonly List<Component> pendingStart = new(256);
+    readonly List<object> pendingDestroy = new(64);
+    bool disposed;
+
+    // Make an engine and make it the current one.
+    public EngineLoop(SettingsStore? settings = null)
+    {
+        current?.Dispose();
+        current = this;
+        Clock = new Clock();
+        Routines = new RoutineScheduler(Clock);
+        Calls = new DelayedCalls(Clock);
+        Settings = settings ?? new SettingsStore(null);
+        Scenes = new SceneManager();
+        Physics = new PhysicsWorld();
+        Tweens = new TweenManager();
+        Pointer = new PointerInput();
+        MainThread = new MainThreadQueue();
+        Stats = new RunStats();
+    }
+
+    /// <summary>The running engine, or null.</summary>
+    public static EngineLoop? Current => current;
+
+    /// <summary>When true, exceptions from hooks, routines and delayed calls propagate (tests) instead of being logged.</summary>
+    public static bool RethrowHookExceptions { get; set; }
+
+    internal static EngineLoop Require() => current ?? throw new InvalidOperationException("no engine is running");
+
+    internal Clock Clock { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal DelayedCalls Calls { get; }
+
+    /// <summary>The scene manager.</summary>
+    public SceneManager Scenes { get; }
+
+    /// <summary>The physics world.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>The tweens.</summary>
+    public TweenManager Tweens { get; }
+
+    /// <summary>The one touch.</summary>
+    public PointerInput Pointer { get; }
+
+    /// <summary>Work handed over from other threads.</summary>
+    public MainThreadQueue MainThread { get; }
+
+    /// <summary>The persistent settings store.</summary>
+    public SettingsStore Settings { get; }
+
+    /// <summary>Figures of the run, written by the host and the game.</summary>
+    public RunStats Stats { get; }
+
+    /// <summary>The renderer (draws nothing unless a window supplies one).</summary>
+    public IRenderBackend Renderer { get; set; } = new NullRenderBackend();
+
+    /// <summary>The audio output (silent unless a window supplies one).</summary>
+    public IAudioBackend Audio { get; set; } = new NullAudioBackend();
+
+    /// <summary>The pointer source (scripted unless a window supplies one).</summary>
+    public IInputBackend Input { get; set; } = new ScriptedInputBackend();
+
+    /// <summary>True while RunFrame runs.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>How many physics steps the last frame ran.</summary>
+    public int StepsLastFrame { get; private set; }
+
+    /// <summary>How many components receive Update.</summary>
+    public int UpdateCount => updates.Live;
+
+    /// <summary>How many timed routines wait.</summary>
+    public int RoutineCount => Routines.Count;
+
+    // Run one frame covering the given real seconds; see Component for the phases.
+    public void RunFrame(float unscaledDelta)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (inHook) throw new InvalidOperationException("RunFrame cannot be called from inside a frame");
+        inHook = true;
+        InFrame = true;
+        try
+        {
+            int steps = Clock.BeginFrame(unscaledDelta);
+            StepsLastFrame = steps;
+
+            MainThread.Drain();
+            Scenes.ProcessPending();
+
+            Pointer.Poll(Input);
+            Pointer.Dispatch();
+
+            for (int s = 0; s < steps; s++)
+            {
+                Clock.InFixedStep = true;
+                Clock.StepCount++;
+                Clock.FixedTime += Time.FixedDelta;
+                FlushStarts();
+                Run(fixedUpdates, Hook.FixedUpdate);
+                Routines.ResumeFixed();
+                Physics.Step(Time.FixedDelta);
+                Physics.DispatchTriggers();
+                Clock.InFixedStep = false;
+            }
+
+            FlushStarts();
+            Run(updates, Hook.Update);
+            Routines.ResumeTimed();
+            Calls.Run();
+            Tweens.Update(Clock.Delta);
+            Run(lateUpdates, Hook.LateUpdate);
+            FlushDestroys();
+            Settings.FlushIfDirty();
+            Renderer.Draw(this);
+        }
+        finally
+        {
+            Clock.InFixedStep = false;
+            InFrame = false;
+            inHook = false;
+        }
+    }
+
+    // Tell every running component that the application paused (true) or resumed (false).
+    public void SendApplicationPause(bool paused) => Broadcast(c => c.OnApplicationPause(paused));
+
+    // Tell every running component that the application gained (true) or lost (false) focus.
+    public void SendApplicationFocus(bool focused) => Broadcast(c => c.OnApplicationFocus(focused));
+
+    void Broadcast(Action<Component> call)
+    {
+        var all = Scenes.FindObjectsOfType<Component>();
+        foreach (var c in all)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try { call(c); }
+            catch (Exception e) when (!RethrowHookExceptions) { SafeCall.Report(c, "application event", e); }
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        if (disposed) return;
+        try
+        {
+            Scenes.UnloadAll();
+            Settings.FlushIfDirty();
+        }
+        finally
+        {
+            Routines.Clear();
+            Calls.Clear();
+            Tweens.Clear();
+            Physics.Clear();
+            Stats.Dispose();
+            disposed = true;
+            if (current == this) current = null;
+        }
+    }
+
+    // ---------------------------------------------------------------- lifecycle plumbing
+
+    internal void ObjectStarted(SceneObject obj)
+    {
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count && obj.running; i++) EnterRunning(list[i]);
+    }
+
+    internal void ObjectStopped(SceneObject obj)
+    {
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            c.StopAllRoutines();
+            if (c.enabledCalled) LeaveRunning(c, true);
+        }
+        Tweens.KillFor(obj);
+    }
+
+    internal void EnterRunning(Component c)
+    {
+        if (c.destroyed) return;
+        if (!c.awakened)
+        {
+            c.awakened = true;
+            SafeCall.Run(c, Hook.Awake);
+        }
+        if (c.SceneObject.running && c.Enabled && !c.enabledCalled && !c.destroyed) EnableComponent(c);
+    }
+
+    internal void EnableComponent(Component c)
+    {
+        c.enabledCalled = true;
+        SafeCall.Run(c, Hook.OnEnable);
+        if (!c.enabledCalled) return; // disabled again inside OnEnable
+        if (!c.started) pendingStart.Add(c);
+        else JoinLists(c);
+    }
+
+    internal void LeaveRunning(Component c, bool callOnDisable)
+    {
+        c.enabledCalled = false;
+        updates.Remove(c, ref c.updateIndex);
+        fixedUpdates.Remove(c, ref c.fixedIndex);
+        lateUpdates.Remove(c, ref c.lateIndex);
+        if (callOnDisable) SafeCall.Run(c, Hook.OnDisable);
+    }
+
+    internal void ForgetComponent(Component c)
+    {
+        if (c.routineCount > 0) Routines.Stop(c, null);
+        Calls.Cancel(c, null);
+        updates.Remove(c, ref c.updateIndex);
+        fixedUpdates.Remove(c, ref c.fixedIndex);
+        lateUpdates.Remove(c, ref c.lateIndex);
+    }
+
+    internal void QueueDestroy(object target) => pendingDestroy.Add(target);
+
+    void JoinLists(Component c)
+    {
+        if (c.traits.HasUpdate) updates.Add(c, ref c.updateIndex);
+        if (c.traits.HasFixedUpdate) fixedUpdates.Add(c, ref c.fixedIndex);
+        if (c.traits.HasLateUpdate) lateUpdates.Add(c, ref c.lateIndex);
+    }
+
+    void FlushStarts()
+    {
+        // Start may enable further components; those are started in this same pass.
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.started || c.destroyed || !c.enabledCalled) continue;
+            c.started = true;
+            SafeCall.Run(c, Hook.Start);
+            if (c.enabledCalled && !c.destroyed) JoinLists(c);
+        }
+        pendingStart.Clear();
+    }
+
+    void Run(ComponentList list, Hook hook)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list.At(i);
+            if (c != null) SafeCall.Run(c, hook);
+        }
+        list.Compact(hook);
+    }
+
+    void FlushDestroys()
+    {
+        for (int i = 0; i < pendingDestroy.Count; i++)
+        {
+            switch (pendingDestroy[i])
+            {
+                case SceneObject o: SceneObject.DestroyNow(o); break;
+                case Component c: SceneObject.DestroyNow(c); break;
+            }
+        }
+        pendingDestroy.Clear();
+    }
+
+    /// <summary>A list of components receiving one hook, with holes left by removal compacted after each pass.</summary>
+    sealed class ComponentList
+    {
+        Component?[] items = new Component?[256];
+        int count, holes;
+
+        public int Count => count;
+
+        public int Live => count - holes;
+
+        public Component? At(int i) => items[i];
+
+        public void Add(Component c, ref int index)
+        {
+            if (index >= 0) return;
+            if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+            index = count;
+            items[count++] = c;
+        }
+
+        public void Remove(Component c, ref int index)
+        {
+            if (index < 0) return;
+            items[index] = null;
+            index = -1;
+            holes++;
+        }
+
+        public void Compact(Hook hook)
+        {
+            if (holes == 0) return;
+            int w = 0;
+            for (int i = 0; i < count; i++)
+            {
+                var c = items[i];
+                if (c == null) continue;
+                items[w] = c;
+                switch (hook)
+                {
+                    case Hook.Update: c.updateIndex = w; break;
+                    case Hook.FixedUpdate: c.fixedIndex = w; break;
+                    default: c.lateIndex = w; break;
+                }
+                w++;
+            }
+            Array.Clear(items, w, count - w);
+            count = w;
+            holes = 0;
+        }
+    }
+}

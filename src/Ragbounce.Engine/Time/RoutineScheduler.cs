@@ -1,0 +1,154 @@
+// RoutineScheduler: runs timed routines and resumes them after their waits.
+//
+// Notes:
+//   Routines live in one list in start order, so they resume in a fixed order run after run.
+//   Routine records are pooled and stopped routines are compacted away after each phase: resuming
+//   allocates nothing beyond what the routine's own code does.
+//   A routine started during a phase runs its first part at once and is not resumed again in that phase.
+namespace Ragbounce.Engine;
+
+/// <summary>The engine's timed routines.</summary>
+internal sealed class RoutineScheduler
+{
+    sealed class Routine
+    {
+        public Component? Owner;
+        public string Name = "";
+        public IEnumerator<Wait>? Body;
+        public WaitKind Kind;
+        public double ResumeAt;
+        public int YieldFrame;
+        public long YieldStep;
+        public bool Running; // inside MoveNext
+    }
+
+    readonly List<Routine> active = new(256);
+    readonly Stack<Routine> free = new();
+    readonly Clock clock;
+
+    public RoutineScheduler(Clock clock) => this.clock = clock;
+
+    /// <summary>How many routines are waiting.</summary>
+    public int Count => active.Count;
+
+    public void Start(Component owner, string name, IEnumerator<Wait> body)
+    {
+        var r = free.Count > 0 ? free.Pop() : new Routine();
+        r.Owner = owner;
+        r.Name = name;
+        r.Body = body;
+        owner.routineCount++;
+        active.Add(r);
+        Advance(r);
+    }
+
+    public void Stop(Component owner, string? name)
+    {
+        foreach (var r in active)
+        {
+            if (r.Owner != owner) continue;
+            if (name != null && !string.Equals(r.Name, name, StringComparison.Ordinal)) continue;
+            Kill(r);
+        }
+    }
+
+    public bool IsRunning(Component owner, string name)
+    {
+        foreach (var r in active)
+            if (r.Owner == owner && string.Equals(r.Name, name, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    // Resume the routines waiting for the physics step.
+    public void ResumeFixed()
+    {
+        int n = active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = active[i];
+            if (r.Owner != null && r.Kind == WaitKind.FixedStep && clock.StepCount > r.YieldStep) Advance(r);
+        }
+        Compact();
+    }
+
+    // Resume the routines waiting for a frame or for time.
+    public void ResumeTimed()
+    {
+        int n = active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = active[i];
+            if (r.Owner == null || r.Kind == WaitKind.FixedStep || clock.FrameCount <= r.YieldFrame) continue;
+            if (r.Kind != WaitKind.NextFrame && clock.GameTime < r.ResumeAt) continue;
+            Advance(r);
+        }
+        Compact();
+    }
+
+    public void Clear()
+    {
+        foreach (var r in active) Kill(r);
+        Compact();
+    }
+
+    void Advance(Routine r)
+    {
+        var owner = r.Owner!;
+        bool more;
+        r.Running = true;
+        try
+        {
+            more = r.Body!.MoveNext();
+        }
+        catch (Exception e) when (!EngineLoop.RethrowHookExceptions)
+        {
+            SafeCall.Report(owner, "routine " + r.Name, e);
+            more = false;
+        }
+        finally
+        {
+            r.Running = false;
+        }
+        if (r.Owner == null) return; // stopped from inside its own body
+        if (!more)
+        {
+            Kill(r);
+            return;
+        }
+        var wait = r.Body!.Current;
+        r.Kind = wait.Kind;
+        r.YieldFrame = clock.FrameCount;
+        r.YieldStep = clock.StepCount;
+        r.ResumeAt = wait.Kind switch
+        {
+            WaitKind.Seconds => clock.GameTime + wait.Duration,
+            WaitKind.FrameDelta => clock.GameTime + clock.Delta,
+            _ => 0,
+        };
+    }
+
+    void Kill(Routine r)
+    {
+        if (r.Owner == null) return;
+        r.Owner.routineCount--;
+        r.Owner = null;
+        if (!r.Running) r.Body?.Dispose();
+    }
+
+    void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var r = active[i];
+            if (r.Owner != null) active[w++] = r;
+            else
+            {
+                r.Body = null;
+                r.Name = "";
+                free.Push(r);
+            }
+        }
+        if (w < active.Count) active.RemoveRange(w, active.Count - w);
+    }
+}
