@@ -73,6 +73,7 @@ public static class Program
         config.LoadFile(Path.Combine(dataDir, ServiceConfig.FileName), optional: true);
         if (options.ConfigFile != null) config.LoadFile(options.ConfigFile, optional: false);
         foreach (string s in options.Sets) config.ApplyAssignment(s);
+        Services.Config = config;
 
         using var engine = new EngineLoop(new SettingsStore(dataDir));
         GameScenes.RegisterAll(engine.Scenes);

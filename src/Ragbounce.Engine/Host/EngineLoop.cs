@@ -67,6 +67,9 @@ public sealed class EngineLoop : IDisposable
     /// <summary>The persistent settings store.</summary>
     public SettingsStore Settings { get; }
 
+    /// <summary>The data directory (where settings.json lives), or null for an in-memory run.</summary>
+    public string? DataDirectory => Settings.FilePath == null ? null : Path.GetDirectoryName(Settings.FilePath);
+
     /// <summary>Figures of the run, written by the host and the game.</summary>
     public RunStats Stats { get; }
 
