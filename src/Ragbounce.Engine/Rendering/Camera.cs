@@ -20,10 +20,10 @@ public sealed class Camera : Component
     public Color Background { get; set; } = new(0.55f, 0.75f, 0.95f);
 
     /// <inheritdoc/>
-    protected override void OnEnable() => Main = this;
+    protected internal override void OnEnable() => Main = this;
 
     /// <inheritdoc/>
-    protected override void OnDisable()
+    protected internal override void OnDisable()
     {
         if (Main == this) Main = null;
     }
