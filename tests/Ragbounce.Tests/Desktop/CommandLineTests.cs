@@ -1,0 +1,76 @@
+using System.Text.Json;
+using Ragbounce.Desktop;
+using Ragbounce.Engine;
+
+namespace Ragbounce.Tests.Desktop;
+
+public sealed class CommandLineTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "rb-cli-" + Guid.NewGuid().ToString("N"));
+
+    public CommandLineTests() => Log.EchoToStandardError = false;
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--seconds")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--frames", "0")]
+    [InlineData("--stage", "two")]
+    [InlineData("--window", "540")]
+    [InlineData("--window", "10x10")]
+    [InlineData("--set", "novalue")]
+    [InlineData("--realtime")]
+    [InlineData("--headless", "--scene", "NoSuchScene")]
+    public void BadArgumentsExitWithTwo(params string[] args)
+    {
+        var error = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(error);
+        int code;
+        try
+        {
+            code = Program.Main(args.Append("--data-dir").Append(dir).ToArray());
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.Equal(2, code);
+        string text = error.ToString().Trim();
+        Assert.StartsWith("ragbounce: ", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", text, StringComparison.Ordinal); // a message, not a stack trace
+    }
+
+    [Fact]
+    public void OptionsAreParsed()
+    {
+        var o = CommandLine.Parse(new[] { "--headless", "--realtime", "--seconds", "2.5", "--frames", "10", "--stage", "3", "--window", "800x600", "--set", "a=b=c", "--set", "k=v", "--test-mode" });
+        Assert.True(o.Headless && o.Realtime && o.TestMode);
+        Assert.Equal(2.5, o.Seconds);
+        Assert.Equal(10, o.Frames);
+        Assert.Equal(3, o.Stage);
+        Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal(new[] { "a=b=c", "k=v" }, o.Sets);
+    }
+
+    [Fact]
+    public void HeadlessRunWritesStatsAndExitsZero()
+    {
+        string stats = Path.Combine(dir, "s.json");
+        int code = Program.Main(new[] { "--headless", "--seconds", "2", "--data-dir", dir, "--stats", stats });
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+        var root = doc.RootElement;
+        foreach (string key in new[] { "frames", "gameSeconds", "wallSeconds", "frameMsMean", "frameMsP99", "allocatedBytesPerFrame", "gcCount", "peakWorkingSetMB", "stagesCleared", "falls", "maxHeight", "bestHeight" })
+            Assert.Equal(JsonValueKind.Number, root.GetProperty(key).ValueKind);
+        Assert.Equal(120, root.GetProperty("frames").GetInt32());
+        Assert.InRange(root.GetProperty("gameSeconds").GetDouble(), 1.99, 2.01);
+        Assert.True(File.Exists(Path.Combine(dir, "log.txt")));
+    }
+}

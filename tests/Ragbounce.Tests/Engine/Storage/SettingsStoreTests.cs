@@ -1,0 +1,152 @@
+using System.Text.Json;
+using Ragbounce.Engine;
+using Ragbounce.Tests.Engine;
+
+namespace Ragbounce.Tests.Engine.Storage;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "rb-settings-" + Guid.NewGuid().ToString("N"));
+
+    public SettingsStoreTests()
+    {
+        Directory.CreateDirectory(dir);
+        Log.EchoToStandardError = false;
+    }
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    string FilePath => Path.Combine(dir, SettingsStore.FileName);
+
+    [Fact]
+    public void ValuesSurviveANewStoreOnTheSameDirectory()
+    {
+        var a = new SettingsStore(dir);
+        a.SetInt("Stage", 7);
+        a.SetFloat("volume", 0.25f);
+        a.SetFloat("odd", float.NaN);
+        a.SetString("PREF_IDCU", "0123456789abcdef0123456789abcdef");
+        a.SetString("quote", "he said \"hi\"\n");
+        a.Save();
+
+        var b = new SettingsStore(dir);
+        Assert.Equal(7, b.GetInt("Stage"));
+        Assert.Equal(0.25f, b.GetFloat("volume"));
+        Assert.True(float.IsNaN(b.GetFloat("odd")));
+        Assert.Equal("0123456789abcdef0123456789abcdef", b.GetString("PREF_IDCU"));
+        Assert.Equal("he said \"hi\"\n", b.GetString("quote"));
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
+        Assert.Equal(new[] { "int", "float", "string" }, doc.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(7, doc.RootElement.GetProperty("int").GetProperty("Stage").GetInt32());
+    }
+
+    [Fact]
+    public void AbsentKeysReadZeroEmptyOrTheDefault()
+    {
+        var s = new SettingsStore(dir);
+        Assert.Equal(0, s.GetInt("PlayerCheck"));
+        Assert.Equal(5, s.GetInt("PlayerCheck", 5));
+        Assert.Equal(0f, s.GetFloat("x"));
+        Assert.Equal("", s.GetString("PREF_REFERRER"));
+        Assert.Equal("TEST", s.GetString("PREF_LAST_ACCESS_DATE", "TEST"));
+        Assert.False(s.HasKey("PlayerCheck"));
+        Assert.False(File.Exists(FilePath)); // reading creates nothing
+    }
+
+    [Theory]
+    [InlineData("{\"int\":{\"Stage\":3")]                        // truncated
+    [InlineData("garbage \u0000\u0001")]                           // not JSON
+    [InlineData("[1,2,3]")]                                        // wrong top level
+    [InlineData("{\"int\":{\"Stage\":\"three\"}}")]               // wrong type
+    [InlineData("{\"int\":{\"Stage\":99999999999}}")]             // out of range
+    [InlineData("{\"int\":[]}")]                                   // section not an object
+    [InlineData("")]                                               // empty file
+    public void DamagedFileIsSetAsideWithOneWarningAndTheStoreStartsEmpty(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        var warnings = new List<string>();
+        void Listen(LogLevel level, string text)
+        {
+            if (level == LogLevel.Warning) warnings.Add(text);
+        }
+        Log.MessageLogged += Listen;
+        SettingsStore s;
+        try
+        {
+            s = new SettingsStore(dir);
+        }
+        finally
+        {
+            Log.MessageLogged -= Listen;
+        }
+        Assert.Single(warnings);
+        Assert.Equal(0, s.GetInt("Stage"));
+        Assert.False(File.Exists(FilePath));
+        var aside = Directory.GetFiles(dir, "settings.json.corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+
+        s.SetInt("Stage", 1);
+        s.Save();
+        Assert.Equal(1, new SettingsStore(dir).GetInt("Stage"));
+    }
+
+    [Fact]
+    public void AChangeIsOnDiskByTheEndOfItsFrame()
+    {
+        using var engine = new EngineLoop(new SettingsStore(dir));
+        engine.Scenes.Register("s", scene => scene.Create("w").AddComponent(new Recorder
+        {
+            OnUpdate = _ =>
+            {
+                if (Time.FrameCount == 2) Settings.SetInt("Higher", 42);
+            },
+        }));
+        engine.Scenes.LoadNow("s");
+        engine.RunFrame(1f / 60);
+        Assert.False(File.Exists(FilePath));
+        engine.RunFrame(1f / 60);
+        Assert.Equal(42, new SettingsStore(dir).GetInt("Higher"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void UnwritableDirectoryWarnsOnceAndKeepsValuesInMemory()
+    {
+        string file = Path.Combine(dir, "not-a-dir");
+        File.WriteAllText(file, "x");
+        var warnings = new List<string>();
+        void Listen(LogLevel level, string text)
+        {
+            if (level == LogLevel.Warning) warnings.Add(text);
+        }
+        Log.MessageLogged += Listen;
+        try
+        {
+            var s = new SettingsStore(Path.Combine(file, "sub")); // a path under a file cannot be created
+            s.SetInt("a", 1);
+            s.Save();
+            s.SetInt("a", 2);
+            s.Save();
+            Assert.Equal(2, s.GetInt("a"));
+        }
+        finally
+        {
+            Log.MessageLogged -= Listen;
+        }
+        Assert.Single(warnings);
+    }
+
+    [Theory]
+    [InlineData("/tmp/x", null, null, "/tmp/x")]
+    [InlineData(null, "/srv/rb", "/home/u/.data", "/srv/rb")]
+    [InlineData(null, null, "/home/u/.data", "/home/u/.data/ragbounce")]
+    [InlineData(null, null, "relative/not/allowed", "/home/u/.local/share/ragbounce")]
+    [InlineData(null, null, null, "/home/u/.local/share/ragbounce")]
+    public void DataDirectoryIsChosenInOrder(string? cli, string? own, string? xdg, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["RAGBOUNCE_DATA_DIR"] = own, ["XDG_DATA_HOME"] = xdg, ["HOME"] = "/home/u" };
+        Assert.Equal(expected, DataDirectory.Resolve(cli, k => env.GetValueOrDefault(k)));
+    }
+}
