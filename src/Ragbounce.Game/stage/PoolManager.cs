@@ -1,0 +1,215 @@
+// PoolManager: every pooled effect and stage object, made before play and only moved, shown and hidden
+// during it.
+//
+// Notes:
+//   Seventeen pools, each a first-in first-out queue of inactive objects kept under this component's own
+//   object and filled from one template. A get takes the object given back longest ago (or makes one
+//   when the queue is empty), places it at the anchor and shows it; a return hides it and queues it again.
+//   Placements: "beside" ends as a child of the anchor's parent, "inside" as a child of the anchor,
+//   "under the grandparent" as a child of the anchor's parent's parent; only the world position is set,
+//   so rotation and scale stay as the object last had them.
+//   Nothing is checked: callers give each object back once, to the pool it came from.
+using Ragbounce.Engine;
+
+namespace Ragbounce.Game;
+
+/// <summary>The object pools of the game scene.</summary>
+public sealed class PoolManager : Component
+{
+    /// <summary>The one pool manager.</summary>
+    public static PoolManager inst = null!;
+
+    enum Placement
+    {
+        Beside,
+        Inside,
+        UnderGrandparent,
+    }
+
+    /// <summary>One pool: a template and the queue of its idle objects.</summary>
+    sealed class Pool
+    {
+        public readonly Queue<SceneObject> Queue = new();
+        public readonly Placement Place;
+
+        public Pool(Placement place) => Place = place;
+    }
+
+    // Templates (scene data).
+    public Prefab? _boom, _coin, _hit, _lowJump, _coinBoom, _powerBoom, _cookie, _fire, _exp, _brickBoom, _balloon, _block, _door, _rocket, _ex, _great, _good;
+
+    readonly Pool booms = new(Placement.Beside), coins = new(Placement.Inside), hits = new(Placement.Beside), lowJumps = new(Placement.Beside),
+        coinBooms = new(Placement.Beside), powerBooms = new(Placement.Beside), cookies = new(Placement.Beside), fires = new(Placement.UnderGrandparent),
+        exps = new(Placement.Beside), brickBooms = new(Placement.Beside), balloons = new(Placement.Inside), blocks = new(Placement.Inside),
+        doors = new(Placement.Inside), rockets = new(Placement.Inside), exs = new(Placement.Beside), greats = new(Placement.Beside), goods = new(Placement.Beside);
+
+    /// <summary>Called on a block after it is taken out (re-arms it); set by the breakables.</summary>
+    public static Action<SceneObject>? ArmBlock;
+
+    /// <summary>Called on a double door before it is given back (closes it); set by the breakables.</summary>
+    public static Action<SceneObject>? CloseDoor;
+
+    /// <summary>Called on a fire effect after it is taken out (starts its sound); set by the effect code.</summary>
+    public static Action<SceneObject>? StartFireSound;
+
+    /// <inheritdoc/>
+    protected override void Awake() => inst = this;
+
+    // Fill the effect pools: cnt rounds of one object each for boom, hit, low jump, coin boom, power boom,
+    // cookie, fire, explosion, rocket, balloon, good, great and ex.
+    public void Initialize_FX(int cnt)
+    {
+        for (int i = 0; i < cnt; i++)
+        {
+            Fill(booms, _boom);
+            Fill(hits, _hit);
+            Fill(lowJumps, _lowJump);
+            Fill(coinBooms, _coinBoom);
+            Fill(powerBooms, _powerBoom);
+            Fill(cookies, _cookie);
+            Fill(fires, _fire);
+            Fill(exps, _exp);
+            Fill(rockets, _rocket);
+            Fill(balloons, _balloon);
+            Fill(goods, _good);
+            Fill(greats, _great);
+            Fill(exs, _ex);
+        }
+    }
+
+    // Fill the item pools: cnt rounds of one object each for brick boom, coin, block and door.
+    public void Initialize_Items(int cnt)
+    {
+        for (int i = 0; i < cnt; i++)
+        {
+            Fill(brickBooms, _brickBoom);
+            Fill(coins, _coin);
+            Fill(blocks, _block);
+            Fill(doors, _door);
+        }
+    }
+
+    // How many idle objects a pool holds, by pool name ("boom", "low jump", ...), for diagnostics and the soak check.
+    public int IdleCount(string pool) => PoolByName(pool).Queue.Count;
+
+    // ---------------------------------------------------------------- get and return, one pair per pool
+
+    public static SceneObject GetBoom(Transform t) => inst.Get(inst.booms, inst._boom, t);
+    public static void ReturnBoom(SceneObject obj) => inst.Return(inst.booms, obj);
+    public static SceneObject GetCoin(Transform t) => inst.Get(inst.coins, inst._coin, t);
+    public static void ReturnCoin(SceneObject obj) => inst.Return(inst.coins, obj);
+    public static SceneObject GetHit(Transform t) => inst.Get(inst.hits, inst._hit, t);
+    public static void ReturnHit(SceneObject obj) => inst.Return(inst.hits, obj);
+    public static SceneObject GetLow(Transform t) => inst.Get(inst.lowJumps, inst._lowJump, t);
+    public static void ReturnLow(SceneObject obj) => inst.Return(inst.lowJumps, obj);
+    public static SceneObject GetCoinBoom(Transform t) => inst.Get(inst.coinBooms, inst._coinBoom, t);
+    public static void ReturnCoinBoom(SceneObject obj) => inst.Return(inst.coinBooms, obj);
+    public static SceneObject GetPowerBoom(Transform t) => inst.Get(inst.powerBooms, inst._powerBoom, t);
+    public static void ReturnPowerBoom(SceneObject obj) => inst.Return(inst.powerBooms, obj);
+    public static SceneObject GetCookie(Transform t) => inst.Get(inst.cookies, inst._cookie, t);
+    public static void ReturnCookie(SceneObject obj) => inst.Return(inst.cookies, obj);
+    public static SceneObject GetExp(Transform t) => inst.Get(inst.exps, inst._exp, t);
+    public static void ReturnExp(SceneObject obj) => inst.Return(inst.exps, obj);
+    public static SceneObject GetBB(Transform t) => inst.Get(inst.brickBooms, inst._brickBoom, t);
+    public static void ReturnBB(SceneObject obj) => inst.Return(inst.brickBooms, obj);
+    public static SceneObject GetBalloon(Transform t) => inst.Get(inst.balloons, inst._balloon, t);
+    public static void ReturnBalloon(SceneObject obj) => inst.Return(inst.balloons, obj);
+    public static SceneObject GetRocket(Transform t) => inst.Get(inst.rockets, inst._rocket, t);
+    public static void ReturnRocket(SceneObject obj) => inst.Return(inst.rockets, obj);
+    public static SceneObject GetJEX(Transform t) => inst.Get(inst.exs, inst._ex, t);
+    public static void ReturnJEX(SceneObject obj) => inst.Return(inst.exs, obj);
+    public static SceneObject GetJG(Transform t) => inst.Get(inst.greats, inst._great, t);
+    public static void ReturnJG(SceneObject obj) => inst.Return(inst.greats, obj);
+    public static SceneObject GetJGo(Transform t) => inst.Get(inst.goods, inst._good, t);
+    public static void ReturnJGo(SceneObject obj) => inst.Return(inst.goods, obj);
+
+    // Take a fire effect, under the anchor's grandparent, and start its sound.
+    public static SceneObject GetFire(Transform t)
+    {
+        var obj = inst.Get(inst.fires, inst._fire, t);
+        StartFireSound?.Invoke(obj);
+        return obj;
+    }
+
+    // Give a fire effect back.
+    public static void ReturnFire(SceneObject obj) => inst.Return(inst.fires, obj);
+
+    // Take a breakable block, inside the anchor, re-armed.
+    public static SceneObject GetBlock(Transform t)
+    {
+        var obj = inst.Get(inst.blocks, inst._block, t);
+        ArmBlock?.Invoke(obj);
+        return obj;
+    }
+
+    // Give a breakable block back.
+    public static void ReturnBlock(SceneObject obj) => inst.Return(inst.blocks, obj);
+
+    // Take a double door, inside the anchor.
+    public static SceneObject GetDoor(Transform t) => inst.Get(inst.doors, inst._door, t);
+
+    // Give a double door back, closed first.
+    public static void ReturnDoor(SceneObject obj)
+    {
+        CloseDoor?.Invoke(obj);
+        inst.Return(inst.doors, obj);
+    }
+
+    // ---------------------------------------------------------------- the pool operations
+
+    void Fill(Pool pool, Prefab? template) => pool.Queue.Enqueue(Create(template));
+
+    // Build one object from a template: a copy at the template's pose, hidden, under this object.
+    SceneObject Create(Prefab? template)
+    {
+        if (template == null) throw new InvalidOperationException($"pool template missing on '{Name}'");
+        var obj = template.Instantiate();
+        obj.SetActive(false);
+        obj.Transform.SetParent(Transform, true);
+        return obj;
+    }
+
+    SceneObject Get(Pool pool, Prefab? template, Transform t)
+    {
+        var obj = pool.Queue.Count == 0 ? Create(template) : pool.Queue.Dequeue();
+        var parent = pool.Place switch
+        {
+            Placement.Inside => t,
+            Placement.Beside => t.Parent,
+            _ => t.Parent?.Parent,
+        };
+        obj.Transform.SetParent(parent, true);
+        obj.Transform.Position = t.Position;
+        obj.SetActive(true);
+        return obj;
+    }
+
+    void Return(Pool pool, SceneObject obj)
+    {
+        obj.SetActive(false);
+        obj.Transform.SetParent(Transform, true);
+        pool.Queue.Enqueue(obj);
+    }
+
+    Pool PoolByName(string name) => name switch
+    {
+        "boom" => booms,
+        "coin" => coins,
+        "hit" => hits,
+        "low jump" => lowJumps,
+        "coin boom" => coinBooms,
+        "power boom" => powerBooms,
+        "cookie" => cookies,
+        "fire" => fires,
+        "explosion" => exps,
+        "brick boom" => brickBooms,
+        "balloon" => balloons,
+        "block" => blocks,
+        "door" => doors,
+        "rocket" => rockets,
+        "ex" => exs,
+        "great" => greats,
+        "good" => goods,
+        _ => throw new ArgumentException($"no pool named '{name}'", nameof(name)),
+    };
+}
