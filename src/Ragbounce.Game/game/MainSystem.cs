@@ -1,0 +1,385 @@
+// MainSystem: the run director. This file holds its state, start-up, the stage lifecycle, the settings
+// and the body-state operations; the launches, special sequences, camera and effects are in the other
+// MainSystem.*.cs files of this folder.
+//
+// Notes:
+//   Every other component reaches the director through MainSystem.inst. Delayed calls go by method name
+//   ("CameraReset", "BuffControll", "ISCaller") and are never cancelled: a restart within 0.5 s of
+//   another still runs the first restart's "BuffControll".
+//   Random choices (the stage past the end of the list) come from one seeded generator, so a run with
+//   the same input is the same run.
+using System.Globalization;
+using System.Numerics;
+using Quillfern;
+using Ragbounce.Engine;
+
+namespace Ragbounce.Game;
+
+/// <summary>The run director of the game scene.</summary>
+public sealed partial class MainSystem : Component
+{
+    /// <summary>The one director.</summary>
+    public static MainSystem inst = null!;
+
+    // ---------------------------------------------------------------- configuration (scene data)
+
+    /// <summary>Test mode: start at stageLevel, send no analytics, show no interval-gated ad.</summary>
+    public bool test_mode;
+
+    /// <summary>Authoring mode: only the pools are filled; no stage starts.</summary>
+    public bool create_mode;
+
+    /// <summary>The 1-based number of the stage being played.</summary>
+    public int stageLevel = 1;
+
+    /// <summary>Base launch power.</summary>
+    public float power = 30f;
+
+    /// <summary>Narrowest and widest field of view, in degrees.</summary>
+    public float minCameraView = 50f, maxCameraView = 60f;
+
+    /// <summary>How many of each pooled effect and of each pooled stage item are made at start.</summary>
+    public int prefabCnt = 5, itemsCnt = 20;
+
+    /// <summary>Combo label colour by combo count (at least 15).</summary>
+    public List<Color> comboColors = new();
+
+    /// <summary>Seed of the director's random choices.</summary>
+    public int randomSeed = 1;
+
+    // ---------------------------------------------------------------- scene references
+
+    public List<SceneObject> stage = new();
+    public SceneObject playerObj = null!;
+    public List<RigidBody> playerRigs = new();
+    public SceneObject hip = null!;
+    public List<TransData> playerTrans = new();
+    public ScoreSlotMachine? scoreSlotMachine;
+    public AudioSource? winningSound;
+    public Text stageText = null!, endStage = null!, maxHight = null!, meda = null!, combo = null!;
+    public SceneObject holdUI = null!, background = null!, clear = null!, restartBtn = null!, retryBtn = null!, optionBtn = null!, cpIcon = null!;
+    public SceneObject crown = null!, confetti = null!, line = null!;
+    public List<Transform> balloonMans = new();
+    public Material? tram_Normal, tram_Black;
+    public Transform backgroundObj = null!, buildingObj = null!, arrow = null!, maxLine = null!, tong = null!;
+    public SceneObject magnet = null!;
+    public Transform? ufo;
+
+    // ---------------------------------------------------------------- run state
+
+    public int nowStageNum;
+    public SceneObject? nowStage;
+    public bool play, final, flatTrigger, ending, boost;
+    public RocketItemController? rocket;
+    public int jumpCnt, lastJumper;
+    public float maxY;
+    public float jumperHigher;
+    public float jumpPower;
+    public bool jumpNow, hooking;
+    public float upperPoint, tongHigher;
+    public int audioCnt;
+    public bool vibelateOption, soundsOption;
+    public RigidBody hipRig = null!;
+    public Vector3 cameraPos, backPos;
+    public bool chekcer;
+    public Transform? boostObj;
+
+    Random random = new(1);
+    bool subscribed;
+
+    /// <summary>Raised when a stage is cleared (for run figures and the player bot).</summary>
+    public event Action? StageCleared;
+
+    // ---------------------------------------------------------------- lifecycle
+
+    /// <inheritdoc/>
+    protected override void Awake()
+    {
+        if (inst == null || inst.IsDestroyed) inst = this;
+        Time.TargetFrameRate = 60;
+        EngineLoop.Current?.Tweens.Reserve(300, 50);
+        random = new Random(randomSeed);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        if (inst == this) inst = null!;
+        if (subscribed) AdsManager.InterstitialHidden -= OnInterstitialDismissed;
+    }
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        backPos = backgroundObj.Position();
+        PoolManager.inst.Initialize_FX(prefabCnt);
+        PoolManager.inst.Initialize_Items(itemsCnt);
+        hipRig = hip.GetComponent<RigidBody>()!;
+        if (!create_mode)
+        {
+            if (test_mode)
+            {
+                nowStageNum = stageLevel <= stage.Count ? stageLevel - 1 : random.Next(0, stage.Count);
+                RestartStage();
+            }
+            else
+            {
+                StageStarter();
+            }
+        }
+        AdsManager.InterstitialHidden += OnInterstitialDismissed;
+        subscribed = true;
+    }
+
+    // First launch marker, settings, stage choice, then the stage.
+    void StageStarter()
+    {
+        if (Settings.GetInt("PlayerCheck") == 0)
+        {
+            if (!test_mode) EventsManager.instance.ClearStage(0);
+            Settings.SetInt("PlayerCheck", 1);
+            Settings.SetInt("Stage", 1);
+        }
+        vibelateOption = Settings.GetInt("vibe") != 0;
+        soundsOption = Settings.GetInt("sound") != 0;
+        maxHight.Value = Settings.GetInt("Higher").ToString(CultureInfo.InvariantCulture) + "M";
+        UIControllManager.inst?.StartUpdate();
+        stageLevel = Settings.GetInt("Stage");
+        nowStageNum = stageLevel <= stage.Count ? stageLevel - 1 : random.Next(0, stage.Count);
+        RestartStage();
+    }
+
+    // Reset and start the stage at nowStageNum.
+    public void RestartStage()
+    {
+        ControllPause();
+        ResetMaster();
+        SliderSystem.inst.controlSwitch = true;
+        Physics.IgnoreLayerCollision(8, 9, false);
+        var s = stage[nowStageNum];
+        s.SetActive(true);
+        s.GetComponent<StageUpdater>()!.ObjectReset();
+        nowStage = s;
+        CallLater(nameof(CameraReset), 0.1f);
+        stageText.Value = StageLabel(stageLevel);
+        CallLater(nameof(BuffControll), 0.5f);
+        if (!test_mode) EventsManager.instance.TryStage(Settings.GetInt("Stage"));
+    }
+
+    // Advance to the next stage (the clear panel's control).
+    public void NextStage()
+    {
+        ResetMaster();
+        int count = stage.Count;
+        int current = (stageLevel - 1) % count;
+        int next = stageLevel + 1 <= count ? current + 1 : random.Next(0, count);
+        nowStageNum = next;
+        nowStage?.SetActive(false);
+        if (current >= 0 && current < count) stage[current].SetActive(false);
+        stage[next].SetActive(true);
+        stage[next].GetComponent<StageUpdater>()!.ObjectReset();
+        stageLevel += 1;
+        nowStage = stage[next];
+        CallLater(nameof(CameraReset), 0.1f);
+        stageText.Value = StageLabel(stageLevel);
+        if (!test_mode) EventsManager.instance.TryStage(Settings.GetInt("Stage"));
+        StartRoutine(nameof(GrapUpper), GrapUpper());
+    }
+
+    // The body reached the goal: record the clear and hand over to the finish sequence.
+    public void ClearGame()
+    {
+        upperPoint = ReturnHip().Position.Y;
+        ControllPause();
+        retryBtn.SetActive(false);
+        optionBtn.SetActive(false);
+        stageText.Enabled = false;
+        endStage.Value = StageLabel(stageLevel);
+        SliderSystem.inst.Stopper();
+        EnderManager.inst.FinishEvent();
+        if (!test_mode) EventsManager.instance.ClearStage(Settings.GetInt("Stage"));
+        Settings.SetInt("Stage", stageLevel + 1);
+        if (EngineLoop.Current != null) EngineLoop.Current.Stats.StagesCleared++;
+        StageCleared?.Invoke();
+    }
+
+    // Show the clear panel and update the best height.
+    public void ClearUI()
+    {
+        background.SetActive(true);
+        clear.SetActive(true);
+        combo.Transform.Parent?.SceneObject.SetActive(false);
+        meda.Transform.Parent?.SceneObject.SetActive(false);
+        scoreSlotMachine?.HighestNumber(maxY);
+        if (maxY > Settings.GetInt("Higher"))
+        {
+            string text = maxY.ToString("F0", CultureInfo.InvariantCulture);
+            Settings.SetInt("Higher", int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture));
+            maxHight.Value = text + "M";
+        }
+        CallLater(nameof(ISCaller), 1.7f);
+    }
+
+    // Put "STAGE n" on the clear panel.
+    void StageClearUISetter() => endStage.Value = StageLabel(stageLevel);
+
+    static string StageLabel(int level) => "STAGE " + level.ToString(CultureInfo.InvariantCulture);
+
+    // Reset the run state and the figure, within one frame.
+    void ResetMaster()
+    {
+        cpIcon.SetActive(true);
+        retryBtn.SetActive(true);
+        optionBtn.SetActive(true);
+        IdleReset();
+        Physics.Gravity = NormalGravity;
+        var animator = playerObj.GetComponent<Animator>();
+        if (animator != null)
+        {
+            animator.Enabled = false;
+            animator.Rebind();
+        }
+        var rigger = hip.GetComponent<PlayerRigger>();
+        if (rigger != null) rigger.check = false;
+        background.SetActive(false);
+        clear.SetActive(false);
+        ComboUpdater(0);
+        rocket = null;
+        final = false;
+        SliderSystem.inst.controlSwitch = false;
+        flatTrigger = false;
+        confetti.SetActive(false);
+        boost = false;
+        meda.Transform.Parent?.SceneObject.SetActive(true);
+        PlayerReset();
+        play = false;
+        maxY = 0f;
+        ending = false;
+        stageText.Enabled = true;
+        lastJumper = 0;
+        line.SetActive(true);
+        crown.SetActive(false);
+        foreach (var b in balloonMans) b.SceneObject.SetActive(false);
+        balloonMans = new List<Transform>();
+        Physics.IgnoreLayerCollision(8, 9, false);
+        HandController.inst.ResetHand();
+    }
+
+    // The animated model back to its idle pose under the figure.
+    void IdleReset()
+    {
+        if (playerObj.Transform.ChildCount == 0) return;
+        var model = playerObj.Transform.GetChild(0);
+        model.Rotation = Quaternion.Normalize(new Quaternion(0f, 0.7f, 0f, -0.7f));
+        model.LocalPosition = Vector3.Zero;
+    }
+
+    // Open the input after a restart.
+    void BuffControll()
+    {
+        ControllRestart();
+        holdUI.SetActive(true);
+        HandController.inst.audioSource?.Play();
+    }
+
+    // Ask the interval gate for a full-screen ad once the stored stage is past 3.
+    void ISCaller()
+    {
+        if (Settings.GetInt("Stage") > 3 && !test_mode)
+            TimeInterstitialShower.instance?.CheckTimeAndShowInterstitial("IS");
+    }
+
+    // Every odd-numbered dismissal of a full-screen ad starts an audio ad.
+    void OnInterstitialDismissed(string adUnitId, AdInfo adInfo)
+    {
+        if (audioCnt % 2 == 0) AudioAdsManager.instance?.CustomShowAudioAd();
+        audioCnt++;
+    }
+
+    // Start the run (first touch).
+    public void GameStart()
+    {
+        play = true;
+        holdUI.SetActive(false);
+        cpIcon.SetActive(false);
+        PlayerUnlock();
+        HandController.inst.OpenHand();
+    }
+
+    // The body crossed the dead line: show the restart panel.
+    public void UI_Deadzone()
+    {
+        background.SetActive(true);
+        restartBtn.SetActive(true);
+        CallLater(nameof(ISCaller), 0.5f);
+        if (EngineLoop.Current != null) EngineLoop.Current.Stats.Falls++;
+    }
+
+    // Hide the restart panel and restart the stage.
+    public void UI_Restart()
+    {
+        background.SetActive(false);
+        restartBtn.SetActive(false);
+        RestartStage();
+    }
+
+    // Reload the game scene.
+    public void Replay() => EngineLoop.Current?.Scenes.Load("SampleScene");
+
+    // Every rig kinematic, in its start pose.
+    public void PlayerReset()
+    {
+        for (int i = 0; i < playerRigs.Count; i++)
+        {
+            var rig = playerRigs[i];
+            rig.IsKinematic = true;
+            rig.Transform.SetPositionAndRotation(playerTrans[i].pos, playerTrans[i].rot);
+        }
+    }
+
+    // Every rig dynamic.
+    public void PlayerUnlock()
+    {
+        foreach (var rig in playerRigs) rig.IsKinematic = false;
+    }
+
+    // Every rig kinematic where it is.
+    public void PlayerStopper()
+    {
+        foreach (var rig in playerRigs) rig.IsKinematic = true;
+    }
+
+    // Lock touch input.
+    public static void ControllPause() => SliderSystem.inst.controlSwitch = true;
+
+    // Unlock touch input.
+    public static void ControllRestart() => SliderSystem.inst.controlSwitch = false;
+
+    public static bool GetJump() => inst.jumpNow;
+    public static void SetJump(bool value) => inst.jumpNow = value;
+    public static int GetjumpCnt() => inst.jumpCnt;
+    public static bool GetVibe() => inst.vibelateOption;
+    public static void SetVibe(bool value) => inst.vibelateOption = value;
+    public static bool GetSounds() => inst.soundsOption;
+    public static void SetSounds(bool value) => inst.soundsOption = value;
+
+    // ---------------------------------------------------------------- authoring
+
+    // Capture the start pose of every rig (the list is emptied by the caller first).
+    internal void SetTrans()
+    {
+        foreach (var rig in playerRigs) playerTrans.Add(new TransData(rig.Transform.Position, rig.Transform.Rotation));
+    }
+
+    // Capture every stage's coin layout.
+    internal void TransDataSaver()
+    {
+        foreach (var s in stage) s.GetComponent<StageUpdater>()!.CoinDataUpdate();
+    }
+
+    // Capture every stage's object layout.
+    internal void ObjsDataSaver()
+    {
+        foreach (var s in stage) s.GetComponent<StageUpdater>()!.ObjDataUpdate();
+    }
+}

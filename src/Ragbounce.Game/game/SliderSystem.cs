@@ -1,0 +1,80 @@
+// SliderSystem: the one control. The first touch starts the run; holding pushes the body forward at a
+// steady rhythm; releasing brakes it and pins it to vertical motion.
+//
+// Notes:
+//   controlSwitch is the input lock: while it is true, touches start nothing and releases stop nothing.
+//   Touches while locked are dropped, not queued.
+using Ragbounce.Engine;
+
+namespace Ragbounce.Game;
+
+/// <summary>Turns touches on the play area into the run's pushes and brakes.</summary>
+public sealed class SliderSystem : Component
+{
+    /// <summary>The one input component.</summary>
+    public static SliderSystem inst = null!;
+
+    /// <summary>Control-mode flag (set by the dead line; nothing reads it).</summary>
+    public bool controller = true;
+
+    /// <summary>The input lock: true means touches start nothing.</summary>
+    public bool controlSwitch;
+
+    /// <summary>The body part whose forward speed limits the pushes (the pelvis).</summary>
+    public SceneObject player = null!;
+
+    /// <summary>Seconds between pushes while the touch is held.</summary>
+    public float lot = 0.1f;
+
+    /// <summary>Push strength handed to the director's Pusher.</summary>
+    public float power = 20f;
+
+    RigidBody playerRig = null!;
+
+    /// <inheritdoc/>
+    protected override void Awake()
+    {
+        if (inst == null || inst.IsDestroyed) inst = this;
+    }
+
+    /// <inheritdoc/>
+    protected override void Start() => playerRig = player.GetComponent<RigidBody>()!;
+
+    /// <inheritdoc/>
+    protected override void OnPointerDown()
+    {
+        var main = MainSystem.inst;
+        if (main.play)
+        {
+            if (!controlSwitch && !main.final) StartRoutine("Mover", Mover());
+            return;
+        }
+        if (!controlSwitch) main.GameStart();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnPointerUp()
+    {
+        if (controlSwitch) return;
+        if (MainSystem.inst.final) return;
+        MainSystem.inst.BreakPlayer();
+        StopRoutine("Mover");
+    }
+
+    // Stop every running push rhythm.
+    public void Stopper() => StopRoutine("Mover");
+
+    IEnumerator<Wait> Mover()
+    {
+        var main = MainSystem.inst;
+        main.Pusher(power * 1.2f);
+        // A zero interval would push at every frame; hold it to one push per physics step instead.
+        var interval = lot > 0f ? Wait.Seconds(lot) : Wait.FixedStep;
+        while (true)
+        {
+            yield return interval;
+            main.UnlockPos();
+            if (playerRig.Velocity.X < 9f) main.Pusher(power);
+        }
+    }
+}

@@ -1,0 +1,336 @@
+// Jumper: a trampoline pad. The body entering its trigger launches by the pad's type, keeps the combo
+// bookkeeping, presses the surface and shakes the pad; the pad re-arms when the body leaves, after a
+// fixed delay, or at the stage reset.
+//
+// Notes:
+//   Types: 0 normal, 1 trap, 2 mini, 3 power, 4 red, 5 final, 6 reverse, 7 smasher, 8 returner.
+//   A normal, red or mini pad touched while a launch is in progress does nothing and stays armed.
+//   checker guards against a second contact until the pad is re-armed; combo is set the first time the
+//   pad counts towards the combo and cleared only at the stage reset.
+using System.Numerics;
+using Ragbounce.Engine;
+
+namespace Ragbounce.Game;
+
+/// <summary>A trampoline pad of one of nine types.</summary>
+public sealed class Jumper : Component
+{
+    public const int Normal = 0, Trap = 1, Mini = 2, Power = 3, Red = 4, Final = 5, Reverse = 6, Smasher = 7, Returner = 8;
+
+    /// <summary>The pad kind, 0 to 8.</summary>
+    public int type;
+
+    /// <summary>A main pad records its number as the last pad touched.</summary>
+    public bool mainObj = true;
+
+    /// <summary>A flying pad switches its collider off for 1 s after a normal or red launch.</summary>
+    public bool flyObj;
+
+    /// <summary>The pad's number along the stage, from 1.</summary>
+    public int jumperNum;
+
+    /// <summary>The pad breaks when it re-arms after the body has left it.</summary>
+    public bool brokenCheck;
+
+    /// <summary>The pad has fired and is not yet re-armed.</summary>
+    public bool checker;
+
+    /// <summary>The pad has counted towards the combo since its last reset.</summary>
+    public bool combo;
+
+    /// <summary>The pad's surface; its press weight is the press depth.</summary>
+    public MeshRenderer? key;
+
+    /// <summary>The main pad this pad belongs to (a smasher shakes it).</summary>
+    public Jumper? parent;
+
+    /// <summary>The pad's bounce sound.</summary>
+    public AudioSource? audioSource;
+
+    /// <summary>The pad's rest scale.</summary>
+    public static readonly Vector3 RestScale = new(1.25f, 1f, 1.25f);
+
+    static readonly Vector3 ShakeScale = new(1.55f, 1f, 1.55f);
+
+    /// <inheritdoc/>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player") || checker) return;
+        var main = MainSystem.inst;
+        switch (type)
+        {
+            case Red when !MainSystem.GetJump():
+                RedOrNormal(main, red: true);
+                break;
+            case Normal when !MainSystem.GetJump():
+                RedOrNormal(main, red: false);
+                break;
+            case Trap:
+                checker = true;
+                main.Jumper_Trap(Transform);
+                Log.Info("Trap");
+                break;
+            case Mini when !MainSystem.GetJump():
+                checker = true;
+                CallLater(nameof(MiniChecker), 0.1f);
+                break;
+            case Power:
+                checker = true;
+                Press();
+                Shake();
+                if (combo)
+                {
+                    main.Jumper_power();
+                }
+                else
+                {
+                    main.ComboUpdater(jumperNum - main.lastJumper);
+                    main.ComboUpdater(1);
+                    main.Jumper_power();
+                    combo = true;
+                }
+                break;
+            case Final:
+                checker = true;
+                audioSource?.Play();
+                main.final = true;
+                main.FinalJumper();
+                Press();
+                break;
+            case Reverse:
+                checker = true;
+                main.Jumper_Reverse();
+                break;
+            case Smasher:
+                checker = true;
+                Press();
+                Shake();
+                main.BreakBreak();
+                main.Jumper_Smasher();
+                main.ComboUpdater(1);
+                break;
+            case Returner:
+                checker = true;
+                main.Jumper_Returner();
+                break;
+        }
+    }
+
+    void RedOrNormal(MainSystem main, bool red)
+    {
+        checker = true;
+        main.jumperHigher = Transform.Position.Y;
+        if (flyObj)
+        {
+            if (red)
+            {
+                SetOwnCollider(false);
+                CallLater(nameof(ResetFlyte), 1f);
+            }
+            else
+            {
+                SetFirstChildCollider(false);
+                SetOwnCollider(false);
+                CallLater(nameof(ResetFlyte2), 1f);
+            }
+        }
+        MainSystem.SetJump(true);
+        Press();
+        Shake();
+        if (!red)
+        {
+            if (combo)
+            {
+                main.Jumper();
+            }
+            else
+            {
+                main.ComboUpdater(1);
+                main.Jumper();
+                combo = true;
+            }
+            if (mainObj) main.lastJumper = jumperNum;
+        }
+        else if (combo)
+        {
+            main.Jumper_Reddot();
+        }
+        else
+        {
+            if (mainObj)
+            {
+                int s = jumperNum - main.lastJumper;
+                main.ComboUpdater(s);
+                if (s >= 2 && MainSystem.GetjumpCnt() != 0)
+                {
+                    main.ComboUpdater(1);
+                    PoolManager.GetPowerBoom(main.ReturnHip());
+                }
+                main.lastJumper = jumperNum;
+            }
+            else
+            {
+                main.ComboUpdater(1);
+            }
+            main.Jumper_Reddot();
+            combo = true;
+        }
+        Physics.IgnoreLayerCollision(8, 9, true);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (flyObj) return;
+        if (!other.CompareTag("Player")) return;
+        if (type is Mini or Reverse or Returner) CheckerReset();
+        else CallLater(nameof(CheckerReset), 2f);
+    }
+
+    // Re-arm the pad (and its sub-pad) at the stage reset.
+    public void ResetJumper()
+    {
+        checker = false;
+        combo = false;
+        var sub = SubPad;
+        if (sub != null)
+        {
+            sub.checker = false;
+            sub.combo = false;
+        }
+    }
+
+    // Re-arm: clear the guard and the launch flag; a breaking pad breaks now.
+    void CheckerReset()
+    {
+        checker = false;
+        MainSystem.SetJump(false);
+        if (brokenCheck) BrokenJumper();
+    }
+
+    // Break the pad: a power burst and the pad goes away until the stage reset.
+    void BrokenJumper()
+    {
+        MainSystem.inst.FX_Super(Transform);
+        SceneObject.SetActive(false);
+    }
+
+    // Flying red pad, 1 s after its launch.
+    void ResetFlyte()
+    {
+        SetOwnCollider(true);
+        CheckerReset();
+    }
+
+    // Flying normal pad, 1 s after its launch (the sub-pad's collider stays off).
+    void ResetFlyte2()
+    {
+        SetOwnCollider(true);
+        CheckerReset();
+    }
+
+    // A mini pad, 0.1 s after the contact.
+    void MiniChecker()
+    {
+        if (!MainSystem.GetJump()) MainSystem.inst.Jumper_mini();
+        else checker = false;
+    }
+
+    // Animation event: back to a normal pad.
+    void ChangeBlue()
+    {
+        SetMaterial(MainSystem.inst.ReturnTramMat(true));
+        type = Normal;
+    }
+
+    // Animation event: becomes a mini pad.
+    void ChangeBlack()
+    {
+        SetMaterial(MainSystem.inst.ReturnTramMat(false));
+        type = Mini;
+    }
+
+    // Animation event: break the parent pad.
+    void BrokenJumper_4()
+    {
+        if (parent == null) return;
+        MainSystem.inst.FX_Super(parent.Transform);
+        parent.SceneObject.SetActive(false);
+    }
+
+    void Press() => StartRoutine(nameof(FloorIn), FloorIn());
+
+    void Shake()
+    {
+        if (type == Smasher) StartRoutine(nameof(ShakeTramp3), ShakeTramp3());
+        else StartRoutine(nameof(ShakeTramp), ShakeTramp());
+    }
+
+    // The press: the surface goes down with the fall height and springs back with a few wobbles.
+    IEnumerator<Wait> FloorIn()
+    {
+        float a = (MainSystem.inst.ReturnMaxY() - Transform.Position.Y) * 0.25f;
+        for (int i = 0; i < 4; i++)
+        {
+            SetPress(a * (6 + i));
+            yield return Wait.Seconds(0.001f);
+        }
+        yield return Wait.Seconds(0.045f);
+        for (int i = 0; i < 10; i++)
+        {
+            SetPress(a * (10f - 0.5f * i));
+            yield return Wait.Seconds(0.01f);
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            SetPress(a * (-3f + 0.5f * i));
+            yield return Wait.Seconds(0.005f);
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            SetPress(a * (2.5f - 0.5f * i));
+            yield return Wait.Seconds(0.02f);
+        }
+        SetPress(0f);
+    }
+
+    IEnumerator<Wait> ShakeTramp()
+    {
+        audioSource?.Play();
+        Transform.ScaleTo(ShakeScale, 0.1f);
+        yield return Wait.Seconds(0.1f);
+        Transform.ScaleTo(RestScale, 0.1f);
+    }
+
+    IEnumerator<Wait> ShakeTramp3()
+    {
+        audioSource?.Play();
+        var target = parent != null ? parent.Transform : Transform;
+        target.ScaleTo(ShakeScale, 0.1f);
+        yield return Wait.Seconds(0.1f);
+        target.ScaleTo(RestScale, 0.1f);
+    }
+
+    void SetPress(float weight) => key?.SetBlendShapeWeight(0, weight);
+
+    Jumper? SubPad => Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject.GetComponent<Jumper>() : null;
+
+    void SetOwnCollider(bool on)
+    {
+        var box = GetComponent<BoxCollider>();
+        if (box != null) box.Enabled = on;
+    }
+
+    void SetFirstChildCollider(bool on)
+    {
+        if (Transform.ChildCount == 0) return;
+        var box = Transform.GetChild(0).SceneObject.GetComponent<BoxCollider>();
+        if (box != null) box.Enabled = on;
+    }
+
+    void SetMaterial(Material? m)
+    {
+        var r = GetComponent<MeshRenderer>();
+        if (r != null && m != null) r.SharedMaterial = m;
+    }
+}

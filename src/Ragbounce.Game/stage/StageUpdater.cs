@@ -1,0 +1,138 @@
+// StageUpdater: puts a stage back into its saved layout whenever the run starts or restarts it.
+//
+// Notes:
+//   Child 1 of the stage object is the pad container: its children are pads ("Jumper") or block groups
+//   ("Block") whose own children may be pads, launch pads ("Rocket") or domino markers ("Domino").
+//   itemSlot holds the coins, objSlot the blocks, balloon men, doors and rocket bodies. The first reset
+//   gives the designer's own coins and objects to the pools like any others; from then on the stage's
+//   objects are the pooled ones, placed at the saved records.
+//   Nothing is checked: the stage builder makes sure every list entry and slot exists.
+using Ragbounce.Engine;
+
+namespace Ragbounce.Game;
+
+/// <summary>A stage's pads, slots and saved layout, and the reset that restores it.</summary>
+public sealed class StageUpdater : Component
+{
+    public List<Jumper> jumpers = new();
+    public Transform itemSlot = null!;
+    public Transform objSlot = null!;
+    public List<TransData> coins = new();
+    public ObjData objs = new();
+    public EnderManager? endPoint;
+    public List<ActionEventer> rockets = new();
+    public List<DominosController> dominos = new();
+
+    /// <summary>The stage's name shown in lists and the editor.</summary>
+    public string stageName = "";
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        if (jumpers.Count == 0) GetTrams();
+        for (int k = 0; k < jumpers.Count; k++)
+        {
+            jumpers[k].jumperNum = k + 1;
+            jumpers[k].ResetJumper();
+        }
+    }
+
+    // Collect the pads, launch pads and domino runs from the pad container (appends; clears nothing).
+    void GetTrams()
+    {
+        var container = Transform.GetChild(1);
+        for (int i = 0; i < container.ChildCount; i++)
+        {
+            var c = container.GetChild(i).SceneObject;
+            if (c.CompareTag("Block"))
+            {
+                for (int j = 0; j < c.Transform.ChildCount; j++)
+                {
+                    var g = c.Transform.GetChild(j).SceneObject;
+                    var pad = g.GetComponent<Jumper>();
+                    if (g.CompareTag("Jumper") && pad != null && pad.mainObj && g.ActiveSelf) jumpers.Add(pad);
+                    else if (g.CompareTag("Rocket")) rockets.Add(g.GetComponent<ActionEventer>()!);
+                    else if (g.CompareTag("Domino")) dominos.Add(c.GetComponent<DominosController>()!);
+                }
+            }
+            else if (c.CompareTag("Jumper"))
+            {
+                jumpers.Add(c.GetComponent<Jumper>()!);
+            }
+        }
+    }
+
+    // Restore the stage to its saved layout.
+    public void ObjectReset()
+    {
+        for (int k = 0; k < jumpers.Count; k++)
+        {
+            var pad = jumpers[k];
+            pad.SceneObject.SetActive(true);
+            pad.key?.SetBlendShapeWeight(0, 0f);
+            pad.jumperNum = k + 1;
+            pad.ResetJumper();
+        }
+
+        int n = itemSlot.ChildCount;
+        for (int i = 0; i < n; i++) PoolManager.ReturnCoin(itemSlot.GetChild(0).SceneObject);
+
+        n = objSlot.ChildCount;
+        for (int i = 0; i < n; i++)
+        {
+            var first = objSlot.GetChild(0).SceneObject;
+            if (first.CompareTag("Obj_Block")) PoolManager.ReturnBlock(first);
+            else if (first.CompareTag("Obj_Balloon")) PoolManager.ReturnBalloon(first);
+            else if (first.CompareTag("Obj_Door")) PoolManager.ReturnDoor(first);
+            else if (first.CompareTag("Obj_Rocket")) PoolManager.ReturnRocket(first);
+        }
+
+        foreach (var d in dominos) d.ResetDomino();
+        foreach (var r in rockets) r.ResetRocket();
+
+        foreach (var c in coins) Place(PoolManager.GetCoin(itemSlot), c);
+        foreach (var b in objs.blocks) Place(PoolManager.GetBlock(objSlot), b);
+        foreach (var b in objs.balloons) Place(PoolManager.GetBalloon(objSlot), b);
+        foreach (var d in objs.doors) Place(PoolManager.GetDoor(objSlot), d);
+        for (int k = 0; k < objs.rockets.Count; k++)
+        {
+            var body = PoolManager.GetRocket(objSlot);
+            Place(body, objs.rockets[k]);
+            var controller = body.Transform.GetChild(0).SceneObject.GetComponent<RocketItemController>();
+            if (controller != null) controller.type = objs.rocketTypes[k];
+        }
+
+        endPoint?.FlatReset();
+    }
+
+    // Capture the coin layout (appends).
+    public void CoinDataUpdate()
+    {
+        for (int i = 0; i < itemSlot.ChildCount; i++)
+        {
+            var t = itemSlot.GetChild(i);
+            coins.Add(new TransData(t.Position, t.Rotation));
+        }
+    }
+
+    // Capture the layout of the other pooled objects (appends).
+    public void ObjDataUpdate()
+    {
+        for (int i = 0; i < objSlot.ChildCount; i++)
+        {
+            var t = objSlot.GetChild(i);
+            var o = t.SceneObject;
+            var rec = new TransData(t.Position, t.Rotation);
+            if (o.CompareTag("Obj_Block")) objs.blocks.Add(rec);
+            else if (o.CompareTag("Obj_Rocket"))
+            {
+                objs.rockets.Add(rec);
+                objs.rocketTypes.Add(t.GetChild(0).SceneObject.GetComponent<RocketItemController>()?.type ?? 0);
+            }
+            else if (o.CompareTag("Obj_Door")) objs.doors.Add(rec);
+            else if (o.CompareTag("Obj_Balloon")) objs.balloons.Add(rec);
+        }
+    }
+
+    static void Place(SceneObject obj, TransData rec) => obj.Transform.SetPositionAndRotation(rec.pos, rec.rot);
+}
