@@ -1,9 +1,120 @@
 // Collider: a shape on a scene object that collides, or, as a trigger, reports what enters and leaves it.
+//
+// Notes:
+//   A collider belongs to the nearest enabled RigidBody on its object or an ancestor (AttachedRigidbody);
+//   without one it is static and stays where its transform puts it (a moved static transform is followed
+//   at the next physics step).
+//   A collider takes part in physics while it is enabled and its object is running (OnEnable/OnDisable).
+//   Changing its shape fields while it runs rebuilds its shape at once.
+//
+//   Triggers. A trigger does not collide; after each physics step the engine reports OnTriggerEnter and
+//   OnTriggerExit for every pair of a trigger and another collider that began or ended overlapping, as
+//   long as at least one of the two belongs to a rigid body (kinematic counts) and their layers are not
+//   set to ignore each other (Physics.IgnoreLayerCollision applies to triggers as to solid contacts).
+//   Each event goes to the components of the trigger's object (argument: the other collider), and of the
+//   other collider's object and its rigid body's object (argument: the trigger), each component once.
+//   A collider that crosses a trigger within one step (fast bodies) gets both an enter and an exit.
+//   A collider that is disabled, deactivated or destroyed while inside a trigger reports no exit, and
+//   neither does a trigger that goes away around colliders; enabling it again inside reports a fresh enter.
+//   Trigger calls reach every component of a running object, enabled or not.
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Ragbounce.Engine;
 
-/// <summary>The base of every collider shape.</summary>
+/// <summary>The base of every collider shape; see the notes in this file for triggers.</summary>
 public abstract class Collider : Component
 {
+    bool isTrigger;
+    Vector3 center;
+
     /// <summary>A trigger reports overlaps instead of colliding.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The shape's centre in the collider object's local space.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The rigid body this collider moves with: the nearest enabled one on its object or an ancestor, or null when static.</summary>
+    public RigidBody? AttachedRigidbody => world != null ? attached : FindBody();
+
+    // ---------------------------------------------------------------- engine side
+
+    internal PhysicsWorld? world;
+    internal RigidBody? attached;
+    internal JBody? host;
+    internal bool ownsHost;
+    internal readonly List<RigidBodyShape> shapes = new(1);
+    internal int id;
+    internal int poseVersion = -1;
+    internal Vector3 builtScale;
+    internal int queryStamp;
+
+    // Build the Jitter2 shapes of this collider in its host's frame.
+    internal abstract void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame);
+
+    /// <summary>Mesh colliders are left out of a body's mass.</summary>
+    internal virtual bool HasVolume => true;
+
+    /// <summary>Registers the collider with the physics world.</summary>
+    protected internal override void OnEnable() => EngineLoop.Require().Physics.AddCollider(this);
+
+    /// <summary>Removes the collider from the physics world.</summary>
+    protected internal override void OnDisable() => EngineLoop.Current?.Physics.RemoveCollider(this);
+
+    // Rebuild after a change of a shape field while registered.
+    internal protected void ShapeChanged() => world?.RebuildCollider(this);
+
+    // The nearest enabled, running rigid body on this object or its ancestors.
+    internal RigidBody? FindBody()
+    {
+        if (SceneObject == null) return null;
+        for (Transform? t = Transform; t != null; t = t.Parent)
+        {
+            var list = t.SceneObject.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is RigidBody rb && rb.world != null) return rb;
+        }
+        return null;
+    }
+}
+
+/// <summary>Where a collider's own transform sits in its host body's frame: position, rotation and world scale.</summary>
+internal readonly struct ShapeFrame
+{
+    public ShapeFrame(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        Position = position;
+        Rotation = rotation;
+        Scale = scale;
+    }
+
+    /// <summary>The collider transform's origin in the host's frame.</summary>
+    public Vector3 Position { get; }
+
+    /// <summary>The collider transform's rotation relative to the host.</summary>
+    public Quaternion Rotation { get; }
+
+    /// <summary>The collider transform's world scale.</summary>
+    public Vector3 Scale { get; }
+
+    // A point of the collider's local space, in the host's frame.
+    public Vector3 Point(Vector3 local) => Position + Vector3.Transform(local * Scale, Rotation);
 }

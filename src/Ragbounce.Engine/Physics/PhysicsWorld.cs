@@ -1,17 +1,809 @@
-// PhysicsWorld: the engine's physics scene (filled in by the physics layer).
+// PhysicsWorld: the engine's physics scene on Jitter2: bodies, colliders, joints, the step, triggers, queries.
+//
+// Notes:
+//   One step, in order: static colliders whose transform moved are placed again; every body takes its
+//   transform if game code moved it (a teleport), kinematic bodies get the velocity of their pending
+//   MovePosition, gravity and accumulated forces become velocity (here rather than inside Jitter2, which
+//   would apply them one step late, so a change of gravity or a force acts in the very next step); springs act; Jitter2 steps (single-threaded, so the
+//   same inputs give the same run); dynamic bodies write their transforms, parents before children; then
+//   trigger overlaps are found and the enters/exits queued for DispatchTriggers.
+//   Triggers are not Jitter2 contacts: the broad-phase filter keeps them out of the solver, and the
+//   trigger pass tests them itself, each collider of a body against the static colliders its swept box
+//   (from the pose at the start of the step to the pose at the end) touches in Jitter2's tree, and the
+//   colliders of bodies against triggers on bodies. A pair that does not overlap at the end of the step
+//   is swept along the step's motion, so a body crossing a thin trigger within one step still reports it.
+//   Solids use Jitter2's continuous collision for fast bodies (RigidBody.ContinuousCollision).
+//   Sleeping is switched off: resting bodies keep reporting triggers and never miss a change of gravity.
+//   Nothing here allocates per step once the lists have grown to the scene's size.
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Ragbounce.Engine;
 
-/// <summary>The physics of one engine: bodies, colliders, the step and trigger dispatch.</summary>
+/// <summary>The physics of one engine: bodies, colliders, joints, the step, trigger dispatch, queries and the layer matrix.</summary>
 public sealed class PhysicsWorld
 {
-    internal PhysicsWorld() { }
+    /// <summary>The game's normal gravity, in units/s² (world space).</summary>
+    public static readonly Vector3 DefaultGravity = new(0f, -19f, 0f);
 
-    // Advance the simulation by one fixed step.
-    internal void Step(float dt) { }
+    World world = null!;
+    Vector3 gravity = DefaultGravity;
+    readonly List<RigidBody> bodies = new(64);
+    readonly List<Collider> colliders = new(512);
+    readonly List<Collider> statics = new(512);
+    readonly List<Collider> moving = new(64);
+    readonly List<Collider> movingTriggers = new(16);
+    readonly List<RagdollJoint> ragdolls = new(32);
+    readonly List<SpringJoint> springs = new(32);
+    readonly List<Collider> rebind = new(16);
+    readonly int[] ignoreMask = new int[Layers.Count];
+    readonly Dictionary<ulong, int> jointPairs = new(64);
+    readonly Dictionary<ulong, TriggerPair> pairs = new(256);
+    readonly List<TriggerEvent> events = new(64);
+    readonly List<IDynamicTreeProxy> candidates = new(256);
+    readonly PairFilter filter;
+    readonly DynamicTree.RayCastFilterPre rayPre;
+    readonly DynamicTree.RayCastFilterPost rayPost;
+    readonly SphereShape probe = new(1f);
+    int nextColliderId = 1, nextBodyId = 1;
+    int stamp, queryStamp;
+    int rayMask;
+    bool rayTriggers;
+    float stepDt = 0.02f;
+
+    internal PhysicsWorld()
+    {
+        filter = new PairFilter(this);
+        rayPre = RayAccept;
+        rayPost = RayKeep;
+        CreateWorld();
+    }
+
+    /// <summary>World gravity in units/s², world space; may be changed at any moment (default (0, −19, 0)).</summary>
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set
+        {
+            if (!IsFinite(value)) return;
+            gravity = value;
+        }
+    }
+
+    /// <summary>How many bodies are simulated.</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>How many colliders are registered.</summary>
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>How many trigger overlaps are current.</summary>
+    public int TriggerPairCount => pairs.Count;
+
+    // Make contacts between two layers ignored (or collide again); applies to triggers too.
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA >= Layers.Count || (uint)layerB >= Layers.Count) return;
+        if (ignore)
+        {
+            ignoreMask[layerA] |= 1 << layerB;
+            ignoreMask[layerB] |= 1 << layerA;
+        }
+        else
+        {
+            ignoreMask[layerA] &= ~(1 << layerB);
+            ignoreMask[layerB] &= ~(1 << layerA);
+        }
+    }
+
+    // Whether contacts between two layers are ignored.
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        if ((uint)layerA >= Layers.Count || (uint)layerB >= Layers.Count) return false;
+        return (ignoreMask[layerA] & (1 << layerB)) != 0;
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    // Advance the simulation by one fixed step of dt seconds.
+    internal void Step(float dt)
+    {
+        if (!(dt > 0f)) return;
+        stepDt = dt;
+        SyncStatics();
+        PrepareBodies(dt);
+        ApplySprings(dt);
+        world.Step(dt, false);
+        WriteBodies();
+        FindTriggers();
+    }
 
     // Deliver the trigger enters and exits found by the last step.
-    internal void DispatchTriggers() { }
+    internal void DispatchTriggers()
+    {
+        int n = events.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = events[i];
+            Deliver(e.Trigger.SceneObject, e.Other, e.Enter);
+            Deliver(e.Other.SceneObject, e.Trigger, e.Enter);
+            if (e.OtherBody != null && e.OtherBody != e.Other.SceneObject) Deliver(e.OtherBody, e.Trigger, e.Enter);
+        }
+        events.RemoveRange(0, n);
+    }
 
-    // Release every body.
-    internal void Clear() { }
+    // Release every body and collider and the Jitter2 world's memory; the world is made again if used.
+    internal void Clear()
+    {
+        foreach (var rb in bodies)
+        {
+            rb.body = null;
+            rb.world = null;
+        }
+        foreach (var c in colliders)
+        {
+            c.world = null;
+            c.host = null;
+            c.attached = null;
+            c.shapes.Clear();
+        }
+        foreach (var j in ragdolls) j.ForgetConstraints();
+        bodies.Clear();
+        colliders.Clear();
+        statics.Clear();
+        moving.Clear();
+        movingTriggers.Clear();
+        ragdolls.Clear();
+        springs.Clear();
+        jointPairs.Clear();
+        pairs.Clear();
+        events.Clear();
+        world.Dispose();
+        CreateWorld();
+    }
+
+    void CreateWorld()
+    {
+        world = new World
+        {
+            AllowDeactivation = false,
+            BroadPhaseFilter = filter,
+            Gravity = JVector.Zero,
+        };
+    }
+
+    // Follow static colliders whose transform was moved (or rescaled) by game code.
+    void SyncStatics()
+    {
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            var t = c.Transform;
+            int v = t.Version;
+            if (v == c.poseVersion) continue;
+            c.poseVersion = v;
+            if (t.LossyScale != c.builtScale)
+            {
+                RebuildCollider(c);
+                continue;
+            }
+            var host = c.host!;
+            host.Position = JitterConvert.ToJ(t.Position);
+            host.Orientation = JitterConvert.ToJ(t.Rotation);
+            for (int s = 0; s < c.shapes.Count; s++) world.DynamicTree.Update(c.shapes[s]);
+        }
+    }
+
+    // Teleports from moved transforms, kinematic motion, and the forces gathered since the last step.
+    void PrepareBodies(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            var t = rb.Transform;
+            if (t.Version != rb.writtenVersion) TakeTransform(rb);
+            rb.stepStartPosition = JitterConvert.ToV(b.Position);
+            rb.stepStartRotation = JitterConvert.ToQ(b.Orientation);
+            if (rb.IsKinematic)
+            {
+                if (rb.hasMoveTarget)
+                {
+                    b.Velocity = JitterConvert.ToJ((rb.moveTargetPosition - rb.stepStartPosition) / dt);
+                    b.AngularVelocity = JitterConvert.ToJ(AngularVelocityBetween(rb.stepStartRotation, rb.moveTargetRotation, dt));
+                }
+                else
+                {
+                    b.Velocity = default;
+                    b.AngularVelocity = default;
+                }
+                rb.pendingAcceleration = Vector3.Zero;
+                continue;
+            }
+            var a = rb.UseGravity ? gravity + rb.pendingAcceleration : rb.pendingAcceleration;
+            if (a != Vector3.Zero)
+            {
+                var v = JitterConvert.ToV(b.Velocity) + rb.Project(a * dt, false);
+                b.Velocity = JitterConvert.ToJ(v);
+                rb.pendingAcceleration = Vector3.Zero;
+            }
+        }
+    }
+
+    // Write the simulated poses to the transforms, parents first, then note the versions written.
+    void WriteBodies()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            if (rb.IsKinematic)
+            {
+                if (!rb.hasMoveTarget)
+                {
+                    // Kinematic bodies stay exactly where their transform put them.
+                    b.Position = JitterConvert.ToJ(rb.stepStartPosition);
+                    b.Orientation = JitterConvert.ToJ(rb.stepStartRotation);
+                    b.Velocity = default;
+                    b.AngularVelocity = default;
+                    continue;
+                }
+                b.Position = JitterConvert.ToJ(rb.moveTargetPosition);
+                b.Orientation = JitterConvert.ToJ(rb.moveTargetRotation);
+                b.Velocity = default;
+                b.AngularVelocity = default;
+                rb.hasMoveTarget = false;
+            }
+            rb.Transform.SetPositionAndRotation(JitterConvert.ToV(b.Position), JitterConvert.ToQ(b.Orientation));
+        }
+        for (int i = 0; i < bodies.Count; i++) bodies[i].writtenVersion = bodies[i].Transform.Version;
+    }
+
+    // Teleport a body to where its transform says, keeping its velocity (no trigger sweep for the jump).
+    internal void SyncFromTransform(RigidBody rb)
+    {
+        if (rb.body == null) return;
+        TakeTransform(rb);
+        rb.stepStartPosition = JitterConvert.ToV(rb.body.Position);
+        rb.stepStartRotation = JitterConvert.ToQ(rb.body.Orientation);
+    }
+
+    void TakeTransform(RigidBody rb)
+    {
+        var t = rb.Transform;
+        var b = rb.body!;
+        b.Position = JitterConvert.ToJ(t.Position);
+        b.Orientation = JitterConvert.ToJ(t.Rotation);
+        rb.writtenVersion = t.Version;
+        rb.hasMoveTarget = false;
+    }
+
+    static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var d = to * Quaternion.Conjugate(from);
+        if (d.W < 0f) d = Quaternion.Negate(d);
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float s = axis.Length();
+        if (s < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return axis / s * (angle / dt);
+    }
+
+    // ---------------------------------------------------------------- springs
+
+    // Spring joints as implicit (unconditionally stable) impulses along the anchor line.
+    void ApplySprings(float dt)
+    {
+        for (int i = 0; i < springs.Count; i++)
+        {
+            var s = springs[i];
+            var own = s.body;
+            if (own?.body == null) continue;
+            var other = s.ConnectedBody;
+            if (other != null && other.body == null) continue;
+            var pa = s.WorldAnchor;
+            var pb = s.ConnectedWorldAnchor;
+            var d = pb - pa;
+            float dist = d.Length();
+            float lo = MathF.Max(0f, s.MinDistance), hi = MathF.Max(lo, s.MaxDistance);
+            float stretch = dist > hi ? dist - hi : dist < lo ? dist - lo : 0f;
+            if (stretch == 0f) continue;
+            var n = dist > 1e-6f ? d / dist : Vector3.UnitY;
+            float invA = own.IsKinematic ? 0f : 1f / own.Mass;
+            float invB = other == null || other.IsKinematic ? 0f : 1f / other.Mass;
+            if (invA + invB <= 0f) continue;
+            float m = 1f / (invA + invB);
+            var va = JitterConvert.ToV(own.body.Velocity);
+            var vb = other != null ? JitterConvert.ToV(other.body!.Velocity) : Vector3.Zero;
+            float u = Vector3.Dot(va - vb, n);
+            float k = MathF.Max(0f, s.Spring), c = MathF.Max(0f, s.Damper);
+            float u2 = (u + dt * k * stretch / m) / (1f + dt * c / m + dt * dt * k / m);
+            float impulse = m * (u2 - u);
+            if (invA > 0f) own.body.Velocity = JitterConvert.ToJ(own.Project(va + n * (impulse * invA), false));
+            if (invB > 0f) other!.body!.Velocity = JitterConvert.ToJ(other.Project(vb - n * (impulse * invB), false));
+        }
+    }
+
+    // ---------------------------------------------------------------- bodies
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.world != null) return;
+        var t = rb.Transform;
+        var b = world.CreateRigidBody();
+        b.Tag = rb;
+        b.Position = JitterConvert.ToJ(t.Position);
+        b.Orientation = JitterConvert.ToJ(t.Rotation);
+        rb.world = this;
+        rb.body = b;
+        rb.id = nextBodyId++;
+        rb.ApplyAll();
+        rb.writtenVersion = t.Version;
+        rb.stepStartPosition = t.Position;
+        rb.stepStartRotation = t.Rotation;
+        rb.hasMoveTarget = false;
+        rb.depth = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) rb.depth++;
+        int at = bodies.Count;
+        while (at > 0 && bodies[at - 1].depth > rb.depth) at--;
+        bodies.Insert(at, rb);
+
+        // Colliders below this body that were static or belonged to a body further up move over.
+        rebind.Clear();
+        foreach (var c in colliders)
+            if (c.Transform.IsChildOf(t) && c.FindBody() != c.attached) rebind.Add(c);
+        foreach (var c in rebind) RebuildCollider(c);
+        RefreshMass(rb);
+        foreach (var j in ragdolls) j.TryConnect();
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (rb.world != this || rb.body == null) return;
+        rb.KeepState();
+        foreach (var j in ragdolls)
+            if (j.Uses(rb)) j.Disconnect();
+        rebind.Clear();
+        foreach (var c in moving)
+            if (c.attached == rb) rebind.Add(c);
+        foreach (var c in rebind) Unbind(c);
+        world.Remove(rb.body);
+        rb.body = null;
+        rb.world = null;
+        bodies.Remove(rb);
+        foreach (var c in rebind)
+            if (c.IsActiveAndEnabled && c.world == this) Bind(c);
+    }
+
+    // Give a body the mass it asks for and the inertia of its solid colliders.
+    internal void RefreshMass(RigidBody rb)
+    {
+        var b = rb.body;
+        if (b == null) return;
+        var inertia = new JSymmetricMatrix();
+        float total = 0f;
+        foreach (var c in moving)
+        {
+            if (c.attached != rb || c.IsTrigger || !c.HasVolume) continue;
+            foreach (var s in c.shapes)
+            {
+                s.CalculateMassInertia(out var si, out _, out float sm);
+                inertia = Add(inertia, si);
+                total += sm;
+            }
+        }
+        if (total <= 0f)
+        {
+            float i = 0.1f * rb.Mass;
+            inertia = new JSymmetricMatrix(i, 0f, 0f, i, 0f, i);
+        }
+        else inertia = Scale(inertia, rb.Mass / total);
+        b.SetMassInertia(inertia, rb.Mass, false);
+    }
+
+    static JSymmetricMatrix Add(in JSymmetricMatrix a, in JSymmetricMatrix b) =>
+        new(a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13, a.M22 + b.M22, a.M23 + b.M23, a.M33 + b.M33);
+
+    static JSymmetricMatrix Scale(in JSymmetricMatrix a, float f) =>
+        new(a.M11 * f, a.M12 * f, a.M13 * f, a.M22 * f, a.M23 * f, a.M33 * f);
+
+    // Distance in world units from a point to the nearest point of a body's colliders (0 inside).
+    internal float DistanceToBody(RigidBody rb, Vector3 point)
+    {
+        var b = rb.body;
+        if (b == null) return Vector3.Distance(point, rb.Transform.Position);
+        float best = float.PositiveInfinity;
+        var p = SupportPrimitives.CreatePoint();
+        var ori = b.Orientation;
+        var rel = b.Position - JitterConvert.ToJ(point);
+        foreach (var c in moving)
+        {
+            if (c.attached != rb || !c.HasVolume) continue;
+            foreach (var s in c.shapes)
+            {
+                if (!NarrowPhase.Distance(p, s, ori, rel, out _, out _, out _, out float d)) return 0f;
+                if (d < best) best = d;
+            }
+        }
+        return float.IsPositiveInfinity(best) ? Vector3.Distance(point, JitterConvert.ToV(b.Position)) : MathF.Max(0f, best);
+    }
+
+    // ---------------------------------------------------------------- colliders
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.world != null) return;
+        c.world = this;
+        c.id = nextColliderId++;
+        colliders.Add(c);
+        Bind(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.world != this) return;
+        Unbind(c);
+        colliders.Remove(c);
+        c.world = null;
+    }
+
+    // Build the collider's shapes again (a shape field, the trigger flag or the owning body changed).
+    internal void RebuildCollider(Collider c)
+    {
+        if (c.world != this) return;
+        Unbind(c);
+        Bind(c);
+    }
+
+    void Bind(Collider c)
+    {
+        var rb = c.FindBody();
+        c.attached = rb;
+        c.shapes.Clear();
+        if (rb != null)
+        {
+            var bt = rb.Transform;
+            var inv = Quaternion.Conjugate(bt.Rotation);
+            var frame = new ShapeFrame(Vector3.Transform(c.Transform.Position - bt.Position, inv), inv * c.Transform.Rotation, c.Transform.LossyScale);
+            c.BuildShapes(c.shapes, frame);
+            c.host = rb.body;
+            c.ownsHost = false;
+            foreach (var s in c.shapes) rb.body!.AddShape(s, MassInertiaUpdateMode.Preserve);
+            moving.Add(c);
+            if (c.IsTrigger) movingTriggers.Add(c);
+            RefreshMass(rb);
+        }
+        else
+        {
+            var t = c.Transform;
+            c.builtScale = t.LossyScale;
+            c.poseVersion = t.Version;
+            c.BuildShapes(c.shapes, new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.builtScale));
+            var host = world.CreateRigidBody();
+            host.MotionType = MotionType.Static;
+            host.Position = JitterConvert.ToJ(t.Position);
+            host.Orientation = JitterConvert.ToJ(t.Rotation);
+            host.Tag = c;
+            foreach (var s in c.shapes) host.AddShape(s, MassInertiaUpdateMode.Preserve);
+            c.host = host;
+            c.ownsHost = true;
+            statics.Add(c);
+        }
+    }
+
+    void Unbind(Collider c)
+    {
+        DropPairs(c);
+        var host = c.host;
+        if (host == null) return;
+        if (c.ownsHost)
+        {
+            world.Remove(host);
+            statics.Remove(c);
+        }
+        else
+        {
+            foreach (var s in c.shapes) host.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            moving.Remove(c);
+            movingTriggers.Remove(c);
+            if (c.attached != null) RefreshMass(c.attached);
+        }
+        c.host = null;
+        c.attached = null;
+        c.ownsHost = false;
+        c.shapes.Clear();
+    }
+
+    // Forget every trigger overlap of a collider without reporting exits.
+    void DropPairs(Collider c)
+    {
+        if (pairs.Count == 0) return;
+        foreach (var kv in pairs)
+            if (kv.Value.Trigger == c || kv.Value.Other == c) pairs.Remove(kv.Key);
+    }
+
+    // ---------------------------------------------------------------- joints
+
+    internal void AddJoint(RagdollJoint j)
+    {
+        if (ragdolls.Contains(j)) return;
+        ragdolls.Add(j);
+        j.TryConnect();
+    }
+
+    internal void RemoveJoint(RagdollJoint j)
+    {
+        j.Disconnect();
+        ragdolls.Remove(j);
+    }
+
+    internal void AddSpring(SpringJoint s)
+    {
+        if (!springs.Contains(s)) springs.Add(s);
+    }
+
+    internal void RemoveSpring(SpringJoint s) => springs.Remove(s);
+
+    internal World JitterWorld => world;
+
+    // Keep two jointed bodies from colliding with each other (counted: several joints may join them).
+    internal void IgnorePair(RigidBody a, RigidBody b, bool ignore)
+    {
+        ulong key = PairKey(a.id, b.id);
+        ref int n = ref CollectionsMarshal.GetValueRefOrAddDefault(jointPairs, key, out _);
+        n += ignore ? 1 : -1;
+        if (n <= 0) jointPairs.Remove(key);
+    }
+
+    static ulong PairKey(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
+
+    // Whether two shapes may make contacts: no triggers, layers not ignored, not two jointed bodies.
+    bool ShouldCollide(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
+    {
+        if (pa is not IColliderShape sa || pb is not IColliderShape sb) return true;
+        var a = sa.Owner;
+        var b = sb.Owner;
+        if (a.IsTrigger || b.IsTrigger) return false;
+        if ((ignoreMask[a.SceneObject.Layer] & (1 << b.SceneObject.Layer)) != 0) return false;
+        if (jointPairs.Count > 0 && a.attached != null && b.attached != null && jointPairs.ContainsKey(PairKey(a.attached.id, b.attached.id))) return false;
+        return true;
+    }
+
+    sealed class PairFilter : IBroadPhaseFilter
+    {
+        readonly PhysicsWorld owner;
+
+        public PairFilter(PhysicsWorld owner) => this.owner = owner;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => owner.ShouldCollide(proxyA, proxyB);
+    }
+
+    // ---------------------------------------------------------------- triggers
+
+    void FindTriggers()
+    {
+        stamp++;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var c = moving[i];
+            if (c.shapes.Count == 0) continue;
+            var rb = c.attached!;
+            var b = rb.body!;
+            var p1 = b.Position;
+            var q1 = b.Orientation;
+            var p0 = JitterConvert.ToJ(rb.stepStartPosition);
+            var q0 = JitterConvert.ToJ(rb.stepStartRotation);
+
+            // Against static colliders: the swept box of this collider through Jitter2's tree.
+            var box = JBoundingBox.SmallBox;
+            for (int s = 0; s < c.shapes.Count; s++)
+            {
+                c.shapes[s].CalculateBoundingBox(q0, p0, out var b0);
+                c.shapes[s].CalculateBoundingBox(q1, p1, out var b1);
+                box = s == 0 ? JBoundingBox.CreateMerged(b0, b1) : JBoundingBox.CreateMerged(JBoundingBox.CreateMerged(box, b0), b1);
+            }
+            candidates.Clear();
+            var sink = new ProxySink(candidates);
+            world.DynamicTree.Query(ref sink, box);
+            queryStamp++;
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                if (candidates[k] is not IColliderShape cs) continue;
+                var o = cs.Owner;
+                if (o.attached != null || o.host == null || o.queryStamp == queryStamp) continue;
+                o.queryStamp = queryStamp;
+                if (!c.IsTrigger && !o.IsTrigger) continue;
+                if (Ignored(c, o)) continue;
+                var ho = o.host;
+                int touch = Touch(c, p0, q1, p1, o, ho.Position, ho.Orientation, ho.Position);
+                if (touch != 0) Note(c, o, touch);
+            }
+
+            // Against triggers on bodies (few): their own poses at both ends of the step.
+            for (int k = 0; k < movingTriggers.Count; k++)
+            {
+                var o = movingTriggers[k];
+                if (o == c || o.attached == rb || (c.IsTrigger && o.id < c.id)) continue;
+                if (o.shapes.Count == 0 || Ignored(c, o)) continue;
+                var ob = o.attached!;
+                var bo = ob.body!;
+                int touch = Touch(c, p0, q1, p1, o, JitterConvert.ToJ(ob.stepStartPosition), bo.Orientation, bo.Position);
+                if (touch != 0) Note(c, o, touch);
+            }
+        }
+
+        // Pairs not seen touching this step have ended.
+        if (pairs.Count == 0) return;
+        foreach (var kv in pairs)
+        {
+            if (kv.Value.Stamp == stamp) continue;
+            events.Add(new TriggerEvent(false, kv.Value.Trigger, kv.Value.Other));
+            pairs.Remove(kv.Key);
+        }
+    }
+
+    bool Ignored(Collider a, Collider b) => (ignoreMask[a.SceneObject.Layer] & (1 << b.SceneObject.Layer)) != 0;
+
+    // 1 when the two overlap at the end of the step, 2 when they only met on the way, 0 when apart.
+    static int Touch(Collider a, in JVector a0, in JQuaternion qa, in JVector a1, Collider b, in JVector b0, in JQuaternion qb, in JVector b1)
+    {
+        for (int i = 0; i < a.shapes.Count; i++)
+            for (int j = 0; j < b.shapes.Count; j++)
+                if (NarrowPhase.Overlap(a.shapes[i], b.shapes[j], qa, qb, a1, b1)) return 1;
+        var da = a1 - a0;
+        var db = b1 - b0;
+        if ((da - db).LengthSquared() < 1e-8f) return 0;
+        for (int i = 0; i < a.shapes.Count; i++)
+            for (int j = 0; j < b.shapes.Count; j++)
+                if (NarrowPhase.Sweep(a.shapes[i], b.shapes[j], qa, qb, a0, b0, da, db, out _, out _, out _, out float lambda) && lambda <= 1f)
+                    return 2;
+        return 0;
+    }
+
+    // Record that a trigger pair touched this step, queueing an enter (and an exit for a crossing).
+    void Note(Collider a, Collider b, int touch)
+    {
+        Collider trigger, other;
+        if (a.IsTrigger && (!b.IsTrigger || a.id < b.id)) { trigger = a; other = b; }
+        else { trigger = b; other = a; }
+        ulong key = ((ulong)(uint)trigger.id << 32) | (uint)other.id;
+        ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, key);
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair))
+        {
+            if (touch == 1) pair.Stamp = stamp;
+            return;
+        }
+        events.Add(new TriggerEvent(true, trigger, other));
+        if (touch == 1) pairs[key] = new TriggerPair(trigger, other, stamp);
+        else events.Add(new TriggerEvent(false, trigger, other));
+    }
+
+    static void Deliver(SceneObject obj, Collider arg, bool enter)
+    {
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count && obj.running; i++)
+        {
+            var comp = list[i];
+            if (comp.destroyed || !comp.awakened) continue;
+            try
+            {
+                if (enter) comp.OnTriggerEnter(arg);
+                else comp.OnTriggerExit(arg);
+            }
+            catch (Exception e) when (!EngineLoop.RethrowHookExceptions)
+            {
+                SafeCall.Report(comp, enter ? "OnTriggerEnter" : "OnTriggerExit", e);
+            }
+        }
+    }
+
+    struct TriggerPair
+    {
+        public TriggerPair(Collider trigger, Collider other, int stamp)
+        {
+            Trigger = trigger;
+            Other = other;
+            Stamp = stamp;
+        }
+
+        public Collider Trigger;
+        public Collider Other;
+        public int Stamp;
+    }
+
+    readonly struct TriggerEvent
+    {
+        public TriggerEvent(bool enter, Collider trigger, Collider other)
+        {
+            Enter = enter;
+            Trigger = trigger;
+            Other = other;
+            OtherBody = other.attached?.SceneObject;
+        }
+
+        public bool Enter { get; }
+
+        public Collider Trigger { get; }
+
+        public Collider Other { get; }
+
+        public SceneObject? OtherBody { get; }
+    }
+
+    struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        readonly List<IDynamicTreeProxy> list;
+
+        public ProxySink(List<IDynamicTreeProxy> list) => this.list = list;
+
+        public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    // The nearest collider along a ray (direction need not be unit length), within maxDistance world units.
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.All, bool hitTriggers = false)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance > 0f) || !IsFinite(origin)) return false;
+        var dir = direction / len;
+        rayMask = layerMask;
+        rayTriggers = hitTriggers;
+        float max = MathF.Min(maxDistance, 1e30f);
+        if (!world.DynamicTree.RayCast(JitterConvert.ToJ(origin), JitterConvert.ToJ(dir), max, rayPre, rayPost, out var proxy, out var normal, out float lambda)) return false;
+        if (proxy is not IColliderShape cs) return false;
+        hit.Collider = cs.Owner;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = JitterConvert.ToV(normal);
+        return true;
+    }
+
+    // Every collider overlapping a sphere (world space), into results (cleared first); returns the count.
+    public int OverlapSphere(Vector3 centre, float radius, List<Collider> results, int layerMask = Layers.All, bool hitTriggers = false)
+    {
+        results.Clear();
+        if (!(radius > 0f) || !IsFinite(centre)) return 0;
+        var c = JitterConvert.ToJ(centre);
+        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
+        candidates.Clear();
+        var sink = new ProxySink(candidates);
+        world.DynamicTree.Query(ref sink, box);
+        probe.Radius = radius;
+        var identity = JQuaternion.Identity;
+        queryStamp++;
+        for (int k = 0; k < candidates.Count; k++)
+        {
+            if (candidates[k] is not IColliderShape cs) continue;
+            var o = cs.Owner;
+            if (o.host == null || o.queryStamp == queryStamp) continue;
+            if (o.IsTrigger && !hitTriggers) continue;
+            if (((layerMask >> o.SceneObject.Layer) & 1) == 0) continue;
+            var h = o.host;
+            if (!NarrowPhase.Overlap(probe, (RigidBodyShape)candidates[k], identity, h.Orientation, c, h.Position)) continue;
+            o.queryStamp = queryStamp;
+            results.Add(o);
+        }
+        return results.Count;
+    }
+
+    bool RayAccept(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape cs) return false;
+        var o = cs.Owner;
+        if (o.host == null || (o.IsTrigger && !rayTriggers)) return false;
+        return ((rayMask >> o.SceneObject.Layer) & 1) != 0;
+    }
+
+    // A ray that starts inside a collider does not hit that collider.
+    static bool RayKeep(DynamicTree.RayCastResult result) => result.Lambda > 0f || result.Normal.LengthSquared() > 0f;
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -1,0 +1,34 @@
+// BoxCollider: an oriented box, scaled by its object's world scale.
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Ragbounce.Engine;
+
+/// <summary>A box collider: <see cref="Size"/> (full edge lengths) around <see cref="Collider.Center"/>, both in the object's local space.</summary>
+public sealed class BoxCollider : Collider
+{
+    Vector3 size = Vector3.One;
+
+    /// <summary>Full edge lengths in the object's local space (default 1, 1, 1).</summary>
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            ShapeChanged();
+        }
+    }
+
+    // One box shape, scaled and placed in the host's frame.
+    internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame)
+    {
+        var s = Vector3.Abs(size * frame.Scale);
+        s = Vector3.Max(s, new Vector3(1e-3f));
+        var box = new BoxShape(JitterConvert.ToJ(s));
+        var t = JitterConvert.ToJ(frame.Point(Center));
+        var m = JMatrix.CreateFromQuaternion(JitterConvert.ToJ(frame.Rotation));
+        into.Add(new ColliderShape(this, box, t, m));
+    }
+}

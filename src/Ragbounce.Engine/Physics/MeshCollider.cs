@@ -1,0 +1,54 @@
+// MeshCollider: a static triangle mesh (floors, ramps, the trampoline surface).
+//
+// Notes:
+//   Meant for static geometry: it is left out of a body's mass, and the triangles are copied when the
+//   collider registers, so a later change of the arrays needs SetMesh to take effect.
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Ragbounce.Engine;
+
+/// <summary>A triangle mesh collider: vertices in the object's local space and three indices per triangle.</summary>
+public sealed class MeshCollider : Collider
+{
+    Vector3[] vertices = Array.Empty<Vector3>();
+    int[] indices = Array.Empty<int>();
+
+    /// <summary>The vertices in the object's local space.</summary>
+    public Vector3[] Vertices
+    {
+        get => vertices;
+        set => SetMesh(value, indices);
+    }
+
+    /// <summary>Three vertex indices per triangle.</summary>
+    public int[] Indices
+    {
+        get => indices;
+        set => SetMesh(vertices, value);
+    }
+
+    internal override bool HasVolume => false;
+
+    // Replace the mesh (vertices in local space, three indices per triangle) and rebuild it.
+    public void SetMesh(Vector3[] newVertices, int[] newIndices)
+    {
+        vertices = newVertices ?? Array.Empty<Vector3>();
+        indices = newIndices ?? Array.Empty<int>();
+        ShapeChanged();
+    }
+
+    // One shape per non-degenerate triangle, vertices placed in the host's frame (Center is not used).
+    internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame)
+    {
+        int triangles = indices.Length / 3;
+        if (triangles == 0 || vertices.Length < 3) return;
+        for (int i = 0; i < triangles * 3; i++)
+            if ((uint)indices[i] >= (uint)vertices.Length) return;
+        var placed = new JVector[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++) placed[i] = JitterConvert.ToJ(frame.Point(vertices[i]));
+        var mesh = new TriangleMesh(placed, indices.AsSpan(0, triangles * 3), true);
+        for (int i = 0; i < mesh.Indices.Length; i++) into.Add(new MeshTriangleShape(this, mesh, i));
+    }
+}

@@ -1,0 +1,111 @@
+// RagdollJoint: a ball socket with a swing cone and twist limits between this object's body and another.
+//
+// Notes:
+//   The joint sits on the object of the child body (a shin, say) and names the parent body (the thigh) as
+//   ConnectedBody. Anchor and Axis are in this object's local space and are read when both bodies are in
+//   the physics world; the joint then holds the two anchor points together, keeps the angle between the
+//   two copies of the axis within SwingLimit, and the twist about it between TwistMin and TwistMax.
+//   The two bodies do not collide with each other while the joint holds.
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace Ragbounce.Engine;
+
+/// <summary>A rag-doll joint: ball socket at <see cref="Anchor"/> with a swing cone and twist limits about <see cref="Axis"/> (local space, degrees).</summary>
+public sealed class RagdollJoint : Component
+{
+    RigidBody? own;
+    BallSocket? socket;
+    ConeLimit? cone;
+    TwistAngle? twist;
+    Vector3 localAnchorOwn, localAnchorConnected;
+
+    /// <summary>The parent body this one hangs from.</summary>
+    public RigidBody? ConnectedBody { get; set; }
+
+    /// <summary>The pivot in this object's local space.</summary>
+    public Vector3 Anchor { get; set; }
+
+    /// <summary>The twist axis in this object's local space (default +Y); swing is measured from it.</summary>
+    public Vector3 Axis { get; set; } = Vector3.UnitY;
+
+    /// <summary>The largest angle in degrees between the two bodies' copies of the axis (default 45).</summary>
+    public float SwingLimit { get; set; } = 45f;
+
+    /// <summary>The lowest twist about the axis in degrees (default −20).</summary>
+    public float TwistMin { get; set; } = -20f;
+
+    /// <summary>The highest twist about the axis in degrees (default 20).</summary>
+    public float TwistMax { get; set; } = 20f;
+
+    /// <summary>True while the joint holds two simulated bodies.</summary>
+    public bool IsConnected => socket != null;
+
+    /// <summary>The pivot as carried by this body, in world space (from the physics pose).</summary>
+    public Vector3 WorldAnchor => own?.body != null ? own.Position + Vector3.Transform(localAnchorOwn, own.Rotation) : Transform.TransformPoint(Anchor);
+
+    /// <summary>The pivot as carried by the connected body, in world space; equals WorldAnchor while the joint holds exactly.</summary>
+    public Vector3 ConnectedWorldAnchor => ConnectedBody?.body != null && socket != null ? ConnectedBody.Position + Vector3.Transform(localAnchorConnected, ConnectedBody.Rotation) : WorldAnchor;
+
+    /// <summary>Joins the physics world (the constraints are made once both bodies are simulated).</summary>
+    protected internal override void OnEnable() => EngineLoop.Require().Physics.AddJoint(this);
+
+    /// <summary>Releases the constraints.</summary>
+    protected internal override void OnDisable() => EngineLoop.Current?.Physics.RemoveJoint(this);
+
+    // ---------------------------------------------------------------- engine side
+
+    // Whether the joint depends on the body.
+    internal bool Uses(RigidBody rb) => socket != null && (rb == own || rb == ConnectedBody);
+
+    // Make the constraints if both bodies are in the world and the joint is not yet made.
+    internal void TryConnect()
+    {
+        if (socket != null || !IsActiveAndEnabled) return;
+        own = GetComponent<RigidBody>();
+        var other = ConnectedBody;
+        if (own?.body == null || other?.body == null || own == other) return;
+        var world = own.world!;
+        var jw = world.JitterWorld;
+        var pivot = Transform.TransformPoint(Anchor);
+        var axis = Transform.TransformDirection(Axis.LengthSquared() > 1e-12f ? Vector3.Normalize(Axis) : Vector3.UnitY);
+        var pj = JitterConvert.ToJ(pivot);
+        var aj = JitterConvert.ToJ(axis);
+        socket = jw.CreateConstraint<BallSocket>(other.body, own.body);
+        socket.Initialize(pj);
+        cone = jw.CreateConstraint<ConeLimit>(other.body, own.body);
+        cone.Initialize(aj, AngularLimit.FromDegree(0f, Math.Clamp(SwingLimit, 0f, 179f)));
+        twist = jw.CreateConstraint<TwistAngle>(other.body, own.body);
+        float lo = Math.Clamp(MathF.Min(TwistMin, TwistMax), -179f, 179f);
+        float hi = Math.Clamp(MathF.Max(TwistMin, TwistMax), -179f, 179f);
+        twist.Initialize(aj, aj, AngularLimit.FromDegree(lo, hi));
+        localAnchorOwn = Vector3.Transform(pivot - own.Position, Quaternion.Conjugate(own.Rotation));
+        localAnchorConnected = Vector3.Transform(pivot - other.Position, Quaternion.Conjugate(other.Rotation));
+        world.IgnorePair(own, other, true);
+    }
+
+    // Remove the constraints (the bodies stay).
+    internal void Disconnect()
+    {
+        if (socket == null) return;
+        var world = own?.world ?? ConnectedBody?.world;
+        if (world != null)
+        {
+            var jw = world.JitterWorld;
+            if (socket.IsValid) jw.Remove(socket);
+            if (cone!.IsValid) jw.Remove(cone);
+            if (twist!.IsValid) jw.Remove(twist);
+            if (own != null && ConnectedBody != null) world.IgnorePair(own, ConnectedBody, false);
+        }
+        ForgetConstraints();
+    }
+
+    // Drop the references without touching Jitter2 (the world is going away).
+    internal void ForgetConstraints()
+    {
+        socket = null;
+        cone = null;
+        twist = null;
+    }
+}

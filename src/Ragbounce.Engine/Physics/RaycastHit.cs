@@ -1,0 +1,26 @@
+// RaycastHit: what a ray cast found.
+using System.Numerics;
+
+namespace Ragbounce.Engine;
+
+/// <summary>The nearest hit of a ray cast, in world space.</summary>
+public struct RaycastHit
+{
+    /// <summary>Where the ray met the collider, in world space.</summary>
+    public Vector3 Point;
+
+    /// <summary>The surface normal at the hit, in world space (unit length).</summary>
+    public Vector3 Normal;
+
+    /// <summary>Distance from the ray's origin to the hit, in world units.</summary>
+    public float Distance;
+
+    /// <summary>The collider that was hit.</summary>
+    public Collider Collider;
+
+    /// <summary>The rigid body of that collider, or null for a static collider.</summary>
+    public readonly RigidBody? Rigidbody => Collider?.AttachedRigidbody;
+
+    /// <summary>The transform of the collider that was hit.</summary>
+    public readonly Transform? Transform => Collider?.Transform;
+}

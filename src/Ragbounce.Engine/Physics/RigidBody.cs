@@ -1,0 +1,305 @@
+// RigidBody: makes its object move under physics, or, when kinematic, follow its transform.
+//
+// Notes:
+//   A dynamic body is simulated and writes its world pose to its transform after every physics step;
+//   setting the transform (or Position/Rotation) teleports it, keeping its velocity. A kinematic body is
+//   not moved by physics: it follows its transform (a teleport) or MovePosition/MoveRotation (a motion
+//   over the next step that pushes dynamic bodies and sweeps triggers), and reports zero velocity.
+//   Its colliders are those on its object and below it that have no nearer body.
+//   Forces (Force, Acceleration) accumulate and act during the next physics step; impulses and velocity
+//   changes act at once. Frozen axes are world axes and also hold against joints and contacts.
+//   Bodies never sleep, so a body at rest keeps reporting triggers and reacts at once to a change of
+//   gravity or to the removal of what it rests on.
+//   The body keeps its settings while its object is inactive; activating it again starts it from its
+//   transform with the velocity it had.
+using System.Numerics;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Ragbounce.Engine;
+
+/// <summary>A rigid body: mass in mass units, velocities in world space (units/s, rad/s), frozen world axes, forces.</summary>
+public sealed class RigidBody : Component
+{
+    float mass = 1f;
+    float linearDamping;
+    float angularDamping = 0.05f;
+    bool isKinematic;
+    bool useGravity = true;
+    bool continuous = true;
+    RigidbodyConstraints constraints;
+    Vector3 velocity, angularVelocity;
+
+    internal PhysicsWorld? world;
+    internal JBody? body;
+    internal Vector3 pendingAcceleration;
+    internal int writtenVersion = -1;
+    internal int depth;
+    internal Vector3 stepStartPosition;
+    internal Quaternion stepStartRotation = Quaternion.Identity;
+    internal bool hasMoveTarget;
+    internal Vector3 moveTargetPosition;
+    internal Quaternion moveTargetRotation = Quaternion.Identity;
+    internal int id;
+
+    /// <summary>Mass in mass units (default 1); must be positive.</summary>
+    public float Mass
+    {
+        get => mass;
+        set
+        {
+            if (!(value > 0f)) return;
+            mass = value;
+            world?.RefreshMass(this);
+        }
+    }
+
+    /// <summary>Linear drag per second (default 0): the velocity is divided by (1 + drag × step) every step.</summary>
+    public float LinearDamping
+    {
+        get => linearDamping;
+        set
+        {
+            linearDamping = MathF.Max(0f, value);
+            ApplyDamping();
+        }
+    }
+
+    /// <summary>Angular drag per second (default 0.05), applied like <see cref="LinearDamping"/>.</summary>
+    public float AngularDamping
+    {
+        get => angularDamping;
+        set
+        {
+            angularDamping = MathF.Max(0f, value);
+            ApplyDamping();
+        }
+    }
+
+    /// <summary>A kinematic body is not moved by physics; it follows its transform and pushes dynamic bodies.</summary>
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value) return;
+            if (body != null && !value)
+            {
+                // Leaving kinematic: start from the pose the transform holds, at rest.
+                world!.SyncFromTransform(this);
+                velocity = Vector3.Zero;
+                angularVelocity = Vector3.Zero;
+            }
+            isKinematic = value;
+            hasMoveTarget = false;
+            if (body == null) return;
+            body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            body.Velocity = default;
+            body.AngularVelocity = default;
+            ApplyFlags();
+        }
+    }
+
+    /// <summary>Whether world gravity acts on the body (default true).</summary>
+    public bool UseGravity
+    {
+        get => useGravity;
+        set
+        {
+            useGravity = value;
+        }
+    }
+
+    /// <summary>Continuous collision against solids for fast motion (default on).</summary>
+    public bool ContinuousCollision
+    {
+        get => continuous;
+        set
+        {
+            continuous = value;
+            ApplyFlags();
+        }
+    }
+
+    /// <summary>The frozen world axes; setting it replaces the previous set.</summary>
+    public RigidbodyConstraints Constraints
+    {
+        get => constraints;
+        set
+        {
+            constraints = value;
+            if (body == null) return;
+            body.AllowedMotion = ToMotionAxes(value);
+            body.Velocity = JitterConvert.ToJ(Project(JitterConvert.ToV(body.Velocity), false));
+            body.AngularVelocity = JitterConvert.ToJ(Project(JitterConvert.ToV(body.AngularVelocity), true));
+        }
+    }
+
+    /// <summary>Velocity in world space, units/s (zero for a kinematic body).</summary>
+    public Vector3 Velocity
+    {
+        get => body != null ? (isKinematic ? Vector3.Zero : JitterConvert.ToV(body.Velocity)) : velocity;
+        set
+        {
+            velocity = Project(value, false);
+            if (body != null && !isKinematic) body.Velocity = JitterConvert.ToJ(velocity);
+        }
+    }
+
+    /// <summary>Angular velocity in world space, rad/s (zero for a kinematic body).</summary>
+    public Vector3 AngularVelocity
+    {
+        get => body != null ? (isKinematic ? Vector3.Zero : JitterConvert.ToV(body.AngularVelocity)) : angularVelocity;
+        set
+        {
+            angularVelocity = Project(value, true);
+            if (body != null && !isKinematic) body.AngularVelocity = JitterConvert.ToJ(angularVelocity);
+        }
+    }
+
+    /// <summary>The physics position in world space; setting it teleports the body and its transform.</summary>
+    public Vector3 Position
+    {
+        get => body != null ? JitterConvert.ToV(body.Position) : Transform.Position;
+        set
+        {
+            Transform.Position = value;
+            world?.SyncFromTransform(this);
+        }
+    }
+
+    /// <summary>The physics rotation in world space; setting it teleports the body and its transform.</summary>
+    public Quaternion Rotation
+    {
+        get => body != null ? JitterConvert.ToQ(body.Orientation) : Transform.Rotation;
+        set
+        {
+            Transform.Rotation = value;
+            world?.SyncFromTransform(this);
+        }
+    }
+
+    /// <summary>True while the body is part of the running physics world.</summary>
+    public bool IsSimulated => body != null;
+
+    // Add a force, acceleration, impulse or velocity change in world space (see ForceMode).
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (isKinematic || !IsFinite(force)) return;
+        switch (mode)
+        {
+            case ForceMode.Force: pendingAcceleration += force / mass; break;
+            case ForceMode.Acceleration: pendingAcceleration += force; break;
+            case ForceMode.Impulse: Velocity += force / mass; break;
+            case ForceMode.VelocityChange: Velocity += force; break;
+        }
+    }
+
+    // Add a force of strength × (1 − d / radius) pointing from the centre to the body, d being the distance
+    // from the centre (world space) to the body's nearest collider point; nothing beyond the radius.
+    public void AddExplosionForce(float strength, Vector3 centre, float radius)
+    {
+        if (isKinematic || !(radius > 0f)) return;
+        float d = world != null ? world.DistanceToBody(this, centre) : Vector3.Distance(centre, Transform.Position);
+        if (d > radius) return;
+        var dir = Position - centre;
+        float len = dir.Length();
+        dir = len > 1e-6f ? dir / len : Vector3.UnitY;
+        AddForce(dir * (strength * (1f - d / radius)), ForceMode.Force);
+    }
+
+    // Move a kinematic body to a world position over the next step (a dynamic body is teleported).
+    public void MovePosition(Vector3 position)
+    {
+        if (!isKinematic || body == null)
+        {
+            Position = position;
+            return;
+        }
+        if (!hasMoveTarget) moveTargetRotation = JitterConvert.ToQ(body.Orientation);
+        moveTargetPosition = position;
+        hasMoveTarget = true;
+    }
+
+    // Turn a kinematic body to a world rotation over the next step (a dynamic body is teleported).
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (!isKinematic || body == null)
+        {
+            Rotation = rotation;
+            return;
+        }
+        if (!hasMoveTarget) moveTargetPosition = JitterConvert.ToV(body.Position);
+        moveTargetRotation = Quaternion.Normalize(rotation);
+        hasMoveTarget = true;
+    }
+
+    /// <summary>Joins the physics world.</summary>
+    protected internal override void OnEnable() => EngineLoop.Require().Physics.AddBody(this);
+
+    /// <summary>Leaves the physics world, keeping the settings and the velocity.</summary>
+    protected internal override void OnDisable() => EngineLoop.Current?.Physics.RemoveBody(this);
+
+    // ---------------------------------------------------------------- engine side
+
+    // Copy every setting onto a freshly made Jitter2 body.
+    internal void ApplyAll()
+    {
+        if (body == null) return;
+        body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = false;
+        body.AllowedMotion = ToMotionAxes(constraints);
+        ApplyDamping();
+        ApplyFlags();
+        body.Velocity = isKinematic ? default : JitterConvert.ToJ(velocity);
+        body.AngularVelocity = isKinematic ? default : JitterConvert.ToJ(angularVelocity);
+    }
+
+    // Remember the velocities before the Jitter2 body goes away.
+    internal void KeepState()
+    {
+        if (body == null || isKinematic) return;
+        velocity = JitterConvert.ToV(body.Velocity);
+        angularVelocity = JitterConvert.ToV(body.AngularVelocity);
+    }
+
+    // Zero the frozen world components of a velocity (linear or angular).
+    internal Vector3 Project(Vector3 v, bool angular)
+    {
+        int shift = angular ? 4 : 1;
+        int c = (int)constraints >> shift;
+        if ((c & 1) != 0) v.X = 0f;
+        if ((c & 2) != 0) v.Y = 0f;
+        if ((c & 4) != 0) v.Z = 0f;
+        return v;
+    }
+
+    void ApplyDamping()
+    {
+        if (body == null) return;
+        float dt = Time.FixedDelta;
+        float lin = linearDamping * dt / (1f + linearDamping * dt);
+        float ang = angularDamping * dt / (1f + angularDamping * dt);
+        body.Damping = (lin, ang);
+    }
+
+    void ApplyFlags()
+    {
+        if (body == null) return;
+        body.EnableCcd = continuous && !isKinematic;
+    }
+
+    static MotionAxes ToMotionAxes(RigidbodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

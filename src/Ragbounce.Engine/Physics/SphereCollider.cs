@@ -1,0 +1,32 @@
+// SphereCollider: a sphere, scaled by the largest axis of its object's world scale.
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Ragbounce.Engine;
+
+/// <summary>A sphere collider of <see cref="Radius"/> around <see cref="Collider.Center"/>, in the object's local space.</summary>
+public sealed class SphereCollider : Collider
+{
+    float radius = 0.5f;
+
+    /// <summary>Radius in the object's local space (default 0.5); the world radius uses the largest scale axis.</summary>
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            ShapeChanged();
+        }
+    }
+
+    // One sphere shape placed in the host's frame.
+    internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame)
+    {
+        var a = Vector3.Abs(frame.Scale);
+        float r = MathF.Max(1e-3f, MathF.Abs(radius) * MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
+        var t = JitterConvert.ToJ(frame.Point(Center));
+        into.Add(new ColliderShape(this, new SphereShape(r), t, JMatrix.Identity));
+    }
+}

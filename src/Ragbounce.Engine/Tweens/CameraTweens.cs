@@ -1,0 +1,16 @@
+// CameraTweens: tweens of a camera's lens.
+namespace Ragbounce.Engine;
+
+/// <summary>Tweens of a <see cref="Camera"/>; durations are in seconds of game time.</summary>
+public static class CameraTweens
+{
+    // Tween the vertical field of view to a value in degrees.
+    public static Tween FieldOfViewTo(this Camera camera, float degrees, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var m = EngineLoop.Require().Tweens;
+        var s = m.Rent(TweenProperty.FieldOfView, camera, camera.SceneObject, duration);
+        s.To.X = degrees;
+        return new Tween(m, s);
+    }
+}

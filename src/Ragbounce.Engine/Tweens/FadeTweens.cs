@@ -1,0 +1,39 @@
+// FadeTweens: alpha and colour tweens of UI images and canvas groups.
+//
+// Notes:
+//   An image's alpha fade leaves its red, green and blue alone each frame, so a colour set meanwhile keeps.
+namespace Ragbounce.Engine;
+
+/// <summary>Fades of <see cref="Image"/> and <see cref="CanvasGroup"/>; durations are in seconds of game time.</summary>
+public static class FadeTweens
+{
+    // Fade the image's alpha to a value (0 clear, 1 opaque).
+    public static Tween FadeTo(this Image image, float alpha, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var m = EngineLoop.Require().Tweens;
+        var s = m.Rent(TweenProperty.ImageAlpha, image, image.SceneObject, duration);
+        s.To.X = alpha;
+        return new Tween(m, s);
+    }
+
+    // Blend the image's whole colour, alpha included, to a colour.
+    public static Tween ColorTo(this Image image, Color color, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var m = EngineLoop.Require().Tweens;
+        var s = m.Rent(TweenProperty.ImageColor, image, image.SceneObject, duration);
+        s.To = new System.Numerics.Vector4(color.R, color.G, color.B, color.A);
+        return new Tween(m, s);
+    }
+
+    // Fade the group's alpha to a value (0 clear, 1 opaque).
+    public static Tween FadeTo(this CanvasGroup group, float alpha, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        var m = EngineLoop.Require().Tweens;
+        var s = m.Rent(TweenProperty.GroupAlpha, group, group.SceneObject, duration);
+        s.To.X = alpha;
+        return new Tween(m, s);
+    }
+}
