@@ -1,0 +1,143 @@
+// GameScene, stages: each stage file becomes a stage object in the shape the stage reset expects:
+// child 0 the scenery, child 1 the pad container, then the coin slot, the object slot, the finish area
+// and the dead line.
+using System.Numerics;
+using Ragbounce.Engine;
+using Ragbounce.Game.Content;
+
+namespace Ragbounce.Game.Scenes;
+
+public static partial class GameScene
+{
+    /// <summary>Pad colours by type: normal, trap, mini, power, red, final, reverse, smasher, returner.</summary>
+    internal static readonly Color[] PadColors =
+    {
+        new(0.20f, 0.55f, 1.00f), // normal: blue
+        new(0.45f, 0.20f, 0.55f), // trap: plum
+        new(0.12f, 0.12f, 0.14f), // mini: black
+        new(1.00f, 0.60f, 0.10f), // power: orange
+        new(0.95f, 0.16f, 0.20f), // red
+        new(1.00f, 0.84f, 0.15f), // final: gold
+        new(0.10f, 0.75f, 0.75f), // reverse: teal
+        new(0.55f, 0.58f, 0.62f), // smasher: steel
+        new(0.35f, 0.85f, 0.30f), // returner: green
+    };
+
+    static readonly Color[] StageGround = { new(0.92f, 0.9f, 0.84f), new(0.86f, 0.92f, 0.98f), new(0.96f, 0.88f, 0.9f) };
+
+    static SceneObject BuildStage(Scene scene, StageFile s)
+    {
+        var root = scene.Create("Stage " + s.name);
+        root.SetActive(false);
+        var updater = new StageUpdater { stageName = s.name, coins = s.coins, objs = s.objs };
+
+        var scenery = SceneKit.Node("Scenery", root.Transform);
+        foreach (var box in s.scenery)
+        {
+            var o = SceneKit.Shape("Box", scenery.Transform, PrimitiveShape.Cube, box.pos, box.size, box.color);
+            o.Transform.LocalRotation = box.rot;
+            if (!box.solid) continue;
+            o.Layer = FloorLayer;
+            o.AddComponent(new BoxCollider { Size = Vector3.One });
+        }
+
+        var pads = SceneKit.Node("Pads", root.Transform);
+        foreach (var entry in s.pads)
+        {
+            if (entry is PadData pad) BuildPad(pads.Transform, pad, Vector3.Zero, s.theme);
+            else if (entry is GroupData group) BuildGroup(pads.Transform, group, s.theme);
+        }
+
+        updater.itemSlot = SceneKit.Node("Items", root.Transform).Transform;
+        updater.objSlot = SceneKit.Node("Objects", root.Transform).Transform;
+
+        var finish = SceneKit.Node("Finish", root.Transform, s.goal);
+        finish.Tag = "Goal";
+        finish.AddComponent(new BoxCollider { IsTrigger = true, Size = s.goalSize });
+        updater.endPoint = finish.AddComponent<EnderManager>();
+
+        var dead = SceneKit.Node("Dead Line", root.Transform, new Vector3(s.goal.X * 0.5f, s.deadLine, 0f));
+        dead.Tag = "DeadLine";
+        dead.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(MathF.Max(400f, s.goal.X + 200f), 2f, 120f) });
+
+        root.AddComponent(updater);
+        return root;
+    }
+
+    static void BuildGroup(Transform container, GroupData g, int theme)
+    {
+        var group = SceneKit.Node("Block Group", container, g.pos);
+        group.Tag = "Block";
+        bool dominoes = false;
+        foreach (var e in g.entries)
+        {
+            switch (e.kind)
+            {
+                case "pad":
+                    BuildPad(group.Transform, e.pad!, Vector3.Zero, theme);
+                    break;
+                case "launcher":
+                    var l = SceneKit.Shape("Launch Pad", group.Transform, PrimitiveShape.Cylinder, e.pos, new Vector3(1.6f, 0.3f, 1.6f), new Color(0.8f, 0.3f, 0.2f));
+                    l.Transform.LocalRotation = e.rot;
+                    l.Tag = "Rocket";
+                    l.AddComponent<ActionEventer>();
+                    break;
+                default:
+                    var d = SceneKit.Node("Domino Marker", group.Transform, e.pos);
+                    d.Tag = "Domino";
+                    dominoes = true;
+                    break;
+            }
+        }
+        if (dominoes) group.AddComponent<DominosController>();
+    }
+
+    // A pad: its trigger volume and surface on the pad object, its solid top on the first child.
+    static SceneObject BuildPad(Transform parent, PadData p, Vector3 offset, int theme)
+    {
+        var color = PadColors[p.type];
+        var pad = SceneKit.Node(StageFile.PadTypeName(p.type) + " pad", parent, p.pos + offset);
+        pad.Tag = "Jumper";
+        pad.Transform.LocalScale = new Vector3(1.25f * p.width, 1f, 1.25f * p.width);
+
+        // Child 0: the sub-pad, a solid top the body rests on when a pad does not launch it.
+        var top = SceneKit.Node("Top", pad.Transform, new Vector3(0f, -0.15f, 0f));
+        top.Layer = PadLayer;
+        top.AddComponent(new BoxCollider { Size = new Vector3(2.4f, 0.3f, 2.4f) });
+        top.AddComponent(new Jumper { type = p.type, mainObj = false });
+
+        // The frame and legs.
+        var frame = new Color(color.R * 0.55f, color.G * 0.55f, color.B * 0.55f);
+        SceneKit.Shape("Frame", pad.Transform, PrimitiveShape.Cylinder, new Vector3(0f, -0.2f, 0f), new Vector3(2.5f, 0.1f, 2.5f), frame);
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI * 0.5f + MathF.PI * 0.25f;
+            SceneKit.Shape("Leg", pad.Transform, PrimitiveShape.Cylinder, new Vector3(MathF.Cos(a) * 1.0f, -0.9f, MathF.Sin(a) * 1.0f), new Vector3(0.12f, 0.6f, 0.12f), frame);
+        }
+        if (p.fly)
+        {
+            SceneKit.Shape("Wing", pad.Transform, PrimitiveShape.Cube, new Vector3(-1.7f, -0.15f, 0f), new Vector3(1.2f, 0.08f, 0.5f), Color.White);
+            SceneKit.Shape("Wing", pad.Transform, PrimitiveShape.Cube, new Vector3(1.7f, -0.15f, 0f), new Vector3(1.2f, 0.08f, 0.5f), Color.White);
+        }
+
+        // The surface the press pushes down.
+        var surface = SceneKit.Node("Surface", pad.Transform);
+        surface.Transform.LocalScale = new Vector3(1.15f, 1f, 1.15f);
+        var surfaceColor = p.breaks ? Color.Lerp(color, Color.White, 0.45f) : color;
+        var key = surface.AddComponent(new MeshRenderer { Mesh = Mesh.CreatePadSurface(), SharedMaterial = new Material(surfaceColor, "pad"), CastsShadow = false });
+
+        pad.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2.4f, 1.2f, 2.4f), Center = new Vector3(0f, 0.45f, 0f) });
+        var jumper = pad.AddComponent(new Jumper
+        {
+            type = p.type,
+            mainObj = p.main,
+            flyObj = p.fly,
+            brokenCheck = p.breaks,
+            key = key,
+            audioSource = pad.AddComponent(new AudioSource { ClipName = "bounce" }),
+        });
+        top.GetComponent<Jumper>()!.parent = jumper;
+        jumper.parent = jumper;
+        return pad;
+    }
+}

@@ -1,0 +1,134 @@
+// GameScene, the world: backdrop layers, the figure, the hand, the touch area and the markers that
+// follow the run (best-height line, tong, magnet, crown, confetti, guide line).
+using System.Numerics;
+using Ragbounce.Engine;
+using Ragbounce.Game.Content;
+
+namespace Ragbounce.Game.Scenes;
+
+public static partial class GameScene
+{
+    static readonly Color[] SkyBands =
+    {
+        new(0.36f, 0.62f, 0.30f), // hills
+        new(0.62f, 0.82f, 0.98f),
+        new(0.47f, 0.70f, 0.96f),
+        new(0.33f, 0.52f, 0.90f),
+        new(0.20f, 0.30f, 0.70f),
+        new(0.10f, 0.12f, 0.38f),
+        new(0.04f, 0.04f, 0.16f), // space
+    };
+
+    // The far backdrop (sky bands that sink fast as the body rises) and the building layer (sinks slowly).
+    static void BuildBackdrop(Scene scene, MainSystem main)
+    {
+        var far = scene.Create("Backdrop");
+        far.Transform.Position = new Vector3(120f, -30f, 220f);
+        far.Transform.Rotation = MathX.Euler(0f, 55f, 0f);
+        float y = 0f;
+        for (int i = 0; i < SkyBands.Length; i++)
+        {
+            float h = i == 0 ? 40f : 120f;
+            var band = SceneKit.Shape("Band" + i, far.Transform, PrimitiveShape.Cube, new Vector3(0f, y + h * 0.5f, 0f), new Vector3(900f, h, 1f), SkyBands[i], shadow: false);
+            band.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
+            y += h;
+        }
+        var rng = new Random(7);
+        for (int i = 0; i < 60; i++)
+        {
+            var star = SceneKit.Shape("Star" + i, far.Transform, PrimitiveShape.Cube,
+                new Vector3(rng.NextSingle() * 800f - 400f, 520f + rng.NextSingle() * 200f, -1f), new Vector3(2.5f, 2.5f, 1f), new Color(1f, 1f, 0.85f), shadow: false);
+            star.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
+        }
+        main.backgroundObj = far.Transform;
+
+        var city = scene.Create("Buildings");
+        city.Transform.Position = new Vector3(60f, -6f, 70f);
+        city.Transform.Rotation = MathX.Euler(0f, 55f, 0f);
+        for (int i = 0; i < 26; i++)
+        {
+            float h = 10f + rng.NextSingle() * 34f;
+            float w = 6f + rng.NextSingle() * 6f;
+            var shade = 0.55f + rng.NextSingle() * 0.2f;
+            SceneKit.Shape("Building" + i, city.Transform, PrimitiveShape.Cube, new Vector3(-130f + i * 10.5f, h * 0.5f, rng.NextSingle() * 8f),
+                new Vector3(w, h, 6f), new Color(shade * 0.78f, shade * 0.84f, shade, 1f), shadow: false);
+        }
+        main.buildingObj = city.Transform;
+    }
+
+    // The rag-doll figure with its model root, placed hanging from the hand.
+    static SceneObject BuildFigure(Scene scene, MainSystem main, Tuning t)
+    {
+        var player = scene.Create("Player");
+        var figure = FigureBuilder.Build(player.Transform, t.handPos + new Vector3(0f, -1.35f, 0f), PlayerLayer);
+        main.playerObj = player;
+        main.playerRigs = figure.Rigs;
+        main.hip = figure.Rigs[0].SceneObject;
+        figure.Rigs[0].SceneObject.AddComponent<PlayerRigger>();
+        player.AddComponent<Animator>();
+        main.SetTrans();
+        return figure.Rigs[0].SceneObject;
+    }
+
+    // The starting hand: two halves that close around the figure's hands.
+    static void BuildHand(Scene scene, MainSystem main, Tuning t)
+    {
+        var skin = new Color(1f, 0.82f, 0.68f);
+        var hand = scene.Create("Hand");
+        hand.Transform.Position = t.handPos;
+        var left = SceneKit.Node("Left", hand.Transform, new Vector3(0f, 0f, -0.18f));
+        SceneKit.Shape("Palm", left.Transform, PrimitiveShape.Capsule, new Vector3(0f, 0f, 0f), new Vector3(0.35f, 0.3f, 0.2f), skin);
+        var right = SceneKit.Node("Right", hand.Transform, new Vector3(0f, 0f, 0.18f));
+        SceneKit.Shape("Palm", right.Transform, PrimitiveShape.Capsule, new Vector3(0f, 0f, 0f), new Vector3(0.35f, 0.3f, 0.2f), skin);
+        SceneKit.Shape("Cuff", hand.Transform, PrimitiveShape.Cylinder, new Vector3(0f, 0.75f, 0f), new Vector3(0.5f, 0.5f, 0.5f), new Color(0.25f, 0.45f, 0.95f));
+        var hc = new HandController
+        {
+            left = left,
+            right = right,
+            pos = t.handPos,
+            leftRot = left.Transform.Rotation,
+            rightRot = right.Transform.Rotation,
+        };
+        hc.audioSource = hand.AddComponent(new AudioSource { ClipName = "hand" });
+        hand.AddComponent(hc);
+    }
+
+    // The touch area: a large trigger just in front of the camera that the pointer's ray always hits.
+    static void BuildTouch(Scene scene, MainSystem main, Tuning t, SceneObject pelvis)
+    {
+        var cam = scene.FindRoot("Main Camera")!;
+        var touch = SceneKit.Node("Touch Area", cam.Transform, new Vector3(0f, 0f, 1.5f));
+        touch.Layer = TouchLayer;
+        touch.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(40f, 40f, 0.05f) });
+        touch.AddComponent(new SliderSystem { player = pelvis, lot = t.pushInterval, power = t.pushPower });
+    }
+
+    // Markers that follow the run.
+    static void BuildWorldMarkers(Scene scene, MainSystem main)
+    {
+        var line = scene.Create("Best Line");
+        line.Transform.Position = new Vector3(-31f, 0f, 0f);
+        var bar = SceneKit.Shape("Bar", line.Transform, PrimitiveShape.Cube, new Vector3(60f, 0f, 0f), new Vector3(200f, 0.12f, 0.12f), new Color(1f, 0.85f, 0.2f, 0.85f), shadow: false);
+        bar.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
+        main.maxLine = line.Transform;
+
+        var tong = scene.Create("Tong");
+        tong.Transform.Position = main.playerRigs.Count > 0 ? new Vector3(1.35f, 20f, 0f) : Vector3.Zero;
+        SceneKit.Shape("Rod", tong.Transform, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.2f, 3.5f, 0.2f), new Color(0.35f, 0.35f, 0.4f));
+        main.tong = tong.Transform;
+
+        main.magnet = Marker(scene, "Magnet", main.hip.Transform, new Color(0.9f, 0.2f, 0.25f, 0.5f));
+        main.crown = Marker(scene, "Crown", main.playerRigs[8].Transform, new Color(1f, 0.82f, 0.1f));
+        main.confetti = scene.Create("Confetti");
+        main.confetti.AddComponent(new ParticleEffect { BurstCount = 120, Looping = false, Duration = 2.5f, Speed = new Vector2(6f, 14f), ConeAngle = 50f, Size = new Vector2(0.15f, 0.3f) });
+        main.confetti.SetActive(false);
+        main.line = scene.Create("Guide Line");
+    }
+
+    static SceneObject Marker(Scene scene, string name, Transform follow, Color color)
+    {
+        var o = SceneKit.Shape(name, follow, PrimitiveShape.Sphere, new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 0.35f, 0.6f), color, shadow: false);
+        o.SetActive(false);
+        return o;
+    }
+}

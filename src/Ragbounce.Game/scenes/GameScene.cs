@@ -1,0 +1,83 @@
+// GameScene: builds the game scene "SampleScene" from content: camera and light, backdrop, the figure
+// and the hand, the touch area, the pools' templates, the heads-up display and every stage.
+//
+// Notes:
+//   Layers: the figure is on layer 8 ("Player") and the pads' solid tops on layer 9 ("Pads"), so a
+//   launching pad can let the body rise through the pads above it; "Floor" holds what the guide line
+//   looks down at; "Touch" holds the touch area, which collides with nothing.
+//   Stages are built inactive; the director activates the one it plays.
+using System.Numerics;
+using Ragbounce.Engine;
+using Ragbounce.Game.Content;
+
+namespace Ragbounce.Game.Scenes;
+
+/// <summary>Builds the game scene.</summary>
+public static partial class GameScene
+{
+    /// <summary>The scene's name.</summary>
+    public const string Name = "SampleScene";
+
+    public const int PlayerLayer = 8, PadLayer = 9, FloorLayer = 10, TouchLayer = 11;
+
+    // Name the game's layers and keep the touch area out of every contact.
+    public static void SetUpLayers()
+    {
+        Layers.SetName(PlayerLayer, "Player");
+        Layers.SetName(PadLayer, "Pads");
+        Layers.SetName(FloorLayer, "Floor");
+        Layers.SetName(TouchLayer, "Touch");
+        for (int i = 0; i < Layers.Count; i++) Physics.IgnoreLayerCollision(TouchLayer, i, true);
+    }
+
+    // Build the whole scene from the given content.
+    public static void Build(Scene scene, GameContent content, bool testMode = false, int startStage = 0)
+    {
+        SetUpLayers();
+        var t = content.Tuning;
+        Lighting.Direction = new Vector3(0.4f, -1f, 0.55f);
+
+        var director = scene.Create("Director");
+        var main = new MainSystem
+        {
+            test_mode = testMode,
+            stageLevel = startStage > 0 ? startStage : 1,
+            power = t.power,
+            minCameraView = t.minCameraView,
+            maxCameraView = t.maxCameraView,
+            prefabCnt = t.prefabCnt,
+            itemsCnt = t.itemsCnt,
+            comboColors = new List<Color>(t.comboColors),
+            jumperHigher = t.jumperHigher,
+            randomSeed = t.randomSeed,
+        };
+
+        BuildCamera(scene, main, t);
+        BuildBackdrop(scene, main);
+        var figure = BuildFigure(scene, main, t);
+        BuildHand(scene, main, t);
+        BuildTouch(scene, main, t, figure);
+        BuildPools(scene);
+        BuildHud(scene, main);
+        BuildWorldMarkers(scene, main);
+        foreach (var s in content.Stages) main.stage.Add(BuildStage(scene, s));
+
+        director.AddComponent(main);
+    }
+
+    static void BuildCamera(Scene scene, MainSystem main, Tuning t)
+    {
+        var cam = scene.Create("Main Camera");
+        var h = t.handPos;
+        cam.Transform.Position = new Vector3(h.X - 10f - 0.9f * (h.Y - 1f), h.Y - 0.5f, h.Z - 6.5f - 0.8f * (h.Y - 1f));
+        cam.Transform.Rotation = MathX.Euler(4f, 55f, 0f);
+        cam.AddComponent(new Camera
+        {
+            FieldOfView = t.maxCameraView,
+            FarClip = 900f,
+            Background = new Color(0.47f, 0.72f, 0.96f),
+            Horizon = new Color(0.86f, 0.93f, 1f),
+        });
+        cam.AddComponent<CameraShake>();
+    }
+}
