@@ -36,6 +36,13 @@ public static class PublisherServices
         if (file != null) Resources.Register(AdUnitID.ResourceName, AdUnitID.LoadFile(file));
         else Log.Warning("publisher: content/" + AdUnitID.FileName + " not found; ads have no ad unit ids");
 
+        AddPump(engine);
+    }
+
+    // Add the object (kept across loads) that pumps the services each frame, unless it is there already.
+    public static void AddPump(EngineLoop engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
         if (engine.Scenes.Find(PumpObjectName) != null) return;
         var pump = new SceneObject(PumpObjectName);
         pump.AddComponent<ServicePump>();

@@ -98,6 +98,7 @@ public abstract class PublisherTest : EngineTest
         Services.Attribution = new LocalAttribution();
         Services.AudioAds = new LocalAudioAds(0, 0, 5);
         Log.MessageLogged += OnLogged;
+        PublisherServices.AddPump(Engine);
     }
 
     public override void Dispose()
@@ -142,9 +143,15 @@ public abstract class PublisherTest : EngineTest
     // Wait for the analytics dependency check and run the frame that receives its answer.
     protected void WaitForAnalytics()
     {
+        WaitForCheckOnly();
+        Frames(1);
+    }
+
+    // Wait until the dependency check has handed its answer to the main thread (no frame run).
+    protected static void WaitForCheckOnly()
+    {
         Assert.NotNull(EventsManager.instance);
         Assert.True(EventsManager.instance!.DependencyCheck!.Wait(TimeSpan.FromSeconds(10)));
-        Frames(1);
     }
 
     // Lines logged at a level.
