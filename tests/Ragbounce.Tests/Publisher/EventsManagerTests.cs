@@ -125,7 +125,7 @@ public sealed class EventsManagerTests : PublisherTest
         Assert.Same(first, EventsManager.instance);
         Assert.True(dup.IsDestroyed);
         Assert.Single(Lines(LogLevel.Warning), "Duplicate EventsManager! Please make sure to keep only one object in the game");
-        Assert.Same(other, TimeInterstitialShower.instance == other ? other : other);
+        Assert.True(other.IsDestroyed);
     }
 
     [Fact]
