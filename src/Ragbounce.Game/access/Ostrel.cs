@@ -33,12 +33,18 @@ public static partial class Ostrel
         }
     }
 
-    // Start the library after the engine's first scene has loaded (once per engine).
+    // Start the library after the engine's first scene has loaded (once per engine); when a scene is
+    // already loaded, start it now.
     public static void Install(EngineLoop engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         if (installedOn == engine) return;
         installedOn = engine;
+        if (engine.Scenes.ActiveScene != null)
+        {
+            AfterSceneLoad();
+            return;
+        }
         void FirstSceneLoaded(Scene scene)
         {
             engine.Scenes.SceneLoaded -= FirstSceneLoaded;

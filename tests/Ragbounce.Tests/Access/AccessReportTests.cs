@@ -304,6 +304,26 @@ public sealed class AccessReportTests : AccessTest
     }
 
     [Fact]
+    public void InstallingAfterTheFirstSceneStartsAtOnceAndOnlyOnce()
+    {
+        Run.Dispose();
+        var engine = new EngineLoop(new SettingsStore(DataDir));
+        try
+        {
+            engine.Scenes.Register("first", s => s.Create("Root"));
+            engine.Scenes.LoadNow("first");
+            Ostrel.Install(engine);
+            Ostrel.Install(engine);
+            engine.Scenes.LoadNow("first");
+            Assert.Equal(1, CountLines("[OSTREL] INIT"));
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+    }
+
+    [Fact]
     public void APhoneChecksOnceTheAdvertisingIdArrives()
     {
         Services.Config.Set("platform", "android");
