@@ -8,6 +8,8 @@ public static class Program
     static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.Ordinal)
     {
         ["frame"] = FrameBench.Run,
+        ["publisher"] = PublisherBench.Run,
+        ["crosspromo"] = CrossPromoBench.Run,
     };
 
     // Run the benchmark named by the first argument.

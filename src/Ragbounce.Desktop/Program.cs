@@ -1,5 +1,5 @@
 // ragbounce: the executable. Parses the command line, sets up the data directory, the log, the settings
-// and the services, builds the first scene and runs frames headless or in a window.
+// and the services, builds the first scene and runs frames headless or in a raylib window.
 //
 // Exit codes: 0 normal, 2 bad arguments or content (one clear message), 1 an unexpected failure
 // (a crash report in the data directory).
@@ -81,18 +81,36 @@ public static class Program
         if (!engine.Scenes.IsRegistered(scene))
             throw new UsageException($"unknown scene '{scene}' (known: {string.Join(", ", engine.Scenes.Names)})");
 
-        if (!options.Headless)
-            Log.Info("no window backend in this build; running headless");
-
-        engine.Scenes.LoadNow(scene);
-        var host = new HeadlessHost(engine)
+        if (options.Headless)
         {
-            Seconds = options.Seconds,
-            Frames = options.Frames,
-            Realtime = options.Realtime,
-        };
-        using var cancel = new CancelOnSignal(host);
-        host.Run();
+            if (options.Screenshot != null) Log.Warning("--screenshot needs a window; no screenshot in a headless run");
+            engine.Scenes.LoadNow(scene);
+            var host = new HeadlessHost(engine)
+            {
+                Seconds = options.Seconds,
+                Frames = options.Frames,
+                Realtime = options.Realtime,
+            };
+            using var cancel = new CancelOnSignal(() => host.StopRequested = true);
+            host.Run();
+        }
+        else
+        {
+            using var window = new WindowHost(engine)
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                Fullscreen = options.Fullscreen,
+                Seconds = options.Seconds,
+                Frames = options.Frames,
+                Screenshot = options.Screenshot,
+            };
+            // The window comes first so the scene's cameras and canvases see the real screen size.
+            window.Open();
+            engine.Scenes.LoadNow(scene);
+            using var cancel = new CancelOnSignal(() => window.StopRequested = true);
+            window.Run();
+        }
 
         if (options.StatsFile != null)
             engine.Stats.WriteJson(options.StatsFile, Time.GameTime, engine.Settings.GetInt("Higher"));
@@ -105,12 +123,12 @@ public static class Program
     {
         readonly System.Runtime.InteropServices.PosixSignalRegistration? term, interrupt;
 
-        public CancelOnSignal(HeadlessHost host)
+        public CancelOnSignal(Action stop)
         {
             void Stop(System.Runtime.InteropServices.PosixSignalContext ctx)
             {
                 ctx.Cancel = true;
-                host.StopRequested = true;
+                stop();
             }
             term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
             interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);

@@ -19,10 +19,22 @@ public interface IAudioBackend
 {
     /// <summary>The global listener volume, 0 to 1.</summary>
     float ListenerVolume { get; set; }
+
+    // Start a source's clip from its beginning, at the source's volume.
+    void Play(AudioSource source);
+
+    // Stop a source.
+    void Stop(AudioSource source);
+
+    // Apply a change of a playing source's volume.
+    void SetVolume(AudioSource source);
 }
 
-/// <summary>One pointer event: the touch going down or up at a screen position (pixels, origin top-left).</summary>
-public readonly record struct PointerEvent(bool Down, Vector2 ScreenPosition);
+/// <summary>
+/// One pointer event: the touch going down or up at a screen position (pixels, origin bottom-left, Y up).
+/// SkipUI marks a touch with no position (the Space key): it goes past the UI to the middle of the screen.
+/// </summary>
+public readonly record struct PointerEvent(bool Down, Vector2 ScreenPosition, bool SkipUI = false);
 
 /// <summary>Reports pointer events of the frame (mouse, touch and Space all count as the one touch).</summary>
 public interface IInputBackend
@@ -30,7 +42,7 @@ public interface IInputBackend
     // Append this frame's pointer events, oldest first.
     void Poll(List<PointerEvent> events);
 
-    /// <summary>Where the pointer is now, in screen pixels.</summary>
+    /// <summary>Where the pointer is now, in screen pixels (origin bottom-left).</summary>
     Vector2 PointerPosition { get; }
 
     /// <summary>Whether the touch is held.</summary>
@@ -49,6 +61,15 @@ public sealed class NullAudioBackend : IAudioBackend
 {
     /// <inheritdoc/>
     public float ListenerVolume { get; set; } = 1f;
+
+    /// <inheritdoc/>
+    public void Play(AudioSource source) { }
+
+    /// <inheritdoc/>
+    public void Stop(AudioSource source) { }
+
+    /// <inheritdoc/>
+    public void SetVolume(AudioSource source) { }
 }
 
 /// <summary>Pointer input fed by code: scripted touches and tests.</summary>

@@ -1,16 +1,27 @@
-// PointerInput: delivers the frame's pointer events (filled in with UI and collider routing by the window layer).
+// PointerInput: the one touch, and where its events go.
+//
+// Notes:
+//   Each frame the window's backend reports downs and ups (mouse button, touch or Space). A down over a
+//   button of the UI is the button's: it shows pressed, and the up clicks it if the touch is still on
+//   it. Any other down goes to the collider under the pointer, found by casting the camera's ray
+//   through PickTarget; every component of that collider's object gets OnPointerDown, and the same
+//   object gets OnPointerUp when the touch comes up, wherever it is by then.
+//   Space has no position: it skips the UI and aims through the middle of the screen.
+//   Screen positions are pixels, origin bottom-left, Y up.
 using System.Numerics;
 
 namespace Ragbounce.Engine;
 
-/// <summary>The one touch: where it is, whether it is held, and the events of this frame.</summary>
+/// <summary>The one touch: where it is, whether it is held, and the routing of its events.</summary>
 public sealed class PointerInput
 {
     readonly List<PointerEvent> events = new(8);
+    Button? pressedButton, hoveredButton;
+    SceneObject? downTarget;
 
     internal PointerInput() { }
 
-    /// <summary>Where the pointer is, in screen pixels.</summary>
+    /// <summary>Where the pointer is, in screen pixels (origin bottom-left).</summary>
     public Vector2 Position { get; private set; }
 
     /// <summary>Whether the touch is held.</summary>
@@ -18,6 +29,18 @@ public sealed class PointerInput
 
     /// <summary>This frame's events, oldest first.</summary>
     public IReadOnlyList<PointerEvent> Events => events;
+
+    /// <summary>
+    /// Finds the collider hit by a ray (origin and unit direction in world space), or null. Wired to the
+    /// physics ray cast; with none set, touches reach no collider.
+    /// </summary>
+    public Func<Vector3, Vector3, Component?>? PickTarget { get; set; }
+
+    /// <summary>The object the held touch went down on, or null.</summary>
+    public SceneObject? DownTarget => downTarget;
+
+    /// <summary>The button the held touch went down on, or null.</summary>
+    public Button? PressedButton => pressedButton;
 
     internal void Poll(IInputBackend backend)
     {
@@ -27,5 +50,93 @@ public sealed class PointerInput
         Held = backend.PointerHeld;
     }
 
-    internal void Dispatch() { }
+    internal void Dispatch()
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Down) Down(e);
+            else Up(e);
+        }
+        UpdateHover();
+    }
+
+    void Down(PointerEvent e)
+    {
+        if (!e.SkipUI)
+        {
+            var b = Canvas.ButtonAt(e.ScreenPosition);
+            if (b != null)
+            {
+                SetPressed(b);
+                return;
+            }
+        }
+        var camera = Camera.Main;
+        if (camera == null || PickTarget == null) return;
+        var at = e.SkipUI ? new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f) : e.ScreenPosition;
+        camera.ScreenPointToRay(at, out var origin, out var direction);
+        var hit = PickTarget(origin, direction);
+        if (hit == null || hit.IsDestroyed) return;
+        downTarget = hit.SceneObject;
+        Send(downTarget, Hook.OnPointerDown);
+    }
+
+    void Up(PointerEvent e)
+    {
+        if (pressedButton != null)
+        {
+            var b = pressedButton;
+            SetPressed(null);
+            if (b.CanTakePointer() && b.TargetGraphic is Graphic g && g.Contains(e.ScreenPosition)) b.Click();
+            return;
+        }
+        var target = downTarget;
+        downTarget = null;
+        if (target != null && !target.IsDestroyed) Send(target, Hook.OnPointerUp);
+    }
+
+    void SetPressed(Button? b)
+    {
+        if (pressedButton != null)
+        {
+            pressedButton.Pressed = false;
+            pressedButton.RefreshTint();
+        }
+        pressedButton = b;
+        if (b != null)
+        {
+            b.Pressed = true;
+            b.RefreshTint();
+        }
+    }
+
+    void UpdateHover()
+    {
+        var over = Canvas.ButtonAt(Position);
+        if (over == hoveredButton) return;
+        if (hoveredButton != null && !hoveredButton.IsDestroyed)
+        {
+            hoveredButton.Hovered = false;
+            hoveredButton.RefreshTint();
+        }
+        hoveredButton = over;
+        if (over != null)
+        {
+            over.Hovered = true;
+            over.RefreshTint();
+        }
+    }
+
+    static void Send(SceneObject target, Hook hook)
+    {
+        if (!target.ActiveInHierarchy) return;
+        var list = target.ComponentList;
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsActiveAndEnabled) SafeCall.Run(c, hook);
+        }
+    }
 }

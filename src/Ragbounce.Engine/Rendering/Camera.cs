@@ -1,4 +1,11 @@
-// Camera: the view the renderer draws from.
+// Camera: the view the renderer draws from, and the projections between the world and the screen.
+//
+// Notes:
+//   The camera looks along its local +Z with local +Y up and local +X to the right of the picture.
+//   Screen coordinates are pixels, origin bottom-left, Y up (see Screen). The projections use only the
+//   transform, the field of view and Screen, so they work the same headless as in a window.
+using System.Numerics;
+
 namespace Ragbounce.Engine;
 
 /// <summary>A perspective camera on a scene object; the transform gives its pose, looking along local +Z.</summary>
@@ -10,14 +17,20 @@ public sealed class Camera : Component
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
-    /// <summary>Nearest distance drawn.</summary>
+    /// <summary>Nearest distance drawn, in world units.</summary>
     public float NearClip { get; set; } = 0.1f;
 
-    /// <summary>Farthest distance drawn.</summary>
+    /// <summary>Farthest distance drawn, in world units.</summary>
     public float FarClip { get; set; } = 1000f;
 
-    /// <summary>The colour behind everything.</summary>
+    /// <summary>The colour behind everything (the top of the sky).</summary>
     public Color Background { get; set; } = new(0.55f, 0.75f, 0.95f);
+
+    /// <summary>The sky colour at the horizon; the renderer blends the background down to it.</summary>
+    public Color Horizon { get; set; } = new(0.85f, 0.92f, 1f);
+
+    /// <summary>Width over height of the picture.</summary>
+    public static float Aspect => Screen.Width / (float)Screen.Height;
 
     /// <inheritdoc/>
     protected internal override void OnEnable() => Main = this;
@@ -26,5 +39,51 @@ public sealed class Camera : Component
     protected internal override void OnDisable()
     {
         if (Main == this) Main = null;
+    }
+
+    // The matrix from world space to camera space (x right, y up, z forward), row-vector convention.
+    public Matrix4x4 WorldToCameraMatrix()
+    {
+        var pose = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+        Matrix4x4.Invert(pose, out var view);
+        return view;
+    }
+
+    // The matrix from camera space to clip space (OpenGL depth range -1..1), row-vector convention.
+    public Matrix4x4 ProjectionMatrix()
+    {
+        float f = 1f / MathF.Tan(Math.Clamp(FieldOfView, 0.01f, 179f) * MathX.Deg2Rad * 0.5f);
+        float n = NearClip, fa = FarClip;
+        // Camera space looks along +z, so clip w is +z.
+        return new Matrix4x4(
+            f / Aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (fa + n) / (fa - n), 1,
+            0, 0, -2f * fa * n / (fa - n), 0);
+    }
+
+    // Project a point in world space to the screen: x, y in pixels (origin bottom-left), z the distance
+    // along the view direction in world units (negative behind the camera).
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var c = Vector3.Transform(world, WorldToCameraMatrix());
+        float f = 1f / MathF.Tan(Math.Clamp(FieldOfView, 0.01f, 179f) * MathX.Deg2Rad * 0.5f);
+        float z = c.Z;
+        if (MathF.Abs(z) < 1e-6f) z = 1e-6f;
+        float nx = c.X * f / Aspect / z;
+        float ny = c.Y * f / z;
+        return new Vector3((nx + 1f) * 0.5f * Screen.Width, (ny + 1f) * 0.5f * Screen.Height, c.Z);
+    }
+
+    // The ray in world space from the camera through a screen point (pixels, origin bottom-left);
+    // the direction has unit length.
+    public void ScreenPointToRay(Vector2 screen, out Vector3 origin, out Vector3 direction)
+    {
+        float f = 1f / MathF.Tan(Math.Clamp(FieldOfView, 0.01f, 179f) * MathX.Deg2Rad * 0.5f);
+        float nx = screen.X / Screen.Width * 2f - 1f;
+        float ny = screen.Y / Screen.Height * 2f - 1f;
+        var local = new Vector3(nx * Aspect / f, ny / f, 1f);
+        origin = Transform.Position;
+        direction = Vector3.Normalize(Vector3.Transform(local, Transform.Rotation));
     }
 }

@@ -9,12 +9,16 @@ public static class GameScenes
     /// <summary>An empty scene: a camera-less root, for headless runs that need no game.</summary>
     public const string Empty = "Empty";
 
-    /// <summary>The scene started when the command line names none.</summary>
-    public static string DefaultScene => Empty;
+    /// <summary>The window demo: every feature of the renderer, UI and input at once.</summary>
+    public const string Demo = DemoScene.Name;
+
+    /// <summary>The scene started when the command line names none (the demo until the game scene exists).</summary>
+    public static string DefaultScene => Demo;
 
     // Register every scene builder with the scene manager.
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register(Empty, scene => scene.Create("Root"));
+        scenes.Register(Demo, DemoScene.Build);
     }
 }

@@ -17,18 +17,24 @@ public sealed class JumpActionTests : GameTest
             rig.UseGravity = false;
             rig.Velocity = Vector3.Zero;
         }
-        var hip = Main.ReturnHip();
-        hip.Position = new Vector3(hip.Position.X, hipY, hip.Position.Z);
+        // move the whole figure (so the joints stay where they are) over the gap between the first two pads
+        var hip = Main.ReturnHip().Position;
+        var lift = new Vector3(5.35f - hip.X, hipY - hip.Y, 0f);
+        foreach (var rig in Main.playerRigs) rig.Transform.Position += lift;
     }
 
-    void AfterLaunchDelay() => Frames(6); // 0.1 s: past the 0.08 s wait
+    // Run frames until the launch has set its velocity (the frame after its 0.08 s wait).
+    void AfterLaunchDelay()
+    {
+        for (int i = 0; i < 10 && Main.playerRigs[0].Velocity.Y == 0f; i++) Frames(1);
+    }
 
     public static TheoryData<string, float, float, int, float, float> Launches => new()
     {
         // launch, power, maxY, combo, hipY, expected vertical speed
         { "normal", 30f, 0f, 0, 0f, 33f },                            // 1.1 p
         { "normal", 30f, 20f, 2, 4f, 33f + 8.4f + (20f - 2f) * 0.1f },  // + 0.14 p c + (maxY - hipY/2) 0.1
-        { "normal", 30f, 2f, 0, 4f, 33f },                            // maxY = hipY/2: the fall term vanishes
+        { "normal", 30f, 4f, 0, 4f, 33.2f },                          // a fall from hipY itself adds only hipY/2 0.1
         { "red", 30f, 10f, 3, 2f, 39f + 9f + 30f * 9f * 0.018f },     // 1.3 p + 0.1 p c + p (maxY - hipY/2) 0.018
         { "red", 30f, 100f, 30, 2f, 80f },                            // capped at 80
         { "power", 30f, 50f, 2, 2f, 45f + 6f },                       // 1.5 p + 0.1 p c, no fall term
@@ -50,8 +56,6 @@ public sealed class JumpActionTests : GameTest
             case "power": Main.Jumper_power(); break;
             default: Main.FinalJumper(); break;
         }
-        // the formulas read maxY after the wait (the final jump before it): keep it from being raised meanwhile
-        Main.maxY = maxY;
         AfterLaunchDelay();
         foreach (var rig in Main.playerRigs)
         {

@@ -1,0 +1,81 @@
+// LitShader: the GLSL of the lit look: one directional light, sky/ground ambient, a little specular,
+// distance fog, texture offset and scale, and the press blend shape carried in the tangent attribute.
+//
+// Notes:
+//   Two programs come from one source: with PRESS defined, the vertex stage moves each vertex along its
+//   tangent attribute (the press offsets) by the press weight; meshes without press offsets use the
+//   plain program, because they have no tangent buffer to read.
+namespace Ragbounce.Desktop;
+
+/// <summary>Shader sources of the renderer.</summary>
+internal static class LitShader
+{
+    // The vertex stage, with or without the press offsets.
+    public static string Vertex(bool press) => "#version 330\n" + (press ? "#define PRESS\n" : "") + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        #ifdef PRESS
+        in vec4 vertexTangent;
+        uniform float pressWeight;
+        #endif
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 texTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec3 p = vertexPosition;
+        #ifdef PRESS
+            p += vertexTangent.xyz * pressWeight;
+        #endif
+            fragPosition = vec3(matModel * vec4(p, 1.0));
+            fragTexCoord = vertexTexCoord * texTransform.zw + texTransform.xy;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    /// <summary>The fragment stage.</summary>
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec4 emission;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec3 n = normalize(fragNormal);
+            vec3 toView = normalize(viewPos - fragPosition);
+            if (dot(n, toView) < 0.0) n = -n;
+            vec3 l = -lightDir;
+            float diffuse = max(dot(n, l), 0.0);
+            // Wrapped light keeps the shadow side readable on a small screen.
+            diffuse = diffuse * 0.8 + 0.2 * (dot(n, l) * 0.5 + 0.5);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            float spec = pow(max(dot(reflect(-l, n), toView), 0.0), 24.0) * 0.25;
+            float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * 0.18;
+            vec3 lit = base.rgb * (ambient + lightColor * diffuse) + vec3(spec + rim);
+            vec3 c = mix(lit, base.rgb, unlit) + emission.rgb;
+            float d = length(viewPos - fragPosition);
+            float fog = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            c = mix(c, fogColor, fog * fog);
+            finalColor = vec4(c, base.a);
+        }
+        """;
+}

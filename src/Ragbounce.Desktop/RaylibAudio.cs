@@ -1,0 +1,139 @@
+// RaylibAudio: plays the engine's audio sources through raylib's audio device.
+//
+// Notes:
+//   Machines without an audio device (servers, CI) are normal: the device check fails once, one info
+//   line says so, and every call after that does nothing. raylib's own logging is silenced for the
+//   attempt so it prints nothing of its own.
+//   Each clip becomes one raylib sound; each source plays through its own alias of it, so two sources
+//   can play the same clip at once. Looping sources are restarted by Update when they run out.
+using Raylib_cs;
+using Ragbounce.Engine;
+
+namespace Ragbounce.Desktop;
+
+/// <summary>The raylib implementation of the engine's audio backend.</summary>
+internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
+{
+    sealed class Voice
+    {
+        public Sound Sound;
+        public AudioClip? Clip;
+    }
+
+    readonly Dictionary<AudioClip, Sound> sounds = new(32);
+    readonly List<AudioSource> looping = new(16);
+    readonly List<Voice> voices = new(64);
+    float listener = 1f;
+
+    /// <summary>Whether a device is open.</summary>
+    public bool Ready { get; private set; }
+
+    /// <inheritdoc/>
+    public float ListenerVolume
+    {
+        get => listener;
+        set
+        {
+            listener = Math.Clamp(value, 0f, 1f);
+            if (Ready) Raylib.SetMasterVolume(listener);
+        }
+    }
+
+    // Open the audio device, or note once that there is none.
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        // The sound libraries below raylib complain on standard error when there is no card; the one
+        // line that matters is ours.
+        using (QuietStandardError.Begin()) Raylib.InitAudioDevice();
+        Ready = Raylib.IsAudioDeviceReady();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Ready)
+        {
+            Log.Info("audio: no output device; the game runs silent");
+            return;
+        }
+        Raylib.SetMasterVolume(listener);
+    }
+
+    /// <inheritdoc/>
+    public void Play(AudioSource source)
+    {
+        if (!Ready || source.Clip == null) return;
+        var voice = VoiceOf(source);
+        if (voice.Clip != source.Clip)
+        {
+            if (voice.Clip != null) Raylib.UnloadSoundAlias(voice.Sound);
+            voice.Sound = Raylib.LoadSoundAlias(SoundOf(source.Clip));
+            voice.Clip = source.Clip;
+        }
+        Raylib.SetSoundVolume(voice.Sound, source.Volume);
+        Raylib.PlaySound(voice.Sound);
+        if (source.Loop && !looping.Contains(source)) looping.Add(source);
+    }
+
+    /// <inheritdoc/>
+    public void Stop(AudioSource source)
+    {
+        looping.Remove(source);
+        if (!Ready || source.BackendData is not Voice voice || voice.Clip == null) return;
+        Raylib.StopSound(voice.Sound);
+    }
+
+    /// <inheritdoc/>
+    public void SetVolume(AudioSource source)
+    {
+        if (!Ready || source.BackendData is not Voice voice || voice.Clip == null) return;
+        Raylib.SetSoundVolume(voice.Sound, source.Volume);
+    }
+
+    // Restart looping sources whose sound ran out; the host calls this once a frame.
+    public void Update()
+    {
+        if (!Ready) return;
+        for (int i = looping.Count - 1; i >= 0; i--)
+        {
+            var s = looping[i];
+            if (!s.IsPlaying || !s.Loop || s.IsDestroyed)
+            {
+                looping.RemoveAt(i);
+                continue;
+            }
+            if (s.BackendData is Voice v && v.Clip != null && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
+        }
+    }
+
+    Voice VoiceOf(AudioSource source)
+    {
+        if (source.BackendData is Voice v) return v;
+        v = new Voice();
+        source.BackendData = v;
+        voices.Add(v);
+        return v;
+    }
+
+    Sound SoundOf(AudioClip clip)
+    {
+        if (sounds.TryGetValue(clip, out var s)) return s;
+        fixed (float* p = clip.Samples)
+        {
+            var wave = new Wave { SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 32, Channels = 1, Data = p };
+            s = Raylib.LoadSoundFromWave(wave);
+        }
+        sounds[clip] = s;
+        return s;
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        if (!Ready) return;
+        foreach (var v in voices)
+            if (v.Clip != null) Raylib.UnloadSoundAlias(v.Sound);
+        voices.Clear();
+        foreach (var s in sounds.Values) Raylib.UnloadSound(s);
+        sounds.Clear();
+        Raylib.CloseAudioDevice();
+        Ready = false;
+    }
+}

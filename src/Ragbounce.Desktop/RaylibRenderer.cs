@@ -1,0 +1,763 @@
+// RaylibRenderer: draws the engine's render data into the raylib window: sky, lit meshes, blob
+// shadows, see-through meshes back to front, line strips, particles, then every UI canvas.
+//
+// Notes:
+//   The camera's matrices come from the engine's Camera (the same ones its projections use) and are
+//   handed to rlgl directly, so what is drawn and what WorldToScreenPoint says agree. Camera space has
+//   +X to the right of the picture, which reverses the on-screen winding of raylib's generated meshes;
+//   the front face is therefore the one culled for them.
+//   GPU copies of custom meshes and textures are made once and refreshed only when their Version grows.
+//   The frame allocates nothing: the draw lists, sort keys and label buffers are all reused.
+//   Draw leaves the frame open; the window host presents it (Present) after the engine's frame.
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+using EColor = Ragbounce.Engine.Color;
+using EMesh = Ragbounce.Engine.Mesh;
+using EMaterial = Ragbounce.Engine.Material;
+using ETexture = Ragbounce.Engine.Texture;
+using EImage = Ragbounce.Engine.Image;
+using Ragbounce.Engine;
+using RColor = Raylib_cs.Color;
+using Transform = Ragbounce.Engine.Transform;
+
+namespace Ragbounce.Desktop;
+
+/// <summary>The raylib implementation of the engine's render backend.</summary>
+internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    const int CullFront = 0, CullBack = 1;
+
+    sealed class GpuMesh
+    {
+        public Raylib_cs.Mesh Mesh;
+        public int Version = -1, Topology = -1;
+        public bool Press;
+    }
+
+    sealed class GpuTexture
+    {
+        public Texture2D Texture;
+        public int Version;
+    }
+
+    sealed class LabelBuffer
+    {
+        public byte* Bytes;
+        public int Capacity, Version = -1, LastFrame;
+        public float MeasuredSize = -1;
+        public Vector2 Measured;
+    }
+
+    sealed class ShaderSet
+    {
+        public Shader Shader;
+        public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, FogRange, Emission, Unlit, TexTransform, PressWeight;
+    }
+
+    readonly FontLibrary fonts = new();
+    readonly Dictionary<EMesh, GpuMesh> meshes = new(64);
+    readonly Dictionary<ETexture, GpuTexture> textures = new(32);
+    readonly Dictionary<Text, LabelBuffer> labels = new(64);
+    readonly List<Text> staleLabels = new(16);
+    readonly List<MeshRenderer> opaque = new(512), transparent = new(128), casters = new(64), receivers = new(128);
+    readonly List<LineStrip> lines = new(32);
+    readonly List<ParticleEffect> effects = new(64);
+    float[] sortKeys = new float[128];
+    int[] sortIndex = new int[128];
+    ShaderSet lit = null!, litPress = null!;
+    Raylib_cs.Material material;
+    Raylib_cs.Mesh cube, sphere, cylinder, capsuleBody, plane;
+    Texture2D white, softDisc;
+    bool loaded;
+    int frame;
+    Vector3 viewPos, camRight, camUp;
+    int screenW, screenH;
+
+    /// <summary>Set to a PNG path to save the next finished frame there.</summary>
+    public string? CapturePath { get; set; }
+
+    /// <summary>Where the UI font came from.</summary>
+    public string FontSource => fonts.Source;
+
+    /// <summary>Meshes drawn in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    // Make the GPU resources; the window must be open.
+    public void Load()
+    {
+        if (loaded) return;
+        lit = LoadShader(false);
+        litPress = LoadShader(true);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = lit.Shader;
+        cube = Raylib.GenMeshCube(1f, 1f, 1f);
+        sphere = Raylib.GenMeshSphere(0.5f, 14, 20);
+        cylinder = Raylib.GenMeshCylinder(0.5f, 2f, 24);
+        capsuleBody = Raylib.GenMeshCylinder(0.5f, 1f, 20);
+        plane = Raylib.GenMeshPlane(10f, 10f, 1, 1);
+        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        softDisc = Upload(ETexture.CreateSoftDisc(64, 0.15f)).Texture;
+        fonts.Load();
+        loaded = true;
+    }
+
+    static ShaderSet LoadShader(bool press)
+    {
+        var s = Raylib.LoadShaderFromMemory(LitShader.Vertex(press), LitShader.Fragment);
+        var set = new ShaderSet { Shader = s };
+        set.LightDir = Raylib.GetShaderLocation(s, "lightDir");
+        set.LightColor = Raylib.GetShaderLocation(s, "lightColor");
+        set.SkyAmbient = Raylib.GetShaderLocation(s, "skyAmbient");
+        set.GroundAmbient = Raylib.GetShaderLocation(s, "groundAmbient");
+        set.ViewPos = Raylib.GetShaderLocation(s, "viewPos");
+        set.FogColor = Raylib.GetShaderLocation(s, "fogColor");
+        set.FogRange = Raylib.GetShaderLocation(s, "fogRange");
+        set.Emission = Raylib.GetShaderLocation(s, "emission");
+        set.Unlit = Raylib.GetShaderLocation(s, "unlit");
+        set.TexTransform = Raylib.GetShaderLocation(s, "texTransform");
+        set.PressWeight = press ? Raylib.GetShaderLocation(s, "pressWeight") : -1;
+        s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(s, "matModel");
+        s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(s, "matNormal");
+        if (press) s.Locs[(int)ShaderLocationIndex.VertexTangent] = Raylib.GetShaderLocationAttrib(s, "vertexTangent");
+        return set;
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        if (!loaded) return;
+        foreach (var m in meshes.Values) Raylib.UnloadMesh(m.Mesh);
+        meshes.Clear();
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t.Texture);
+        textures.Clear();
+        foreach (var l in labels.Values) NativeMemory.Free(l.Bytes);
+        labels.Clear();
+        Raylib.UnloadMesh(cube);
+        Raylib.UnloadMesh(sphere);
+        Raylib.UnloadMesh(cylinder);
+        Raylib.UnloadMesh(capsuleBody);
+        Raylib.UnloadMesh(plane);
+        Raylib.UnloadShader(lit.Shader);
+        Raylib.UnloadShader(litPress.Shader);
+        fonts.Dispose();
+        loaded = false;
+    }
+
+    /// <inheritdoc/>
+    public void Draw(EngineLoop engine)
+    {
+        if (!loaded) return;
+        frame++;
+        screenW = Raylib.GetRenderWidth();
+        screenH = Raylib.GetRenderHeight();
+        Raylib.BeginDrawing();
+        var camera = Camera.Main;
+        var top = camera?.Background ?? new EColor(0.3f, 0.3f, 0.35f);
+        var horizon = camera?.Horizon ?? top;
+        Raylib.ClearBackground(ToRl(top));
+        Raylib.DrawRectangleGradientV(0, 0, screenW, screenH, ToRl(top), ToRl(horizon));
+        DrawCalls = 0;
+        Collect(engine);
+        if (camera != null && camera.IsActiveAndEnabled) DrawWorld(camera);
+        DrawUI();
+        ForgetStaleLabels();
+        if (CapturePath != null)
+        {
+            Capture(CapturePath);
+            CapturePath = null;
+        }
+    }
+
+    // Finish the frame: swap buffers (the host paces frames itself).
+    public void Present() => Raylib.EndDrawing();
+
+    // Save what has been drawn so far in this frame as a PNG.
+    void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!Raylib.ExportImage(img, path)) Log.Warning("screenshot could not be written to " + path);
+        Raylib.UnloadImage(img);
+    }
+
+    // ---------------------------------------------------------------- scene walk
+
+    void Collect(EngineLoop engine)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        casters.Clear();
+        receivers.Clear();
+        lines.Clear();
+        effects.Clear();
+        CollectScene(engine.Scenes.KeptScene);
+        if (engine.Scenes.ActiveScene != null) CollectScene(engine.Scenes.ActiveScene);
+    }
+
+    void CollectScene(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectObject(roots[i]);
+    }
+
+    void CollectObject(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled) continue;
+            switch (c)
+            {
+                case MeshRenderer r:
+                    var m = r.SharedMaterial;
+                    if (m != null && m.IsTransparent) transparent.Add(r);
+                    else opaque.Add(r);
+                    if (r.CastsShadow) casters.Add(r);
+                    if (r.ReceivesShadow) receivers.Add(r);
+                    break;
+                case LineStrip l:
+                    lines.Add(l);
+                    break;
+                case ParticleEffect p:
+                    if (p.ParticleCount > 0) effects.Add(p);
+                    break;
+            }
+        }
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectObject(t.GetChild(i).SceneObject);
+    }
+
+    // ---------------------------------------------------------------- world
+
+    void DrawWorld(Camera camera)
+    {
+        var view = camera.WorldToCameraMatrix();
+        var proj = camera.ProjectionMatrix();
+        viewPos = camera.Transform.Position;
+        camRight = camera.Transform.Right;
+        camUp = camera.Transform.Up;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(&proj.M11);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(&view.M11);
+        Rlgl.EnableDepthTest();
+
+        SetFrameUniforms(lit, camera);
+        SetFrameUniforms(litPress, camera);
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        for (int i = 0; i < opaque.Count; i++) DrawRenderer(opaque[i]);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawShadows();
+        DrawTransparent();
+        Rlgl.DrawRenderBatchActive();
+        for (int i = 0; i < lines.Count; i++) DrawLine(lines[i]);
+        for (int i = 0; i < effects.Count; i++) DrawParticles(effects[i]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    void SetFrameUniforms(ShaderSet s, Camera camera)
+    {
+        var sh = s.Shader;
+        var dir = Vector3.Normalize(Lighting.Direction);
+        SetVec3(sh, s.LightDir, dir);
+        SetVec3(sh, s.LightColor, Vec3(Lighting.LightColor));
+        SetVec3(sh, s.SkyAmbient, Vec3(Lighting.SkyAmbient));
+        SetVec3(sh, s.GroundAmbient, Vec3(Lighting.GroundAmbient));
+        SetVec3(sh, s.ViewPos, viewPos);
+        SetVec3(sh, s.FogColor, Vec3(camera.Horizon));
+        var range = new Vector2(Lighting.FogStart, MathF.Max(Lighting.FogStart + 1f, MathF.Min(Lighting.FogEnd, camera.FarClip)));
+        Raylib.SetShaderValue(sh, s.FogRange, &range, ShaderUniformDataType.Vec2);
+    }
+
+    void DrawTransparent()
+    {
+        int n = transparent.Count;
+        if (n == 0) return;
+        if (sortKeys.Length < n)
+        {
+            sortKeys = new float[n * 2];
+            sortIndex = new int[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            // Farthest first: negative squared distance sorts ascending into back-to-front order.
+            sortKeys[i] = -Vector3.DistanceSquared(transparent[i].Transform.Position, viewPos);
+            sortIndex[i] = i;
+        }
+        Array.Sort(sortKeys, sortIndex, 0, n);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        for (int i = 0; i < n; i++) DrawRenderer(transparent[sortIndex[i]]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    void DrawRenderer(MeshRenderer r)
+    {
+        var world = r.Transform.LocalToWorld;
+        var m = r.SharedMaterial;
+        if (r.Mesh != null)
+        {
+            var gpu = Prepare(r.Mesh);
+            if (gpu == null) return;
+            var set = gpu.Press ? litPress : lit;
+            // Custom surfaces are often open sheets: draw both sides.
+            Rlgl.DisableBackfaceCulling();
+            DrawMesh(gpu.Mesh, set, m, world, r.PressWeight / 100f);
+            Rlgl.EnableBackfaceCulling();
+            return;
+        }
+        switch (r.Shape)
+        {
+            case PrimitiveShape.Cube: DrawMesh(cube, lit, m, world, 0); break;
+            case PrimitiveShape.Sphere: DrawMesh(sphere, lit, m, world, 0); break;
+            case PrimitiveShape.Cylinder: DrawMesh(cylinder, lit, m, Matrix4x4.CreateTranslation(0, -1f, 0) * world, 0); break;
+            case PrimitiveShape.Capsule:
+                DrawMesh(capsuleBody, lit, m, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, 0);
+                DrawMesh(sphere, lit, m, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world, 0);
+                DrawMesh(sphere, lit, m, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, 0);
+                break;
+            case PrimitiveShape.Plane: DrawMesh(plane, lit, m, world, 0); break;
+            case PrimitiveShape.Quad:
+                Rlgl.DisableBackfaceCulling();
+                DrawMesh(plane, lit, m, Matrix4x4.CreateScale(0.1f) * Matrix4x4.CreateRotationX(-MathF.PI / 2f) * world, 0);
+                Rlgl.EnableBackfaceCulling();
+                break;
+        }
+    }
+
+    void DrawMesh(Raylib_cs.Mesh mesh, ShaderSet set, EMaterial? m, Matrix4x4 world, float press)
+    {
+        var color = m?.Color ?? EColor.White;
+        var tex = m?.MainTexture;
+        var sh = set.Shader;
+        material.Shader = sh;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? Upload(tex).Texture : white;
+        var off = m?.MainTextureOffset ?? Vector2.Zero;
+        var scale = m?.MainTextureScale ?? Vector2.One;
+        var tt = new Vector4(off.X, off.Y, scale.X, scale.Y);
+        Raylib.SetShaderValue(sh, set.TexTransform, &tt, ShaderUniformDataType.Vec4);
+        float unlit = m != null && m.Unlit ? 1f : 0f;
+        Raylib.SetShaderValue(sh, set.Unlit, &unlit, ShaderUniformDataType.Float);
+        var em = m?.Emission ?? EColor.Clear;
+        var e4 = new Vector4(em.R * em.A, em.G * em.A, em.B * em.A, 0);
+        Raylib.SetShaderValue(sh, set.Emission, &e4, ShaderUniformDataType.Vec4);
+        if (set.PressWeight >= 0) Raylib.SetShaderValue(sh, set.PressWeight, &press, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
+        DrawCalls++;
+    }
+
+    // ---------------------------------------------------------------- custom meshes and textures
+
+    GpuMesh? Prepare(EMesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh();
+            meshes[mesh] = gpu;
+        }
+        if (mesh.Vertices.Length == 0 || mesh.Triangles.Length == 0 || mesh.Vertices.Length > ushort.MaxValue) return null;
+        if (gpu.Topology != mesh.TopologyVersion)
+        {
+            if (gpu.Topology >= 0) Raylib.UnloadMesh(gpu.Mesh);
+            gpu.Mesh = Build(mesh);
+            gpu.Press = mesh.PressOffsets != null;
+            Raylib.UploadMesh(ref gpu.Mesh, true);
+            gpu.Topology = mesh.TopologyVersion;
+            gpu.Version = mesh.Version;
+        }
+        else if (gpu.Version != mesh.Version)
+        {
+            CopyVertexData(mesh, ref gpu.Mesh);
+            int n = mesh.Vertices.Length;
+            Raylib.UpdateMeshBuffer(gpu.Mesh, 0, gpu.Mesh.Vertices, n * 12, 0);
+            Raylib.UpdateMeshBuffer(gpu.Mesh, 1, gpu.Mesh.TexCoords, n * 8, 0);
+            Raylib.UpdateMeshBuffer(gpu.Mesh, 2, gpu.Mesh.Normals, n * 12, 0);
+            if (gpu.Press) Raylib.UpdateMeshBuffer(gpu.Mesh, 4, gpu.Mesh.Tangents, n * 16, 0);
+            gpu.Version = mesh.Version;
+        }
+        return gpu;
+    }
+
+    static Raylib_cs.Mesh Build(EMesh mesh)
+    {
+        int n = mesh.Vertices.Length;
+        var rm = new Raylib_cs.Mesh
+        {
+            VertexCount = n,
+            TriangleCount = mesh.Triangles.Length / 3,
+            // Raylib frees these with free(), so they come from the C heap.
+            Vertices = (float*)NativeMemory.AllocZeroed((nuint)(n * 12)),
+            TexCoords = (float*)NativeMemory.AllocZeroed((nuint)(n * 8)),
+            Normals = (float*)NativeMemory.AllocZeroed((nuint)(n * 12)),
+            Indices = (ushort*)NativeMemory.AllocZeroed((nuint)(mesh.Triangles.Length * 2)),
+        };
+        if (mesh.PressOffsets != null) rm.Tangents = (float*)NativeMemory.AllocZeroed((nuint)(n * 16));
+        var tris = mesh.Triangles;
+        for (int i = 0; i < tris.Length; i++) rm.Indices[i] = (ushort)tris[i];
+        CopyVertexData(mesh, ref rm);
+        return rm;
+    }
+
+    static void CopyVertexData(EMesh mesh, ref Raylib_cs.Mesh rm)
+    {
+        var v = mesh.Vertices;
+        var nr = mesh.Normals;
+        var uv = mesh.UV;
+        var press = mesh.PressOffsets;
+        for (int i = 0; i < v.Length; i++)
+        {
+            rm.Vertices[i * 3] = v[i].X;
+            rm.Vertices[i * 3 + 1] = v[i].Y;
+            rm.Vertices[i * 3 + 2] = v[i].Z;
+            rm.Normals[i * 3] = nr[i].X;
+            rm.Normals[i * 3 + 1] = nr[i].Y;
+            rm.Normals[i * 3 + 2] = nr[i].Z;
+            rm.TexCoords[i * 2] = uv[i].X;
+            rm.TexCoords[i * 2 + 1] = uv[i].Y;
+            if (press != null && rm.Tangents != null && i < press.Length)
+            {
+                rm.Tangents[i * 4] = press[i].X;
+                rm.Tangents[i * 4 + 1] = press[i].Y;
+                rm.Tangents[i * 4 + 2] = press[i].Z;
+                rm.Tangents[i * 4 + 3] = 0f;
+            }
+        }
+    }
+
+    GpuTexture Upload(ETexture t)
+    {
+        if (textures.TryGetValue(t, out var gpu))
+        {
+            if (gpu.Version != t.Version)
+            {
+                fixed (byte* p = t.Pixels) Raylib.UpdateTexture(gpu.Texture, p);
+                gpu.Version = t.Version;
+            }
+            return gpu;
+        }
+        Texture2D tex;
+        fixed (byte* p = t.Pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        Raylib.SetTextureFilter(tex, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        gpu = new GpuTexture { Texture = tex, Version = t.Version };
+        textures[t] = gpu;
+        return gpu;
+    }
+
+    // ---------------------------------------------------------------- shadows, lines, particles
+
+    void DrawShadows()
+    {
+        if (casters.Count == 0) return;
+        Rlgl.SetTexture(softDisc.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < casters.Count; i++)
+        {
+            var r = casters[i];
+            r.GetWorldBounds(out var min, out var max);
+            var c = (min + max) * 0.5f;
+            if (!GroundBelow(r, c, min.Y, out float ground)) continue;
+            float height = min.Y - ground;
+            float fade = Math.Clamp(1f - height / 12f, 0f, 1f);
+            if (fade <= 0f) continue;
+            float radius = MathF.Max(max.X - min.X, max.Z - min.Z) * (0.55f + height * 0.04f);
+            byte a = (byte)(110 * fade);
+            Rlgl.Color4ub(0, 0, 0, a);
+            float y = ground + 0.03f;
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - radius, y, c.Z - radius);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - radius, y, c.Z + radius);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + radius, y, c.Z + radius);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + radius, y, c.Z - radius);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // The top of the highest shadow-receiving surface under a point, no higher than the caster's base.
+    bool GroundBelow(MeshRenderer caster, Vector3 c, float baseY, out float ground)
+    {
+        ground = float.MinValue;
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            var r = receivers[i];
+            if (r == caster) continue;
+            r.GetWorldBounds(out var min, out var max);
+            if (c.X < min.X || c.X > max.X || c.Z < min.Z || c.Z > max.Z) continue;
+            if (max.Y > baseY + 0.05f || max.Y <= ground) continue;
+            ground = max.Y;
+        }
+        return ground > float.MinValue;
+    }
+
+    void DrawLine(LineStrip line)
+    {
+        var pts = line.Points;
+        if (pts.Length < 2) return;
+        float total = 0f;
+        for (int i = 1; i < pts.Length; i++) total += Vector3.Distance(pts[i - 1], pts[i]);
+        if (total <= 1e-5f) return;
+        var m = line.Material;
+        var tint = m?.Color ?? EColor.White;
+        var tex = m?.MainTexture;
+        var off = m?.MainTextureOffset ?? Vector2.Zero;
+        var scale = m?.MainTextureScale ?? Vector2.One;
+        float tile = line.TileLength > 1e-4f ? line.TileLength : 1f;
+        Rlgl.SetTexture(tex != null ? Upload(tex).Texture.Id : white.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        float along = 0f;
+        for (int i = 1; i < pts.Length; i++)
+        {
+            var a = pts[i - 1];
+            var b = pts[i];
+            float len = Vector3.Distance(a, b);
+            if (len <= 1e-6f) continue;
+            float t0 = along / total, t1 = (along + len) / total;
+            var side0 = Side(a, b, line.StartWidth + (line.EndWidth - line.StartWidth) * t0);
+            var side1 = Side(a, b, line.StartWidth + (line.EndWidth - line.StartWidth) * t1);
+            float u0 = along / tile * scale.X + off.X, u1 = (along + len) / tile * scale.X + off.X;
+            var c0 = Mul(line.ColorGradient.Evaluate(t0), tint);
+            var c1 = Mul(line.ColorGradient.Evaluate(t1), tint);
+            Color4(c0); Rlgl.TexCoord2f(u0, off.Y); Vertex(a - side0);
+            Color4(c0); Rlgl.TexCoord2f(u0, off.Y + scale.Y); Vertex(a + side0);
+            Color4(c1); Rlgl.TexCoord2f(u1, off.Y + scale.Y); Vertex(b + side1);
+            Color4(c1); Rlgl.TexCoord2f(u1, off.Y); Vertex(b - side1);
+            along += len;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    Vector3 Side(Vector3 a, Vector3 b, float width)
+    {
+        var dir = b - a;
+        var toCam = viewPos - (a + b) * 0.5f;
+        var side = Vector3.Cross(dir, toCam);
+        float l = side.Length();
+        return (l > 1e-6f ? side / l : camRight) * (width * 0.5f);
+    }
+
+    void DrawParticles(ParticleEffect fx)
+    {
+        var tex = fx.Texture != null ? Upload(fx.Texture).Texture : softDisc;
+        if (fx.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var ps = fx.Particles;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            ref readonly var p = ref ps[i];
+            float h = fx.SizeOf(p) * 0.5f;
+            if (h <= 0f) continue;
+            float rad = p.Rotation * MathX.Deg2Rad;
+            float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+            var r = (camRight * cs + camUp * sn) * h;
+            var u = (camUp * cs - camRight * sn) * h;
+            var c = fx.ColorOf(p);
+            Color4(c); Rlgl.TexCoord2f(0, 1); Vertex(p.Position - r - u);
+            Color4(c); Rlgl.TexCoord2f(1, 1); Vertex(p.Position + r - u);
+            Color4(c); Rlgl.TexCoord2f(1, 0); Vertex(p.Position + r + u);
+            Color4(c); Rlgl.TexCoord2f(0, 0); Vertex(p.Position - r + u);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (fx.Additive) Raylib.EndBlendMode();
+    }
+
+    // ---------------------------------------------------------------- UI
+
+    void DrawUI()
+    {
+        var all = Canvas.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var canvas = all[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            DrawUIObject(canvas.Transform, 1f);
+        }
+    }
+
+    void DrawUIObject(Transform t, float alpha)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup g && g.Enabled) alpha *= Math.Clamp(g.Alpha, 0f, 1f);
+        if (alpha <= 0.002f) return;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case EImage img when img.Enabled: DrawImage(img, alpha); break;
+                case Text txt when txt.Enabled: DrawText(txt, alpha); break;
+            }
+        }
+        for (int i = 0; i < t.ChildCount; i++) DrawUIObject(t.GetChild(i), alpha);
+    }
+
+    Rectangle ScreenRect(Graphic g, out float scale)
+    {
+        var r = g.GetScreenRect();
+        var s = g.Transform.LossyScale;
+        scale = MathF.Abs(s.Y);
+        // Engine screens are Y-up from the bottom; raylib's are Y-down from the top.
+        return new Rectangle(r.X, screenH - (r.Y + r.W), r.Z, r.W);
+    }
+
+    void DrawImage(EImage img, float alpha)
+    {
+        var rect = ScreenRect(img, out float scale);
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var c = Mul(img.Color, img.Tint);
+        c = c.WithAlpha(c.A * alpha);
+        if (c.A <= 0.002f) return;
+        var rc = ToRl(c);
+        if (img.Texture != null)
+        {
+            var tex = Upload(img.Texture).Texture;
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0f, rc);
+            return;
+        }
+        if (img.Round)
+        {
+            Raylib.DrawEllipse((int)(rect.X + rect.Width * 0.5f), (int)(rect.Y + rect.Height * 0.5f), rect.Width * 0.5f, rect.Height * 0.5f, rc);
+            return;
+        }
+        float radius = img.CornerRadius * scale;
+        float roundness = radius <= 0f ? 0f : Math.Clamp(2f * radius / MathF.Min(rect.Width, rect.Height), 0f, 1f);
+        if (roundness > 0f) Raylib.DrawRectangleRounded(rect, roundness, 8, rc);
+        else Raylib.DrawRectangleRec(rect, rc);
+        if (img.BorderWidth > 0f)
+        {
+            var bc = img.BorderColor;
+            var brc = ToRl(bc.WithAlpha(bc.A * alpha));
+            float bw = img.BorderWidth * scale;
+            if (roundness > 0f) Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, bw, brc);
+            else Raylib.DrawRectangleLinesEx(rect, bw, brc);
+        }
+    }
+
+    void DrawText(Text txt, float alpha)
+    {
+        if (txt.Value.Length == 0) return;
+        var label = Label(txt);
+        var rect = ScreenRect(txt, out float scale);
+        float size = txt.FontSize * scale;
+        if (size < 1f) return;
+        var font = fonts.Font;
+        float spacing = size * 0.02f;
+        if (label.MeasuredSize != size)
+        {
+            label.Measured = Raylib.MeasureTextEx(font, (sbyte*)label.Bytes, size, spacing);
+            label.MeasuredSize = size;
+        }
+        var m = label.Measured;
+        float x = txt.Alignment switch
+        {
+            TextAlignment.Left => rect.X,
+            TextAlignment.Right => rect.X + rect.Width - m.X,
+            _ => rect.X + (rect.Width - m.X) * 0.5f,
+        };
+        var pos = new Vector2(x, rect.Y + (rect.Height - m.Y) * 0.5f);
+        var c = Mul(txt.Color, txt.Tint);
+        var sb = (sbyte*)label.Bytes;
+        if (txt.ShadowOffset != Vector2.Zero)
+        {
+            var sc = txt.ShadowColor;
+            var so = new Vector2(txt.ShadowOffset.X, -txt.ShadowOffset.Y) * scale;
+            Raylib.DrawTextEx(font, sb, pos + so, size, spacing, ToRl(sc.WithAlpha(sc.A * alpha)));
+        }
+        if (txt.OutlineWidth > 0f)
+        {
+            var oc = txt.OutlineColor;
+            var orc = ToRl(oc.WithAlpha(oc.A * alpha));
+            float w = txt.OutlineWidth * scale;
+            for (int k = 0; k < 8; k++)
+            {
+                float ang = k * MathF.PI / 4f;
+                Raylib.DrawTextEx(font, sb, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * w, size, spacing, orc);
+            }
+        }
+        Raylib.DrawTextEx(font, sb, pos, size, spacing, ToRl(c.WithAlpha(c.A * alpha)));
+    }
+
+    LabelBuffer Label(Text txt)
+    {
+        if (!labels.TryGetValue(txt, out var label))
+        {
+            label = new LabelBuffer();
+            labels[txt] = label;
+        }
+        label.LastFrame = frame;
+        if (label.Version == txt.Version) return label;
+        string v = txt.Value;
+        int need = Encoding.UTF8.GetMaxByteCount(v.Length) + 1;
+        if (need > label.Capacity)
+        {
+            NativeMemory.Free(label.Bytes);
+            label.Capacity = Math.Max(need, 32);
+            label.Bytes = (byte*)NativeMemory.Alloc((nuint)label.Capacity);
+        }
+        int written = Encoding.UTF8.GetBytes(v, new Span<byte>(label.Bytes, label.Capacity - 1));
+        label.Bytes[written] = 0;
+        label.Version = txt.Version;
+        label.MeasuredSize = -1;
+        return label;
+    }
+
+    void ForgetStaleLabels()
+    {
+        // Labels of destroyed or long-hidden texts give their buffers back now and then.
+        if (frame % 600 != 0) return;
+        foreach (var kv in labels)
+            if (frame - kv.Value.LastFrame > 600) staleLabels.Add(kv.Key);
+        for (int i = 0; i < staleLabels.Count; i++)
+        {
+            NativeMemory.Free(labels[staleLabels[i]].Bytes);
+            labels.Remove(staleLabels[i]);
+        }
+        staleLabels.Clear();
+    }
+
+    // ---------------------------------------------------------------- small helpers
+
+    static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    static void Color4(EColor c) => Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+
+    static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    static RColor ToRl(EColor c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
+
+    static EColor Mul(EColor a, EColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    static Vector3 Vec3(EColor c) => new(c.R, c.G, c.B);
+
+    static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
+}

@@ -1,0 +1,184 @@
+// WindowHost: runs an engine in a raylib window: opens it, feeds it frames on the wall clock, keeps
+// the screen size, full screen, focus and pause hooks, the pause overlay and the frame pacing, and
+// saves the last frame when asked.
+//
+// Notes:
+//   Frames are paced here (raylib's own wait is off) so the time spent working can be measured apart
+//   from the time spent waiting for the next frame; RunStats gets the working time.
+//   F11 and Alt+Enter toggle full screen (a borderless window over the monitor). Esc opens the pause
+//   overlay rather than closing the window; the close button closes it.
+using System.Diagnostics;
+using Raylib_cs;
+using Ragbounce.Engine;
+
+namespace Ragbounce.Desktop;
+
+/// <summary>Runs an engine in a native window.</summary>
+internal sealed class WindowHost : IDisposable
+{
+    readonly EngineLoop engine;
+    readonly RaylibRenderer renderer = new();
+    readonly RaylibAudio audio = new();
+    readonly RaylibInput input = new();
+    PauseOverlay? overlay;
+    bool open, focused = true, minimised;
+
+    // Make a host for an engine.
+    public WindowHost(EngineLoop engine) => this.engine = engine;
+
+    /// <summary>Window width in pixels.</summary>
+    public int Width { get; set; } = Screen.DefaultWidth;
+
+    /// <summary>Window height in pixels.</summary>
+    public int Height { get; set; } = Screen.DefaultHeight;
+
+    /// <summary>Start in full screen.</summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Stop after this many seconds of game time (0: no limit).</summary>
+    public double Seconds { get; set; }
+
+    /// <summary>Stop after this many frames (0: no limit).</summary>
+    public int Frames { get; set; }
+
+    /// <summary>Where to save the last frame as PNG, or null.</summary>
+    public string? Screenshot { get; set; }
+
+    /// <summary>Draw as fast as possible, without pacing or vsync (the render benchmark).</summary>
+    public bool Unpaced { get; set; }
+
+    /// <summary>Called before each frame (scripted input feeds touches here).</summary>
+    public Action<EngineLoop>? BeforeFrame { get; set; }
+
+    /// <summary>Called after each frame with its working time in milliseconds.</summary>
+    public Action<double>? AfterFrame { get; set; }
+
+    /// <summary>Set to ask the run to stop after the current frame.</summary>
+    public volatile bool StopRequested;
+
+    /// <summary>The pause overlay, once the window is open.</summary>
+    public PauseOverlay? Overlay => overlay;
+
+    /// <summary>The renderer, once the window is open.</summary>
+    public RaylibRenderer Renderer => renderer;
+
+    // Open the window and hand the engine its backends.
+    public void Open()
+    {
+        if (open) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!Unpaced) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Width, Height, "Ragbounce");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available? try --headless)");
+        open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        if (Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (Time.TargetFrameRate <= 0) Time.TargetFrameRate = 60;
+        renderer.Load();
+        Log.Info("font: " + renderer.FontSource);
+        audio.Open();
+        AudioClips.EnsureGameClips();
+        engine.Renderer = renderer;
+        engine.Audio = audio;
+        engine.Input = input;
+        Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        focused = Raylib.IsWindowFocused();
+        minimised = Raylib.IsWindowMinimized();
+        overlay = new PauseOverlay(engine);
+        overlay.QuitRequested += () => StopRequested = true;
+    }
+
+    // Run frames until the window closes, a limit is reached or a stop is asked for; returns the frames run.
+    public int Run()
+    {
+        Open();
+        var clock = Stopwatch.StartNew();
+        var work = new Stopwatch();
+        double last = clock.Elapsed.TotalSeconds;
+        int frames = 0;
+        while (!StopRequested && !Raylib.WindowShouldClose())
+        {
+            if (Frames > 0 && frames >= Frames) break;
+            if (Seconds > 0 && Time.GameTimeAsDouble >= Seconds - 1e-9) break;
+            work.Restart();
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = frames == 0 ? 1f / 60f : (float)(now - last);
+            last = now;
+            HandleKeys();
+            Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            WatchFocus();
+            BeforeFrame?.Invoke(engine);
+            engine.RunFrame(Unpaced ? 1f / 60f : dt);
+            audio.Update();
+            renderer.Present();
+            work.Stop();
+            frames++;
+            double ms = work.Elapsed.TotalMilliseconds;
+            engine.Stats.RecordFrame(ms, Time.GameTime);
+            AfterFrame?.Invoke(ms);
+            if (!Unpaced) Pace(clock, now);
+        }
+        if (Screenshot != null) SaveScreenshot(Screenshot);
+        return frames;
+    }
+
+    // Draw the current state once more and save it as PNG.
+    public void SaveScreenshot(string path)
+    {
+        if (!open) return;
+        renderer.CapturePath = path;
+        renderer.Draw(engine);
+        renderer.Present();
+        Log.Info("screenshot saved: " + path);
+    }
+
+    void Pace(Stopwatch clock, double frameStart)
+    {
+        int fps = Time.TargetFrameRate;
+        if (fps <= 0) return;
+        double due = frameStart + 1.0 / fps;
+        double wait = due - clock.Elapsed.TotalSeconds;
+        // Sleep most of the wait, then spin the last stretch so frames land on time.
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0015));
+        while (clock.Elapsed.TotalSeconds < due) Thread.SpinWait(64);
+    }
+
+    void HandleKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) overlay?.Toggle();
+        input.KeysBlocked = overlay?.IsOpen ?? false;
+    }
+
+    void WatchFocus()
+    {
+        bool f = Raylib.IsWindowFocused();
+        if (f != focused)
+        {
+            focused = f;
+            engine.SendApplicationFocus(f);
+        }
+        bool m = Raylib.IsWindowMinimized();
+        if (m != minimised)
+        {
+            minimised = m;
+            engine.SendApplicationPause(m);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        if (!open) return;
+        engine.Renderer = new NullRenderBackend();
+        engine.Audio = new NullAudioBackend();
+        renderer.Dispose();
+        audio.Dispose();
+        Raylib.CloseWindow();
+        open = false;
+    }
+}

@@ -1,0 +1,30 @@
+// AudioClip: a mono sound held in memory as float samples.
+namespace Ragbounce.Engine;
+
+/// <summary>A named mono sound: samples from -1 to 1 at a sample rate.</summary>
+public sealed class AudioClip
+{
+    // Make a clip from samples (kept, not copied).
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "sample rate must be positive");
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>The clip's name, by which sources find it.</summary>
+    public string Name { get; }
+
+    /// <summary>The samples, -1 to 1.</summary>
+    public float[] Samples { get; }
+
+    /// <summary>Samples per second.</summary>
+    public int SampleRate { get; }
+
+    /// <summary>Length in seconds.</summary>
+    public float Length => Samples.Length / (float)SampleRate;
+
+    /// <summary>Whatever the audio backend keeps for this clip (its loaded sound).</summary>
+    public object? BackendData { get; set; }
+}

@@ -1,0 +1,87 @@
+// AudioSource: plays a clip on an object: play, stop, loop, volume.
+//
+// Notes:
+//   Whether a source is playing is kept here on game time (a non-looping clip ends after its length),
+//   so game code reads the same answer headless and with no audio device.
+namespace Ragbounce.Engine;
+
+/// <summary>Plays one clip at a time, at a volume, once or looping.</summary>
+public sealed class AudioSource : Component
+{
+    float volume = 1f;
+    double startedAt = -1;
+
+    /// <summary>The clip played.</summary>
+    public AudioClip? Clip { get; set; }
+
+    /// <summary>The clip's name; setting it looks the clip up in AudioClips (an unknown name logs a warning).</summary>
+    public string ClipName
+    {
+        get => Clip?.Name ?? "";
+        set
+        {
+            Clip = AudioClips.Get(value);
+            if (Clip == null) Log.Warning($"audio clip '{value}' not found for '{Name}'");
+        }
+    }
+
+    /// <summary>Volume, 0 to 1.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = Math.Clamp(value, 0f, 1f);
+            if (IsPlaying) EngineLoop.Current?.Audio.SetVolume(this);
+        }
+    }
+
+    /// <summary>Start again at the end.</summary>
+    public bool Loop { get; set; }
+
+    /// <summary>Play when the object becomes active.</summary>
+    public bool PlayOnEnable { get; set; }
+
+    /// <summary>Whatever the audio backend keeps for this source.</summary>
+    public object? BackendData { get; set; }
+
+    /// <summary>Whether the clip is sounding, by game time.</summary>
+    public bool IsPlaying => startedAt >= 0 && Clip != null && (Loop || Time.GameTimeAsDouble - startedAt < Clip.Length);
+
+    // Play the clip from its beginning.
+    public void Play()
+    {
+        if (Clip == null || !IsActiveAndEnabled) return;
+        startedAt = Time.GameTimeAsDouble;
+        EngineLoop.Current?.Audio.Play(this);
+    }
+
+    // Play another clip once without changing the source's clip.
+    public void PlayOneShot(AudioClip clip)
+    {
+        var keep = Clip;
+        bool loop = Loop;
+        Clip = clip;
+        Loop = false;
+        Play();
+        Clip = keep;
+        Loop = loop;
+    }
+
+    // Stop the clip.
+    public void Stop()
+    {
+        if (startedAt < 0) return;
+        startedAt = -1;
+        EngineLoop.Current?.Audio.Stop(this);
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnEnable()
+    {
+        if (PlayOnEnable) Play();
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnDisable() => Stop();
+}

@@ -1,0 +1,80 @@
+// Button: a UI element that is pressed and clicked by the touch, with a look for each state.
+//
+// Notes:
+//   The button's rectangle is that of the Graphic on its object (usually an Image); the button tints
+//   that graphic for hover and press. A click is a touch that went down on the button and came up on it.
+namespace Ragbounce.Engine;
+
+/// <summary>A pressable UI element with click listeners.</summary>
+public sealed class Button : Component
+{
+    readonly List<Action> listeners = new(2);
+
+    /// <summary>Whether the button reacts to the touch.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Tint at rest.</summary>
+    public Color NormalTint { get; set; } = Color.White;
+
+    /// <summary>Tint while the pointer is over it.</summary>
+    public Color HoverTint { get; set; } = new(0.92f, 0.92f, 0.92f);
+
+    /// <summary>Tint while it is held down.</summary>
+    public Color PressedTint { get; set; } = new(0.75f, 0.75f, 0.75f);
+
+    /// <summary>Tint while not interactable.</summary>
+    public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
+
+    /// <summary>True while the pointer is over it.</summary>
+    public bool Hovered { get; internal set; }
+
+    /// <summary>True while the touch that went down on it is held.</summary>
+    public bool Pressed { get; internal set; }
+
+    /// <summary>The graphic whose rectangle the button occupies, or null.</summary>
+    public Graphic? TargetGraphic => GetComponent<Graphic>();
+
+    // Add a click listener.
+    public void AddListener(Action listener)
+    {
+        if (listener == null) return;
+        listeners.Add(listener);
+    }
+
+    // Remove a click listener.
+    public void RemoveListener(Action listener) => listeners.Remove(listener);
+
+    // Remove every click listener.
+    public void RemoveAllListeners() => listeners.Clear();
+
+    // Whether the button can take the touch now: interactable, running, and not under a closed group.
+    public bool CanTakePointer()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return false;
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var g = t.SceneObject.GetComponent<CanvasGroup>();
+            if (g != null && g.Enabled && (!g.Interactable || g.Alpha <= 0f)) return false;
+        }
+        return true;
+    }
+
+    // Call every click listener, as a click does.
+    public void Click()
+    {
+        if (!Interactable) return;
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            try { listeners[i](); }
+            catch (Exception e) when (!EngineLoop.RethrowHookExceptions) { Log.Error($"button '{Name}' click failed: {e}"); }
+        }
+    }
+
+    // Bring the target graphic's tint up to date with the state.
+    internal void RefreshTint()
+    {
+        var g = TargetGraphic;
+        if (g == null) return;
+        g.Tint = !Interactable ? DisabledTint : Pressed ? PressedTint : Hovered ? HoverTint : NormalTint;
+    }
+}

@@ -1,0 +1,112 @@
+// Canvas: the root of a screen-space UI, scaled from a reference resolution.
+//
+// Notes:
+//   The canvas keeps its transform at the screen's bottom-left corner with a scale of ScaleFactor, so
+//   positions below it in reference units land on screen pixels. ScaleFactor blends, in log space,
+//   between matching the width (MatchWidthOrHeight 0) and matching the height (1) of the reference.
+//   Canvases draw in SortOrder (higher on top) and take the pointer in the reverse order; inside a
+//   canvas, later siblings draw on top of earlier ones.
+using System.Numerics;
+
+namespace Ragbounce.Engine;
+
+/// <summary>A screen-space UI root scaled from a reference resolution.</summary>
+public sealed class Canvas : Component
+{
+    static readonly List<Canvas> Live = new(8);
+    int laidOutVersion = -1;
+
+    /// <summary>The resolution the layout was made for, in reference units.</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
+
+    /// <summary>0 matches the reference width, 1 its height; values between blend the two.</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>Draw order: higher sort orders draw on top and take the pointer first.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>Screen pixels per reference unit.</summary>
+    public float ScaleFactor { get; private set; } = 0.5f;
+
+    /// <summary>The canvas's size in reference units (the screen divided by ScaleFactor).</summary>
+    public Vector2 ReferenceSize { get; private set; } = new(1080f, 1920f);
+
+    /// <summary>Every running canvas, ordered by SortOrder (lowest first).</summary>
+    public static IReadOnlyList<Canvas> All => Live;
+
+    // The scale factor for a screen size, a reference resolution and a match value.
+    public static float ComputeScale(Vector2 screen, Vector2 reference, float match)
+    {
+        if (reference.X <= 0 || reference.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return 1f;
+        float logW = MathF.Log2(screen.X / reference.X);
+        float logH = MathF.Log2(screen.Y / reference.Y);
+        return MathF.Pow(2f, logW + (logH - logW) * Math.Clamp(match, 0f, 1f));
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnEnable()
+    {
+        int i = 0;
+        while (i < Live.Count && Live[i].SortOrder <= SortOrder) i++;
+        Live.Insert(i, this);
+        Layout();
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnDisable() => Live.Remove(this);
+
+    /// <inheritdoc/>
+    protected internal override void LateUpdate()
+    {
+        if (laidOutVersion != Screen.Version) Layout();
+    }
+
+    // Rescale the canvas for the current screen and re-place every anchored element below it.
+    public void Layout()
+    {
+        laidOutVersion = Screen.Version;
+        var screen = new Vector2(Screen.Width, Screen.Height);
+        ScaleFactor = ComputeScale(screen, ReferenceResolution, MatchWidthOrHeight);
+        ReferenceSize = screen / ScaleFactor;
+        Transform.LocalPosition = Vector3.Zero;
+        Transform.LocalRotation = Quaternion.Identity;
+        Transform.LocalScale = new Vector3(ScaleFactor, ScaleFactor, 1f);
+        PlaceAnchored(Transform);
+    }
+
+    static void PlaceAnchored(Transform t)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            child.SceneObject.GetComponent<Graphic>()?.ApplyAnchor();
+            PlaceAnchored(child);
+        }
+    }
+
+    // The topmost button that would take the touch at a screen point (pixels, origin bottom-left), or null.
+    public static Button? ButtonAt(Vector2 screen)
+    {
+        for (int i = Live.Count - 1; i >= 0; i--)
+        {
+            var hit = ButtonBelow(Live[i].Transform, screen);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    static Button? ButtonBelow(Transform t, Vector2 screen)
+    {
+        if (!t.SceneObject.ActiveInHierarchy) return null;
+        // Later children draw on top, so they are asked first.
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var hit = ButtonBelow(t.GetChild(i), screen);
+            if (hit != null) return hit;
+        }
+        var b = t.SceneObject.GetComponent<Button>();
+        if (b == null || !b.CanTakePointer()) return null;
+        var g = b.TargetGraphic;
+        return g != null && g.Contains(screen) ? b : null;
+    }
+}

@@ -1,0 +1,91 @@
+// Retention: the install-day count, from a stamp written once in the settings store.
+//
+// Notes:
+//   The stamp is the decimal text of a signed 64-bit packed local date-time: bit 63 set (a local time),
+//   bits 0-61 the UTC time in 100 ns ticks since 0001-01-01, so the text starts with '-'. Reading it
+//   back converts the UTC ticks to local time with the current offset.
+//   Day zero is today at 00:00 local time with the seconds of the moment of stamping kept, so the count
+//   turns over at midnight plus those seconds. The count is taken when the tracker is made; a negative
+//   count (the clock set back) is taken again at every read.
+//   The local clock is injectable for tests.
+using System.Globalization;
+using Ragbounce.Engine;
+
+namespace Quillfern;
+
+/// <summary>Whole days since the game was first started on this device.</summary>
+public sealed class Retention
+{
+    /// <summary>The settings key of the install-day stamp.</summary>
+    public const string RETENTION_TIMESTAMP = "retentionStamp";
+
+    const ulong LocalFlag = 0x8000_0000_0000_0000UL;
+    const long TicksMask = 0x3FFF_FFFF_FFFF_FFFFL;
+
+    /// <summary>The local clock every tracker reads (tests replace it).</summary>
+    internal static Func<DateTime> LocalNow = () => DateTime.Now;
+
+    int day;
+
+    // Make a tracker: stamp day zero if this is the first start, and take the count.
+    public Retention()
+    {
+        day = -1;
+        StampDayZero();
+        UpdateDay();
+    }
+
+    /// <summary>The install-day count (0 on the day of install); taken again while negative.</summary>
+    public int Day
+    {
+        get
+        {
+            if (day < 0) UpdateDay();
+            return day;
+        }
+    }
+
+    // Today at the given hour, minute 0, keeping the seconds and fractions of now (local time).
+    public DateTime GetToday(int hour)
+    {
+        DateTime a = LocalNow();
+        DateTime b = LocalNow();
+        float hours = hour - a.Hour;
+        return b.AddHours(hours).AddMinutes(-a.Minute);
+    }
+
+    // The packed 64-bit form of a local date-time.
+    public static long Pack(DateTime local)
+    {
+        long utcTicks = local.ToUniversalTime().Ticks;
+        return unchecked((long)(LocalFlag | (ulong)utcTicks));
+    }
+
+    // The local date-time of a packed 64-bit value.
+    public static DateTime Unpack(long packed)
+    {
+        long utcTicks = packed & TicksMask;
+        return new DateTime(utcTicks, DateTimeKind.Utc).ToLocalTime();
+    }
+
+    void StampDayZero()
+    {
+        if (Settings.HasKey(RETENTION_TIMESTAMP)) return;
+        Settings.SetString(RETENTION_TIMESTAMP, Pack(GetToday(0)).ToString(CultureInfo.InvariantCulture));
+    }
+
+    void UpdateDay()
+    {
+        string text = Settings.GetString(RETENTION_TIMESTAMP);
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long packed))
+        {
+            // A stamp that is not a number cannot be counted from; count from today, and say so once.
+            Log.Warning("retention: the stored install-day stamp is not a number; counting from today");
+            Settings.SetString(RETENTION_TIMESTAMP, Pack(GetToday(0)).ToString(CultureInfo.InvariantCulture));
+            day = 0;
+            return;
+        }
+        DateTime stamp = Unpack(packed);
+        day = (LocalNow() - stamp).Days;
+    }
+}

@@ -1,0 +1,15 @@
+// HttpResult: how one HTTP request ended.
+namespace Ragbounce.Platform;
+
+/// <summary>The end of a request: the response code (0 when no response came) and, for a network error, its text.</summary>
+public readonly record struct HttpResult(int StatusCode, bool IsNetworkError, string Error)
+{
+    /// <summary>A response with a code of 400 or above.</summary>
+    public bool IsHttpError => !IsNetworkError && StatusCode >= 400;
+
+    /// <summary>A network error or an HTTP error.</summary>
+    public bool Failed => IsNetworkError || StatusCode >= 400;
+
+    // A request that got no response.
+    public static HttpResult NoResponse(string error) => new(0, true, error);
+}

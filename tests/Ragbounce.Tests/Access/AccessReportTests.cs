@@ -1,0 +1,351 @@
+// AccessReportTests: the daily report end to end: bootstrap, the daily check, the body, the POST, the
+// retries and what is stored, against a real loopback HTTP server.
+using System.Text;
+using System.Text.Json;
+using Quillfern;
+using Ragbounce.Engine;
+using Ragbounce.Platform;
+
+namespace Ragbounce.Tests.Access;
+
+public sealed class AccessReportTests : AccessTest
+{
+    static string TodayUtc => Accessor.DateText(DateTimeOffset.UtcNow);
+
+    static JsonElement Body(ReceivedRequest r) => JsonDocument.Parse(r.Body).RootElement;
+
+    [Theory]
+    [InlineData("android")]
+    [InlineData("ios")]
+    public void PhoneReportsInstallOnceAndNothingMoreThatDay(string platform)
+    {
+        Services.Config.Set("platform", platform);
+        StartGame();
+        FramesUntil(() => Server.Count == 1 && ReportSettled());
+        Assert.Equal(1, CountLines("[OSTREL] Did Access Today? False"));
+        Assert.Equal(1, CountLines("[OSTREL] SUCCESSFUL: 200"));
+        var body = Body(Server.Requests[0]);
+        Assert.Equal("install", body.GetProperty("accessType").GetString());
+        Assert.Equal(platform, body.GetProperty("platform").GetString());
+        Assert.Equal(TodayUtc, Run.Settings.GetString(Accessor.LAST_ACCESS));
+        QuitGame();
+
+        StartGame();
+        FramesFor(0.3);
+        Assert.Equal(1, CountLines("[OSTREL] Did Access Today? True"));
+        Assert.Single(Lines, l => l.StartsWith("[OSTREL] Posting V2", StringComparison.Ordinal));
+        Assert.Equal(1, Server.Count);
+    }
+
+    [Fact]
+    public void PhoneReportsAccessOnALaterDay()
+    {
+        Services.Config.Set("platform", "android");
+        Ostrel.UtcNow = () => new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+        StartGame();
+        FramesUntil(() => Server.Count == 1 && ReportSettled());
+        QuitGame();
+
+        Ostrel.UtcNow = () => new DateTimeOffset(2026, 3, 2, 8, 0, 0, TimeSpan.Zero);
+        StartGame();
+        FramesUntil(() => Server.Count == 2 && ReportSettled());
+        Assert.Equal(2, CountLines("[OSTREL] Did Access Today? False"));
+        Assert.Equal("access", Body(Server.Requests[1]).GetProperty("accessType").GetString());
+        Assert.Equal(Accessor.DateText(Ostrel.UtcNow()), Run.Settings.GetString(Accessor.LAST_ACCESS));
+    }
+
+    [Fact]
+    public void DesktopReportsAtEveryStartAfterTheFirstAsAccess()
+    {
+        // The first start finds nothing stored: an install. Each later one finds "TEST": an access.
+        for (int start = 0; start < 3; start++)
+        {
+            StartGame();
+            if (start > 0) Assert.Equal("TEST", Run.Settings.GetString(Accessor.LAST_ACCESS));
+            FramesUntil(() => Server.Count == start + 1 && ReportSettled());
+            var body = Body(Server.Requests[start]);
+            Assert.Equal("unknown", body.GetProperty("platform").GetString());
+            Assert.Equal(start == 0 ? "install" : "access", body.GetProperty("accessType").GetString());
+            QuitGame();
+        }
+        Assert.Equal(3, CountLines("[OSTREL] Did Access Today? False"));
+    }
+
+    [Theory]
+    [InlineData("android", 10)]
+    [InlineData("desktop", 3)]
+    public void FailuresAreRetriedUpToTheThresholdAndStoreNothing(string platform, int retries)
+    {
+        Services.Config.Set("platform", platform);
+        Server.Status = _ => 500;
+        StartGame();
+        // A desktop clears any earlier date, so the check is on a first start with nothing stored.
+        FramesUntil(() => Server.Count == retries + 1 && ReportSettled());
+        FramesFor(0.2);
+        Assert.Equal(retries + 1, Server.Count);
+        Assert.Equal(retries, CountLines("[OSTREL] ERROR: 500"));
+        Assert.DoesNotContain(Lines, l => l.StartsWith("[OSTREL] SUCCESSFUL", StringComparison.Ordinal));
+        Assert.False(Run.Settings.HasKey(Accessor.LAST_ACCESS));
+        Assert.Equal(retries, Ostrel.accessor!.RetryCount);
+        // Every attempt carries the same body.
+        var bodies = Server.Requests.Select(r => r.BodyText).Distinct().ToList();
+        Assert.Single(bodies);
+    }
+
+    [Fact]
+    public void RetriesWaitThreeSecondsOfWallClockNotGameTime()
+    {
+        Assert.Equal(3000, Accessor.RETRY_DELAY_MILLISECOND);
+        Accessor.RetryDelayMilliseconds = Accessor.RETRY_DELAY_MILLISECOND;
+        Server.Status = _ => 500;
+        StartGame();
+        // Frames here run game time several times faster than the wall clock, so a wait on game time
+        // would bunch the attempts together.
+        FramesUntil(() => Server.Count == 4 && ReportSettled(), 30);
+        var at = Server.Requests.Select(r => r.ReceivedAtUtc).ToList();
+        for (int i = 1; i < at.Count; i++)
+            Assert.True((at[i] - at[i - 1]).TotalSeconds >= 2.9, $"attempt {i} came {(at[i] - at[i - 1]).TotalSeconds:F2} s after the one before");
+        Assert.True(Time.GameTime > (at[^1] - at[0]).TotalSeconds * 2);
+    }
+
+    [Fact]
+    public void ASuccessAfterFailuresStoresTheDay()
+    {
+        Services.Config.Set("platform", "android");
+        Server.Status = n => n < 2 ? 503 : 204;
+        StartGame();
+        FramesUntil(() => Server.Count == 3 && ReportSettled());
+        Assert.Equal(2, CountLines("[OSTREL] ERROR: 503"));
+        Assert.Equal(1, CountLines("[OSTREL] SUCCESSFUL: 204"));
+        Assert.Equal(TodayUtc, Run.Settings.GetString(Accessor.LAST_ACCESS));
+    }
+
+    [Fact]
+    public void NoResponseIsLoggedAsCodeZero()
+    {
+        // A port that nothing listens on: the connection is refused.
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        Services.Config.Set("access.testUrl", $"http://127.0.0.1:{port}/client/access");
+        StartGame();
+        FramesUntil(ReportSettled);
+        Assert.Equal(3, CountLines("[OSTREL] ERROR: 0"));
+    }
+
+    [Fact]
+    public void TrackingOffSendsNoAdvertisingIdButTheOtherIds()
+    {
+        Services.Config.Set("platform", "android");
+        Services.Config.Set("device.trackingEnabled", "false");
+        Services.Config.Set("device.advertisingId", "38400000-8cf0-11bd-b23e-10b96e40000d");
+        StartGame();
+        FramesUntil(() => Server.Count == 1 && ReportSettled());
+        var body = Body(Server.Requests[0]);
+        Assert.Equal("", body.GetProperty("idfa").GetString());
+        Assert.Equal(Services.Device.DeviceId, body.GetProperty("idfv").GetString());
+        Assert.Matches("^[0-9a-f]{32}$", body.GetProperty("cuid").GetString());
+        Assert.Equal(0, Run.Settings.GetInt("PREF_TRACKING_ENABLED", 1));
+    }
+
+    [Fact]
+    public void TrackingOnSendsTheAdvertisingId()
+    {
+        Services.Config.Set("platform", "ios");
+        Services.Config.Set("device.advertisingId", "38400000-8cf0-11bd-b23e-10b96e40000d");
+        StartGame();
+        FramesUntil(() => Server.Count == 1 && ReportSettled());
+        Assert.Equal("38400000-8cf0-11bd-b23e-10b96e40000d", Body(Server.Requests[0]).GetProperty("idfa").GetString());
+        Assert.Equal(1, Run.Settings.GetInt("PREF_TRACKING_ENABLED", -1));
+    }
+
+    [Fact]
+    public void TheRequestIsExactlyThis()
+    {
+        Services.Config.Set("platform", "android");
+        Services.Config.Set("app.packageName", "com.example.game");
+        Services.Config.Set("device.advertisingId", "ad-1234");
+        Env["LANG"] = "pt_BR.UTF-8";
+        var store = new SettingsStore(DataDir);
+        store.SetString("PREF_IDCU", "00112233445566778899aabbccddeeff");
+        store.Save();
+
+        StartGame();
+        FramesUntil(() => Server.Count == 1 && ReportSettled());
+        var r = Server.Requests[0];
+        Assert.Equal("POST", r.Method);
+        Assert.Equal("/client/access", r.Path);
+        Assert.Equal("application/json", r.Headers["Content-Type"]);
+        // The device id is the machine id keyed with the package name, one way; never the machine id itself.
+        string expected = "{\"cc\":\"BR\",\"platform\":\"android\",\"packageName\":\"com.example.game\","
+            + "\"cuid\":\"00112233445566778899aabbccddeeff\",\"idfv\":\"e5fdf14c-01dd-1260-eff4-888c1a0cff8a\","
+            + "\"idfa\":\"ad-1234\",\"accessType\":\"install\"}";
+        Assert.Equal(Encoding.UTF8.GetBytes(expected), r.Body);
+        Assert.Contains(Lines, l => l == "[OSTREL] Posting V2 " + Server.Url);
+    }
+
+    [Fact]
+    public void MissingValuesAreEmptyStringsNeverNull()
+    {
+        var body = Accessor.Serialize(new Accessor.AccessData());
+        Assert.Equal("{\"cc\":\"\",\"platform\":\"\",\"packageName\":\"\",\"cuid\":\"\",\"idfv\":\"\",\"idfa\":\"\",\"accessType\":\"\"}", Encoding.UTF8.GetString(body));
+        Env.Clear();
+        Assert.Equal("", Services.Device.RegionCode);
+    }
+
+    [Fact]
+    public void TheDayIsTheUtcDayNotTheLocalOne()
+    {
+        Services.Config.Set("platform", "android");
+        // Local time is already 24 December; in UTC it is still the 23rd.
+        var instant = new DateTimeOffset(2026, 12, 24, 1, 30, 0, TimeSpan.FromHours(3));
+        Ostrel.UtcNow = () => instant;
+        StartGame();
+        FramesUntil(() => Server.Count == 1 && ReportSettled());
+        Assert.Equal("12/23/2026", Run.Settings.GetString(Accessor.LAST_ACCESS));
+        QuitGame();
+
+        // Later the same UTC day (local time now the 24th at 20:00): already reported.
+        Ostrel.UtcNow = () => new DateTimeOffset(2026, 12, 24, 2, 59, 0, TimeSpan.FromHours(6));
+        StartGame();
+        FramesFor(0.2);
+        Assert.Equal(1, CountLines("[OSTREL] Did Access Today? True"));
+        Assert.Equal(1, Server.Count);
+    }
+
+    [Fact]
+    public void AStoredDateOfAnotherFormCountsAsNotToday()
+    {
+        Services.Config.Set("platform", "android");
+        var store = new SettingsStore(DataDir);
+        store.SetString(Accessor.LAST_ACCESS, DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+        store.Save();
+        StartGame();
+        FramesUntil(() => Server.Count == 1 && ReportSettled());
+        Assert.Equal("access", Body(Server.Requests[0]).GetProperty("accessType").GetString());
+    }
+
+    [Fact]
+    public void TheCompletionRunsOnTheMainThreadWhileFramesKeepGoing()
+    {
+        using var gate = new SemaphoreSlim(0);
+        Server.Gate = gate;
+        int mainThread = Environment.CurrentManagedThreadId;
+        int successThread = -1;
+        int framesAtSuccess = -1;
+        void Watch(LogLevel level, string message)
+        {
+            if (!message.StartsWith("[OSTREL] SUCCESSFUL", StringComparison.Ordinal)) return;
+            successThread = Environment.CurrentManagedThreadId;
+            framesAtSuccess = Time.FrameCount;
+        }
+        Log.MessageLogged += Watch;
+        try
+        {
+            StartGame();
+            FramesUntil(() => Server.Count == 1);
+            int before = Time.FrameCount;
+            Run.RunFrame(Dt);
+            Run.RunFrame(Dt);
+            Assert.Equal(before + 2, Time.FrameCount);
+            Assert.Equal(-1, successThread);
+            gate.Release();
+            FramesUntil(ReportSettled);
+        }
+        finally
+        {
+            Log.MessageLogged -= Watch;
+        }
+        Assert.Equal(mainThread, successThread);
+        Assert.True(framesAtSuccess > 0);
+    }
+
+    [Fact]
+    public void AQuittingGameCanLetTheReportFinish()
+    {
+        using var gate = new SemaphoreSlim(0);
+        Server.Gate = gate;
+        StartGame();
+        Assert.True(Ostrel.IsReportPending);
+        Assert.False(Ostrel.FinishPendingReport(Run, TimeSpan.FromMilliseconds(100)));
+        gate.Release();
+        Assert.True(Ostrel.FinishPendingReport(Run, TimeSpan.FromSeconds(10)));
+        Assert.Equal(1, CountLines("[OSTREL] SUCCESSFUL: 200"));
+        Assert.False(Ostrel.IsReportPending);
+    }
+
+    [Fact]
+    public void ReadingTheUserIdEarlyStartsTheLibraryAndTheSceneLoadStartsItAgain()
+    {
+        Run.Dispose();
+        var engine = new EngineLoop(new SettingsStore(DataDir));
+        try
+        {
+            engine.Scenes.Register("first", s => s.Create("Root"));
+            Ostrel.Install(engine);
+            string early = Ostrel.CustomUserID;
+            Assert.Equal(1, CountLines("[OSTREL] INIT"));
+            engine.Scenes.LoadNow("first");
+            Assert.Equal(2, CountLines("[OSTREL] INIT"));
+            Assert.Equal(early, Ostrel.CustomUserID);
+            // A second load is no longer the first one.
+            engine.Scenes.LoadNow("first");
+            Assert.Equal(2, CountLines("[OSTREL] INIT"));
+            // Each start checks once; the desktop's identity is ready at once.
+            Assert.Equal(2, CountLines("[OSTREL] Did Access Today? False"));
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+    }
+
+    [Fact]
+    public void InstallingAfterTheFirstSceneStartsAtOnceAndOnlyOnce()
+    {
+        Run.Dispose();
+        var engine = new EngineLoop(new SettingsStore(DataDir));
+        try
+        {
+            engine.Scenes.Register("first", s => s.Create("Root"));
+            engine.Scenes.LoadNow("first");
+            Ostrel.Install(engine);
+            Ostrel.Install(engine);
+            engine.Scenes.LoadNow("first");
+            Assert.Equal(1, CountLines("[OSTREL] INIT"));
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+    }
+
+    [Fact]
+    public void APhoneChecksOnceTheAdvertisingIdArrives()
+    {
+        Services.Config.Set("platform", "android");
+        StartGame();
+        // The referrer is ready at once, the advertising id comes back with the next frame.
+        Assert.Equal(0, CountLines("[OSTREL] Did Access Today? False"));
+        Assert.False(Ostrel.identifier!.IsIdentifierReady);
+        Assert.True(Ostrel.referrer!.IsReferrerReady);
+        Run.RunFrame(Dt);
+        Assert.True(Ostrel.identifier.IsIdentifierReady);
+        Assert.Equal(1, CountLines("[OSTREL] Did Access Today? False"));
+        Assert.Equal(1, CountLines("[OSTREL] ACCESSOR"));
+    }
+
+    [Fact]
+    public void TheLibraryLogsItsStartInOrder()
+    {
+        StartGame();
+        FramesUntil(() => Server.Count == 1 && ReportSettled());
+        var ostrel = Lines.Where(l => l.StartsWith("[OSTREL]", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+            ["[OSTREL] INIT", "[OSTREL] ACCESSOR", "[OSTREL] Did Access Today? False", "[OSTREL] Posting V2 " + Server.Url, "[OSTREL] SUCCESSFUL: 200"],
+            ostrel);
+    }
+}

@@ -1,0 +1,208 @@
+// TriggerTests: enter/exit reporting, who receives it, layers, kinematic riders, fast bodies, disabling inside.
+using System.Numerics;
+using Ragbounce.Engine;
+using Xunit;
+
+namespace Ragbounce.Tests.Engine.Physics;
+
+public sealed class TriggerTests : PhysicsTest
+{
+    // A body on a root object with its sphere collider on a child, each object with a recorder.
+    (RigidBody body, TriggerRecorder onBody, TriggerRecorder onCollider) Rider(Vector3 position, int layer = 0)
+    {
+        var root = new SceneObject("rider") { Layer = layer };
+        root.Transform.Position = position;
+        var rb = root.AddComponent(new RigidBody { UseGravity = false });
+        var onBody = root.AddComponent<TriggerRecorder>();
+        var part = new SceneObject("part", root.Transform) { Layer = layer };
+        part.AddComponent(new SphereCollider { Radius = 0.25f });
+        var onCollider = part.AddComponent<TriggerRecorder>();
+        Scene.Add(root);
+        return (rb, onBody, onCollider);
+    }
+
+    [Fact]
+    public void EachEntryAndExitIsReportedOnceToTriggerColliderAndBodyObjects()
+    {
+        var pad = StaticBox("pad", Vector3.Zero, new Vector3(1, 1, 1), trigger: true);
+        var onPad = pad.SceneObject.AddComponent<TriggerRecorder>();
+        var (rb, onBody, onCollider) = Rider(new Vector3(-3, 0, 0));
+        rb.Velocity = new Vector3(5, 0, 0);
+        Steps(60);                     // through the pad and out
+        Assert.Equal((1, 1), (onPad.Enters, onPad.Exits));
+        Assert.Equal(new[] { "enter part", "exit part" }, onPad.Log);
+        Assert.Equal(new[] { "enter pad", "exit pad" }, onCollider.Log);
+        Assert.Equal(new[] { "enter pad", "exit pad" }, onBody.Log);
+
+        rb.Velocity = new Vector3(-5, 0, 0);
+        Steps(60);                     // and back again
+        Assert.Equal((2, 2), (onPad.Enters, onPad.Exits));
+        Assert.Equal((2, 2), (onBody.Enters, onBody.Exits));
+    }
+
+    [Fact]
+    public void ComponentOnAnObjectThatIsBothColliderAndBodyHearsEachEventOnce()
+    {
+        StaticBox("pad", Vector3.Zero, new Vector3(1, 1, 1), trigger: true);
+        var rb = Ball("ball", new Vector3(0, 3, 0));
+        var rec = rb.SceneObject.AddComponent<TriggerRecorder>();
+        Steps(100);
+        Assert.Equal(new[] { "enter pad", "exit pad" }, rec.Log);
+    }
+
+    [Fact]
+    public void RestingBodyInsideATriggerStaysInsideWithoutFurtherEvents()
+    {
+        StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var zone = StaticBox("zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        var rec = zone.SceneObject.AddComponent<TriggerRecorder>();
+        Ball("ball", new Vector3(0, 0.5f, 0));
+        Steps(400);
+        Assert.Equal((1, 0), (rec.Enters, rec.Exits));
+    }
+
+    [Fact]
+    public void TriggerMovedOntoABodyAtRestReportsIt()
+    {
+        StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var zone = StaticBox("zone", new Vector3(20, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var rec = zone.SceneObject.AddComponent<TriggerRecorder>();
+        Ball("ball", new Vector3(0, 0.5f, 0));
+        Steps(300);
+        Assert.Equal(0, rec.Enters);
+        zone.Transform.Position = new Vector3(0, 1, 0);
+        Steps(1);
+        Assert.Equal(1, rec.Enters);
+        zone.Transform.Position = new Vector3(-20, 1, 0);
+        Steps(1);
+        Assert.Equal(1, rec.Exits);
+    }
+
+    [Fact]
+    public void IgnoredLayersNeitherTriggerNorCollide()
+    {
+        Ragbounce.Engine.Physics.IgnoreLayerCollision(8, 9);
+        Assert.True(Ragbounce.Engine.Physics.GetIgnoreLayerCollision(9, 8));
+        var zone = StaticBox("zone", new Vector3(0, 2, 0), new Vector3(4, 1, 4), trigger: true, layer: 9);
+        var rec = zone.SceneObject.AddComponent<TriggerRecorder>();
+        StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: 9);
+        var ignored = Ball("ignored", new Vector3(-1, 5, 0), layer: 8);
+        var seen = Ball("seen", new Vector3(1, 5, 0), layer: 0);
+        Steps(100);
+        Assert.Equal(new[] { "enter seen", "exit seen" }, rec.Log);
+        Assert.True(ignored.Position.Y < -5f, "the ignored layer falls through the floor");
+        Assert.InRange(seen.Position.Y, 0.4f, 0.6f);
+
+        Ragbounce.Engine.Physics.IgnoreLayerCollision(8, 9, false);
+        Assert.False(Ragbounce.Engine.Physics.GetIgnoreLayerCollision(8, 9));
+    }
+
+    [Fact]
+    public void KinematicRiderMovedByItsTransformEntersAndLeavesAStaticTrigger()
+    {
+        var pad = StaticBox("pad", new Vector3(5, 0, 0), new Vector3(1, 1, 1), trigger: true);
+        var onPad = pad.SceneObject.AddComponent<TriggerRecorder>();
+        var (rb, onBody, _) = Rider(Vector3.Zero);
+        rb.IsKinematic = true;
+        for (int i = 0; i < 100; i++)
+        {
+            rb.Transform.Position += new Vector3(0.1f, 0, 0);
+            Steps(1);
+        }
+        Assert.Equal(new[] { "enter part", "exit part" }, onPad.Log);
+        Assert.Equal((1, 1), (onBody.Enters, onBody.Exits));
+    }
+
+    [Fact]
+    public void TriggerOnAKinematicBodyCatchesADynamicBody()
+    {
+        var carrier = new SceneObject("carrier");
+        carrier.Transform.Position = new Vector3(0, 0, 0);
+        carrier.AddComponent(new RigidBody { IsKinematic = true });
+        var net = new SceneObject("net", carrier.Transform);
+        net.AddComponent(new BoxCollider { Size = new Vector3(2, 0.5f, 2), IsTrigger = true });
+        var rec = net.AddComponent<TriggerRecorder>();
+        Scene.Add(carrier);
+        Ball("ball", new Vector3(0, 4, 0));
+        Steps(30);
+        Assert.Equal(1, rec.Enters);
+    }
+
+    [Theory]
+    [InlineData(120f)]
+    [InlineData(-120f)]
+    [InlineData(400f)]
+    public void FastBodyCrossingAThinTriggerInOneStepReportsEnterAndExit(float speed)
+    {
+        var pad = StaticBox("pad", Vector3.Zero, new Vector3(4, 0.2f, 4), trigger: true);
+        var rec = pad.SceneObject.AddComponent<TriggerRecorder>();
+        var rb = Ball("ball", new Vector3(0, speed > 0 ? -3.3f : 3.3f, 0), radius: 0.1f, gravity: false);
+        rb.Velocity = new Vector3(0, speed, 0);
+        Steps(4);
+        Assert.Equal(new[] { "enter ball", "exit ball" }, rec.Log);
+    }
+
+    [Theory]
+    [InlineData(120f)]
+    [InlineData(200f)]
+    public void FastBodyDoesNotPassThroughAThinSolid(float speed)
+    {
+        StaticBox("wall", Vector3.Zero, new Vector3(0.2f, 8, 8));
+        var rb = Ball("ball", new Vector3(-3.5f, 0, 0), radius: 0.2f, gravity: false);
+        rb.Velocity = new Vector3(speed, 0, 0);
+        for (int i = 0; i < 30; i++)
+        {
+            Steps(1);
+            Assert.True(rb.Position.X < 0f, $"step {i}: x={rb.Position.X}");
+        }
+    }
+
+    [Fact]
+    public void ColliderDisabledInsideReportsNoExitAndEntersAgainWhenEnabled()
+    {
+        var zone = StaticBox("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var rec = zone.SceneObject.AddComponent<TriggerRecorder>();
+        var rb = Ball("ball", Vector3.Zero, gravity: false);
+        Steps(2);
+        Assert.Equal((1, 0), (rec.Enters, rec.Exits));
+        var col = rb.GetComponent<SphereCollider>()!;
+        col.Enabled = false;
+        Steps(5);
+        Assert.Equal((1, 0), (rec.Enters, rec.Exits));
+        col.Enabled = true;
+        Steps(1);
+        Assert.Equal((2, 0), (rec.Enters, rec.Exits));
+
+        // Deactivating the object inside is the same: no exit; and the trigger going away too.
+        rb.SceneObject.SetActive(false);
+        Steps(3);
+        rb.SceneObject.SetActive(true);
+        Steps(1);
+        Assert.Equal((3, 0), (rec.Enters, rec.Exits));
+        zone.SceneObject.SetActive(false);
+        Steps(3);
+        Assert.Equal((3, 0), (rec.Enters, rec.Exits));
+    }
+
+    [Fact]
+    public void EventsArriveAfterTheStepNotDuringIt()
+    {
+        var zone = StaticBox("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var order = new List<string>();
+        zone.SceneObject.AddComponent(new OrderProbe(order));
+        Ball("ball", Vector3.Zero, gravity: false);
+        Steps(1);
+        Assert.Equal(new[] { "fixed", "enter" }, order);
+    }
+
+    sealed class OrderProbe : Component
+    {
+        readonly List<string> order;
+
+        public OrderProbe(List<string> order) => this.order = order;
+
+        protected override void FixedUpdate() => order.Add("fixed");
+
+        protected override void OnTriggerEnter(Collider other) => order.Add("enter");
+    }
+}
