@@ -12,6 +12,7 @@ using System.Globalization;
 using System.Numerics;
 using Quillfern;
 using Ragbounce.Engine;
+using Ragbounce.Platform;
 
 namespace Ragbounce.Game;
 
@@ -97,7 +98,7 @@ public sealed partial class MainSystem : Component
     {
         if (inst == null || inst.IsDestroyed) inst = this;
         Time.TargetFrameRate = 60;
-        EngineLoop.Current?.Tweens.Reserve(300, 50);
+        Tweens.Reserve(300, 50);
         random = new Random(randomSeed);
     }
 
@@ -105,13 +106,13 @@ public sealed partial class MainSystem : Component
     protected override void OnDestroy()
     {
         if (inst == this) inst = null!;
-        if (subscribed) AdsManager.InterstitialHidden -= OnInterstitialDismissed;
+        if (subscribed) Services.Ads.Interstitial.Hidden -= OnInterstitialDismissed;
     }
 
     /// <inheritdoc/>
     protected override void Start()
     {
-        backPos = backgroundObj.Position();
+        backPos = backgroundObj.Position;
         PoolManager.inst.Initialize_FX(prefabCnt);
         PoolManager.inst.Initialize_Items(itemsCnt);
         hipRig = hip.GetComponent<RigidBody>()!;
@@ -127,7 +128,7 @@ public sealed partial class MainSystem : Component
                 StageStarter();
             }
         }
-        AdsManager.InterstitialHidden += OnInterstitialDismissed;
+        Services.Ads.Interstitial.Hidden += OnInterstitialDismissed;
         subscribed = true;
     }
 
@@ -136,7 +137,7 @@ public sealed partial class MainSystem : Component
     {
         if (Settings.GetInt("PlayerCheck") == 0)
         {
-            if (!test_mode) EventsManager.instance.ClearStage(0);
+            if (!test_mode) EventsManager.instance?.ClearStage(0);
             Settings.SetInt("PlayerCheck", 1);
             Settings.SetInt("Stage", 1);
         }
@@ -163,7 +164,7 @@ public sealed partial class MainSystem : Component
         CallLater(nameof(CameraReset), 0.1f);
         stageText.Value = StageLabel(stageLevel);
         CallLater(nameof(BuffControll), 0.5f);
-        if (!test_mode) EventsManager.instance.TryStage(Settings.GetInt("Stage"));
+        if (!test_mode) EventsManager.instance?.TryStage(Settings.GetInt("Stage"));
     }
 
     // Advance to the next stage (the clear panel's control).
@@ -182,7 +183,7 @@ public sealed partial class MainSystem : Component
         nowStage = stage[next];
         CallLater(nameof(CameraReset), 0.1f);
         stageText.Value = StageLabel(stageLevel);
-        if (!test_mode) EventsManager.instance.TryStage(Settings.GetInt("Stage"));
+        if (!test_mode) EventsManager.instance?.TryStage(Settings.GetInt("Stage"));
         StartRoutine(nameof(GrapUpper), GrapUpper());
     }
 
@@ -197,7 +198,7 @@ public sealed partial class MainSystem : Component
         endStage.Value = StageLabel(stageLevel);
         SliderSystem.inst.Stopper();
         EnderManager.inst.FinishEvent();
-        if (!test_mode) EventsManager.instance.ClearStage(Settings.GetInt("Stage"));
+        if (!test_mode) EventsManager.instance?.ClearStage(Settings.GetInt("Stage"));
         Settings.SetInt("Stage", stageLevel + 1);
         if (EngineLoop.Current != null) EngineLoop.Current.Stats.StagesCleared++;
         StageCleared?.Invoke();

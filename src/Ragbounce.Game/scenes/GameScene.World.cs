@@ -56,18 +56,50 @@ public static partial class GameScene
         main.buildingObj = city.Transform;
     }
 
-    // The rag-doll figure with its model root, placed hanging from the hand.
+    static readonly Color Suit = new(1f, 0.55f, 0.12f), SuitDark = new(0.85f, 0.3f, 0.1f), Skin = new(1f, 0.86f, 0.72f);
+
+    // The rag-doll figure, hanging from the hand, with a look for every part.
     static SceneObject BuildFigure(Scene scene, MainSystem main, Tuning t)
     {
-        var player = scene.Create("Player");
-        var figure = FigureBuilder.Build(player.Transform, t.handPos + new Vector3(0f, -1.35f, 0f), PlayerLayer);
+        var rigs = new List<RigidBody>(FigureBuilder.PartCount);
+        var player = FigureBuilder.Build(t.handPos + new Vector3(0f, -1.12f, 0f), rigs, PlayerLayer);
+        scene.Add(player);
+        foreach (var rig in rigs) Dress(rig.SceneObject);
         main.playerObj = player;
-        main.playerRigs = figure.Rigs;
-        main.hip = figure.Rigs[0].SceneObject;
-        figure.Rigs[0].SceneObject.AddComponent<PlayerRigger>();
+        main.playerRigs = rigs;
+        main.hip = rigs[0].SceneObject;
+        rigs[0].SceneObject.AddComponent<PlayerRigger>();
         player.AddComponent<Animator>();
         main.SetTrans();
-        return figure.Rigs[0].SceneObject;
+        return rigs[0].SceneObject;
+    }
+
+    // Give a body part a shape that matches its collider.
+    static void Dress(SceneObject part)
+    {
+        var box = part.GetComponent<BoxCollider>();
+        var capsule = part.GetComponent<CapsuleCollider>();
+        var sphere = part.GetComponent<SphereCollider>();
+        bool limb = part.Name.Contains("Arm", StringComparison.Ordinal) || part.Name.Contains("Forearm", StringComparison.Ordinal);
+        bool leg = part.Name.Contains("Shin", StringComparison.Ordinal) || part.Name.Contains("Thigh", StringComparison.Ordinal);
+        var color = part.Name switch
+        {
+            "Pelvis" => SuitDark,
+            _ when leg => SuitDark,
+            _ when part.Name.Contains("Forearm", StringComparison.Ordinal) => Skin,
+            _ when limb => Suit,
+            _ => Suit,
+        };
+        if (box != null)
+            SceneKit.Shape("Look", part.Transform, PrimitiveShape.Cube, box.Center, box.Size, color);
+        else if (capsule != null)
+            SceneKit.Shape("Look", part.Transform, PrimitiveShape.Capsule, capsule.Center, new Vector3(capsule.Radius * 2f, capsule.Height * 0.5f, capsule.Radius * 2f), color);
+        else if (sphere != null)
+        {
+            SceneKit.Shape("Look", part.Transform, PrimitiveShape.Sphere, sphere.Center, new Vector3(sphere.Radius * 2f), Skin);
+            SceneKit.Shape("Eye", part.Transform, PrimitiveShape.Sphere, sphere.Center + new Vector3(sphere.Radius * 0.85f, 0.03f, 0.05f), new Vector3(0.04f), Color.Black, shadow: false);
+            SceneKit.Shape("Eye", part.Transform, PrimitiveShape.Sphere, sphere.Center + new Vector3(sphere.Radius * 0.85f, 0.03f, -0.05f), new Vector3(0.04f), Color.Black, shadow: false);
+        }
     }
 
     // The starting hand: two halves that close around the figure's hands.

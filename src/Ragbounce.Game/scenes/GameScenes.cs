@@ -1,5 +1,6 @@
 // GameScenes: registers every scene the game can start in.
 using Ragbounce.Engine;
+using Ragbounce.Game.Content;
 
 namespace Ragbounce.Game.Scenes;
 
@@ -12,13 +13,20 @@ public static class GameScenes
     /// <summary>The window demo: every feature of the renderer, UI and input at once.</summary>
     public const string Demo = DemoScene.Name;
 
-    /// <summary>The scene started when the command line names none (the demo until the game scene exists).</summary>
-    public static string DefaultScene => Demo;
+    /// <summary>The game scene.</summary>
+    public const string Game = GameScene.Name;
+
+    /// <summary>The scene started when the command line names none.</summary>
+    public static string DefaultScene => Game;
+
+    /// <summary>Start the game scene in the director's test mode (no analytics, no interval-gated ads).</summary>
+    public static bool TestMode { get; set; }
 
     // Register every scene builder with the scene manager.
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register(Empty, scene => scene.Create("Root"));
         scenes.Register(Demo, DemoScene.Build);
+        scenes.Register(Game, scene => GameScene.Build(scene, GameContent.Default(), TestMode, Settings.GetInt("Stage", 1)));
     }
 }
