@@ -31,6 +31,9 @@ public sealed class EngineLoop : IDisposable
         Physics = new PhysicsWorld();
         Tweens = new TweenManager();
         Pointer = new PointerInput();
+        // A touch goes to the nearest collider under the pointer, triggers included (the play area is one).
+        Pointer.PickTarget = (origin, direction) =>
+            Ragbounce.Engine.Physics.Raycast(origin, direction, out var hit, 2000f, Layers.All, hitTriggers: true) ? hit.Collider : null;
         MainThread = new MainThreadQueue();
         Stats = new RunStats();
     }

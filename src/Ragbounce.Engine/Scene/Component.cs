@@ -148,6 +148,18 @@ public abstract class Component
     /// <summary>The touch that went down on this object went up.</summary>
     protected internal virtual void OnPointerUp() { }
 
+    // Deliver a trigger entry to this component as the physics step would (tools and tests).
+    public void SendTriggerEnter(Collider other)
+    {
+        if (IsActiveAndEnabled || (owner != null && owner.running)) OnTriggerEnter(other);
+    }
+
+    // Deliver a trigger exit to this component as the physics step would (tools and tests).
+    public void SendTriggerExit(Collider other)
+    {
+        if (IsActiveAndEnabled || (owner != null && owner.running)) OnTriggerExit(other);
+    }
+
     // ---------------------------------------------------------------- routines and delayed calls
 
     // Start a timed routine under a name; its first part runs now. Ignored (with a warning) if the object is not running.
