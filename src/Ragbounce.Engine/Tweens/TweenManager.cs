@@ -74,7 +74,7 @@ public sealed class TweenManager
     // Kill every tween whose target belongs to this scene object, and every sequence bound to it; returns how many.
     public int KillOwnedBy(SceneObject obj, bool complete = false)
     {
-        if (obj == null) return 0;
+        if (obj == null || (TweenCount == 0 && SequenceCount == 0)) return 0;
         int killed = 0;
         for (int i = 0; i < sequences.Length; i++)
         {
@@ -238,8 +238,11 @@ public sealed class TweenManager
             s.Elapsed += s.SkipFirst ? 0.0 : dt;
             s.SkipFirst = false;
             if (s.Elapsed < s.Delay) return;
+            // A getter or setter of a value tween may kill this tween (and its slot be reused) while it runs.
+            int version = s.Version;
             if (!s.Started) s.Begin();
-            if (s.Advance(s.Elapsed - s.Delay)) Finish(s);
+            if (s.Version != version) return;
+            if (s.Advance(s.Elapsed - s.Delay) && s.Version == version) Finish(s);
         }
         catch (Exception e) when (!EngineLoop.RethrowHookExceptions)
         {
@@ -266,6 +269,7 @@ public sealed class TweenManager
         int version = q.Version;
         for (int i = 0; i < q.Count; i++)
         {
+            if (!q.InUse || q.Version != version) return false;
             var item = q.Items[i];
             if (item.Done || at < item.At) continue;
             if (item.Tween == null)
@@ -284,7 +288,7 @@ public sealed class TweenManager
                 try
                 {
                     if (!s.Started) s.Begin();
-                    if (!s.Advance(at - item.At)) continue;
+                    if (s.Version != item.TweenVersion || !s.Advance(at - item.At)) continue;
                 }
                 catch (Exception e) when (!EngineLoop.RethrowHookExceptions)
                 {
@@ -294,11 +298,10 @@ public sealed class TweenManager
                     continue;
                 }
                 q.Items[i].Done = true;
-                Finish(s);
+                if (s.Version == item.TweenVersion) Finish(s);
             }
-            if (!q.InUse || q.Version != version) return false;
         }
-        return true;
+        return q.InUse && q.Version == version;
     }
 
     // Hand a finished tween back to the pool, then run its completion callback.

@@ -411,4 +411,31 @@ public sealed class TweenTests : EngineTest
         Frames(61);
         Assert.Equal(0, Engine.Tweens.TweenCount);
     }
+
+    [Fact]
+    public void FailingCallbackIsLoggedAndTheOtherTweensGoOn()
+    {
+        LoadBox();
+        EngineLoop.RethrowHookExceptions = false;
+        var errors = new List<string>();
+        void Collect(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error) errors.Add(message);
+        }
+        Log.MessageLogged += Collect;
+        try
+        {
+            box.Transform.LocalMoveXTo(3f, 0.1f).WhenDone(() => throw new InvalidOperationException("boom"));
+            var fade = box.GetComponent<CanvasGroup>()!.FadeTo(1f, 0.5f);
+            Frames(40);
+            Assert.Single(errors);
+            Assert.Contains("boom", errors[0], StringComparison.Ordinal);
+            Assert.False(fade.IsAlive);
+            Assert.Equal(1f, box.GetComponent<CanvasGroup>()!.Alpha);
+        }
+        finally
+        {
+            Log.MessageLogged -= Collect;
+        }
+    }
 }
