@@ -1,9 +1,8 @@
 // AllocationTests: once the pools are reserved, making and running tweens and sequences allocates nothing.
 using System.Numerics;
 using Ragbounce.Engine;
-using TweenApi = Ragbounce.Engine.Tweens;
 
-namespace Ragbounce.Tests.Engine.Tweens;
+namespace Ragbounce.Tests.Engine.Tweening;
 
 public sealed class AllocationTests : EngineTest
 {
@@ -35,12 +34,12 @@ public sealed class AllocationTests : EngineTest
             A.MoveTo(new Vector3(frame % 7, 0f, 0f), 0.2f).WhenDone(onDone);
             A.LocalRotateTo(new Vector3(0f, frame % 360, 0f), 0.1f, RotationPath.EulerAxes);
             Camera.FieldOfViewTo(40f + frame % 20, 0.1f);
-            TweenApi.Value(getValue, setValue, frame, 0.15f).WithEase(Ease.OutBounce);
+            Tweens.Value(getValue, setValue, frame, 0.15f).WithEase(Ease.OutBounce);
             if (frame % 5 == 0) B.PunchScale(new Vector3(0.3f), 0.5f, 10, 1f);
             if (frame % 9 == 0) B.KillTweens();
             if (frame % 20 == 0)
             {
-                TweenApi.Sequence()
+                Tweens.Sequence()
                     .Wait(0.1f)
                     .Then(Image.FadeTo(1f, 0.2f))
                     .With(B.ScaleTo(2f, 0.2f))
@@ -69,7 +68,7 @@ public sealed class AllocationTests : EngineTest
                 Group = ui.AddComponent<CanvasGroup>(),
             });
         });
-        TweenApi.Reserve(300, 50);
+        Tweens.Reserve(300, 50);
         Assert.True(Engine.Tweens.TweenCapacity >= 300);
         Assert.True(Engine.Tweens.SequenceCapacity >= 50);
 

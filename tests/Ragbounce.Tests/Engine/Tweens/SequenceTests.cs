@@ -1,9 +1,8 @@
 // SequenceTests: timelines of tweens, waits and callbacks: order, timing, joins, kills.
 using System.Numerics;
 using Ragbounce.Engine;
-using TweenApi = Ragbounce.Engine.Tweens;
 
-namespace Ragbounce.Tests.Engine.Tweens;
+namespace Ragbounce.Tests.Engine.Tweening;
 
 public sealed class SequenceTests : EngineTest
 {
@@ -26,7 +25,7 @@ public sealed class SequenceTests : EngineTest
 
     // The splash timeline: wait, fade in, hold, fade out with a completion, then a callback.
     Sequence SplashLike() =>
-        TweenApi.Sequence()
+        Tweens.Sequence()
             .Wait(0.25f)
             .Then(image.FadeTo(1f, 0.66f))
             .Wait(1f)
@@ -82,7 +81,7 @@ public sealed class SequenceTests : EngineTest
     public void ItemsCrossedInOneLongFrameRunInTimeOrderNotInAddedOrder()
     {
         LoadBoxes();
-        TweenApi.Sequence()
+        Tweens.Sequence()
             .Call(() => Note("a"))
             .Wait(0.2f)
             .Call(() => Note("c"))
@@ -96,7 +95,7 @@ public sealed class SequenceTests : EngineTest
     {
         LoadBoxes();
         var t = box.Transform;
-        TweenApi.Sequence()
+        Tweens.Sequence()
             .Then(t.LocalMoveXTo(10f, 1f).WithEase(Ease.Linear))
             .With(t.ScaleTo(3f, 0.5f).WithEase(Ease.Linear))
             .Then(t.LocalMoveYTo(4f, 1f).WithEase(Ease.Linear));
@@ -114,7 +113,7 @@ public sealed class SequenceTests : EngineTest
     {
         LoadBoxes();
         var t = box.Transform;
-        var seq = TweenApi.Sequence()
+        var seq = Tweens.Sequence()
             .Then(t.LocalMoveXTo(10f, 0.5f))
             .Then(t.LocalMoveXTo(0f, 0.5f).WithDelay(0.5f));
         Assert.Equal(1.5f, seq.Duration, 4);
@@ -129,7 +128,7 @@ public sealed class SequenceTests : EngineTest
     {
         LoadBoxes();
         var o = other.Transform;
-        TweenApi.Sequence()
+        Tweens.Sequence()
             .Then(o.LocalMoveXTo(10f, 0.5f).WhenDone(() => Note("other moved")))
             .Then(box.Transform.LocalMoveXTo(5f, 0.5f))
             .Call(() => Note("call"))
@@ -146,7 +145,7 @@ public sealed class SequenceTests : EngineTest
     public void SequenceBoundToAnObjectDiesWithItAndRunsNothingMore()
     {
         LoadBoxes();
-        var seq = TweenApi.Sequence()
+        var seq = Tweens.Sequence()
             .Then(box.Transform.LocalMoveXTo(5f, 0.5f))
             .Call(() => Note("call"))
             .WhenDone(() => Note("done"))
@@ -167,7 +166,7 @@ public sealed class SequenceTests : EngineTest
     public void KillEndsTheSequenceAndCompleteRunsWhatIsLeftInOrder(bool complete)
     {
         LoadBoxes();
-        var seq = TweenApi.Sequence()
+        var seq = Tweens.Sequence()
             .Call(() => Note("first"))
             .Then(box.Transform.LocalMoveXTo(5f, 0.5f).WhenDone(() => Note("moved")))
             .Wait(2f)
@@ -199,7 +198,7 @@ public sealed class SequenceTests : EngineTest
     {
         LoadBoxes();
         Sequence seq = default;
-        seq = TweenApi.Sequence()
+        seq = Tweens.Sequence()
             .Call(() => { Note("kill"); seq.Kill(); })
             .Call(() => Note("never"))
             .WhenDone(() => Note("never done"));
@@ -211,7 +210,7 @@ public sealed class SequenceTests : EngineTest
     public void PausedSequenceHoldsItsTimeline()
     {
         LoadBoxes();
-        var seq = TweenApi.Sequence().Then(box.Transform.LocalMoveXTo(5f, 1f).WithEase(Ease.Linear)).Pause();
+        var seq = Tweens.Sequence().Then(box.Transform.LocalMoveXTo(5f, 1f).WithEase(Ease.Linear)).Pause();
         Frames(60);
         Assert.Equal(0f, box.Transform.LocalPosition.X);
         seq.Play();
@@ -223,10 +222,10 @@ public sealed class SequenceTests : EngineTest
     public void EmptySequenceEndsAtOnceAndATweenCannotJoinTwoSequences()
     {
         LoadBoxes();
-        TweenApi.Sequence().WhenDone(() => Note("empty done"));
+        Tweens.Sequence().WhenDone(() => Note("empty done"));
         var move = box.Transform.LocalMoveXTo(5f, 0.5f);
-        var first = TweenApi.Sequence().Then(move);
-        var second = TweenApi.Sequence().Then(move).Wait(3f);
+        var first = Tweens.Sequence().Then(move);
+        var second = Tweens.Sequence().Then(move).Wait(3f);
         Assert.Equal(0.5f, first.Duration, 4);
         Assert.Equal(3f, second.Duration, 4);
         Frames(1);
