@@ -149,7 +149,7 @@ public sealed class TweenManager
         s.Target = target;
         s.Owner = owner;
         s.Duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
-        s.SkipFirst = StartsThisFrame();
+        s.StillFrame = StartsThisFrame() ? Time.FrameCount : -1;
         if (runningCount == running.Length) MakeRoom(ref running, runningCount, ref runningHoles);
         s.ActiveIndex = runningCount;
         running[runningCount++] = s;
@@ -163,7 +163,7 @@ public sealed class TweenManager
         var q = sequences[freeSequences[--freeSequenceCount]];
         q.Reset();
         q.InUse = true;
-        q.SkipFirst = StartsThisFrame();
+        q.StillFrame = StartsThisFrame() ? Time.FrameCount : -1;
         if (runningSequenceCount == runningSequences.Length) MakeRoom(ref runningSequences, runningSequenceCount, ref runningSequenceHoles);
         q.ActiveIndex = runningSequenceCount;
         runningSequences[runningSequenceCount++] = q;
@@ -193,7 +193,8 @@ public sealed class TweenManager
         RemoveFromRunning(s);
         s.Parent = q;
         s.Elapsed = 0;
-        s.Started = s.Paused = s.SkipFirst = false;
+        s.Started = s.Paused = false;
+        s.StillFrame = -1;
         if (s.Loops < 0) s.Loops = 1; // a sequence must end
         q.Add(s, null, at);
     }
@@ -235,8 +236,7 @@ public sealed class TweenManager
         if (s.Paused) return;
         try
         {
-            s.Elapsed += s.SkipFirst ? 0.0 : dt;
-            s.SkipFirst = false;
+            if (s.StillFrame != steppedFrame) s.Elapsed += dt;
             if (s.Elapsed < s.Delay) return;
             // A getter or setter of a value tween may kill this tween (and its slot be reused) while it runs.
             int version = s.Version;
@@ -254,8 +254,7 @@ public sealed class TweenManager
     void Step(SequenceState q, float dt)
     {
         if (q.Paused) return;
-        q.Elapsed += q.SkipFirst ? 0.0 : dt;
-        q.SkipFirst = false;
+        if (q.StillFrame != steppedFrame) q.Elapsed += dt;
         if (q.Elapsed < q.Delay) return;
         if (!q.Sorted) q.SortItems();
         double at = q.Elapsed - q.Delay;

@@ -231,4 +231,17 @@ public sealed class SequenceTests : EngineTest
         Frames(1);
         Assert.Equal(new[] { "empty done" }, log);
     }
+
+    [Fact]
+    public void TweenStartedByASequenceCallbackRunsFromThatMoment()
+    {
+        LoadBoxes();
+        Tweens.Sequence()
+            .Wait(0.5f)
+            .Call(() => box.Transform.LocalMoveXTo(10f, 0.5f).WithEase(Ease.Linear));
+        Frames(45); // 0.25 s after the callback ran
+        Assert.Equal(5f, box.Transform.LocalPosition.X, 3);
+        Frames(15);
+        Assert.Equal(10f, box.Transform.LocalPosition.X);
+    }
 }
