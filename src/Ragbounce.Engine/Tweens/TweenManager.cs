@@ -7,6 +7,7 @@
 //   frames) is advanced by the whole next frame. Either way a tween of d seconds made at game time t
 //   ends in the first frame whose game time reaches t + d, in step with Wait.Seconds and CallLater
 //   (the clock sums the same float deltas, so there is no slack to add).
+//   Main thread only, like the rest of the frame.
 //   Tween and sequence objects are pooled; Reserve fills the pools up front so that play allocates
 //   nothing. Running out grows the pool (one allocation, logged) rather than failing.
 //   The running lists keep creation order (a later tween on the same value writes last) and leave holes
@@ -104,7 +105,8 @@ public sealed class TweenManager
         steppedFrame = Time.FrameCount;
         try
         {
-            // Counts are read every pass: what the callbacks start joins this same step at its start time.
+            // Counts are read every pass, so a tween or sequence a callback starts in its own pass is stepped
+            // in it with a still clock; one started in the sequence pass is a tween that waits for the next frame.
             for (int i = 0; i < runningCount; i++)
             {
                 var s = running[i];
@@ -234,12 +236,12 @@ public sealed class TweenManager
     void Step(TweenState s, float dt)
     {
         if (s.Paused) return;
+        // A getter or setter of a value tween may kill this tween (and its slot be reused) while it runs.
+        int version = s.Version;
         try
         {
             if (s.StillFrame != steppedFrame) s.Elapsed += dt;
             if (s.Elapsed < s.Delay) return;
-            // A getter or setter of a value tween may kill this tween (and its slot be reused) while it runs.
-            int version = s.Version;
             if (!s.Started) s.Begin();
             if (s.Version != version) return;
             if (s.Advance(s.Elapsed - s.Delay) && s.Version == version) Finish(s);
@@ -247,7 +249,7 @@ public sealed class TweenManager
         catch (Exception e) when (!EngineLoop.RethrowHookExceptions)
         {
             Log.Error("tween on " + Describe(s.Target, s.Owner) + " failed and was killed: " + e);
-            Kill(s, false);
+            if (s.Version == version) Kill(s, false);
         }
     }
 
