@@ -244,4 +244,23 @@ public sealed class SequenceTests : EngineTest
         Frames(15);
         Assert.Equal(10f, box.Transform.LocalPosition.X);
     }
+
+    [Fact]
+    public void StaleSequenceHandleDoesNotTouchTheSequenceThatReusedItsSlot()
+    {
+        LoadBoxes();
+        var first = Tweens.Sequence().Wait(0.1f);
+        Frames(10);
+        Assert.False(first.IsAlive);
+        var second = Tweens.Sequence().Then(box.Transform.LocalMoveXTo(4f, 0.2f)).WhenDone(() => Note("second done"));
+        first.Kill();
+        first.Pause().Wait(5f).Then(box.Transform.ScaleTo(9f, 0.1f));
+        Assert.True(second.IsAlive);
+        Assert.Equal(0.2f, second.Duration, 4);
+        Frames(20);
+        Assert.Equal(new[] { "second done" }, log);
+        Assert.Equal(4f, box.Transform.LocalPosition.X);
+        // The stale handle did not take the scale tween in: it ran on its own.
+        Assert.Equal(new Vector3(9f), box.Transform.LocalScale);
+    }
 }
