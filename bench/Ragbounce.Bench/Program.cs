@@ -10,6 +10,7 @@ public static class Program
         ["frame"] = FrameBench.Run,
         ["publisher"] = PublisherBench.Run,
         ["crosspromo"] = CrossPromoBench.Run,
+        ["tweens"] = TweenBench.Run,
     };
 
     // Run the benchmark named by the first argument.

@@ -30,7 +30,9 @@ internal sealed class SequenceState
     public double End, LastThenAt, Length;
     public float Delay;
     public double Elapsed;
-    public bool Sorted, Paused, SkipFirst;
+    public bool Sorted, Paused;
+    // The frame whose tween phase leaves the clock still: it was made during that frame, at its game time.
+    public int StillFrame = -1;
     public SceneObject? Owner;
     public Action? OnDone;
 
@@ -48,7 +50,8 @@ internal sealed class SequenceState
         End = LastThenAt = Length = 0;
         Delay = 0f;
         Elapsed = 0;
-        Sorted = Paused = SkipFirst = false;
+        Sorted = Paused = false;
+        StillFrame = -1;
         Owner = null;
         OnDone = null;
     }

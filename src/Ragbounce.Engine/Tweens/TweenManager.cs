@@ -7,6 +7,7 @@
 //   frames) is advanced by the whole next frame. Either way a tween of d seconds made at game time t
 //   ends in the first frame whose game time reaches t + d, in step with Wait.Seconds and CallLater
 //   (the clock sums the same float deltas, so there is no slack to add).
+//   Main thread only, like the rest of the frame.
 //   Tween and sequence objects are pooled; Reserve fills the pools up front so that play allocates
 //   nothing. Running out grows the pool (one allocation, logged) rather than failing.
 //   The running lists keep creation order (a later tween on the same value writes last) and leave holes
@@ -74,7 +75,7 @@ public sealed class TweenManager
     // Kill every tween whose target belongs to this scene object, and every sequence bound to it; returns how many.
     public int KillOwnedBy(SceneObject obj, bool complete = false)
     {
-        if (obj == null) return 0;
+        if (obj == null || (TweenCount == 0 && SequenceCount == 0)) return 0;
         int killed = 0;
         for (int i = 0; i < sequences.Length; i++)
         {
@@ -104,7 +105,8 @@ public sealed class TweenManager
         steppedFrame = Time.FrameCount;
         try
         {
-            // Counts are read every pass: what the callbacks start joins this same step at its start time.
+            // Counts are read every pass, so a tween or sequence a callback starts in its own pass is stepped
+            // in it with a still clock; one started in the sequence pass is a tween that waits for the next frame.
             for (int i = 0; i < runningCount; i++)
             {
                 var s = running[i];
@@ -149,7 +151,7 @@ public sealed class TweenManager
         s.Target = target;
         s.Owner = owner;
         s.Duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
-        s.SkipFirst = StartsThisFrame();
+        s.StillFrame = StartsThisFrame() ? Time.FrameCount : -1;
         if (runningCount == running.Length) MakeRoom(ref running, runningCount, ref runningHoles);
         s.ActiveIndex = runningCount;
         running[runningCount++] = s;
@@ -163,7 +165,7 @@ public sealed class TweenManager
         var q = sequences[freeSequences[--freeSequenceCount]];
         q.Reset();
         q.InUse = true;
-        q.SkipFirst = StartsThisFrame();
+        q.StillFrame = StartsThisFrame() ? Time.FrameCount : -1;
         if (runningSequenceCount == runningSequences.Length) MakeRoom(ref runningSequences, runningSequenceCount, ref runningSequenceHoles);
         q.ActiveIndex = runningSequenceCount;
         runningSequences[runningSequenceCount++] = q;
@@ -193,7 +195,8 @@ public sealed class TweenManager
         RemoveFromRunning(s);
         s.Parent = q;
         s.Elapsed = 0;
-        s.Started = s.Paused = s.SkipFirst = false;
+        s.Started = s.Paused = false;
+        s.StillFrame = -1;
         if (s.Loops < 0) s.Loops = 1; // a sequence must end
         q.Add(s, null, at);
     }
@@ -233,26 +236,27 @@ public sealed class TweenManager
     void Step(TweenState s, float dt)
     {
         if (s.Paused) return;
+        // A getter or setter of a value tween may kill this tween (and its slot be reused) while it runs.
+        int version = s.Version;
         try
         {
-            s.Elapsed += s.SkipFirst ? 0.0 : dt;
-            s.SkipFirst = false;
+            if (s.StillFrame != steppedFrame) s.Elapsed += dt;
             if (s.Elapsed < s.Delay) return;
             if (!s.Started) s.Begin();
-            if (s.Advance(s.Elapsed - s.Delay)) Finish(s);
+            if (s.Version != version) return;
+            if (s.Advance(s.Elapsed - s.Delay) && s.Version == version) Finish(s);
         }
         catch (Exception e) when (!EngineLoop.RethrowHookExceptions)
         {
             Log.Error("tween on " + Describe(s.Target, s.Owner) + " failed and was killed: " + e);
-            Kill(s, false);
+            if (s.Version == version) Kill(s, false);
         }
     }
 
     void Step(SequenceState q, float dt)
     {
         if (q.Paused) return;
-        q.Elapsed += q.SkipFirst ? 0.0 : dt;
-        q.SkipFirst = false;
+        if (q.StillFrame != steppedFrame) q.Elapsed += dt;
         if (q.Elapsed < q.Delay) return;
         if (!q.Sorted) q.SortItems();
         double at = q.Elapsed - q.Delay;
@@ -266,6 +270,7 @@ public sealed class TweenManager
         int version = q.Version;
         for (int i = 0; i < q.Count; i++)
         {
+            if (!q.InUse || q.Version != version) return false;
             var item = q.Items[i];
             if (item.Done || at < item.At) continue;
             if (item.Tween == null)
@@ -284,7 +289,7 @@ public sealed class TweenManager
                 try
                 {
                     if (!s.Started) s.Begin();
-                    if (!s.Advance(at - item.At)) continue;
+                    if (s.Version != item.TweenVersion || !s.Advance(at - item.At)) continue;
                 }
                 catch (Exception e) when (!EngineLoop.RethrowHookExceptions)
                 {
@@ -294,11 +299,10 @@ public sealed class TweenManager
                     continue;
                 }
                 q.Items[i].Done = true;
-                Finish(s);
+                if (s.Version == item.TweenVersion) Finish(s);
             }
-            if (!q.InUse || q.Version != version) return false;
         }
-        return true;
+        return q.InUse && q.Version == version;
     }
 
     // Hand a finished tween back to the pool, then run its completion callback.

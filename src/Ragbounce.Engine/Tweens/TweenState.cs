@@ -64,7 +64,9 @@ internal sealed class TweenState
     public int Loops;
     public LoopMode LoopMode;
     public double Elapsed;
-    public bool Started, Paused, SkipFirst;
+    public bool Started, Paused;
+    // The frame whose tween phase leaves the clock still: it was made during that frame, at its game time.
+    public int StillFrame = -1;
     public Action? OnDone;
 
     public TweenState(int slot) => Slot = slot;
@@ -96,7 +98,8 @@ internal sealed class TweenState
         Loops = 1;
         LoopMode = LoopMode.Restart;
         Elapsed = 0;
-        Started = Paused = SkipFirst = false;
+        Started = Paused = false;
+        StillFrame = -1;
         OnDone = null;
     }
 

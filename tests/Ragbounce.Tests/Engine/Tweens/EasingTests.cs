@@ -1,7 +1,7 @@
 // EasingTests: the ease curves and the punch oscillation, checked as plain functions.
 using Ragbounce.Engine;
 
-namespace Ragbounce.Tests.Engine.Tweens;
+namespace Ragbounce.Tests.Engine.Tweening;
 
 public sealed class EasingTests
 {

@@ -1,9 +1,8 @@
 // TweenTests: tweens driven by a real engine: values at set times, ends, kills, handles, timing.
 using System.Numerics;
 using Ragbounce.Engine;
-using TweenApi = Ragbounce.Engine.Tweens;
 
-namespace Ragbounce.Tests.Engine.Tweens;
+namespace Ragbounce.Tests.Engine.Tweening;
 
 public sealed class TweenTests : EngineTest
 {
@@ -52,7 +51,7 @@ public sealed class TweenTests : EngineTest
             "ImageFade" => box.GetComponent<Image>()!.FadeTo(to, duration),
             "ImageColor" => box.GetComponent<Image>()!.ColorTo(new Color(to, 0.4f, 0.6f, 0f), duration),
             "GroupFade" => box.GetComponent<CanvasGroup>()!.FadeTo(to, duration),
-            "Value" => TweenApi.Value(() => valueField, v => valueField = v, to, duration),
+            "Value" => Tweens.Value(() => valueField, v => valueField = v, to, duration),
             _ => throw new ArgumentException(kind),
         };
     }
@@ -271,7 +270,7 @@ public sealed class TweenTests : EngineTest
     public void ValueTweenBoundToAnObjectDiesWithIt()
     {
         LoadBox();
-        var tween = TweenApi.Value(() => valueField, v => valueField = v, 10f, 1f).BindTo(box);
+        var tween = Tweens.Value(() => valueField, v => valueField = v, 10f, 1f).BindTo(box);
         Frames(5);
         box.SetActive(false);
         Assert.False(tween.IsAlive);
@@ -404,11 +403,38 @@ public sealed class TweenTests : EngineTest
         LoadBox();
         var tweens = new List<Tween>();
         int capacity = Engine.Tweens.TweenCapacity;
-        for (int i = 0; i < capacity + 5; i++) tweens.Add(TweenApi.Value(() => 0f, _ => { }, 1f, 1f));
+        for (int i = 0; i < capacity + 5; i++) tweens.Add(Tweens.Value(() => 0f, _ => { }, 1f, 1f));
         Assert.True(Engine.Tweens.TweenCapacity >= capacity + 5);
         Assert.All(tweens, t => Assert.True(t.IsAlive));
         Assert.Equal(capacity + 5, Engine.Tweens.TweenCount);
         Frames(61);
         Assert.Equal(0, Engine.Tweens.TweenCount);
+    }
+
+    [Fact]
+    public void FailingCallbackIsLoggedAndTheOtherTweensGoOn()
+    {
+        LoadBox();
+        EngineLoop.RethrowHookExceptions = false;
+        var errors = new List<string>();
+        void Collect(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error) errors.Add(message);
+        }
+        Log.MessageLogged += Collect;
+        try
+        {
+            box.Transform.LocalMoveXTo(3f, 0.1f).WhenDone(() => throw new InvalidOperationException("boom"));
+            var fade = box.GetComponent<CanvasGroup>()!.FadeTo(1f, 0.5f);
+            Frames(40);
+            Assert.Single(errors);
+            Assert.Contains("boom", errors[0], StringComparison.Ordinal);
+            Assert.False(fade.IsAlive);
+            Assert.Equal(1f, box.GetComponent<CanvasGroup>()!.Alpha);
+        }
+        finally
+        {
+            Log.MessageLogged -= Collect;
+        }
     }
 }
