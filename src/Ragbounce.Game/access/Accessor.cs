@@ -45,6 +45,8 @@ public sealed class Accessor
         {
             RETRY_THRESHOLD = 10;
             URL = Services.Config.Get("access.url", "");
+            if (URL.Length == 0) Log.Warning("setting 'access.url' is not set; the access report cannot be delivered");
+            else if (!URL.StartsWith("https://", StringComparison.OrdinalIgnoreCase)) Log.Warning("setting 'access.url' is not an https address");
             return;
         }
         RETRY_THRESHOLD = 3;

@@ -67,8 +67,10 @@ public static partial class Ostrel
         referrer.initialize();
     }
 
+    // The identity is ready: report if the referrer is too.
     static void OnIdentifierReady() => TryToSetAccessReady();
 
+    // The referrer is ready: report if the identity is too.
     static void OnReferrerReady() => TryToSetAccessReady();
 
     // Send the report once both the identity and the referrer are ready.
@@ -77,9 +79,11 @@ public static partial class Ostrel
         if (IsReadyToAccess()) OnAccessReady();
     }
 
+    // Whether both the identity and the referrer exist and are ready.
     static bool IsReadyToAccess() =>
         identifier != null && referrer != null && identifier.IsIdentifierReady && referrer.IsReferrerReady;
 
+    // Everything the report needs is known: run the daily check.
     static void OnAccessReady() => accessor?.Access();
 
     /// <summary>Whether the current report is being posted or waits to be posted again.</summary>

@@ -116,6 +116,7 @@ public static class CrossPromoContent
         return new VideoClip(Path.GetFileNameWithoutExtension(relativePath), rate, width, height, frames.ToArray());
     }
 
+    // Read and parse a content file, turning every failure into bad content.
     static JsonDocument Parse(string contentDirectory, string relativePath)
     {
         string path = Path.Combine(contentDirectory, relativePath);
@@ -137,6 +138,7 @@ public static class CrossPromoContent
         }
     }
 
+    // A string member that must be there and not blank.
     static string RequiredString(JsonElement obj, string file, string where, string field)
     {
         string? s = OptionalString(obj, file, where, field);
@@ -144,6 +146,7 @@ public static class CrossPromoContent
         return s;
     }
 
+    // A string member that may be absent or null.
     static string? OptionalString(JsonElement obj, string file, string where, string field)
     {
         if (!obj.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null) return null;
@@ -151,6 +154,7 @@ public static class CrossPromoContent
         return v.GetString();
     }
 
+    // An entry's weight: 1 when absent, never negative.
     static float Weight(JsonElement obj, string file, string where)
     {
         float w = Number(obj, file, where, "weight", 1f);
@@ -158,6 +162,7 @@ public static class CrossPromoContent
         return w;
     }
 
+    // A finite number member; the default when absent, or bad content when there is none.
     static float Number(JsonElement obj, string file, string where, string field, float? defaultValue)
     {
         if (!obj.TryGetProperty(field, out var v))
@@ -170,6 +175,7 @@ public static class CrossPromoContent
         return f;
     }
 
+    // A clip dimension: a whole number of clip pixels from 1 to 1024.
     static int Size(JsonElement obj, string file, string field)
     {
         if (!obj.TryGetProperty(field, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n) || n < 1 || n > 1024)
@@ -177,6 +183,7 @@ public static class CrossPromoContent
         return n;
     }
 
+    // A "#RRGGBB" or "#RRGGBBAA" colour member.
     static Color ColourOf(JsonElement obj, string file, string where, string field)
     {
         string text = RequiredString(obj, file, where, field);

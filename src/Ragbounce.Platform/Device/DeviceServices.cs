@@ -146,12 +146,14 @@ public sealed class DeviceServices
         return FormatId(mac);
     }
 
+    // The first 16 bytes in the 8-4-4-4-12 lower-case hexadecimal form.
     static string FormatId(byte[] bytes)
     {
         string hex = Convert.ToHexStringLower(bytes, 0, 16);
         return $"{hex[..8]}-{hex[8..12]}-{hex[12..16]}-{hex[16..20]}-{hex[20..]}";
     }
 
+    // The stored id, else a new one (derived, or random without a machine id) stored for next time.
     string LoadOrCreateDeviceId(string? dir)
     {
         string? path = dir != null ? Path.Combine(dir, DeviceIdFileName) : null;
@@ -164,6 +166,7 @@ public sealed class DeviceServices
         return id;
     }
 
+    // The id kept in the data directory, or null when there is none or it is damaged.
     static string? ReadStoredId(string path)
     {
         try
@@ -180,6 +183,7 @@ public sealed class DeviceServices
         }
     }
 
+    // Keep the id in the data directory (written whole, then moved into place).
     static void StoreId(string path, string id)
     {
         try
@@ -194,6 +198,7 @@ public sealed class DeviceServices
         }
     }
 
+    // The first non-empty machine id among the known files, or null.
     string? ReadMachineId()
     {
         foreach (string file in machineIdFiles)

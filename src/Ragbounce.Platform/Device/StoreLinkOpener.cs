@@ -63,6 +63,7 @@ public sealed class StoreLinkOpener
         return true;
     }
 
+    // Start the opener and leave it running; a missing program is logged.
     static bool Launch(ProcessStartInfo start)
     {
         try

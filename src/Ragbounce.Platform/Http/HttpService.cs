@@ -42,6 +42,7 @@ public sealed class HttpService : IDisposable
         _ = SendAsync(uri, body, contentType, onComplete, queue);
     }
 
+    // Send on the pool, then hand the result to the sender's main thread; never throws.
     async Task SendAsync(Uri uri, byte[] body, string contentType, Action<HttpResult> onComplete, MainThreadQueue queue)
     {
         HttpResult result;

@@ -18,6 +18,7 @@ public static class WallClock
         _ = WaitAsync(Math.Max(0, milliseconds), action, queue);
     }
 
+    // Wait on a timer, then hand the action to the main thread.
     static async Task WaitAsync(int milliseconds, Action action, MainThreadQueue queue)
     {
         await Task.Delay(milliseconds).ConfigureAwait(false);

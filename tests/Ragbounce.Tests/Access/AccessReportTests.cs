@@ -99,9 +99,9 @@ public sealed class AccessReportTests : AccessTest
         Accessor.RetryDelayMilliseconds = Accessor.RETRY_DELAY_MILLISECOND;
         Server.Status = _ => 500;
         StartGame();
-        // Frames here run game time several times faster than the wall clock, so a wait on game time
-        // would bunch the attempts together.
-        FramesUntil(() => Server.Count == 4 && ReportSettled(), 30);
+        // Frames of 0.1 s here run game time several times faster than the wall clock, so a wait on
+        // game time would bunch the attempts together.
+        FramesUntil(() => Server.Count == 4 && ReportSettled(), 30, 0.1f);
         var at = Server.Requests.Select(r => r.ReceivedAtUtc).ToList();
         for (int i = 1; i < at.Count; i++)
             Assert.True((at[i] - at[i - 1]).TotalSeconds >= 2.9, $"attempt {i} came {(at[i] - at[i - 1]).TotalSeconds:F2} s after the one before");
@@ -134,6 +134,18 @@ public sealed class AccessReportTests : AccessTest
         StartGame();
         FramesUntil(ReportSettled);
         Assert.Equal(3, CountLines("[OSTREL] ERROR: 0"));
+    }
+
+    [Fact]
+    public void APhoneWithoutAnEndpointSaysSoAndFailsLikeANetworkError()
+    {
+        Services.Config = new ServiceConfig();
+        Services.Config.Set("platform", "android");
+        StartGame();
+        FramesUntil(ReportSettled);
+        Assert.Contains("setting 'access.url' is not set; the access report cannot be delivered", Lines);
+        Assert.Equal(10, CountLines("[OSTREL] ERROR: 0"));
+        Assert.Equal(0, Server.Count);
     }
 
     [Fact]

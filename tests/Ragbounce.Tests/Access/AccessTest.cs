@@ -79,12 +79,12 @@ public abstract class AccessTest : EngineTest
     protected void QuitGame() => Run.Dispose();
 
     // Run frames (with short real pauses) until the condition holds; fail after the wall-clock limit.
-    protected void FramesUntil(Func<bool> done, double seconds = 20)
+    protected void FramesUntil(Func<bool> done, double seconds = 20, float dt = Dt)
     {
         var limit = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < limit)
         {
-            Run.RunFrame(Dt);
+            Run.RunFrame(dt);
             if (done()) return;
             Thread.Sleep(2);
         }
