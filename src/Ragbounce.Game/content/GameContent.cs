@@ -10,6 +10,9 @@ public sealed class GameContent
     /// <summary>The stages in play order (file-name order).</summary>
     public IReadOnlyList<StageFile> Stages { get; }
 
+    /// <summary>The directory the content came from.</summary>
+    public string? Directory { get; private set; }
+
     GameContent(Tuning tuning, List<StageFile> stages)
     {
         Tuning = tuning;
@@ -29,13 +32,13 @@ public sealed class GameContent
     {
         var tuning = Tuning.Load(directory);
         string stageDir = Path.Combine(directory, "stages");
-        if (!Directory.Exists(stageDir)) throw new ContentException("stages", "(folder)", "(files)", "the stages folder is missing");
-        var files = Directory.GetFiles(stageDir, "*.json");
+        if (!System.IO.Directory.Exists(stageDir)) throw new ContentException("stages", "(folder)", "(files)", "the stages folder is missing");
+        var files = System.IO.Directory.GetFiles(stageDir, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
         if (files.Length == 0) throw new ContentException("stages", "(folder)", "(files)", "needs at least one stage file");
         var stages = new List<StageFile>(files.Length);
         foreach (var f in files) stages.Add(StageFile.Load(directory, Path.Combine("stages", Path.GetFileName(f))));
-        return new GameContent(tuning, stages);
+        return new GameContent(tuning, stages) { Directory = directory };
     }
 
     static GameContent? cached;

@@ -43,9 +43,7 @@ public static partial class GameScene
         main.retryBtn = SceneKit.ButtonWithLabel("Retry", root, "R", topLeft, new Vector2(90f, -100f), new Vector2(120f, 120f), new Color(0f, 0f, 0f, 0.35f), () => MainSystem.inst.RestartStage(), 60f).SceneObject;
         main.optionBtn = SceneKit.ButtonWithLabel("Options", root, "=", topRight, new Vector2(-90f, -100f), new Vector2(120f, 120f), new Color(0f, 0f, 0f, 0.35f), () => { }, 60f).SceneObject;
 
-        main.cpIcon = SceneKit.Panel("Cross Promo", root, new Vector2(0f, 0f), new Vector2(120f, 520f), new Vector2(170f, 170f), new Color(0.98f, 0.75f, 0.2f), 36f).SceneObject;
-        var cpLabel = SceneKit.Label("Cross Promo Label", main.cpIcon.Transform, "GAMES", centre, Vector2.Zero, 36f, Ink, 170f);
-        cpLabel.Anchor = null;
+        main.cpIcon = BuildCrossPromo(root);
 
         // Panels above the play area.
         var overlay = scene.Create("Panels");
@@ -76,6 +74,28 @@ public static partial class GameScene
 
         var winSound = overlay.AddComponent(new AudioSource { ClipName = "win" });
         main.winningSound = winSound;
+    }
+
+    // The cross-promotion icon: a clip player drawn with images, tapped like a button.
+    static SceneObject BuildCrossPromo(Transform root)
+    {
+        var icon = Quillfern.CrossPromoIcon.Build();
+        var size = new Vector2(170f, 170f);
+        var bg = icon.AddComponent(new Image { Color = new Color(0.98f, 0.75f, 0.2f), Size = size, Anchor = new Vector2(0f, 0f), AnchoredPosition = new Vector2(120f, 520f), CornerRadius = 36f });
+        var view = new ClipView { player = icon.GetComponent<Quillfern.VideoPlayer>(), background = bg, size = size };
+        for (int i = 0; i < 12; i++)
+        {
+            var shape = SceneKit.Node("Shape", icon.Transform);
+            view.shapes.Add(shape.AddComponent(new Image { Size = Vector2.Zero }));
+            shape.SetActive(false);
+        }
+        var tag = SceneKit.Node("Ad Tag", icon.Transform, new Vector3(0f, -size.Y * 0.5f - 26f, 0f));
+        tag.AddComponent(new Text { Value = "MORE GAMES", FontSize = 30f, Color = Color.White, Size = new Vector2(240f, 40f), OutlineWidth = 2f, OutlineColor = Ink });
+        icon.AddComponent(view);
+        var tap = icon.GetComponent<Quillfern.CPTapTarget>()!;
+        icon.AddComponent<Button>().AddListener(tap.Click);
+        icon.Transform.SetParent(root, false);
+        return icon;
     }
 
     // A label placed relative to its panel's centre rather than the canvas.

@@ -35,6 +35,8 @@ public static partial class GameScene
     {
         SetUpLayers();
         var t = content.Tuning;
+        if (Resources.Load<Quillfern.CPVideoList>("VideoList") == null && content.Directory != null)
+            Quillfern.CrossPromoContent.RegisterVideoList(content.Directory);
         Lighting.Direction = new Vector3(0.4f, -1f, 0.55f);
 
         var director = scene.Create("Director");
