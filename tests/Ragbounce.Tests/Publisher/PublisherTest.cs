@@ -75,7 +75,7 @@ public sealed class ScriptedAds : IAdMediation
 public abstract class PublisherTest : EngineTest
 {
     /// <summary>A well-formed ad key (86 characters), set through the settings like the real one.</summary>
-    protected const string AdKey = "k3Y_test-0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ_-0123456789abcd";
+    protected const string AdKey = "k3Y_test-0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ_-0123456789abc";
 
     /// <summary>A well-formed audio-ad key.</summary>
     protected const string AudioKey = "0123abcd-4567-89ef-0123-456789abcdef";
