@@ -74,6 +74,7 @@ public static class HouseAdLayout
         return false;
     }
 
+    // The counter labels 0 … n-1, made once.
     static string[] MakeCounters(int n)
     {
         var a = new string[n];
