@@ -87,7 +87,7 @@ public abstract class PublisherTest : EngineTest
     {
         ClearSingletons();
         AdUnitID.UnloadAll();
-        Resources.Clear();
+        ForgetAdUnitResource();
         var config = new ServiceConfig();
         config.Set("ads.sdkKey", AdKey);
         config.Set("audioAds.sdkKey", AudioKey);
@@ -108,7 +108,7 @@ public abstract class PublisherTest : EngineTest
         Retention.LocalNow = savedClock;
         ClearSingletons();
         AdUnitID.UnloadAll();
-        Resources.Clear();
+        ForgetAdUnitResource();
         Services.Config = new ServiceConfig();
         GC.SuppressFinalize(this);
     }
@@ -117,6 +117,11 @@ public abstract class PublisherTest : EngineTest
     {
         lock (Logged) Logged.Add((level, text));
     }
+
+    // No ad unit id resource (other resources are left alone: they are not ours to clear).
+    static void ForgetAdUnitResource() => Resources.Register(AdUnitID.ResourceName, NoAsset);
+
+    static readonly object NoAsset = new();
 
     static void ClearSingletons()
     {
