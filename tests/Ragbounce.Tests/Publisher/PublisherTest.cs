@@ -110,6 +110,7 @@ public abstract class PublisherTest : EngineTest
         AdUnitID.UnloadAll();
         ForgetAdUnitResource();
         Services.Config = new ServiceConfig();
+        Services.ResetPublisher();
         GC.SuppressFinalize(this);
     }
 
