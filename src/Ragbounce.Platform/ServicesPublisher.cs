@@ -24,6 +24,16 @@ public static partial class Services
     /// <summary>The audio-ad service.</summary>
     public static IAudioAds AudioAds { get; set; } = new LocalAudioAds();
 
+    // Put fresh local stand-ins with default settings back (tests, and a new run in the same process).
+    public static void ResetPublisher()
+    {
+        Ads = new HouseAdMediation(new HouseAdSettings { Seed = 0 });
+        Analytics = new JsonlAnalytics(null);
+        Social = new LocalSocialSdk();
+        Attribution = new LocalAttribution();
+        AudioAds = new LocalAudioAds();
+    }
+
     // Advance the local ad and audio-ad stand-ins to a time on the real-time clock (seconds).
     public static void PumpPublisher(double now)
     {

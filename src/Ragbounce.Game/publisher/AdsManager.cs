@@ -150,6 +150,7 @@ public sealed class AdsManager : Component
         delayedLoadRoutine = null;
     }
 
+    // Run the step of a 2-bit code; code 3 names no format and does nothing.
     static void RunStep(Action[] steps, int code)
     {
         if (code < steps.Length) steps[code]();
@@ -192,8 +193,10 @@ public sealed class AdsManager : Component
         };
     }
 
+    // An interstitial loaded: the failure count starts again.
     void OnInterstitialLoadedEvent(string adUnitId, AdInfo adInfo) => retryAttempt_IS = 0;
 
+    // An interstitial load failed: try again 2^n seconds later.
     void OnInterstitialFailedEvent(string adUnitId, AdError error)
     {
         retryAttempt_IS++;
@@ -201,12 +204,14 @@ public sealed class AdsManager : Component
         CallLater(nameof(LoadInterstitial), retryDelay);
     }
 
+    // An interstitial could not be shown: panel down, load the next one.
     void InterstitialFailedToDisplayEvent(string adUnitId, AdError error, AdInfo? adInfo)
     {
         pannelLoading?.SetActive(false);
         LoadInterstitial();
     }
 
+    // An interstitial was closed: panel down, load the next one.
     void OnInterstitialDismissedEvent(string adUnitId, AdInfo adInfo)
     {
         pannelLoading?.SetActive(false);
@@ -253,8 +258,10 @@ public sealed class AdsManager : Component
         };
     }
 
+    // A rewarded ad loaded: the failure count starts again.
     void OnRewardedAdLoadedEvent(string adUnitId, AdInfo adInfo) => retryAttempt_RV = 0;
 
+    // A rewarded load failed: try again 2^n seconds later.
     void OnRewardedAdFailedEvent(string adUnitId, AdError error)
     {
         retryAttempt_RV++;
@@ -262,14 +269,20 @@ public sealed class AdsManager : Component
         CallLater(nameof(LoadRewardedAd), retryDelay);
     }
 
+    // A rewarded ad could not be shown: load the next one (the reward action stays).
     void OnRewardedAdFailedToDisplayEvent(string adUnitId, AdError error, AdInfo? adInfo) => LoadRewardedAd();
 
+    // A rewarded ad is on screen: nothing to do.
     void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo) { }
 
+    // A rewarded ad was clicked: nothing to do.
     void OnRewardedAdClickedEvent(string adUnitId, AdInfo adInfo) { }
 
+    // A rewarded ad was closed: load the next one.
     void OnRewardedAdDismissedEvent(string adUnitId, AdInfo adInfo) => LoadRewardedAd();
 
+    // A rewarded ad paid out: run the reward action once. It is cleared before it runs, so an action
+    // that starts another rewarded ad keeps that ad's action.
     void OnRewardedAdReceivedRewardEvent(string adUnitId, AdReward reward, AdInfo adInfo)
     {
         var action = onRewarded;

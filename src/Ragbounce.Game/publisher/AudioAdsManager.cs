@@ -63,8 +63,10 @@ public sealed class AudioAdsManager : Component
     /// <summary>Passes the pause state on to the audio-ad service.</summary>
     protected override void OnApplicationPause(bool paused) => audioAds?.OnApplicationPause(paused);
 
+    // An interstitial is on screen: the audio ad keeps quiet.
     void OnInterstitialDisplayed(string adUnitId, AdInfo adInfo) => adUnit?.Mute();
 
+    // An interstitial was closed: sound back, then an audio ad on an even count; the count grows.
     void OnInterstitialHidden(string adUnitId, AdInfo adInfo)
     {
         adUnit?.Unmute();

@@ -128,6 +128,7 @@ public sealed class EventsManager : Component
     // Log the "Clear" event and the standard level-end event of a stage.
     public void ClearStage(int stageNum) => LogStage(stageNum, "Clear", AnalyticsNames.EventLevelEnd);
 
+    // Log a stage event pair: the custom event with stage and day names, then the standard one.
     void LogStage(int stageNum, string customEvent, string standardEvent)
     {
         if (!isAnalyticsReady) return;

@@ -77,6 +77,7 @@ public sealed class QuillfernSplash : Component
         StartRoutine(nameof(FadeCanvas), FadeCanvas());
     }
 
+    // Fade the canvas group out, then DestroyCanvas.
     IEnumerator<Wait> FadeCanvas()
     {
         double end = Time.GameTimeAsDouble + FadeSeconds;
@@ -96,6 +97,7 @@ public sealed class QuillfernSplash : Component
         if (canvasGroup != null) SceneObject.Destroy(canvasGroup.SceneObject);
     }
 
+    // Set the image's alpha, keeping its colour.
     void SetImageAlpha(float alpha)
     {
         if (image != null) image.Color = image.Color.WithAlpha(Math.Clamp(alpha, 0f, 1f));

@@ -68,12 +68,14 @@ public sealed class Retention
         return new DateTime(utcTicks, DateTimeKind.Utc).ToLocalTime();
     }
 
+    // Write the stamp of today at 00:00 (with the seconds of now) unless a stamp exists.
     void StampDayZero()
     {
         if (Settings.HasKey(RETENTION_TIMESTAMP)) return;
         Settings.SetString(RETENTION_TIMESTAMP, Pack(GetToday(0)).ToString(CultureInfo.InvariantCulture));
     }
 
+    // Take the whole days from the stamp to now.
     void UpdateDay()
     {
         string text = Settings.GetString(RETENTION_TIMESTAMP);

@@ -4,7 +4,8 @@
 // Notes:
 //   The publisher image is a white card with the publisher's name; its alpha is the splash fade.
 //   AddPublisherObjects is also what the game scene and the ad test scene call, so starting directly
-//   in them works; when the splash has run first, their copies remove themselves as duplicates.
+//   in them works; when the splash has run first they add nothing (and a copy added anyway removes
+//   itself by the singletons' duplicate rules).
 using Quillfern;
 using Ragbounce.Engine;
 
@@ -44,9 +45,12 @@ public static class SplashScene
         scene.Add(transfer);
     }
 
-    // Add the publisher's singletons (ads, analytics, interval gate, audio ads) on one object kept across loads.
-    public static SceneObject AddPublisherObjects(Scene scene)
+    // Add the publisher's singletons (ads, analytics, interval gate, audio ads) on one object kept across
+    // loads; when they are already up (the splash ran, or this is a reload) there is nothing to add: null.
+    public static SceneObject? AddPublisherObjects(Scene scene)
     {
+        if (EventsManager.instance != null && AdsManager.instance != null && TimeInterstitialShower.instance != null && AudioAdsManager.instance != null)
+            return null;
         var publisher = new SceneObject("Publisher");
         publisher.AddComponent<DonDestroyObj>();
         publisher.AddComponent<EventsManager>();

@@ -8,6 +8,7 @@ namespace Ragbounce.Platform;
 /// <summary>The state of the full-screen house ad being shown.</summary>
 public sealed class HouseAdCard
 {
+    // Make the card as it goes on screen.
     internal HouseAdCard(AdFormat format, string adUnitId, AdInfo info, string promotedGame, double shownAt, double countdown)
     {
         Format = format;

@@ -230,6 +230,7 @@ public sealed class HouseAdMediation : IAdMediation
         if (BannerVisible && now >= nextBannerRevenueAt) PayBanner();
     }
 
+    // Count the card down; pay a rewarded card at zero; close it by itself when that is set.
     void AdvanceCard()
     {
         var card = Card;
@@ -244,6 +245,7 @@ public sealed class HouseAdMediation : IAdMediation
             CloseCard();
     }
 
+    // Start a load for the unit unless one is under way or done.
     void Load(string adUnitId, AdFormat format)
     {
         if (string.IsNullOrEmpty(adUnitId)) return;
@@ -259,8 +261,10 @@ public sealed class HouseAdMediation : IAdMediation
         slot.DueAt = now + Settings.LoadLatencySeconds;
     }
 
+    // Whether the unit has a loaded ad.
     bool IsReady(string adUnitId, AdFormat format) => IsInitialized && Find(adUnitId, format)?.State == SlotState.Ready;
 
+    // Put the unit's ad on screen as a card and pay the impression, or report why not.
     void Show(string adUnitId, AdFormat format, string? placement, double countdown)
     {
         var events = Events(format);
@@ -277,12 +281,14 @@ public sealed class HouseAdMediation : IAdMediation
         events.RaiseRevenuePaid(adUnitId, info);
     }
 
+    // Pay one banner impression and set the next refresh.
     void PayBanner()
     {
         nextBannerRevenueAt = now + Settings.BannerRefreshSeconds;
         if (bannerId != null) Banner.RaiseRevenuePaid(bannerId, MakeInfo(bannerId, AdFormat.Banner, null));
     }
 
+    // The next game to promote, in turn.
     string NextPromotion()
     {
         string game = promotions[nextPromotion % promotions.Length];
@@ -290,9 +296,11 @@ public sealed class HouseAdMediation : IAdMediation
         return game;
     }
 
+    // The info of an ad of this service.
     AdInfo MakeInfo(string adUnitId, AdFormat format, string? placement) =>
         new(adUnitId, format, NetworkName, placement, Settings.RevenuePerImpression);
 
+    // The slot of a unit and format, or null.
     Slot? Find(string adUnitId, AdFormat format)
     {
         foreach (var s in slots)
@@ -300,6 +308,7 @@ public sealed class HouseAdMediation : IAdMediation
         return null;
     }
 
+    // The notifications of a format.
     AdFormatEvents Events(AdFormat format) => format switch
     {
         AdFormat.Interstitial => Interstitial,

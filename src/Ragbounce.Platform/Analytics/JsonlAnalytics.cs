@@ -24,6 +24,8 @@ public sealed class JsonlAnalytics : IAnalytics
     /// <summary>How many recent events are kept in memory.</summary>
     public const int RecentCapacity = 4096;
 
+    static readonly UTF8Encoding Utf8NoMark = new(false);
+
     static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     readonly object gate = new();
@@ -83,7 +85,7 @@ public sealed class JsonlAnalytics : IAnalytics
             if (FilePath == null || broken) return;
             try
             {
-                File.AppendAllText(FilePath, FormatLine(e) + "\n", Encoding.UTF8);
+                File.AppendAllText(FilePath, FormatLine(e) + "\n", Utf8NoMark);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {

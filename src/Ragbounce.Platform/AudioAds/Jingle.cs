@@ -21,6 +21,7 @@ public static class Jingle
     // The jingle's mono samples, -1 to 1 (made once).
     public static float[] Samples() => cached ??= Synthesize();
 
+    // Sum the notes into one buffer.
     static float[] Synthesize()
     {
         int total = (int)(Seconds * SampleRate);

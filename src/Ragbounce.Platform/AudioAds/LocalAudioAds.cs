@@ -118,6 +118,7 @@ public sealed class LocalAudioAdUnit : IAudioAdUnit
     double availableAt = double.PositiveInfinity;
     float savedVolume = -1f;
 
+    // Make a unit; it starts loading at once if the service is up.
     internal LocalAudioAdUnit(LocalAudioAds service)
     {
         this.service = service;
@@ -216,8 +217,10 @@ public sealed class LocalAudioAdUnit : IAudioAdUnit
         if (IsPlaying && Skippable) Hide();
     }
 
+    // Have an ad available after the load latency.
     internal void StartLoad(double now) => availableAt = now + service.LoadLatencySeconds;
 
+    // Play on by a step of real time; end the ad when it has played its length.
     internal void Advance(double now, double step)
     {
         if (!IsPlaying) return;

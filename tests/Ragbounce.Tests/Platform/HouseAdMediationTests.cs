@@ -176,3 +176,53 @@ public sealed class HouseAdMediationTests
         Assert.False(HouseAdMediation.IsWellFormedKey(new string('a', 85) + "!"));
     }
 }
+
+public sealed class HouseAdLayoutTests
+{
+    static HouseAdMediation ShowingCard()
+    {
+        var ads = new HouseAdMediation(new HouseAdSettings { FillRate = 1, LoadLatencySeconds = 0, InitDelaySeconds = 0, InterstitialCountdownSeconds = 3, AutoCloseSeconds = 0, Seed = 1 });
+        ads.InitializeSdk();
+        ads.Pump(0);
+        ads.LoadInterstitial("is");
+        ads.Pump(0.1);
+        ads.ShowInterstitial("is");
+        return ads;
+    }
+
+    [Fact]
+    public void ACardTakesEveryTapAndClosesOnlyFromItsButtonAfterTheCountdown()
+    {
+        var ads = ShowingCard();
+        int clicks = 0, hidden = 0;
+        ads.Interstitial.Clicked += (_, _) => clicks++;
+        ads.Interstitial.Hidden += (_, _) => hidden++;
+        var close = new System.Numerics.Vector2(HouseAdLayout.CloseButton.X + 0.01f, HouseAdLayout.CloseButton.Y + 0.01f);
+        Assert.True(HouseAdLayout.HandleTap(ads, new(0.5f, 0.5f)));
+        Assert.True(HouseAdLayout.HandleTap(ads, close));
+        Assert.Equal("3", HouseAdLayout.CounterLabel(ads.Card!));
+        Assert.Equal(0, hidden);
+        Assert.True(HouseAdLayout.HandleTap(ads, new(0.5f, 0.79f)));
+        Assert.Equal(1, clicks);
+        ads.Pump(3.1);
+        Assert.Equal("", HouseAdLayout.CounterLabel(ads.Card!));
+        Assert.True(HouseAdLayout.HandleTap(ads, close));
+        Assert.Equal(1, hidden);
+        Assert.False(HouseAdLayout.HandleTap(ads, new(0.5f, 0.5f)));
+    }
+
+    [Fact]
+    public void TheBannerTakesOnlyTapsOnItsStrip()
+    {
+        var ads = new HouseAdMediation(new HouseAdSettings { InitDelaySeconds = 0, Seed = 1 });
+        ads.InitializeSdk();
+        ads.Pump(0);
+        ads.CreateBanner("bn", BannerPosition.BottomCenter);
+        ads.ShowBanner("bn");
+        int clicks = 0;
+        ads.Banner.Clicked += (_, _) => clicks++;
+        Assert.False(HouseAdLayout.HandleTap(ads, new(0.5f, 0.5f)));
+        Assert.True(HouseAdLayout.HandleTap(ads, new(0.5f, 0.97f)));
+        Assert.Equal(1, clicks);
+    }
+}

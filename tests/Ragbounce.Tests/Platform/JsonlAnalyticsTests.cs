@@ -26,6 +26,7 @@ public sealed class JsonlAnalyticsTests : IDisposable
         var a = new JsonlAnalytics(path, () => Moment);
         a.LogEvent("app_open");
         a.LogEvent("ad_impression", new("value", 0.25), new("ad_platform", "MAX"), new("a", "\"quoted\""));
+        Assert.Equal((byte)'{', File.ReadAllBytes(path)[0]);
         var lines = File.ReadAllLines(path);
         Assert.Equal(2, lines.Length);
         Assert.Equal("{\"time\":\"2026-12-23T01:02:03.456Z\",\"name\":\"app_open\",\"params\":{}}", lines[0]);

@@ -99,6 +99,25 @@ public sealed class PacingAndAudioAdsTests : PublisherTest
     }
 
     [Fact]
+    public void TheDirectorsOwnDismissalCountAddsNoSecondAudioAd()
+    {
+        // The run director keeps its own count and subscribes before the audio ads manager starts.
+        int audioCnt = 0;
+        var answers = new List<bool>();
+        Ads.Interstitial.Hidden += (_, _) =>
+        {
+            if (audioCnt % 2 == 0) answers.Add(AudioAdsManager.instance!.CustomShowAudioAd());
+            audioCnt++;
+        };
+        Build(0f);
+        var unit = (LocalAudioAdUnit)AudioAdsManager.instance!.AdUnit!;
+        Ads.Interstitial.RaiseHidden("is-1", ScriptedAds.Info("is-1", AdFormat.Interstitial));
+        Assert.Equal([true], answers);
+        Assert.Equal(1, unit.ShowCount);
+        Assert.True(unit.IsPlaying);
+    }
+
+    [Fact]
     public void ACallOnAnOddCountOrWithNothingAvailableAnswersFalse()
     {
         Build(0f);

@@ -69,6 +69,8 @@ public sealed class PublisherRunTests : PublisherTest
         host.Run();
 
         Assert.True(ads.IsInitialized);
+        Assert.True(ads.HasValidKey);
+        Assert.True(((LocalAudioAds)Services.AudioAds).HasValidKey);
         Assert.True(AdsManager.instance!.IsBannerCreated);
         Assert.True(AdsManager.instance.IsInterstitialReady());
 

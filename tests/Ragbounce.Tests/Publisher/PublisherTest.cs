@@ -75,7 +75,7 @@ public sealed class ScriptedAds : IAdMediation
 public abstract class PublisherTest : EngineTest
 {
     /// <summary>A well-formed ad key (86 characters), set through the settings like the real one.</summary>
-    protected const string AdKey = "k3Y_test-0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ_-0123456789abcd";
+    protected const string AdKey = "k3Y_test-0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ_-0123456789abc";
 
     /// <summary>A well-formed audio-ad key.</summary>
     protected const string AudioKey = "0123abcd-4567-89ef-0123-456789abcdef";
@@ -87,7 +87,7 @@ public abstract class PublisherTest : EngineTest
     {
         ClearSingletons();
         AdUnitID.UnloadAll();
-        Resources.Clear();
+        ForgetAdUnitResource();
         var config = new ServiceConfig();
         config.Set("ads.sdkKey", AdKey);
         config.Set("audioAds.sdkKey", AudioKey);
@@ -108,8 +108,9 @@ public abstract class PublisherTest : EngineTest
         Retention.LocalNow = savedClock;
         ClearSingletons();
         AdUnitID.UnloadAll();
-        Resources.Clear();
+        ForgetAdUnitResource();
         Services.Config = new ServiceConfig();
+        Services.ResetPublisher();
         GC.SuppressFinalize(this);
     }
 
@@ -117,6 +118,11 @@ public abstract class PublisherTest : EngineTest
     {
         lock (Logged) Logged.Add((level, text));
     }
+
+    // No ad unit id resource (other resources are left alone: they are not ours to clear).
+    static void ForgetAdUnitResource() => Resources.Register(AdUnitID.ResourceName, NoAsset);
+
+    static readonly object NoAsset = new();
 
     static void ClearSingletons()
     {

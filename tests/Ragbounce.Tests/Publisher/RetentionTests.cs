@@ -15,7 +15,7 @@ public sealed class RetentionTests : PublisherTest
         Retention.LocalNow = () => clock;
     }
 
-    static DateTime Local(int day, int h, int m, int s) => new(2026, 3, day, h, m, s, DateTimeKind.Local);
+    static DateTime Local(int day, int h, int m, int s) => new(2026, 6, day, h, m, s, DateTimeKind.Local);
 
     [Fact]
     public void StampIsThePackedLocalTimeOfTodayAtMidnightWithTheSeconds()

@@ -111,6 +111,7 @@ public sealed class SplashTests : PublisherTest
         Assert.Single(Engine.Scenes.FindObjectsOfType<AdsManager>());
         Assert.Single(Engine.Scenes.FindObjectsOfType<TimeInterstitialShower>());
         Assert.Single(Engine.Scenes.FindObjectsOfType<AudioAdsManager>());
+        Assert.DoesNotContain(Lines(LogLevel.Warning), l => l.StartsWith("Duplicate", StringComparison.Ordinal));
     }
 
     [Fact]
