@@ -25,6 +25,7 @@ public sealed class PlayerRigger : Component
             SliderSystem.inst.controller = true;
             main.PlayerStopper();
             main.UI_Deadzone();
+            Quillfern.AdsManager.instance?.ShowInterstitial("IS");
         }
     }
 }

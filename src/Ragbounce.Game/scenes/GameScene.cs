@@ -39,6 +39,9 @@ public static partial class GameScene
             Quillfern.CrossPromoContent.RegisterVideoList(content.Directory);
         Lighting.Direction = new Vector3(0.4f, -1f, 0.55f);
 
+        // Started straight in the game scene, the publisher's singletons are made here instead of the splash.
+        SplashScene.AddPublisherObjects(scene);
+
         var director = scene.Create("Director");
         var main = new MainSystem
         {

@@ -16,8 +16,8 @@ public static class GameScenes
     /// <summary>The game scene.</summary>
     public const string Game = GameScene.Name;
 
-    /// <summary>The scene started when the command line names none.</summary>
-    public static string DefaultScene => Game;
+    /// <summary>The scene started when the command line names none: the splash, which hands over to the game.</summary>
+    public static string DefaultScene => SplashScene.Name;
 
     /// <summary>Start the game scene in the director's test mode (no analytics, no interval-gated ads).</summary>
     public static bool TestMode { get; set; }
@@ -27,6 +27,8 @@ public static class GameScenes
     {
         scenes.Register(Empty, scene => scene.Create("Root"));
         scenes.Register(Demo, DemoScene.Build);
+        scenes.Register(SplashScene.Name, SplashScene.Build);
+        scenes.Register(AdTestScene.Name, AdTestScene.Build);
         scenes.Register(Game, scene => GameScene.Build(scene, GameContent.Default(), TestMode, Settings.GetInt("Stage", 1)));
     }
 }
