@@ -55,6 +55,8 @@ public sealed class StageFile
     public Vector3 goal;
     public Vector3 goalSize = new(6f, 2f, 6f);
     public float deadLine = -20f;
+    public FinishData? finish;
+    public GadgetData gadgets = new();
 
     static readonly string[] PadTypes = { "normal", "trap", "mini", "power", "red", "final", "reverse", "smasher", "returner" };
 
@@ -70,7 +72,7 @@ public sealed class StageFile
     // Check a parsed stage file.
     public static StageFile Parse(ContentNode root)
     {
-        root.AllowOnly("name", "theme", "pads", "coins", "objects", "scenery", "goal", "deadLine");
+        root.AllowOnly("name", "theme", "pads", "coins", "objects", "scenery", "goal", "deadLine", "finish", "gadgets");
         var s = new StageFile
         {
             file = root.File,
@@ -119,6 +121,8 @@ public sealed class StageFile
         s.goal = goal.Vector3("pos");
         if (goal.Has("size")) s.goalSize = Positive(goal, "size");
         if (s.deadLine >= s.goal.Y) throw root.Fail("deadLine", "must lie below the goal");
+        if (root.Has("finish")) s.finish = FinishData.Parse(root.Object("finish"));
+        s.gadgets = GadgetData.Parse(root);
         return s;
     }
 

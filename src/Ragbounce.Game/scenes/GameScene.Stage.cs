@@ -51,14 +51,8 @@ public static partial class GameScene
         updater.itemSlot = SceneKit.Node("Items", root.Transform).Transform;
         updater.objSlot = SceneKit.Node("Objects", root.Transform).Transform;
 
-        var finish = SceneKit.Node("Finish", root.Transform, s.goal);
-        finish.Tag = "Goal";
-        finish.AddComponent(new BoxCollider { IsTrigger = true, Size = s.goalSize });
-        updater.endPoint = finish.AddComponent<EnderManager>();
-
-        var dead = SceneKit.Node("Dead Line", root.Transform, new Vector3(s.goal.X * 0.5f, s.deadLine, 0f));
-        dead.Tag = "DeadLine";
-        dead.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(MathF.Max(400f, s.goal.X + 200f), 2f, 120f) });
+        BuildFinish(root, s, updater);
+        BuildGadgets(root, s);
 
         root.AddComponent(updater);
         return root;
