@@ -1,0 +1,211 @@
+// PlayerBot: plays the game through the one touch, like a person: it taps to start, holds to carry the
+// body towards the next pad and lets go where the brake will leave it above that pad, and taps the
+// clear panel's and the restart panel's buttons.
+//
+// Notes:
+//   The bot only reads the scene (positions, velocities, which panel shows) and writes touches to a
+//   ScriptedInputBackend before each frame; it never moves the body or changes game state itself.
+//   Where to let go: after a release the brake slows the body for 0.75 s and then pins it to vertical
+//   motion, so it travels on by about StopSeconds × its forward speed. The bot holds while the pad it aims
+//   at is farther than that, and only while the body is high enough above that pad to get there.
+//   Trap pads push the body off its line and reverse pads throw it down, so the bot aims past both.
+//   A body resting on a pad that does not launch it (a spent reverse pad, a mini pad's small hops) is
+//   walked off with a hold.
+using System.Numerics;
+using Ragbounce.Engine;
+
+namespace Ragbounce.Game;
+
+/// <summary>A player bot that drives the game through scripted touches.</summary>
+public sealed class PlayerBot
+{
+    /// <summary>How far the body travels after a release, in seconds of its forward speed.</summary>
+    public float StopSeconds { get; set; } = 0.5f;
+
+    /// <summary>How close to the pad's centre the bot tries to stop, in units.</summary>
+    public float Tolerance { get; set; } = 0.35f;
+
+    readonly ScriptedInputBackend input;
+    bool held;
+    double nextTapAt;
+    int tapState;
+    Vector2 tapAt;
+    float fromX = float.NaN;
+    bool releasedThisFlight;
+    double lowSince = -1;
+    bool walking;
+
+    /// <summary>The pad the bot aims at (diagnostics).</summary>
+    public Jumper? Target { get; private set; }
+
+    // Make a bot that touches through the given input backend.
+    public PlayerBot(ScriptedInputBackend input) => this.input = input;
+
+    // Decide this frame's touch; call before each frame.
+    public void Step(EngineLoop engine)
+    {
+        var main = MainSystem.inst;
+        var slider = SliderSystem.inst;
+        if (main == null || main.IsDestroyed || slider == null || main.playerRigs.Count == 0) return;
+        double now = Time.GameTimeAsDouble;
+
+        if (tapState == 1)
+        {
+            input.Up();
+            tapState = 0;
+            nextTapAt = now + 0.4;
+            return;
+        }
+
+        if (main.clear.ActiveInHierarchy && main.ending)
+        {
+            Release();
+            TapButton(main.clear, "Next", now);
+            return;
+        }
+        if (main.restartBtn.ActiveInHierarchy)
+        {
+            Release();
+            TapButton(main.restartBtn, "Restart", now);
+            return;
+        }
+        if (!main.play)
+        {
+            Release();
+            if (!slider.controlSwitch && now >= nextTapAt) Tap(ScreenCentre(), now);
+            return;
+        }
+        if (main.final || slider.controlSwitch)
+        {
+            Release();
+            return;
+        }
+        Steer(main);
+    }
+
+    void Steer(MainSystem main)
+    {
+        var hip = main.ReturnHip().Position;
+        var v = main.hipRig.Velocity;
+        var stage = main.nowStage?.GetComponent<StageUpdater>();
+        if (stage == null) return;
+
+        // Low over a pad: that pad is where this flight starts.
+        var below = PadNear(stage, hip);
+        if (below != null)
+        {
+            fromX = below.Transform.Position.X;
+            releasedThisFlight = false;
+        }
+        if (float.IsNaN(fromX)) fromX = hip.X;
+
+        Target = NextPad(stage, fromX);
+        if (Target == null)
+        {
+            Release();
+            return;
+        }
+        var pad = Target.Transform.Position;
+        float ahead = pad.X - hip.X;
+        float stop = MathF.Max(0f, v.X) * StopSeconds;
+        float height = hip.Y - pad.Y;
+        // Time until the body comes down to the pad's height, from its vertical speed and gravity.
+        float g = MathF.Max(1f, -Physics.Gravity.Y);
+        float fall = (v.Y + MathF.Sqrt(MathF.Max(0f, v.Y * v.Y + 2f * g * MathF.Max(0f, height)))) / g;
+        bool enoughTime = fall > 0.9f && height > 1.5f;
+        float short_ = ahead - stop;
+
+        // Resting or hopping low on a pad for a while: walk off towards the target.
+        double now = Time.GameTimeAsDouble;
+        if (below != null && v.Y < 12f) { if (lowSince < 0) lowSince = now; }
+        else lowSince = -1;
+        if (lowSince >= 0 && now - lowSince > 0.8) walking = true;
+        if (walking && (short_ <= Tolerance || (below == null && height > 3f))) walking = false;
+
+        // One hold per flight, unless the body is about to come down well short of the pad.
+        bool want = walking || (enoughTime && (releasedThisFlight ? short_ > 1.5f : short_ > Tolerance));
+        if (want) Hold();
+        else if (held)
+        {
+            Release();
+            releasedThisFlight = true;
+        }
+    }
+
+    // The active pad the body is low over, if any.
+    static Jumper? PadNear(StageUpdater stage, Vector3 hip)
+    {
+        foreach (var j in stage.jumpers)
+        {
+            if (!j.SceneObject.ActiveInHierarchy) continue;
+            var p = j.Transform.Position;
+            if (MathF.Abs(p.X - hip.X) < 1.8f && hip.Y - p.Y < 3f && hip.Y - p.Y > -1f) return j;
+        }
+        return null;
+    }
+
+    // The pad ahead to aim at: the nearest active pad past the given X, skipping traps.
+    static Jumper? NextPad(StageUpdater stage, float fromX)
+    {
+        Jumper? best = null;
+        float bestX = float.MaxValue;
+        foreach (var j in stage.jumpers)
+        {
+            if (!j.SceneObject.ActiveInHierarchy || j.type is Jumper.Trap or Jumper.Reverse) continue;
+            float px = j.Transform.Position.X;
+            if (px > fromX + 1f && px < bestX)
+            {
+                bestX = px;
+                best = j;
+            }
+        }
+        return best;
+    }
+
+    void Hold()
+    {
+        if (held) return;
+        input.Down(ScreenCentre());
+        held = true;
+    }
+
+    void Release()
+    {
+        if (!held) return;
+        input.Up();
+        held = false;
+    }
+
+    void Tap(Vector2 at, double now)
+    {
+        if (now < nextTapAt) return;
+        tapAt = at;
+        input.Down(tapAt);
+        tapState = 1;
+    }
+
+    void TapButton(SceneObject panel, string name, double now)
+    {
+        var button = FindButton(panel.Transform, name);
+        if (button == null) return;
+        var g = button.GetComponent<Graphic>();
+        if (g == null) return;
+        var r = g.GetScreenRect();
+        // Screen rectangles are bottom-left based; touches use the same frame.
+        Tap(new Vector2(r.X + r.Z * 0.5f, r.Y + r.W * 0.5f), now);
+    }
+
+    static Button? FindButton(Transform t, string name)
+    {
+        var b = t.SceneObject.GetComponent<Button>();
+        if (b != null && t.SceneObject.Name == name && t.SceneObject.ActiveInHierarchy) return b;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var found = FindButton(t.GetChild(i), name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    static Vector2 ScreenCentre() => new(Screen.Width * 0.5f, Screen.Height * 0.45f);
+}
