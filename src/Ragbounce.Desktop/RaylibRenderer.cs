@@ -486,8 +486,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             float height = min.Y - ground;
             float fade = Math.Clamp(1f - height / 12f, 0f, 1f);
             if (fade <= 0f) continue;
-            float radius = MathF.Max(max.X - min.X, max.Z - min.Z) * (0.55f + height * 0.04f);
-            byte a = (byte)(110 * fade);
+            float radius = MathF.Max(max.X - min.X, max.Z - min.Z) * (0.95f + height * 0.05f);
+            byte a = (byte)(150 * fade);
             Rlgl.Color4ub(0, 0, 0, a);
             float y = ground + 0.03f;
             Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - radius, y, c.Z - radius);
