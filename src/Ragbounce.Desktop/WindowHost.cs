@@ -67,6 +67,7 @@ internal sealed class WindowHost : IDisposable
     {
         if (open) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No multisampling: with Mesa's software renderer it doubles the frame time.
         var flags = ConfigFlags.ResizableWindow;
         if (!Unpaced) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

@@ -67,6 +67,7 @@ public sealed class CanvasTests : EngineTest
         Frames(1);
         Assert.Equal(540f, top.Transform.Position.X, 3);
         Assert.Equal(1080f - 150f, top.Transform.Position.Y, 3);
+        Screen.Resize(Screen.DefaultWidth, Screen.DefaultHeight);
     }
 
     [Fact]
