@@ -153,16 +153,19 @@ public static class DemoScene
 
         var rimColors = new[] { new Color(1f, 0.42f, 0.3f), new Color(0.3f, 0.65f, 1f), new Color(0.75f, 0.45f, 1f), new Color(1f, 0.75f, 0.2f) };
         int colorIndex = 0;
+        var click = button.AddComponent(new AudioSource { ClipName = "coin", Volume = 0.8f });
         btn.AddListener(() =>
         {
             colorIndex = (colorIndex + 1) % rimColors.Length;
             padRim.Color = rimColors[colorIndex];
+            click.Play();
         });
 
         var director = scene.Create("Demo");
         director.AddComponent(new DemoDirector
         {
             Figure = figure.Transform,
+            Bounce = figure.AddComponent(new AudioSource { ClipName = "bounce", Volume = 0.7f }),
             Pelvis = pelvis.Transform,
             Limbs = new[] { armL.Transform, armR.Transform, legL.Transform, legR.Transform },
             Surfaces = surfaces,
@@ -344,6 +347,9 @@ public static class DemoScene
         /// <summary>The figure's root.</summary>
         public Transform Figure = null!;
 
+        /// <summary>Plays the bounce at each landing.</summary>
+        public AudioSource Bounce = null!;
+
         /// <summary>The figure's pelvis.</summary>
         public Transform Pelvis = null!;
 
@@ -423,6 +429,7 @@ public static class DemoScene
                 press[from] = 1f;
                 Effect.Transform.Position = new Vector3(DemoScene.PadX[from], 1.1f, 0f);
                 Effect.Play();
+                Bounce.Play();
             }
             for (int i = 0; i < Surfaces.Length; i++)
             {
