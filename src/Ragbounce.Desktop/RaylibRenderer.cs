@@ -74,6 +74,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     int frame;
     Vector3 viewPos, camRight, camUp;
     int screenW, screenH;
+    Rectangle clip;
 
     /// <summary>Set to a PNG path to save the next finished frame there.</summary>
     public string? CapturePath { get; set; }
@@ -593,6 +594,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     void DrawUI()
     {
+        clip = new Rectangle(0, 0, screenW, screenH);
         var all = Canvas.All;
         for (int i = 0; i < all.Count; i++)
         {
@@ -610,15 +612,40 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is CanvasGroup g && g.Enabled) alpha *= Math.Clamp(g.Alpha, 0f, 1f);
         if (alpha <= 0.002f) return;
+        Mask? mask = null;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Mask m && m.Enabled) mask = m;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
-                case EImage img when img.Enabled: DrawImage(img, alpha); break;
-                case Text txt when txt.Enabled: DrawText(txt, alpha); break;
+                case EImage img when img.Enabled && (mask == null || mask.ShowGraphic): DrawImage(img, alpha); break;
+                case Text txt when txt.Enabled && (mask == null || mask.ShowGraphic): DrawText(txt, alpha); break;
             }
         }
+        if (t.ChildCount == 0) return;
+        var graphic = mask != null ? obj.GetComponent<Graphic>() : null;
+        var outer = clip;
+        if (graphic != null)
+        {
+            var r = ScreenRect(graphic, out _);
+            clip = Intersect(clip, r);
+            Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        }
         for (int i = 0; i < t.ChildCount; i++) DrawUIObject(t.GetChild(i), alpha);
+        if (graphic != null)
+        {
+            clip = outer;
+            if (clip.Width >= screenW && clip.Height >= screenH) Raylib.EndScissorMode();
+            else Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        }
+    }
+
+    static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     Rectangle ScreenRect(Graphic g, out float scale)

@@ -145,6 +145,19 @@ public static class DemoScene
         badgeLabel.AddComponent(new Text { Value = "x2", FontSize = 70, Size = new Vector2(150, 150), Color = Color.White, OutlineWidth = 3, OutlineColor = new Color(0.75f, 0.45f, 0f) });
         var bursts = new SceneObject("Bursts", ui.Transform);
         var burstText = bursts.AddComponent(new Text { Value = "bursts 0", FontSize = 52, Size = new Vector2(500, 80), Alignment = TextAlignment.Right, Color = Color.White, ShadowOffset = new Vector2(3, -3), Anchor = new Vector2(1f, 1f), AnchoredPosition = new Vector2(-290, -330) });
+        // A reel: digits scrolling behind a masked window.
+        var reel = new SceneObject("Reel", ui.Transform);
+        reel.AddComponent(new Image { Color = new Color(0.08f, 0.1f, 0.2f, 0.6f), Size = new Vector2(130, 150), CornerRadius = 30, Anchor = new Vector2(1f, 1f), AnchoredPosition = new Vector2(-110, -470) });
+        reel.AddComponent(new Mask());
+        var digits = new Transform[5];
+        for (int i = 0; i < digits.Length; i++)
+        {
+            var d = new SceneObject("Digit" + i.ToString(CultureInfo.InvariantCulture), reel.Transform);
+            d.Transform.LocalPosition = new Vector3(0, -150 + 150 * i, 0);
+            d.AddComponent(new Text { Value = i.ToString(CultureInfo.InvariantCulture), FontSize = 110, Size = new Vector2(130, 150), Color = new Color(1f, 0.85f, 0.3f) });
+            digits[i] = d.Transform;
+        }
+
         var button = new SceneObject("Button", ui.Transform);
         button.AddComponent(new Image { Color = new Color(0.18f, 0.78f, 0.5f), Size = new Vector2(520, 170), CornerRadius = 85, BorderWidth = 6, BorderColor = new Color(1f, 1f, 1f, 0.85f), Anchor = new Vector2(0.5f, 0f), AnchoredPosition = new Vector2(0, 230) });
         var btn = button.AddComponent(new Button());
@@ -176,6 +189,7 @@ public static class DemoScene
             BurstLabel = burstText,
             Counter = counter,
             Badge = badge.Transform,
+            ReelDigits = digits,
             BadgeImage = badgeImage,
             CameraTransform = cam.Transform,
             Camera = cam.GetComponent<Camera>()!,
@@ -380,6 +394,9 @@ public static class DemoScene
         /// <summary>The badge, pulsed with an out-quad ease.</summary>
         public Transform Badge = null!;
 
+        /// <summary>The reel's digit labels, stacked 150 apart.</summary>
+        public Transform[] ReelDigits = Array.Empty<Transform>();
+
         /// <summary>The badge's image, faded.</summary>
         public Image BadgeImage = null!;
 
@@ -469,6 +486,14 @@ public static class DemoScene
         /// <inheritdoc/>
         protected override void FixedUpdate()
         {
+            // The reel runs 15 units a step and wraps a label from the bottom back to the top.
+            for (int i = 0; i < ReelDigits.Length; i++)
+            {
+                var p = ReelDigits[i].LocalPosition;
+                p.Y -= 15f;
+                if (p.Y <= -300f) p.Y += 150f * ReelDigits.Length;
+                ReelDigits[i].LocalPosition = p;
+            }
             // The dots run down toward the ground.
             dotOffset -= 0.05f;
             Dots.SetTextureOffset(Material.MainTexName, new Vector2(dotOffset, 0f));

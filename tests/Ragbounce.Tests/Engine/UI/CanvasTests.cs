@@ -94,6 +94,26 @@ public sealed class CanvasTests : EngineTest
     }
 
     [Fact]
+    public void AMaskHidesButtonsOutsideItFromThePointer()
+    {
+        Screen.Resize(540, 960);
+        Button? inside = null, outside = null;
+        BuildCanvas(root =>
+        {
+            var window = new SceneObject("window", root.Transform);
+            window.Transform.LocalPosition = new Vector3(540, 960, 0);
+            window.AddComponent(new Image { Size = new Vector2(200, 200) });
+            window.AddComponent(new Mask());
+            inside = AddButton(window, "in", Vector2.Zero, new Vector2(100, 100)).btn;
+            outside = AddButton(window, "out", new Vector2(0, 300), new Vector2(100, 100)).btn;
+        });
+        Assert.Same(inside, Canvas.ButtonAt(new Vector2(270, 480)));
+        // The "out" button sits at reference (540, 1260): screen (270, 630), outside the 100-pixel window.
+        Assert.Null(Canvas.ButtonAt(new Vector2(270, 630)));
+        Assert.NotNull(outside);
+    }
+
+    [Fact]
     public void ClosedCanvasGroupHidesItsButtonsFromThePointer()
     {
         Screen.Resize(540, 960);
