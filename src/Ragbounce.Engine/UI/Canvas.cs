@@ -74,6 +74,7 @@ public sealed class Canvas : Component
         PlaceAnchored(Transform);
     }
 
+    // Re-place every anchored graphic below a transform.
     static void PlaceAnchored(Transform t)
     {
         for (int i = 0; i < t.ChildCount; i++)
@@ -95,6 +96,7 @@ public sealed class Canvas : Component
         return null;
     }
 
+    // The topmost button below a transform that takes the point, or null.
     static Button? ButtonBelow(Transform t, Vector2 screen)
     {
         if (!t.SceneObject.ActiveInHierarchy) return null;

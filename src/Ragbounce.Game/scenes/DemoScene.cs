@@ -206,6 +206,7 @@ public static class DemoScene
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    // A child drawing a custom mesh.
     static MeshRenderer Shaped(SceneObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, Material material)
     {
         var o = new SceneObject(name, parent.Transform);
@@ -268,6 +269,7 @@ public static class DemoScene
         return m;
     }
 
+    // A child cube of a size.
     static SceneObject Box(SceneObject parent, string name, Vector3 position, Vector3 size, Material material)
     {
         var o = new SceneObject(name, parent.Transform);
@@ -277,6 +279,7 @@ public static class DemoScene
         return o;
     }
 
+    // A child primitive shape.
     static MeshRenderer Primitive(SceneObject parent, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, Material material)
     {
         var o = new SceneObject(name, parent.Transform);
@@ -406,6 +409,7 @@ public static class DemoScene
         /// <summary>The camera, whose field of view breathes.</summary>
         public Camera Camera = null!;
 
+        // The height label texts, one per tenth of a unit.
         static string[] MakeHeights()
         {
             var s = new string[400];
@@ -413,6 +417,7 @@ public static class DemoScene
             return s;
         }
 
+        // The burst counter texts.
         static string[] MakeBursts()
         {
             var s = new string[1000];
@@ -420,6 +425,7 @@ public static class DemoScene
             return s;
         }
 
+        // The out-quad ease: fast start, gentle end.
         static float OutQuad(float t) => 1f - (1f - t) * (1f - t);
 
         /// <inheritdoc/>
