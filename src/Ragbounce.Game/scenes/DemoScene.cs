@@ -139,6 +139,8 @@ public static class DemoScene
         top.AddComponent(new Image { Color = new Color(0.08f, 0.1f, 0.2f, 0.55f), Size = new Vector2(640, 170), CornerRadius = 85, Anchor = new Vector2(0.5f, 1f), AnchoredPosition = new Vector2(0, -150) });
         var height = new SceneObject("Height", top.Transform);
         var heightText = height.AddComponent(new Text { Value = "0.0 M", FontSize = 96, Size = new Vector2(620, 160), Color = Color.White, OutlineWidth = 4, OutlineColor = new Color(0.1f, 0.15f, 0.35f) });
+        var glow = new SceneObject("Glow", ui.Transform);
+        glow.AddComponent(new Image { Color = new Color(1f, 0.9f, 0.4f, 0.8f), Texture = Texture.CreateSoftDisc(64, 0.1f), Size = new Vector2(300, 300), Anchor = new Vector2(0f, 1f), AnchoredPosition = new Vector2(120, -330) });
         var badge = new SceneObject("Badge", ui.Transform);
         var badgeImage = badge.AddComponent(new Image { Color = new Color(1f, 0.8f, 0.2f), Size = new Vector2(150, 150), Round = true, Anchor = new Vector2(0f, 1f), AnchoredPosition = new Vector2(120, -330) });
         var badgeLabel = new SceneObject("Label", badge.Transform);
