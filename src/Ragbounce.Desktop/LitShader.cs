@@ -68,9 +68,9 @@ internal static class LitShader
             // Wrapped light keeps the shadow side readable on a small screen.
             diffuse = diffuse * 0.8 + 0.2 * (dot(n, l) * 0.5 + 0.5);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            float spec = pow(max(dot(reflect(-l, n), toView), 0.0), 24.0) * 0.25;
+            float highlight = pow(max(dot(reflect(-l, n), toView), 0.0), 24.0) * 0.25;
             float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * 0.18;
-            vec3 lit = base.rgb * (ambient + lightColor * diffuse) + vec3(spec + rim);
+            vec3 lit = base.rgb * (ambient + lightColor * diffuse) + vec3(highlight + rim);
             vec3 c = mix(lit, base.rgb, unlit) + emission.rgb;
             float d = length(viewPos - fragPosition);
             float fog = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);

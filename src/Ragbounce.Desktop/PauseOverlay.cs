@@ -53,6 +53,7 @@ internal sealed class PauseOverlay
         engine.Scenes.KeptScene.Add(root);
     }
 
+    // Add one rounded menu button with its label and click action.
     static void AddButton(SceneObject panel, string label, float y, Color color, Action onClick)
     {
         var b = new SceneObject(label, panel.Transform);

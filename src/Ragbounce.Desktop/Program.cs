@@ -64,6 +64,7 @@ public static class Program
         }
     }
 
+    // Set up the data directory, log, services and engine, then run headless or in a window.
     static int Run(LaunchOptions options, string dataDir)
     {
         Directory.CreateDirectory(dataDir);
@@ -123,8 +124,10 @@ public static class Program
     {
         readonly System.Runtime.InteropServices.PosixSignalRegistration? term, interrupt;
 
+        // Register for SIGTERM and SIGINT.
         public CancelOnSignal(Action stop)
         {
+            // Ask for the stop and keep the process alive until it happens.
             void Stop(System.Runtime.InteropServices.PosixSignalContext ctx)
             {
                 ctx.Cancel = true;
@@ -134,6 +137,7 @@ public static class Program
             interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
         }
 
+        // Unregister the signal handlers.
         public void Dispose()
         {
             term?.Dispose();

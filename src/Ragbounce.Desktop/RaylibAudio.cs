@@ -103,6 +103,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
+    // The source's voice, made on first use.
     Voice VoiceOf(AudioSource source)
     {
         if (source.BackendData is Voice v) return v;
@@ -112,6 +113,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         return v;
     }
 
+    // The clip's raylib sound, loaded on first use.
     Sound SoundOf(AudioClip clip)
     {
         if (sounds.TryGetValue(clip, out var s)) return s;

@@ -29,7 +29,9 @@ internal sealed class RaylibInput : IInputBackend
     public void Poll(List<PointerEvent> events)
     {
         var mouse = Raylib.GetMousePosition();
-        bool touch = Raylib.GetTouchPointCount() > 0;
+        // raylib reports any held mouse button as a touch point too; only the left button counts.
+        bool otherButton = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
+        bool touch = Raylib.GetTouchPointCount() > 0 && !otherButton;
         if (touch) mouse = Raylib.GetTouchPosition(0);
         PointerPosition = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
 

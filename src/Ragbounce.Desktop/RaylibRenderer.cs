@@ -74,6 +74,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     int frame;
     Vector3 viewPos, camRight, camUp;
     int screenW, screenH;
+    Rectangle clip;
 
     /// <summary>Set to a PNG path to save the next finished frame there.</summary>
     public string? CapturePath { get; set; }
@@ -103,6 +104,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         loaded = true;
     }
 
+    // Compile one lit program and look up its uniforms.
     static ShaderSet LoadShader(bool press)
     {
         var s = Raylib.LoadShaderFromMemory(LitShader.Vertex(press), LitShader.Fragment);
@@ -186,6 +188,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---------------------------------------------------------------- scene walk
 
+    // Sort every drawable of the live scenes into this frame's lists.
     void Collect(EngineLoop engine)
     {
         opaque.Clear();
@@ -198,12 +201,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (engine.Scenes.ActiveScene != null) CollectScene(engine.Scenes.ActiveScene);
     }
 
+    // Collect the drawables below every root of a scene.
     void CollectScene(Scene scene)
     {
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) CollectObject(roots[i]);
     }
 
+    // Collect the drawables of an active object and its children.
     void CollectObject(SceneObject obj)
     {
         if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
@@ -235,6 +240,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---------------------------------------------------------------- world
 
+    // Draw the 3D scene from the camera: opaque meshes, shadows, see-through meshes, lines, particles.
     void DrawWorld(Camera camera)
     {
         var view = camera.WorldToCameraMatrix();
@@ -275,6 +281,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.EndMode3D();
     }
 
+    // Hand the light, the fog and the eye position to a program.
     void SetFrameUniforms(ShaderSet s, Camera camera)
     {
         var sh = s.Shader;
@@ -289,6 +296,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.SetShaderValue(sh, s.FogRange, &range, ShaderUniformDataType.Vec2);
     }
 
+    // Draw the see-through meshes from the farthest to the nearest.
     void DrawTransparent()
     {
         int n = transparent.Count;
@@ -312,6 +320,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableBackfaceCulling();
     }
 
+    // Draw one renderer's custom mesh or primitive shape.
     void DrawRenderer(MeshRenderer r)
     {
         var world = r.Transform.LocalToWorld;
@@ -346,6 +355,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    // Draw a GPU mesh with a material at a world matrix (row-vector convention).
     void DrawMesh(Raylib_cs.Mesh mesh, ShaderSet set, EMaterial? m, Matrix4x4 world, float press)
     {
         var color = m?.Color ?? EColor.White;
@@ -370,6 +380,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---------------------------------------------------------------- custom meshes and textures
 
+    // The GPU copy of a custom mesh, rebuilt or refreshed when its versions moved.
     GpuMesh? Prepare(EMesh mesh)
     {
         if (!meshes.TryGetValue(mesh, out var gpu))
@@ -400,6 +411,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return gpu;
     }
 
+    // Make a raylib mesh (C-heap arrays) from a custom mesh.
     static Raylib_cs.Mesh Build(EMesh mesh)
     {
         int n = mesh.Vertices.Length;
@@ -420,6 +432,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return rm;
     }
 
+    // Copy positions, normals, texture coordinates and press offsets into the raylib arrays.
     static void CopyVertexData(EMesh mesh, ref Raylib_cs.Mesh rm)
     {
         var v = mesh.Vertices;
@@ -446,6 +459,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    // The GPU copy of a texture, uploaded on first use and refreshed when its pixels changed.
     GpuTexture Upload(ETexture t)
     {
         if (textures.TryGetValue(t, out var gpu))
@@ -472,6 +486,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---------------------------------------------------------------- shadows, lines, particles
 
+    // Draw a soft dark disc on the ground under every shadow caster.
     void DrawShadows()
     {
         if (casters.Count == 0) return;
@@ -486,8 +501,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             float height = min.Y - ground;
             float fade = Math.Clamp(1f - height / 12f, 0f, 1f);
             if (fade <= 0f) continue;
-            float radius = MathF.Max(max.X - min.X, max.Z - min.Z) * (0.55f + height * 0.04f);
-            byte a = (byte)(110 * fade);
+            float radius = MathF.Max(max.X - min.X, max.Z - min.Z) * (0.95f + height * 0.05f);
+            byte a = (byte)(150 * fade);
             Rlgl.Color4ub(0, 0, 0, a);
             float y = ground + 0.03f;
             Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - radius, y, c.Z - radius);
@@ -515,6 +530,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return ground > float.MinValue;
     }
 
+    // Draw a line strip as camera-facing quads with its gradient and scrolling texture.
     void DrawLine(LineStrip line)
     {
         var pts = line.Points;
@@ -553,6 +569,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetTexture(0);
     }
 
+    // Half the ribbon width, across the segment and facing the camera.
     Vector3 Side(Vector3 a, Vector3 b, float width)
     {
         var dir = b - a;
@@ -562,6 +579,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return (l > 1e-6f ? side / l : camRight) * (width * 0.5f);
     }
 
+    // Draw an effect's particles as camera-facing quads.
     void DrawParticles(ParticleEffect fx)
     {
         var tex = fx.Texture != null ? Upload(fx.Texture).Texture : softDisc;
@@ -591,8 +609,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---------------------------------------------------------------- UI
 
+    // Draw every running canvas, lowest sort order first.
     void DrawUI()
     {
+        clip = new Rectangle(0, 0, screenW, screenH);
         var all = Canvas.All;
         for (int i = 0; i < all.Count; i++)
         {
@@ -602,6 +622,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    // Draw a UI object and its children under the group alpha and mask clip above them.
     void DrawUIObject(Transform t, float alpha)
     {
         var obj = t.SceneObject;
@@ -610,17 +631,44 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is CanvasGroup g && g.Enabled) alpha *= Math.Clamp(g.Alpha, 0f, 1f);
         if (alpha <= 0.002f) return;
+        Mask? mask = null;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Mask m && m.Enabled) mask = m;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
-                case EImage img when img.Enabled: DrawImage(img, alpha); break;
-                case Text txt when txt.Enabled: DrawText(txt, alpha); break;
+                case EImage img when img.Enabled && (mask == null || mask.ShowGraphic): DrawImage(img, alpha); break;
+                case Text txt when txt.Enabled && (mask == null || mask.ShowGraphic): DrawText(txt, alpha); break;
             }
         }
+        if (t.ChildCount == 0) return;
+        var graphic = mask != null ? obj.GetComponent<Graphic>() : null;
+        var outer = clip;
+        if (graphic != null)
+        {
+            var r = ScreenRect(graphic, out _);
+            clip = Intersect(clip, r);
+            Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        }
         for (int i = 0; i < t.ChildCount; i++) DrawUIObject(t.GetChild(i), alpha);
+        if (graphic != null)
+        {
+            clip = outer;
+            if (clip.Width >= screenW && clip.Height >= screenH) Raylib.EndScissorMode();
+            else Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        }
     }
 
+    // The overlap of two rectangles (empty when they miss).
+    static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    // A graphic's rectangle in raylib's top-left pixel space, with its scale.
     Rectangle ScreenRect(Graphic g, out float scale)
     {
         var r = g.GetScreenRect();
@@ -630,6 +678,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return new Rectangle(r.X, screenH - (r.Y + r.W), r.Z, r.W);
     }
 
+    // Draw an image: texture, ellipse or (rounded) rectangle with an optional border.
     void DrawImage(EImage img, float alpha)
     {
         var rect = ScreenRect(img, out float scale);
@@ -663,6 +712,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    // Draw a label with its alignment, shadow and outline.
     void DrawText(Text txt, float alpha)
     {
         if (txt.Value.Length == 0) return;
@@ -707,6 +757,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.DrawTextEx(font, sb, pos, size, spacing, ToRl(c.WithAlpha(c.A * alpha)));
     }
 
+    // The label's UTF-8 buffer, re-encoded only when its text changed.
     LabelBuffer Label(Text txt)
     {
         if (!labels.TryGetValue(txt, out var label))
@@ -731,6 +782,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return label;
     }
 
+    // Free the buffers of labels not drawn for a while.
     void ForgetStaleLabels()
     {
         // Labels of destroyed or long-hidden texts give their buffers back now and then.
@@ -747,17 +799,24 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---------------------------------------------------------------- small helpers
 
+    // Emit an immediate-mode vertex.
     static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
+    // Set the immediate-mode vertex colour.
     static void Color4(EColor c) => Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
 
+    // A 0..1 channel as a byte.
     static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
+    // An engine colour as raylib's.
     static RColor ToRl(EColor c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
 
+    // Two colours multiplied channel by channel.
     static EColor Mul(EColor a, EColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
+    // A colour's RGB as a vector.
     static Vector3 Vec3(EColor c) => new(c.R, c.G, c.B);
 
+    // Set a vec3 uniform.
     static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
 }

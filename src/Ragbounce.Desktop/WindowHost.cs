@@ -67,6 +67,7 @@ internal sealed class WindowHost : IDisposable
     {
         if (open) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No multisampling: with Mesa's software renderer it doubles the frame time.
         var flags = ConfigFlags.ResizableWindow;
         if (!Unpaced) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -78,7 +79,7 @@ internal sealed class WindowHost : IDisposable
         if (Fullscreen) Raylib.ToggleBorderlessWindowed();
         if (Time.TargetFrameRate <= 0) Time.TargetFrameRate = 60;
         renderer.Load();
-        Log.Info("font: " + renderer.FontSource);
+        if (renderer.FontSource == "built-in") Log.Info("font: no bold sans TrueType font found; using the built-in font");
         audio.Open();
         AudioClips.EnsureGameClips();
         engine.Renderer = renderer;
@@ -135,6 +136,7 @@ internal sealed class WindowHost : IDisposable
         Log.Info("screenshot saved: " + path);
     }
 
+    // Wait out the rest of the frame for the target frame rate.
     void Pace(Stopwatch clock, double frameStart)
     {
         int fps = Time.TargetFrameRate;
@@ -146,6 +148,7 @@ internal sealed class WindowHost : IDisposable
         while (clock.Elapsed.TotalSeconds < due) Thread.SpinWait(64);
     }
 
+    // Full screen on F11 or Alt+Enter, the pause overlay on Esc.
     void HandleKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -154,6 +157,7 @@ internal sealed class WindowHost : IDisposable
         input.KeysBlocked = overlay?.IsOpen ?? false;
     }
 
+    // Tell the game when the window gains or loses focus and when it is minimised or restored.
     void WatchFocus()
     {
         bool f = Raylib.IsWindowFocused();

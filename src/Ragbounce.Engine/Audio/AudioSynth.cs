@@ -46,6 +46,7 @@ public static class AudioSynth
         return list;
     }
 
+    // Add rising notes one after another, each a square over a sine an octave down.
     static void Arpeggio(Builder b, float[] notes, float step, float tail)
     {
         for (int i = 0; i < notes.Length; i++)
@@ -56,6 +57,7 @@ public static class AudioSynth
         }
     }
 
+    // Synthesise one clip.
     static AudioClip Make(string name, float seconds, Action<Builder> build)
     {
         var b = new Builder(seconds);
@@ -102,6 +104,7 @@ public static class AudioSynth
             for (int i = 0; i < Samples.Length; i++) Samples[i] = MathF.Tanh(Samples[i]);
         }
 
+        // The next white-noise sample, -1 to 1.
         float NextNoise()
         {
             noise ^= noise << 13;

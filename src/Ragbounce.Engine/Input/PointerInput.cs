@@ -42,6 +42,7 @@ public sealed class PointerInput
     /// <summary>The button the held touch went down on, or null.</summary>
     public Button? PressedButton => pressedButton;
 
+    // Take the frame's events and the pointer state from the backend.
     internal void Poll(IInputBackend backend)
     {
         events.Clear();
@@ -50,6 +51,7 @@ public sealed class PointerInput
         Held = backend.PointerHeld;
     }
 
+    // Route the frame's events, then bring the hovered button up to date.
     internal void Dispatch()
     {
         for (int i = 0; i < events.Count; i++)
@@ -61,6 +63,7 @@ public sealed class PointerInput
         UpdateHover();
     }
 
+    // A touch going down: to a button, else to the collider under it.
     void Down(PointerEvent e)
     {
         if (!e.SkipUI)
@@ -82,6 +85,7 @@ public sealed class PointerInput
         Send(downTarget, Hook.OnPointerDown);
     }
 
+    // A touch coming up: click the pressed button, else tell the object it went down on.
     void Up(PointerEvent e)
     {
         if (pressedButton != null)
@@ -96,6 +100,7 @@ public sealed class PointerInput
         if (target != null && !target.IsDestroyed) Send(target, Hook.OnPointerUp);
     }
 
+    // Change which button shows pressed.
     void SetPressed(Button? b)
     {
         if (pressedButton != null)
@@ -111,6 +116,7 @@ public sealed class PointerInput
         }
     }
 
+    // Change which button shows the hover look.
     void UpdateHover()
     {
         var over = Canvas.ButtonAt(Position);
@@ -128,6 +134,7 @@ public sealed class PointerInput
         }
     }
 
+    // Call a pointer hook on every running component of an object.
     static void Send(SceneObject target, Hook hook)
     {
         if (!target.ActiveInHierarchy) return;

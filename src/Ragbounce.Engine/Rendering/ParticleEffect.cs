@@ -191,6 +191,7 @@ public sealed class ParticleEffect : Component
         }
     }
 
+    // Age, accelerate and move every particle; the dead are swapped out.
     void Simulate(float dt)
     {
         var g = Gravity * dt;
@@ -211,6 +212,7 @@ public sealed class ParticleEffect : Component
         }
     }
 
+    // Tell every running component of the object that the effect stopped.
     void ReportStopped()
     {
         var list = SceneObject.ComponentList;
@@ -222,6 +224,7 @@ public sealed class ParticleEffect : Component
         }
     }
 
+    // The next random number in [0, 1).
     float Next()
     {
         // xorshift32: small, fast and the same on every machine.
@@ -233,5 +236,6 @@ public sealed class ParticleEffect : Component
         return (x >> 8) * (1f / 16777216f);
     }
 
+    // A random number between X and Y of the range.
     float Range(Vector2 r) => r.X + (r.Y - r.X) * Next();
 }

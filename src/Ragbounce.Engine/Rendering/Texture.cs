@@ -57,6 +57,7 @@ public sealed class Texture
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
+    // A 0..1 channel as a byte.
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     // A strip of round white dots on transparent ground, for dotted lines (one dot per repeat along U).

@@ -74,6 +74,7 @@ public sealed class Canvas : Component
         PlaceAnchored(Transform);
     }
 
+    // Re-place every anchored graphic below a transform.
     static void PlaceAnchored(Transform t)
     {
         for (int i = 0; i < t.ChildCount; i++)
@@ -95,11 +96,15 @@ public sealed class Canvas : Component
         return null;
     }
 
+    // The topmost button below a transform that takes the point, or null.
     static Button? ButtonBelow(Transform t, Vector2 screen)
     {
         if (!t.SceneObject.ActiveInHierarchy) return null;
+        // What a mask clips away cannot be touched either.
+        var mask = t.SceneObject.GetComponent<Mask>();
+        bool clipped = mask != null && mask.Enabled && t.SceneObject.GetComponent<Graphic>() is Graphic mg && !mg.Contains(screen);
         // Later children draw on top, so they are asked first.
-        for (int i = t.ChildCount - 1; i >= 0; i--)
+        for (int i = clipped ? -1 : t.ChildCount - 1; i >= 0; i--)
         {
             var hit = ButtonBelow(t.GetChild(i), screen);
             if (hit != null) return hit;

@@ -30,13 +30,13 @@ public static class DemoScene
         var horizon = new Color(0.86f, 0.92f, 1f);
 
         var cam = scene.Create("Main Camera");
-        cam.Transform.Position = new Vector3(-9f, 8.5f, -11f);
-        cam.Transform.Rotation = LookRotation(new Vector3(9f, 0.5f, 0.5f) - cam.Transform.Position);
+        cam.Transform.Position = new Vector3(-9f, 7.5f, -11f);
+        cam.Transform.Rotation = LookRotation(new Vector3(9f, 1.5f, 0.5f) - cam.Transform.Position);
         cam.AddComponent(new Camera { FieldOfView = 58f, Background = sky, Horizon = horizon, FarClip = 400f });
 
         var world = scene.Create("World");
         var grass = new Material(new Color(0.46f, 0.74f, 0.38f), "grass");
-        var ground = Box(world, "Ground", new Vector3(10f, -0.5f, 0f), new Vector3(90f, 1f, 60f), grass);
+        var ground = Box(world, "Ground", new Vector3(20f, -0.5f, 20f), new Vector3(260f, 1f, 220f), grass);
         ground.GetComponent<MeshRenderer>()!.ReceivesShadow = true;
         var path = new Material(new Color(0.93f, 0.86f, 0.7f), "path");
         Box(world, "Path", new Vector3(11f, 0.02f, 0f), new Vector3(34f, 0.06f, 5f), path).GetComponent<MeshRenderer>()!.ReceivesShadow = true;
@@ -44,15 +44,19 @@ public static class DemoScene
         // Pads: a dark base, a coloured rim and a surface that is pressed in when the figure lands.
         var padBase = new Material(new Color(0.22f, 0.24f, 0.3f), "pad base");
         var padRim = new Material(new Color(1f, 0.42f, 0.3f), "pad rim");
-        var padSurface = new Material(new Color(0.2f, 0.24f, 0.36f), "pad surface");
+        var padSurface = new Material(new Color(0.42f, 0.5f, 0.72f), "pad surface");
         var surfaceMesh = Mesh.CreatePadSurface(6, 28);
+        var wall = Tube(32);
+        var rim = Ring(32, 0.44f, 0.52f);
         var surfaces = new MeshRenderer[PadX.Length];
         for (int i = 0; i < PadX.Length; i++)
         {
             var pad = new SceneObject("Pad" + i.ToString(CultureInfo.InvariantCulture), world.Transform) { Tag = "Jumper" };
             pad.Transform.LocalPosition = new Vector3(PadX[i], 0f, 0f);
-            Primitive(pad, "Base", PrimitiveShape.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(3.2f, 0.3f, 3.2f), padBase).ReceivesShadow = true;
-            Primitive(pad, "Rim", PrimitiveShape.Cylinder, new Vector3(0, 0.66f, 0), new Vector3(3.3f, 0.06f, 3.3f), padRim).ReceivesShadow = true;
+            // The pad is hollow (a low base, an open wall and a rim ring) so the surface can dent into it.
+            Primitive(pad, "Base", PrimitiveShape.Cylinder, new Vector3(0, 0.1f, 0), new Vector3(3.2f, 0.1f, 3.2f), padBase).ReceivesShadow = true;
+            Shaped(pad, "Wall", wall, new Vector3(0, 0.2f, 0), new Vector3(3.2f, 0.53f, 3.2f), padBase);
+            Shaped(pad, "Rim", rim, new Vector3(0, 0.735f, 0), new Vector3(3.2f, 1f, 3.2f), padRim).ReceivesShadow = true;
             var surface = new SceneObject("Surface", pad.Transform);
             surface.Transform.LocalPosition = new Vector3(0, 0.73f, 0);
             surface.Transform.LocalScale = new Vector3(3f, 0.5f, 3f);
@@ -75,12 +79,13 @@ public static class DemoScene
         Box(world, "Glass", new Vector3(PadX[3] + 2.2f, 1.4f, -2.6f), new Vector3(1.4f, 2.8f, 1.4f), glass);
         var far = new Material(new Color(0.72f, 0.76f, 0.86f), "buildings");
         for (int i = 0; i < 12; i++)
-            Box(world, "Building", new Vector3(-20f + i * 8f, 6f + (i * 37 % 9), 40f + (i % 3) * 6f), new Vector3(5f, 12f + (i * 37 % 9) * 2f, 5f), far);
+            Box(world, "Building", new Vector3(-10f + i * 11f, 8f + (i * 37 % 9), 95f + (i % 3) * 8f), new Vector3(8f, 16f + (i * 37 % 9) * 2f, 8f), far);
 
         // The rippling sheet: a custom mesh whose vertices change every frame.
         var sheet = new SceneObject("Sheet", world.Transform);
-        sheet.Transform.LocalPosition = new Vector3(4f, 0.5f, -6.5f);
-        sheet.AddComponent(new RippleSheet { SharedMaterial = new Material(new Color(0.45f, 0.55f, 1f), "sheet") });
+        sheet.Transform.LocalPosition = new Vector3(17f, 0.4f, -5.2f);
+        var checker = Texture.CreateChecker(8, 8, new Color(0.55f, 0.62f, 1f), new Color(0.78f, 0.82f, 1f));
+        sheet.AddComponent(new RippleSheet { SharedMaterial = new Material(Color.White, "sheet") { MainTexture = checker } });
 
         // The figure: a pelvis with a head and limbs, hopping from pad to pad.
         var skin = new Material(new Color(0.98f, 0.8f, 0.62f), "skin");
@@ -105,8 +110,8 @@ public static class DemoScene
             BurstCount = 48,
             Lifetime = new Vector2(0.45f, 0.85f),
             Speed = new Vector2(4f, 8f),
-            Size = new Vector2(0.25f, 0.5f),
-            EndSizeFactor = 0.2f,
+            Size = new Vector2(0.35f, 0.7f),
+            EndSizeFactor = 0.3f,
             Gravity = new Vector3(0, -14f, 0),
             ConeAngle = 70f,
             Drag = 0.8f,
@@ -134,12 +139,27 @@ public static class DemoScene
         top.AddComponent(new Image { Color = new Color(0.08f, 0.1f, 0.2f, 0.55f), Size = new Vector2(640, 170), CornerRadius = 85, Anchor = new Vector2(0.5f, 1f), AnchoredPosition = new Vector2(0, -150) });
         var height = new SceneObject("Height", top.Transform);
         var heightText = height.AddComponent(new Text { Value = "0.0 M", FontSize = 96, Size = new Vector2(620, 160), Color = Color.White, OutlineWidth = 4, OutlineColor = new Color(0.1f, 0.15f, 0.35f) });
+        var glow = new SceneObject("Glow", ui.Transform);
+        glow.AddComponent(new Image { Color = new Color(1f, 0.9f, 0.4f, 0.8f), Texture = Texture.CreateSoftDisc(64, 0.1f), Size = new Vector2(300, 300), Anchor = new Vector2(0f, 1f), AnchoredPosition = new Vector2(120, -330) });
         var badge = new SceneObject("Badge", ui.Transform);
-        var badgeImage = badge.AddComponent(new Image { Color = new Color(1f, 0.8f, 0.2f), Size = new Vector2(150, 150), Round = true, Anchor = new Vector2(0f, 1f), AnchoredPosition = new Vector2(130, -150) });
+        var badgeImage = badge.AddComponent(new Image { Color = new Color(1f, 0.8f, 0.2f), Size = new Vector2(150, 150), Round = true, Anchor = new Vector2(0f, 1f), AnchoredPosition = new Vector2(120, -330) });
         var badgeLabel = new SceneObject("Label", badge.Transform);
         badgeLabel.AddComponent(new Text { Value = "x2", FontSize = 70, Size = new Vector2(150, 150), Color = Color.White, OutlineWidth = 3, OutlineColor = new Color(0.75f, 0.45f, 0f) });
         var bursts = new SceneObject("Bursts", ui.Transform);
-        var burstText = bursts.AddComponent(new Text { Value = "bursts 0", FontSize = 52, Size = new Vector2(500, 80), Alignment = TextAlignment.Right, Color = Color.White, ShadowOffset = new Vector2(3, -3), Anchor = new Vector2(1f, 1f), AnchoredPosition = new Vector2(-270, -290) });
+        var burstText = bursts.AddComponent(new Text { Value = "bursts 0", FontSize = 52, Size = new Vector2(500, 80), Alignment = TextAlignment.Right, Color = Color.White, ShadowOffset = new Vector2(3, -3), Anchor = new Vector2(1f, 1f), AnchoredPosition = new Vector2(-290, -330) });
+        // A reel: digits scrolling behind a masked window.
+        var reel = new SceneObject("Reel", ui.Transform);
+        reel.AddComponent(new Image { Color = new Color(0.08f, 0.1f, 0.2f, 0.6f), Size = new Vector2(130, 150), CornerRadius = 30, Anchor = new Vector2(1f, 1f), AnchoredPosition = new Vector2(-110, -470) });
+        reel.AddComponent(new Mask());
+        var digits = new Transform[5];
+        for (int i = 0; i < digits.Length; i++)
+        {
+            var d = new SceneObject("Digit" + i.ToString(CultureInfo.InvariantCulture), reel.Transform);
+            d.Transform.LocalPosition = new Vector3(0, -150 + 150 * i, 0);
+            d.AddComponent(new Text { Value = i.ToString(CultureInfo.InvariantCulture), FontSize = 110, Size = new Vector2(130, 150), Color = new Color(1f, 0.85f, 0.3f) });
+            digits[i] = d.Transform;
+        }
+
         var button = new SceneObject("Button", ui.Transform);
         button.AddComponent(new Image { Color = new Color(0.18f, 0.78f, 0.5f), Size = new Vector2(520, 170), CornerRadius = 85, BorderWidth = 6, BorderColor = new Color(1f, 1f, 1f, 0.85f), Anchor = new Vector2(0.5f, 0f), AnchoredPosition = new Vector2(0, 230) });
         var btn = button.AddComponent(new Button());
@@ -148,16 +168,19 @@ public static class DemoScene
 
         var rimColors = new[] { new Color(1f, 0.42f, 0.3f), new Color(0.3f, 0.65f, 1f), new Color(0.75f, 0.45f, 1f), new Color(1f, 0.75f, 0.2f) };
         int colorIndex = 0;
+        var click = button.AddComponent(new AudioSource { ClipName = "coin", Volume = 0.8f });
         btn.AddListener(() =>
         {
             colorIndex = (colorIndex + 1) % rimColors.Length;
             padRim.Color = rimColors[colorIndex];
+            click.Play();
         });
 
         var director = scene.Create("Demo");
         director.AddComponent(new DemoDirector
         {
             Figure = figure.Transform,
+            Bounce = figure.AddComponent(new AudioSource { ClipName = "bounce", Volume = 0.7f }),
             Pelvis = pelvis.Transform,
             Limbs = new[] { armL.Transform, armR.Transform, legL.Transform, legR.Transform },
             Surfaces = surfaces,
@@ -168,6 +191,7 @@ public static class DemoScene
             BurstLabel = burstText,
             Counter = counter,
             Badge = badge.Transform,
+            ReelDigits = digits,
             BadgeImage = badgeImage,
             CameraTransform = cam.Transform,
             Camera = cam.GetComponent<Camera>()!,
@@ -184,6 +208,70 @@ public static class DemoScene
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    // A child drawing a custom mesh.
+    static MeshRenderer Shaped(SceneObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, Material material)
+    {
+        var o = new SceneObject(name, parent.Transform);
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalScale = scale;
+        return o.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = material });
+    }
+
+    // An open tube of diameter 1 from local Y 0 to 1, normals facing out.
+    static Mesh Tube(int sides)
+    {
+        var v = new Vector3[sides * 2];
+        var uv = new Vector2[sides * 2];
+        var tris = new int[sides * 6];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = i * MathF.Tau / sides;
+            v[i] = new Vector3(0.5f * MathF.Cos(a), 0, 0.5f * MathF.Sin(a));
+            v[i + sides] = v[i] + Vector3.UnitY;
+            uv[i] = new Vector2(i / (float)sides, 0);
+            uv[i + sides] = new Vector2(i / (float)sides, 1);
+            int j = (i + 1) % sides, t = i * 6;
+            tris[t] = i; tris[t + 1] = i + sides; tris[t + 2] = j;
+            tris[t + 3] = j; tris[t + 4] = i + sides; tris[t + 5] = j + sides;
+        }
+        var m = new Mesh { Name = "tube" };
+        m.SetVertices(v);
+        m.SetUV(uv);
+        m.SetTriangles(tris);
+        m.RecalculateNormals();
+        // Shared rim vertices would blend top and side; a tube's normals are simply outward.
+        for (int i = 0; i < v.Length; i++) m.Normals[i] = Vector3.Normalize(new Vector3(v[i].X, 0, v[i].Z));
+        m.MarkChanged();
+        return m;
+    }
+
+    // A flat ring in the local XZ plane between two radii, facing +Y.
+    static Mesh Ring(int sides, float inner, float outer)
+    {
+        var v = new Vector3[sides * 2];
+        var uv = new Vector2[sides * 2];
+        var tris = new int[sides * 6];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = i * MathF.Tau / sides;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            v[i] = d * inner;
+            v[i + sides] = d * outer;
+            uv[i] = new Vector2(i / (float)sides, 0);
+            uv[i + sides] = new Vector2(i / (float)sides, 1);
+            int j = (i + 1) % sides, t = i * 6;
+            tris[t] = i; tris[t + 1] = j; tris[t + 2] = i + sides;
+            tris[t + 3] = i + sides; tris[t + 4] = j; tris[t + 5] = j + sides;
+        }
+        var m = new Mesh { Name = "ring" };
+        m.SetVertices(v);
+        m.SetUV(uv);
+        m.SetTriangles(tris);
+        m.RecalculateNormals();
+        return m;
+    }
+
+    // A child cube of a size.
     static SceneObject Box(SceneObject parent, string name, Vector3 position, Vector3 size, Material material)
     {
         var o = new SceneObject(name, parent.Transform);
@@ -193,6 +281,7 @@ public static class DemoScene
         return o;
     }
 
+    // A child primitive shape.
     static MeshRenderer Primitive(SceneObject parent, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, Material material)
     {
         var o = new SceneObject(name, parent.Transform);
@@ -229,7 +318,7 @@ public static class DemoScene
             for (int r = 0; r < N; r++)
                 for (int c = 0; c < N; c++)
                 {
-                    rest[c + r * N] = new Vector3((c - N / 2) * 0.5f, 0, (r - N / 2) * 0.5f);
+                    rest[c + r * N] = new Vector3((c - N / 2) * 0.36f, 0, (r - N / 2) * 0.36f);
                     uv[c + r * N] = new Vector2(c / (float)(N - 1), r / (float)(N - 1));
                 }
             var tris = new int[6 * (N - 1) * (N - 1)];
@@ -277,6 +366,9 @@ public static class DemoScene
         /// <summary>The figure's root.</summary>
         public Transform Figure = null!;
 
+        /// <summary>Plays the bounce at each landing.</summary>
+        public AudioSource Bounce = null!;
+
         /// <summary>The figure's pelvis.</summary>
         public Transform Pelvis = null!;
 
@@ -307,6 +399,9 @@ public static class DemoScene
         /// <summary>The badge, pulsed with an out-quad ease.</summary>
         public Transform Badge = null!;
 
+        /// <summary>The reel's digit labels, stacked 150 apart.</summary>
+        public Transform[] ReelDigits = Array.Empty<Transform>();
+
         /// <summary>The badge's image, faded.</summary>
         public Image BadgeImage = null!;
 
@@ -316,6 +411,7 @@ public static class DemoScene
         /// <summary>The camera, whose field of view breathes.</summary>
         public Camera Camera = null!;
 
+        // The height label texts, one per tenth of a unit.
         static string[] MakeHeights()
         {
             var s = new string[400];
@@ -323,6 +419,7 @@ public static class DemoScene
             return s;
         }
 
+        // The burst counter texts.
         static string[] MakeBursts()
         {
             var s = new string[1000];
@@ -330,6 +427,7 @@ public static class DemoScene
             return s;
         }
 
+        // The out-quad ease: fast start, gentle end.
         static float OutQuad(float t) => 1f - (1f - t) * (1f - t);
 
         /// <inheritdoc/>
@@ -356,6 +454,7 @@ public static class DemoScene
                 press[from] = 1f;
                 Effect.Transform.Position = new Vector3(DemoScene.PadX[from], 1.1f, 0f);
                 Effect.Play();
+                Bounce.Play();
             }
             for (int i = 0; i < Surfaces.Length; i++)
             {
@@ -388,13 +487,21 @@ public static class DemoScene
             Badge.LocalScale = new Vector3(s, s, 1f);
             BadgeImage.Color = BadgeImage.Color.WithAlpha(0.65f + 0.35f * OutQuad(pulse));
             Camera.FieldOfView = 56f + 3f * MathF.Sin(t * 0.8f);
-            var camTarget = new Vector3(x - 9.5f, 8.5f + y * 0.15f, -11f);
+            var camTarget = new Vector3(x - 9.5f, 7.5f + y * 0.15f, -11f);
             CameraTransform.Position = Vector3.Lerp(CameraTransform.Position, camTarget, MathF.Min(1f, Time.Delta * 2f));
         }
 
         /// <inheritdoc/>
         protected override void FixedUpdate()
         {
+            // The reel runs 15 units a step and wraps a label from the bottom back to the top.
+            for (int i = 0; i < ReelDigits.Length; i++)
+            {
+                var p = ReelDigits[i].LocalPosition;
+                p.Y -= 15f;
+                if (p.Y <= -300f) p.Y += 150f * ReelDigits.Length;
+                ReelDigits[i].LocalPosition = p;
+            }
             // The dots run down toward the ground.
             dotOffset -= 0.05f;
             Dots.SetTextureOffset(Material.MainTexName, new Vector2(dotOffset, 0f));

@@ -1,0 +1,108 @@
+// PauseOverlayTests: the pause menu stops game time, takes every touch, and its buttons do their jobs.
+using System.Numerics;
+using Ragbounce.Desktop;
+using Ragbounce.Engine;
+using Ragbounce.Tests.Engine;
+
+namespace Ragbounce.Tests.Desktop;
+
+public sealed class PauseOverlayTests : EngineTest
+{
+    readonly ScriptedInputBackend input = new();
+    readonly PauseOverlay overlay;
+    int sceneTouches;
+
+    sealed class Touchable : Component
+    {
+        public Action? Touched;
+
+        protected override void OnPointerDown() => Touched?.Invoke();
+    }
+
+    public PauseOverlayTests()
+    {
+        Screen.Resize(540, 960);
+        Engine.Input = input;
+        LoadScene(s =>
+        {
+            s.Create("cam").AddComponent(new Camera());
+            s.Create("play").AddComponent(new Touchable { Touched = () => sceneTouches++ });
+        });
+        var play = Engine.Scenes.Find("play")!.GetComponent<Touchable>()!;
+        Engine.Pointer.PickTarget = (_, _) => play;
+        overlay = new PauseOverlay(Engine);
+    }
+
+    void Tap(string button)
+    {
+        var rect = Engine.Scenes.Find(button)!.GetComponent<Image>()!.GetScreenRect();
+        var at = new Vector2(rect.X + rect.Z / 2, rect.Y + rect.W / 2);
+        input.Down(at);
+        Frames(1);
+        input.Up();
+        Frames(1);
+    }
+
+    [Fact]
+    public void OpeningStopsGameTimeAndResumeStartsItAgain()
+    {
+        Time.TimeScale = 1f;
+        overlay.Open();
+        float t = Time.GameTime;
+        Frames(10);
+        Assert.Equal(t, Time.GameTime);
+        Tap("Resume");
+        Assert.False(overlay.IsOpen);
+        Assert.Equal(1f, Time.TimeScale);
+        Frames(10);
+        Assert.True(Time.GameTime > t);
+    }
+
+    [Fact]
+    public void WhileOpenTouchesDoNotReachTheGame()
+    {
+        input.Down(new Vector2(270, 900));
+        Frames(1);
+        input.Up();
+        Frames(1);
+        Assert.Equal(1, sceneTouches);
+        overlay.Open();
+        input.Down(new Vector2(270, 900));
+        Frames(1);
+        input.Up();
+        Frames(1);
+        Assert.Equal(1, sceneTouches);
+    }
+
+    [Fact]
+    public void QuitAndRestartRaiseTheirEvents()
+    {
+        int quits = 0, restarts = 0;
+        overlay.QuitRequested += () => quits++;
+        void OnRestart() => restarts++;
+        PauseOverlay.RestartRequested += OnRestart;
+        try
+        {
+            overlay.Open();
+            Tap("Restart stage");
+            Assert.Equal(1, restarts);
+            Assert.False(overlay.IsOpen);
+            overlay.Open();
+            Tap("Quit");
+            Assert.Equal(1, quits);
+        }
+        finally
+        {
+            PauseOverlay.RestartRequested -= OnRestart;
+        }
+    }
+
+    [Fact]
+    public void ToggleOpensAndCloses()
+    {
+        overlay.Toggle();
+        Assert.True(overlay.IsOpen);
+        overlay.Toggle();
+        Assert.False(overlay.IsOpen);
+    }
+}
