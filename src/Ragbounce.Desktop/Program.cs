@@ -78,6 +78,7 @@ public static class Program
 
         using var engine = new EngineLoop(new SettingsStore(dataDir));
         GameScenes.RegisterAll(engine.Scenes);
+        var session = new GameSession(engine, options);
         string scene = options.Scene ?? GameScenes.DefaultScene;
         if (!engine.Scenes.IsRegistered(scene))
             throw new UsageException($"unknown scene '{scene}' (known: {string.Join(", ", engine.Scenes.Names)})");
@@ -91,6 +92,7 @@ public static class Program
                 Seconds = options.Seconds,
                 Frames = options.Frames,
                 Realtime = options.Realtime,
+                BeforeFrame = session.BeforeFrame,
             };
             using var cancel = new CancelOnSignal(() => host.StopRequested = true);
             host.Run();
@@ -105,9 +107,11 @@ public static class Program
                 Seconds = options.Seconds,
                 Frames = options.Frames,
                 Screenshot = options.Screenshot,
+                BeforeFrame = session.BeforeFrame,
             };
             // The window comes first so the scene's cameras and canvases see the real screen size.
             window.Open();
+            session.AttachToWindow();
             engine.Scenes.LoadNow(scene);
             using var cancel = new CancelOnSignal(() => window.StopRequested = true);
             window.Run();
@@ -115,6 +119,7 @@ public static class Program
 
         if (options.StatsFile != null)
             engine.Stats.WriteJson(options.StatsFile, Time.GameTime, engine.Settings.GetInt("Higher"));
+        session.Finish(options.Headless);
         engine.Settings.FlushIfDirty();
         return 0;
     }

@@ -10,7 +10,8 @@ public static partial class GameScene
 {
     static readonly Color[] SkyBands =
     {
-        new(0.36f, 0.62f, 0.30f), // hills
+        new(0.30f, 0.52f, 0.26f), // ground
+        new(0.42f, 0.68f, 0.34f), // hills
         new(0.62f, 0.82f, 0.98f),
         new(0.47f, 0.70f, 0.96f),
         new(0.33f, 0.52f, 0.90f),
@@ -23,13 +24,15 @@ public static partial class GameScene
     static void BuildBackdrop(Scene scene, MainSystem main)
     {
         var far = scene.Create("Backdrop");
-        far.Transform.Position = new Vector3(120f, -30f, 220f);
+        // Far out along the camera's view, facing it, so the bands stay level; far enough that the longest
+        // stage never reaches it.
+        far.Transform.Position = Along(480f, -620f);
         far.Transform.Rotation = MathX.Euler(0f, 55f, 0f);
         float y = 0f;
         for (int i = 0; i < SkyBands.Length; i++)
         {
-            float h = i == 0 ? 40f : 120f;
-            var band = SceneKit.Shape("Band" + i, far.Transform, PrimitiveShape.Cube, new Vector3(0f, y + h * 0.5f, 0f), new Vector3(900f, h, 1f), SkyBands[i], shadow: false);
+            float h = i == 0 ? 500f : i == 1 ? 120f : 300f;
+            var band = SceneKit.Shape("Band" + i, far.Transform, PrimitiveShape.Cube, new Vector3(0f, y + h * 0.5f, 0f), new Vector3(2600f, h, 1f), SkyBands[i], shadow: false);
             band.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
             y += h;
         }
@@ -37,26 +40,29 @@ public static partial class GameScene
         for (int i = 0; i < 60; i++)
         {
             var star = SceneKit.Shape("Star" + i, far.Transform, PrimitiveShape.Cube,
-                new Vector3(rng.NextSingle() * 800f - 400f, 520f + rng.NextSingle() * 200f, -1f), new Vector3(2.5f, 2.5f, 1f), new Color(1f, 1f, 0.85f), shadow: false);
+                new Vector3(rng.NextSingle() * 2400f - 1200f, 1850f + rng.NextSingle() * 500f, -1f), new Vector3(6f, 6f, 1f), new Color(1f, 1f, 0.85f), shadow: false);
             star.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
         }
         main.backgroundObj = far.Transform;
 
         var city = scene.Create("Buildings");
-        city.Transform.Position = new Vector3(60f, -6f, 70f);
+        city.Transform.Position = Along(320f, -30f);
         city.Transform.Rotation = MathX.Euler(0f, 55f, 0f);
-        for (int i = 0; i < 26; i++)
+        for (int i = 0; i < 40; i++)
         {
-            float h = 10f + rng.NextSingle() * 34f;
-            float w = 6f + rng.NextSingle() * 6f;
+            float h = 30f + rng.NextSingle() * 100f;
+            float w = 18f + rng.NextSingle() * 16f;
             var shade = 0.55f + rng.NextSingle() * 0.2f;
-            SceneKit.Shape("Building" + i, city.Transform, PrimitiveShape.Cube, new Vector3(-130f + i * 10.5f, h * 0.5f, rng.NextSingle() * 8f),
-                new Vector3(w, h, 6f), new Color(shade * 0.78f, shade * 0.84f, shade, 1f), shadow: false);
+            SceneKit.Shape("Building" + i, city.Transform, PrimitiveShape.Cube, new Vector3(-640f + i * 32f, h * 0.5f, rng.NextSingle() * 30f),
+                new Vector3(w, h, 18f), new Color(shade * 0.78f, shade * 0.84f, shade, 1f), shadow: false);
         }
         main.buildingObj = city.Transform;
     }
 
     static readonly Color Suit = new(1f, 0.55f, 0.12f), SuitDark = new(0.85f, 0.3f, 0.1f), Skin = new(1f, 0.86f, 0.72f);
+
+    // A point d units along the start camera's view across the stage, at height y.
+    static Vector3 Along(float d, float y) => new(-18.6f + 0.82f * d, y, -15.3f + 0.57f * d);
 
     // The rag-doll figure, hanging from the hand, with a look for every part.
     static SceneObject BuildFigure(Scene scene, MainSystem main, Tuning t)

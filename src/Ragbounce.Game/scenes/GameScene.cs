@@ -38,6 +38,9 @@ public static partial class GameScene
         if (Resources.Load<Quillfern.CPVideoList>("VideoList") == null && content.Directory != null)
             Quillfern.CrossPromoContent.RegisterVideoList(content.Directory);
         Lighting.Direction = new Vector3(0.4f, -1f, 0.55f);
+        // The backdrop stands well behind the stage; fog only softens it.
+        Lighting.FogStart = 150f;
+        Lighting.FogEnd = 900f;
 
         // Started straight in the game scene, the publisher's singletons are made here instead of the splash.
         SplashScene.AddPublisherObjects(scene);
@@ -79,7 +82,7 @@ public static partial class GameScene
         cam.AddComponent(new Camera
         {
             FieldOfView = t.maxCameraView,
-            FarClip = 900f,
+            FarClip = 1500f,
             Background = new Color(0.47f, 0.72f, 0.96f),
             Horizon = new Color(0.86f, 0.93f, 1f),
         });

@@ -1,0 +1,77 @@
+// GameSession: what a run of the game needs besides the window: the publisher's services, the access
+// library, the command line's stage, test mode, scripted touches and the player bot.
+using System.Numerics;
+using Quillfern;
+using Ragbounce.Engine;
+using Ragbounce.Game;
+using Ragbounce.Game.Scenes;
+using Ragbounce.Platform;
+
+namespace Ragbounce.Desktop;
+
+/// <summary>Sets up a game run from the command line and feeds its touches frame by frame.</summary>
+public sealed class GameSession
+{
+    readonly EngineLoop engine;
+    readonly ScriptedInputBackend touches = new();
+    InputScript? script;
+    PlayerBot? bot;
+    double sceneStartedAt = -1;
+
+    // Prepare the services and the options of a run; call before the first scene loads.
+    public GameSession(EngineLoop engine, LaunchOptions options)
+    {
+        this.engine = engine;
+        PublisherServices.Install(engine, Services.Config);
+        Ostrel.Install(engine);
+        GameScenes.TestMode = options.TestMode;
+        if (options.Stage > 0)
+        {
+            // As the stage selector does; a first launch would otherwise reset the stage to 1.
+            engine.Settings.SetInt("Stage", options.Stage);
+            if (engine.Settings.GetInt("PlayerCheck") == 0) engine.Settings.SetInt("PlayerCheck", 1);
+        }
+        if (options.InputFile != null)
+        {
+            try
+            {
+                script = InputScript.Load(options.InputFile);
+            }
+            catch (InputScriptException e)
+            {
+                throw new UsageException(e.Message, e);
+            }
+        }
+        if (options.Autoplay) bot = new PlayerBot(touches);
+        engine.Input = touches;
+        engine.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.Name == GameScene.Name) sceneStartedAt = Time.GameTimeAsDouble;
+        };
+        PauseOverlay.RestartRequested += RestartStage;
+    }
+
+    // Merge the window's pointer with the session's touches (after the window has set its input).
+    public void AttachToWindow()
+    {
+        if (engine.Input is not ScriptedInputBackend) engine.Input = new CombinedInputBackend(engine.Input, touches);
+    }
+
+    // Hand over this frame's scripted touches or the bot's; call before each frame.
+    public void BeforeFrame(EngineLoop e)
+    {
+        if (sceneStartedAt < 0) return;
+        if (script != null)
+            script.Feed(touches, Time.GameTimeAsDouble - sceneStartedAt, HeadlessHost.FrameDelta, new Vector2(Screen.Width * 0.5f, Screen.Height * 0.45f));
+        bot?.Step(e);
+    }
+
+    // End of the run: let a pending access report finish (headless runs end quickly otherwise).
+    public void Finish(bool headless)
+    {
+        PauseOverlay.RestartRequested -= RestartStage;
+        if (headless) Ostrel.FinishPendingReport(engine, TimeSpan.FromSeconds(15));
+    }
+
+    static void RestartStage() => MainSystem.inst?.RestartStage();
+}
