@@ -45,8 +45,12 @@ public static partial class GameScene
         }
         main.backgroundObj = far.Transform;
 
-        var city = scene.Create("Buildings");
-        city.Transform.Position = Along(320f, -30f);
+        // Both layers move toward the far backdrop's start position in their parents' space, so the
+        // building layer hangs under an anchor that puts that position where the buildings stand.
+        var backPos = far.Transform.Position;
+        var anchor = scene.Create("Buildings Anchor");
+        anchor.Transform.Position = Along(320f, -30f) - backPos;
+        var city = SceneKit.Node("Buildings", anchor.Transform, backPos);
         city.Transform.Rotation = MathX.Euler(0f, 55f, 0f);
         for (int i = 0; i < 40; i++)
         {

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Ragbounce.Engine;
+using Ragbounce.Game;
+using Ragbounce.Game.Scenes;
+using Ragbounce.Platform;
+
+namespace Ragbounce.Tests.Game;
+
+public sealed class DirectorTests : GameTest
+{
+    [Fact]
+    public void FirstLaunchReportsAClearOfZeroThenStoresTheMarkerAndStartsStageOne()
+    {
+        var analytics = new JsonlAnalytics(null);
+        Services.Analytics = analytics;
+        StartGame(stage: 1, testMode: false);
+        Frames(5);
+        Assert.Equal(1, Settings.GetInt("PlayerCheck"));
+        Assert.Equal(1, Settings.GetInt("Stage"));
+        Assert.Equal(0, Main.nowStageNum);
+        var events = analytics.RecentEvents().Where(e => e.Name is "Clear" or "Try").Select(e => e.Name + " " + e.Parameters[0].ValueText).ToList();
+        Assert.Equal(new[] { "Clear Stage 000", "Try Stage 001" }, events);
+    }
+
+    [Fact]
+    public void TestModeReportsNothingButStillRaisesTheStageAtAClear()
+    {
+        var analytics = new JsonlAnalytics(null);
+        Services.Analytics = analytics;
+        StartGame(stage: 2, testMode: true);
+        Main.ClearGame();
+        Frames(5);
+        Assert.DoesNotContain(analytics.RecentEvents(), e => e.Name is "Clear" or "Try");
+        Assert.Equal(3, Settings.GetInt("Stage"));
+    }
+
+    [Fact]
+    public void PadCollisionsComeBackTwoUnitsAboveTheLaunchingPad()
+    {
+        StartGame();
+        Main.jumperHigher = 5f;
+        Physics.IgnoreLayerCollision(GameScene.PlayerLayer, GameScene.PadLayer, true);
+        var rigs = Main.playerRigs;
+        void HipAt(float y)
+        {
+            var lift = new Vector3(0f, y - Main.ReturnHip().Position.Y, 0f);
+            foreach (var r in rigs) r.Transform.Position += lift;
+            Frames(2);
+        }
+        HipAt(6.9f);
+        Assert.True(Physics.GetIgnoreLayerCollision(GameScene.PlayerLayer, GameScene.PadLayer));
+        HipAt(7.1f);
+        Assert.False(Physics.GetIgnoreLayerCollision(GameScene.PlayerLayer, GameScene.PadLayer));
+    }
+
+    [Fact]
+    public void BestLineOnlyRisesAndTheBackdropSinksWithHeight()
+    {
+        StartGame();
+        var rigs = Main.playerRigs;
+        void HipAt(float y, int frames = 240)
+        {
+            var lift = new Vector3(0f, y - Main.ReturnHip().Position.Y, 0f);
+            foreach (var r in rigs) r.Transform.Position += lift;
+            Frames(frames);
+        }
+        HipAt(20f);
+        Assert.Equal(new Vector3(-31f, 20f, 0f), Main.maxLine.Position);
+        Assert.Equal(20f, Main.maxY, 3);
+        HipAt(2f);
+        Assert.Equal(20f, Main.maxLine.Position.Y, 3); // never moved down
+        // after long enough, the layers reach their targets: 8 per unit of height for the far one, 0.5 for the buildings
+        Assert.Equal(Main.backPos.Y - 16f, Main.backgroundObj.LocalPosition.Y, 1);
+        Assert.Equal(Main.backPos.Y - 1f, Main.buildingObj.LocalPosition.Y, 1);
+        Assert.Equal("2.0 M", Main.meda.Value);
+    }
+}
