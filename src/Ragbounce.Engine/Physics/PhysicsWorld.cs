@@ -12,10 +12,12 @@
 //   (from the pose at the start of the step to the pose at the end) touches in Jitter2's tree, and the
 //   colliders of bodies against triggers on bodies. A pair that does not overlap at the end of the step
 //   is swept along the step's motion, so a body crossing a thin trigger within one step still reports it.
-//   Solids use Jitter2's continuous collision for fast bodies (RigidBody.ContinuousCollision).
+//   Solids: a step in which a fast body (RigidBody.ContinuousCollision) would reach a static solid is
+//   split into short world steps (see ContinuousSubsteps), so it cannot pass through a thin one.
 //   Sleeping is switched off: resting bodies keep reporting triggers and never miss a change of gravity.
 //   Nothing here allocates per step once the lists have grown to the scene's size.
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -83,6 +85,9 @@ public sealed class PhysicsWorld
     /// <summary>How many colliders are registered.</summary>
     public int ColliderCount => colliders.Count;
 
+    /// <summary>How many world steps the last physics step was split into (more than 1 just before a fast impact).</summary>
+    public int LastSubsteps { get; private set; } = 1;
+
     /// <summary>How many trigger overlaps are current.</summary>
     public int TriggerPairCount => pairs.Count;
 
@@ -119,7 +124,11 @@ public sealed class PhysicsWorld
         SyncStatics();
         PrepareBodies(dt);
         ApplySprings(dt);
-        world.Step(dt, false);
+        int substeps = ContinuousSubsteps(dt);
+        float h = dt / substeps;
+        for (int i = 0; i < substeps; i++) world.Step(h, false);
+        LastSubsteps = substeps;
+        ProjectJoints();
         WriteBodies();
         FindTriggers();
     }
@@ -173,10 +182,30 @@ public sealed class PhysicsWorld
         world = new World
         {
             AllowDeactivation = false,
+            SolveMode = Jitter2.SolveMode.Deterministic,
             BroadPhaseFilter = filter,
             Gravity = JVector.Zero,
         };
+        // The tree's background regrouping allocates as it goes and picks proxies at random; with 300 static
+        // colliders inserted once it gains little, so it stays off.
+        world.DynamicTree.EnableAutomaticOptimization = false;
+        SeedTree(world.DynamicTree);
+        world.SubstepCount = SolverSubsteps;
     }
+
+    // Jitter2's tree pads moving boxes by a random share of their velocity, drawn from an unseeded
+    // generator: seed it, so that two runs with the same inputs build the same tree and the same contacts.
+    static void SeedTree(DynamicTree tree)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic;
+        var seeded = new Random(20_240_917);
+        typeof(DynamicTree).GetField("random", flags)?.SetValue(tree, seeded);
+        var draw = typeof(DynamicTree).GetField("rndFunc", flags);
+        if (draw != null && draw.FieldType == typeof(Func<double>)) draw.SetValue(tree, new Func<double>(seeded.NextDouble));
+    }
+
+    /// <summary>Solver sub-steps per world step: two keep a heavy trunk from driving the legs into the floor on a hard landing.</summary>
+    const int SolverSubsteps = 2;
 
     // Follow static colliders whose transform was moved (or rescaled) by game code.
     void SyncStatics()
@@ -293,6 +322,90 @@ public sealed class PhysicsWorld
         if (s < 1e-7f) return Vector3.Zero;
         float angle = 2f * MathF.Atan2(s, d.W);
         return axis / s * (angle / dt);
+    }
+
+    // ---------------------------------------------------------------- continuous collision
+
+    /// <summary>A body travelling less than this in a step (world units) is never split into sub-steps.</summary>
+    const float ContinuousTravel = 0.1f;
+
+    /// <summary>The most a fast body may travel in one sub-step near a solid (world units): under half a 0.2 slab plus the thinnest part.</summary>
+    const float SubstepTravel = 0.15f;
+
+    /// <summary>The most sub-steps one step is split into.</summary>
+    const int MaxSubsteps = 16;
+
+    // How many world steps this step needs: 1, unless a fast solid collider's path through the step
+    // reaches a static solid, in which case the step is cut so that it moves at most SubstepTravel per
+    // world step and the discrete contacts catch it before it can pass. Jitter2's own continuous
+    // collision allocates whenever it predicts a contact; this costs extra steps only just before impacts.
+    int ContinuousSubsteps(float dt)
+    {
+        float fastest = 0f;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var c = moving[i];
+            if (c.IsTrigger || !c.HasVolume || c.shapes.Count == 0) continue;
+            var rb = c.attached!;
+            if (rb.IsKinematic || !rb.ContinuousCollision) continue;
+            var b = rb.body!;
+            var sweep = b.Velocity * dt;
+            float travel = sweep.Length();
+            if (travel < ContinuousTravel || travel <= fastest) continue;
+            if (PathMeetsSolid(c, b, sweep)) fastest = travel;
+        }
+        if (fastest <= SubstepTravel) return 1;
+        return Math.Min(MaxSubsteps, (int)MathF.Ceiling(fastest / SubstepTravel));
+    }
+
+    // Whether a collider moved by a sweep (world units) through this step meets a static solid.
+    bool PathMeetsSolid(Collider c, JBody b, in JVector sweep)
+    {
+        var p0 = b.Position;
+        var q = b.Orientation;
+        var p1 = p0 + sweep;
+        var zero = JVector.Zero;
+        for (int s = 0; s < c.shapes.Count; s++)
+        {
+            var shape = c.shapes[s];
+            shape.CalculateBoundingBox(q, p0, out var b0);
+            shape.CalculateBoundingBox(q, p1, out var b1);
+            var box = JBoundingBox.CreateMerged(b0, b1);
+            candidates.Clear();
+            var sink = new ProxySink(candidates);
+            world.DynamicTree.Query(ref sink, box);
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                if (candidates[k] is not IColliderShape cs) continue;
+                var o = cs.Owner;
+                if (o.attached != null || o.host == null || o.IsTrigger || Ignored(c, o)) continue;
+                var ho = o.host;
+                if (NarrowPhase.Sweep(shape, (RigidBodyShape)candidates[k], q, ho.Orientation, p0, ho.Position, sweep, zero, out _, out _, out _, out float lambda) && lambda <= 1f)
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    // ---------------------------------------------------------------- joint projection
+
+    /// <summary>Rag-doll joints may stretch this far (world units) before the pose is corrected.</summary>
+    const float JointTolerance = 0.01f;
+
+    /// <summary>Passes of the projection over all joints (a chain of four joints needs a few).</summary>
+    const int ProjectionPasses = 6;
+
+    // Pull stretched rag-doll joints back together, moving each pair of bodies by their share of the
+    // inverse mass. A figure landing at 80 units/s stops its feet in one step while the trunk still falls;
+    // the velocity solver alone leaves the joints a good part of a unit apart for that step.
+    void ProjectJoints()
+    {
+        for (int pass = 0; pass < ProjectionPasses; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i < ragdolls.Count; i++) moved |= ragdolls[i].Project(JointTolerance);
+            if (!moved) return;
+        }
     }
 
     // ---------------------------------------------------------------- springs
@@ -563,7 +676,8 @@ public sealed class PhysicsWorld
 
     static ulong PairKey(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
-    // Whether two shapes may make contacts: no triggers, layers not ignored, not two jointed bodies.
+    // Whether two shapes may make contacts: no triggers, layers not ignored, not two bodies of one
+    // collision group, not two jointed bodies.
     bool ShouldCollide(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
     {
         if (pa is not IColliderShape sa || pb is not IColliderShape sb) return true;
@@ -571,6 +685,7 @@ public sealed class PhysicsWorld
         var b = sb.Owner;
         if (a.IsTrigger || b.IsTrigger) return false;
         if ((ignoreMask[a.SceneObject.Layer] & (1 << b.SceneObject.Layer)) != 0) return false;
+        if (a.attached != null && b.attached != null && a.attached.CollisionGroup != 0 && a.attached.CollisionGroup == b.attached.CollisionGroup) return false;
         if (jointPairs.Count > 0 && a.attached != null && b.attached != null && jointPairs.ContainsKey(PairKey(a.attached.id, b.attached.id))) return false;
         return true;
     }

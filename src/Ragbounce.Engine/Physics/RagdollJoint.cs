@@ -85,6 +85,24 @@ public sealed class RagdollJoint : Component
         world.IgnorePair(own, other, true);
     }
 
+    // Move the two bodies so that the pivot gap shrinks to the tolerance; false when nothing moved.
+    internal bool Project(float tolerance)
+    {
+        if (socket == null || own?.body == null || ConnectedBody?.body == null) return false;
+        var other = ConnectedBody;
+        var gap = ConnectedWorldAnchor - WorldAnchor;
+        float len = gap.Length();
+        if (len <= tolerance) return false;
+        float wOwn = own.IsKinematic ? 0f : 1f / own.Mass;
+        float wOther = other.IsKinematic ? 0f : 1f / other.Mass;
+        float w = wOwn + wOther;
+        if (w <= 0f) return false;
+        var fix = gap * ((len - tolerance) / len / w);
+        if (wOwn > 0f) own.body.Position = JitterConvert.ToJ(own.Position + own.Project(fix * wOwn, false));
+        if (wOther > 0f) other.body.Position = JitterConvert.ToJ(other.Position - other.Project(fix * wOther, false));
+        return true;
+    }
+
     // Remove the constraints (the bodies stay).
     internal void Disconnect()
     {

@@ -121,6 +121,9 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>Bodies that share a non-zero group never collide with each other (a rag-doll's own parts); 0 = no group.</summary>
+    public int CollisionGroup { get; set; }
+
     /// <summary>The frozen world axes; setting it replaces the previous set.</summary>
     public RigidbodyConstraints Constraints
     {
@@ -286,7 +289,7 @@ public sealed class RigidBody : Component
     void ApplyFlags()
     {
         if (body == null) return;
-        body.EnableCcd = continuous && !isKinematic;
+        body.EnableCcd = false;
     }
 
     static MotionAxes ToMotionAxes(RigidbodyConstraints c)

@@ -10,6 +10,9 @@
 //   Each joint sits on the child part and names its parent; its twist axis runs along the limb. The limits
 //   are loose enough to fold naturally when the figure tumbles and tight enough that knees and elbows do
 //   not turn inside out. Masses add up to about 15, heaviest at the trunk.
+//   The parts of one figure share a collision group and so never collide with each other (jointed or not):
+//   the joint limits keep the pose believable, and limbs brushing the trunk on every landing would
+//   otherwise cost contacts and make the physics engine's bookkeeping allocate.
 using System.Numerics;
 using Ragbounce.Engine;
 
@@ -46,6 +49,8 @@ public static class FigureBuilder
 
     // Offsets are from the pelvis centre; Size is the box edges, or (radius, height, 0) for a capsule, (radius, 0, 0) for a sphere.
     // AnchorY is the joint pivot along the part's local Y, measured from its own centre.
+    static int figures;
+
     static readonly Part[] Parts =
     {
         new("Pelvis",        3.00f, new(0f,  0.00f,  0.00f), Shape.Box,     new(0.20f, 0.22f, 0.34f), -1, 0f,     0f,   0f,   0f),
@@ -65,6 +70,7 @@ public static class FigureBuilder
     public static SceneObject Build(Vector3 pelvisPosition, List<RigidBody> rigs, int layer = Layers.Default, string name = "Player")
     {
         ArgumentNullException.ThrowIfNull(rigs);
+        int group = ++figures;
         var root = new SceneObject(name) { Layer = layer };
         root.Transform.Position = pelvisPosition;
         var bodies = new RigidBody[Parts.Length];
@@ -78,7 +84,7 @@ public static class FigureBuilder
             };
             obj.Transform.LocalPosition = p.Offset;
             obj.AddComponent(MakeCollider(p));
-            bodies[i] = obj.AddComponent(new RigidBody { Mass = p.Mass, AngularDamping = 0.05f });
+            bodies[i] = obj.AddComponent(new RigidBody { Mass = p.Mass, AngularDamping = 0.05f, CollisionGroup = group });
             if (p.Parent >= 0)
             {
                 obj.AddComponent(new RagdollJoint
