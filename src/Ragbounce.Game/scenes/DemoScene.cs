@@ -396,7 +396,7 @@ public static class DemoScene
         /// <summary>Counts the stop reports.</summary>
         public BurstCounter Counter = null!;
 
-        /// <summary>The badge, pulsed with an out-quad ease.</summary>
+        /// <summary>The badge, pulsed by a looping tween.</summary>
         public Transform Badge = null!;
 
         /// <summary>The reel's digit labels, stacked 150 apart.</summary>
@@ -429,6 +429,16 @@ public static class DemoScene
 
         // The out-quad ease: fast start, gentle end.
         static float OutQuad(float t) => 1f - (1f - t) * (1f - t);
+
+        /// <inheritdoc/>
+        protected override void Start()
+        {
+            // The running tweens: the badge pulses and the camera's view breathes, for ever.
+            Badge.ScaleTo(new Vector3(1.25f, 1.25f, 1f), 0.4f).WithLoops(-1, LoopMode.Yoyo);
+            BadgeImage.FadeTo(0.65f, 0.4f).WithLoops(-1, LoopMode.Yoyo);
+            Camera.FieldOfView = 53f;
+            Camera.FieldOfViewTo(59f, 4f).WithEase(Ease.InOutSine).WithLoops(-1, LoopMode.Yoyo);
+        }
 
         /// <inheritdoc/>
         protected override void Update()
@@ -481,12 +491,6 @@ public static class DemoScene
                 BurstLabel.Value = BurstStrings[done];
             }
 
-            // Eased by hand until the tween library takes this over: the badge pulses, the camera breathes.
-            float pulse = (t * 1.25f) % 1f;
-            float s = 1f + 0.25f * (1f - OutQuad(pulse));
-            Badge.LocalScale = new Vector3(s, s, 1f);
-            BadgeImage.Color = BadgeImage.Color.WithAlpha(0.65f + 0.35f * OutQuad(pulse));
-            Camera.FieldOfView = 56f + 3f * MathF.Sin(t * 0.8f);
             var camTarget = new Vector3(x - 9.5f, 7.5f + y * 0.15f, -11f);
             CameraTransform.Position = Vector3.Lerp(CameraTransform.Position, camTarget, MathF.Min(1f, Time.Delta * 2f));
         }
