@@ -1,6 +1,5 @@
 // MainSystem, camera and display: every physics step the height label, the camera, the height arrow,
 // the backdrop, the best-height line, the running maximum height and the layer 8/9 switch follow the body.
-using System.Globalization;
 using System.Numerics;
 using Ragbounce.Engine;
 
@@ -8,7 +7,7 @@ namespace Ragbounce.Game;
 
 public sealed partial class MainSystem
 {
-    float shownHeight = float.NaN;
+    int shownHeight = int.MinValue;
 
     /// <inheritdoc/>
     protected override void FixedUpdate()
@@ -16,12 +15,12 @@ public sealed partial class MainSystem
         float dt = Time.FixedDelta;
         var r = ReturnHip().Position;
 
-        // The label is rebuilt only when the value it shows changes.
-        float shown = MathF.Round(r.Y, 1);
+        // The label changes only when the value it shows changes, from ready-made texts.
+        int shown = HeightLabels.Tenths(r.Y);
         if (shown != shownHeight)
         {
             shownHeight = shown;
-            meda.Value = r.Y.ToString("N1", CultureInfo.InvariantCulture) + " M";
+            meda.Value = HeightLabels.For(r.Y);
         }
 
         var cam = Camera.Main;

@@ -100,6 +100,7 @@ public sealed partial class MainSystem : Component
         Time.TargetFrameRate = 60;
         Tweens.Reserve(300, 50);
         random = new Random(randomSeed);
+        HeightLabels.For(0f);
     }
 
     /// <inheritdoc/>

@@ -75,3 +75,16 @@ public sealed class DirectorTests : GameTest
         Assert.Equal("2.0 M", Main.meda.Value);
     }
 }
+
+public sealed class HeightLabelTests
+{
+    [Theory]
+    [InlineData(0f, "0.0 M")]
+    [InlineData(12.34f, "12.3 M")]
+    [InlineData(12.35f, "12.4 M")]
+    [InlineData(-3.2f, "-3.2 M")]
+    [InlineData(1234.5f, "1,234.5 M")]     // past the table: built on the spot, same format
+    [InlineData(999.96f, "1,000.0 M")]
+    public void LabelsUseOneDecimalWithDigitGrouping(float height, string expected) =>
+        Assert.Equal(expected, HeightLabels.For(height));
+}
