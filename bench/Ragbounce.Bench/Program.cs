@@ -13,6 +13,7 @@ public static class Program
         ["tweens"] = TweenBench.Run,
         ["render"] = RenderBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["play"] = PlayBench.Run,
     };
 
     // Run the benchmark named by the first argument.

@@ -117,6 +117,7 @@ internal sealed class WindowHost : IDisposable
             renderer.Present();
             work.Stop();
             frames++;
+            if (frames == 1) Log.Info("first frame drawn " + (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after start");
             double ms = work.Elapsed.TotalMilliseconds;
             engine.Stats.RecordFrame(ms, Time.GameTime);
             AfterFrame?.Invoke(ms);

@@ -1,0 +1,88 @@
+// play: the whole game under the player bot. Headless: game time against wall time and bytes allocated
+// per frame over 60 s of play after a 5 s warm-up, and the peak working set. With a display: the window's
+// p99 frame time over the same play at 540x960, and the cold start to the first drawn frame (a fresh
+// process, the splash skipped).
+using System.Diagnostics;
+using System.Globalization;
+using Ragbounce.Desktop;
+using Ragbounce.Engine;
+using Ragbounce.Game;
+using Ragbounce.Game.Content;
+using Ragbounce.Game.Scenes;
+
+namespace Ragbounce.Bench;
+
+/// <summary>The game-play benchmark.</summary>
+public static class PlayBench
+{
+    const int WarmupFrames = 300, MeasuredFrames = 3600;
+
+    // Run the benchmark and print its line.
+    public static int Run(string[] args)
+    {
+        Log.EchoToStandardError = false;
+        var (speed, bytes, peakMb) = Headless();
+        string window = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? Window() : "p99ms=n/a startms=n/a";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"play: speed={speed:F0} bytes={bytes:F1} {window} peakmb={peakMb:F0}"));
+        return 0;
+    }
+
+    static (double speed, double bytes, double peakMb) Headless()
+    {
+        using var engine = new EngineLoop();
+        var content = GameContent.Default();
+        engine.Scenes.Register(GameScene.Name, s => GameScene.Build(s, content, testMode: true, startStage: 1));
+        engine.Scenes.LoadNow(GameScene.Name);
+        var bot = new PlayerBot((ScriptedInputBackend)engine.Input);
+        for (int i = 0; i < WarmupFrames; i++)
+        {
+            bot.Step(engine);
+            engine.RunFrame(HeadlessHost.FrameDelta);
+        }
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            bot.Step(engine);
+            engine.RunFrame(HeadlessHost.FrameDelta);
+        }
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        double speed = MeasuredFrames * HeadlessHost.FrameDelta / sw.Elapsed.TotalSeconds;
+        return (speed, bytes / (double)MeasuredFrames, Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0));
+    }
+
+    // The window figures, measured in a child process so its start-up is cold.
+    static string Window()
+    {
+        string exe = Path.Combine(AppContext.BaseDirectory, "ragbounce.dll");
+        string dir = Path.Combine(Path.GetTempPath(), "rb-play-" + Guid.NewGuid().ToString("N"));
+        string stats = Path.Combine(dir, "stats.json");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { exe, "--scene", GameScene.Name, "--test-mode", "--autoplay", "--seconds", "65", "--data-dir", dir, "--stats", stats })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        double startMs = double.NaN;
+        p.ErrorDataReceived += (_, e) =>
+        {
+            // "first frame drawn N ms after start", measured by the child from its own process start.
+            const string Marker = "first frame drawn ";
+            int at = e.Data?.IndexOf(Marker, StringComparison.Ordinal) ?? -1;
+            if (at < 0 || !double.IsNaN(startMs)) return;
+            var rest = e.Data!.AsSpan(at + Marker.Length);
+            int space = rest.IndexOf(' ');
+            if (space > 0 && double.TryParse(rest[..space], NumberStyles.Float, CultureInfo.InvariantCulture, out double ms)) startMs = ms;
+        };
+        p.BeginErrorReadLine();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        double p99 = double.NaN;
+        if (File.Exists(stats))
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
+            p99 = doc.RootElement.GetProperty("frameMsP99").GetDouble();
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return string.Create(CultureInfo.InvariantCulture, $"p99ms={p99:F2} startms={startMs:F0}");
+    }
+}
