@@ -80,7 +80,7 @@ public abstract class Collider : Component
     protected internal override void OnDisable() => EngineLoop.Current?.Physics.RemoveCollider(this);
 
     // Rebuild after a change of a shape field while registered.
-    internal protected void ShapeChanged() => world?.RebuildCollider(this);
+    private protected void ShapeChanged() => world?.RebuildCollider(this);
 
     // The nearest enabled, running rigid body on this object or its ancestors.
     internal RigidBody? FindBody()

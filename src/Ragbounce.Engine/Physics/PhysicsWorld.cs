@@ -3,8 +3,9 @@
 // Notes:
 //   One step, in order: static colliders whose transform moved are placed again; every body takes its
 //   transform if game code moved it (a teleport), kinematic bodies get the velocity of their pending
-//   MovePosition, gravity and accumulated forces become velocity (here rather than inside Jitter2, which
-//   would apply them one step late, so a change of gravity or a force acts in the very next step); springs act; Jitter2 steps (single-threaded, so the
+//   MovePosition, gravity and accumulated forces become velocity and damping acts (here rather than
+//   inside Jitter2, which would apply them one step late, so a change of gravity or a force acts in the
+//   very next step); springs act; Jitter2 steps (single-threaded, so the
 //   same inputs give the same run); dynamic bodies write their transforms, parents before children; then
 //   trigger overlaps are found and the enters/exits queued for DispatchTriggers.
 //   Triggers are not Jitter2 contacts: the broad-phase filter keeps them out of the solver, and the
@@ -14,7 +15,11 @@
 //   is swept along the step's motion, so a body crossing a thin trigger within one step still reports it.
 //   Solids: a step in which a fast body (RigidBody.ContinuousCollision) would reach a static solid is
 //   split into short world steps (see ContinuousSubsteps), so it cannot pass through a thin one.
+//   Rag-doll joints stretched by a hard impact are pulled back together after the step (ProjectJoints).
 //   Sleeping is switched off: resting bodies keep reporting triggers and never miss a change of gravity.
+//   Determinism: one thread, Jitter2's deterministic solve order (contacts and constraints sorted by
+//   creation), its tree's random generator seeded and its background regrouping off; our own lists are
+//   walked in the order things were added. Two runs with the same inputs give the same poses.
 //   Nothing here allocates per step once the lists have grown to the scene's size.
 using System.Numerics;
 using System.Reflection;
@@ -262,6 +267,8 @@ public sealed class PhysicsWorld
                 b.Velocity = JitterConvert.ToJ(v);
                 rb.pendingAcceleration = Vector3.Zero;
             }
+            if (rb.LinearDamping > 0f) b.Velocity *= 1f / (1f + rb.LinearDamping * dt);
+            if (rb.AngularDamping > 0f) b.AngularVelocity *= 1f / (1f + rb.AngularDamping * dt);
         }
     }
 
