@@ -72,6 +72,22 @@ public sealed class FigureTests : PhysicsTest
     }
 
     [Fact]
+    public void HardLandingDoesNotThrowTheFigureBackUp()
+    {
+        var rigs = BuildFigure(new Vector3(0, 3f, 0), out var root);
+        Steps(1);
+        foreach (var rb in rigs) rb.Velocity = new Vector3(0, -80, 0);
+        float rebound = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            Steps(1);
+            rebound = MathF.Max(rebound, rigs[0].Velocity.Y);
+        }
+        Assert.True(rebound < 8f, $"pelvis thrown back up at {rebound:F1} units/s");
+        AssertJointsHold(root, "after the landing");
+    }
+
+    [Fact]
     public void SameInputsGiveTheSameRun()
     {
         Vector3[] Run()
