@@ -99,6 +99,7 @@ public abstract class Collider : Component
 /// <summary>Where a collider's own transform sits in its host body's frame: position, rotation and world scale.</summary>
 internal readonly struct ShapeFrame
 {
+    // A frame from a position and rotation in the host's frame and a world scale.
     public ShapeFrame(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         Position = position;

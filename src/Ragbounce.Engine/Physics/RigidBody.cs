@@ -278,6 +278,7 @@ public sealed class RigidBody : Component
         if (body != null) body.Damping = (0f, 0f);
     }
 
+    // The Jitter2 allowed world axes for a set of freezes.
     static MotionAxes ToMotionAxes(RigidbodyConstraints c)
     {
         var axes = MotionAxes.All;
@@ -290,5 +291,6 @@ public sealed class RigidBody : Component
         return axes;
     }
 
+    // Whether no component is NaN or infinite.
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
