@@ -72,6 +72,24 @@ public sealed class FigureTests : PhysicsTest
     }
 
     [Fact]
+    public void PelvisLockedToVerticalHoldsWhileTheLimbsSwingAround()
+    {
+        var rigs = BuildFigure(new Vector3(0, FigureBuilder.PelvisHeight + 0.02f, 0), out var root);
+        Steps(1);
+        var pelvis = rigs[FigureBuilder.Pelvis];
+        pelvis.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ;
+        var held = pelvis.Position;
+        for (int i = 0; i < rigs.Count; i++) rigs[i].Velocity = new Vector3(i % 2 == 0 ? 9 : -6, 40, i % 3 - 1);
+        for (int i = 0; i < 400; i++)
+        {
+            Steps(1);
+            Assert.InRange(pelvis.Position.X, held.X - 1e-4f, held.X + 1e-4f);
+            Assert.InRange(pelvis.Position.Z, held.Z - 1e-4f, held.Z + 1e-4f);
+        }
+        AssertJointsHold(root, "after the flight");
+    }
+
+    [Fact]
     public void HardLandingDoesNotThrowTheFigureBackUp()
     {
         var rigs = BuildFigure(new Vector3(0, 3f, 0), out var root);
