@@ -5,7 +5,9 @@
 //   without one it is static and stays where its transform puts it (a moved static transform is followed
 //   at the next physics step).
 //   A collider takes part in physics while it is enabled and its object is running (OnEnable/OnDisable).
-//   Changing its shape fields while it runs rebuilds its shape at once.
+//   Changing its shape fields while it runs rebuilds its shape at once. A static collider whose world
+//   scale changes is rebuilt at the next step (a new shape: this allocates, so scale tweens on static
+//   colliders are best kept short); a collider on a body keeps the scale it was built with.
 //
 //   Triggers. A trigger does not collide; after each physics step the engine reports OnTriggerEnter and
 //   OnTriggerExit for every pair of a trigger and another collider that began or ended overlapping, as
