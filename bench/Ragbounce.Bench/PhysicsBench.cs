@@ -1,10 +1,14 @@
 // physics: the cost of one physics step with the rag-doll figure in play over a stage of 300 static
-// colliders and 50 triggers: median microseconds and allocated bytes per step, after a warm-up.
+// colliders (and ten moved ones) and 50 triggers: median microseconds and allocated bytes per step over 5,000 steps, after a
+// warm-up of 2,000 steps (long enough to include hard landings, when the physics engine grows its buffers).
 //
 // Notes:
 //   The figure is launched up and forward whenever it is back down, as pads do (every fifth launch at
-//   80 units/s), so it keeps falling onto the stage, crossing triggers and landing hard; a ray is cast down from the pelvis every step, as the
-//   guide line does. Each frame runs exactly one physics step.
+//   80 units/s), so it keeps falling onto the stage, crossing triggers and landing hard; a ray is cast
+//   down from the pelvis every step, as the guide line does; ten of the static colliders are movers that
+//   game code moves every step. Each frame runs exactly one physics step.
+//   Extra keys: p99us (the 99th percentile step, a hard landing), totalbytes (over the measured steps),
+//   enters (trigger enters seen), launches, x (how far along the stage the figure got).
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -17,7 +21,7 @@ namespace Ragbounce.Bench;
 public static class PhysicsBench
 {
     const float Step = 0.02f;
-    const int WarmUp = 1000;
+    const int WarmUp = 2000;
     const int Measured = 5000;
 
     sealed class Counter : Component
@@ -25,6 +29,18 @@ public static class PhysicsBench
         public static int Enters;
 
         protected override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
+    sealed class Mover : Component
+    {
+        public float Phase;
+
+        protected override void FixedUpdate()
+        {
+            var p = Transform.LocalPosition;
+            p.Y = 1.5f + MathF.Sin(Time.GameTime * 2f + Phase);
+            Transform.LocalPosition = p;
+        }
     }
 
     // Run the benchmark and print its line.
@@ -50,6 +66,12 @@ public static class PhysicsBench
                 trigger.Transform.Position = new Vector3(i * 12f + 1f, 0.3f, 0f);
                 trigger.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 0.2f, 3f), IsTrigger = true });
                 trigger.AddComponent<Counter>();
+                if (i % 5 != 2) continue;
+                // Every fifth trigger carries a moving solid above it, as a mover gadget would.
+                var mover = new SceneObject("mover" + i, stage.Transform);
+                mover.Transform.Position = new Vector3(i * 12f + 1f, 1.5f, 1.5f);
+                mover.AddComponent(new BoxCollider { Size = new Vector3(0.6f, 0.6f, 0.6f) });
+                mover.AddComponent(new Mover { Phase = i });
             }
             scene.Add(FigureBuilder.Build(new Vector3(0f, 3f, 0f), rigs));
         });
@@ -79,7 +101,7 @@ public static class PhysicsBench
         double median = samples[Measured / 2];
         double p99 = samples[Measured * 99 / 100];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"physics: us={median:F1} bytes={bytes / (double)Measured:F0} p99us={p99:F1} bodies={engine.Physics.BodyCount} colliders={engine.Physics.ColliderCount} enters={Counter.Enters} launches={launches} x={rigs[0].Position.X:F0}"));
+            $"physics: us={median:F1} bytes={bytes / (double)Measured:F0} p99us={p99:F1} totalbytes={bytes} bodies={engine.Physics.BodyCount} colliders={engine.Physics.ColliderCount} enters={Counter.Enters} launches={launches} x={rigs[0].Position.X:F0}"));
         return 0;
     }
 }

@@ -5,7 +5,9 @@
 //   without one it is static and stays where its transform puts it (a moved static transform is followed
 //   at the next physics step).
 //   A collider takes part in physics while it is enabled and its object is running (OnEnable/OnDisable).
-//   Changing its shape fields while it runs rebuilds its shape at once.
+//   Changing its shape fields while it runs rebuilds its shape at once. A static collider whose world
+//   scale changes is rebuilt at the next step (a new shape: this allocates, so scale tweens on static
+//   colliders are best kept short); a collider on a body keeps the scale it was built with.
 //
 //   Triggers. A trigger does not collide; after each physics step the engine reports OnTriggerEnter and
 //   OnTriggerExit for every pair of a trigger and another collider that began or ended overlapping, as
@@ -80,7 +82,7 @@ public abstract class Collider : Component
     protected internal override void OnDisable() => EngineLoop.Current?.Physics.RemoveCollider(this);
 
     // Rebuild after a change of a shape field while registered.
-    internal protected void ShapeChanged() => world?.RebuildCollider(this);
+    private protected void ShapeChanged() => world?.RebuildCollider(this);
 
     // The nearest enabled, running rigid body on this object or its ancestors.
     internal RigidBody? FindBody()
@@ -99,6 +101,7 @@ public abstract class Collider : Component
 /// <summary>Where a collider's own transform sits in its host body's frame: position, rotation and world scale.</summary>
 internal readonly struct ShapeFrame
 {
+    // A frame from a position and rotation in the host's frame and a world scale.
     public ShapeFrame(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         Position = position;

@@ -18,6 +18,7 @@ internal interface IColliderShape
 /// <summary>A primitive placed in its host body's frame (offset, rotation and scale baked in).</summary>
 internal sealed class ColliderShape : TransformedShape, IColliderShape
 {
+    // Wrap a primitive, placed by a translation and a rotation in the host's frame.
     public ColliderShape(Collider owner, RigidBodyShape shape, in JVector translation, in JMatrix transform)
         : base(shape, translation, transform) => Owner = owner;
 
@@ -27,6 +28,7 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
 /// <summary>One triangle of a mesh collider.</summary>
 internal sealed class MeshTriangleShape : TriangleShape, IColliderShape
 {
+    // One triangle of a mesh, by index.
     public MeshTriangleShape(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) => Owner = owner;
 
     public Collider Owner { get; }

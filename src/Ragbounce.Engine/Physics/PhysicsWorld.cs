@@ -3,10 +3,11 @@
 // Notes:
 //   One step, in order: static colliders whose transform moved are placed again; every body takes its
 //   transform if game code moved it (a teleport), kinematic bodies get the velocity of their pending
-//   MovePosition, gravity and accumulated forces become velocity (here rather than inside Jitter2, which
-//   would apply them one step late, so a change of gravity or a force acts in the very next step); springs act; Jitter2 steps (single-threaded, so the
-//   same inputs give the same run); dynamic bodies write their transforms, parents before children; then
-//   trigger overlaps are found and the enters/exits queued for DispatchTriggers.
+//   MovePosition, gravity and accumulated forces become velocity and damping acts (here rather than
+//   inside Jitter2, which would apply them one step late, so a change of gravity or a force acts in the
+//   very next step); springs act; Jitter2 steps (once, or several short times before a fast impact);
+//   stretched rag-doll joints are pulled together; dynamic bodies write their transforms, parents before
+//   children; then trigger overlaps are found and the enters/exits queued for DispatchTriggers.
 //   Triggers are not Jitter2 contacts: the broad-phase filter keeps them out of the solver, and the
 //   trigger pass tests them itself, each collider of a body against the static colliders its swept box
 //   (from the pose at the start of the step to the pose at the end) touches in Jitter2's tree, and the
@@ -15,6 +16,9 @@
 //   Solids: a step in which a fast body (RigidBody.ContinuousCollision) would reach a static solid is
 //   split into short world steps (see ContinuousSubsteps), so it cannot pass through a thin one.
 //   Sleeping is switched off: resting bodies keep reporting triggers and never miss a change of gravity.
+//   Determinism: one thread, Jitter2's deterministic solve order (contacts and constraints sorted by
+//   creation), its tree's random generator seeded and its background regrouping off; our own lists are
+//   walked in the order things were added. Two runs with the same inputs give the same poses.
 //   Nothing here allocates per step once the lists have grown to the scene's size.
 using System.Numerics;
 using System.Reflection;
@@ -60,6 +64,7 @@ public sealed class PhysicsWorld
     bool rayTriggers;
     float stepDt = 0.02f;
 
+    // Made by the engine; one per EngineLoop.
     internal PhysicsWorld()
     {
         filter = new PairFilter(this);
@@ -177,6 +182,7 @@ public sealed class PhysicsWorld
         CreateWorld();
     }
 
+    // Make the Jitter2 world with the engine's settings.
     void CreateWorld()
     {
         world = new World
@@ -262,6 +268,8 @@ public sealed class PhysicsWorld
                 b.Velocity = JitterConvert.ToJ(v);
                 rb.pendingAcceleration = Vector3.Zero;
             }
+            if (rb.LinearDamping > 0f) b.Velocity *= 1f / (1f + rb.LinearDamping * dt);
+            if (rb.AngularDamping > 0f) b.AngularVelocity *= 1f / (1f + rb.AngularDamping * dt);
         }
     }
 
@@ -303,6 +311,7 @@ public sealed class PhysicsWorld
         rb.stepStartRotation = JitterConvert.ToQ(rb.body.Orientation);
     }
 
+    // Put a body where its transform is and note the transform's version.
     void TakeTransform(RigidBody rb)
     {
         var t = rb.Transform;
@@ -313,6 +322,7 @@ public sealed class PhysicsWorld
         rb.hasMoveTarget = false;
     }
 
+    // The angular velocity (rad/s, world space) that turns one rotation into another in dt seconds.
     static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
     {
         var d = to * Quaternion.Conjugate(from);
@@ -445,6 +455,7 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- bodies
 
+    // Make the Jitter2 body of a rigid body and take over the colliders below it.
     internal void AddBody(RigidBody rb)
     {
         if (rb.world != null) return;
@@ -476,6 +487,7 @@ public sealed class PhysicsWorld
         foreach (var j in ragdolls) j.TryConnect();
     }
 
+    // Remove a rigid body: its joints let go and its colliders go to the next body up or become static.
     internal void RemoveBody(RigidBody rb)
     {
         if (rb.world != this || rb.body == null) return;
@@ -520,9 +532,11 @@ public sealed class PhysicsWorld
         b.SetMassInertia(inertia, rb.Mass, false);
     }
 
+    // The sum of two inertia tensors.
     static JSymmetricMatrix Add(in JSymmetricMatrix a, in JSymmetricMatrix b) =>
         new(a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13, a.M22 + b.M22, a.M23 + b.M23, a.M33 + b.M33);
 
+    // An inertia tensor scaled by a factor.
     static JSymmetricMatrix Scale(in JSymmetricMatrix a, float f) =>
         new(a.M11 * f, a.M12 * f, a.M13 * f, a.M22 * f, a.M23 * f, a.M33 * f);
 
@@ -549,6 +563,7 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- colliders
 
+    // Register a collider and build its shapes on its body or a static host of its own.
     internal void AddCollider(Collider c)
     {
         if (c.world != null) return;
@@ -558,6 +573,7 @@ public sealed class PhysicsWorld
         Bind(c);
     }
 
+    // Unregister a collider; its trigger overlaps are forgotten without exits.
     internal void RemoveCollider(Collider c)
     {
         if (c.world != this) return;
@@ -574,6 +590,7 @@ public sealed class PhysicsWorld
         Bind(c);
     }
 
+    // Build a collider's shapes on its body (in the body's frame) or on a new static host at its transform.
     void Bind(Collider c)
     {
         var rb = c.FindBody();
@@ -610,6 +627,7 @@ public sealed class PhysicsWorld
         }
     }
 
+    // Take a collider's shapes out of Jitter2.
     void Unbind(Collider c)
     {
         DropPairs(c);
@@ -643,6 +661,7 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- joints
 
+    // Register a rag-doll joint; it is made as soon as both its bodies are simulated.
     internal void AddJoint(RagdollJoint j)
     {
         if (ragdolls.Contains(j)) return;
@@ -650,19 +669,23 @@ public sealed class PhysicsWorld
         j.TryConnect();
     }
 
+    // Unregister a rag-doll joint and release its constraints.
     internal void RemoveJoint(RagdollJoint j)
     {
         j.Disconnect();
         ragdolls.Remove(j);
     }
 
+    // Register a spring joint.
     internal void AddSpring(SpringJoint s)
     {
         if (!springs.Contains(s)) springs.Add(s);
     }
 
+    // Unregister a spring joint.
     internal void RemoveSpring(SpringJoint s) => springs.Remove(s);
 
+    /// <summary>The Jitter2 world, for the joints.</summary>
     internal World JitterWorld => world;
 
     // Keep two jointed bodies from colliding with each other (counted: several joints may join them).
@@ -674,6 +697,7 @@ public sealed class PhysicsWorld
         if (n <= 0) jointPairs.Remove(key);
     }
 
+    // One key for an unordered pair of ids.
     static ulong PairKey(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
     // Whether two shapes may make contacts: no triggers, layers not ignored, not two bodies of one
@@ -701,6 +725,7 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- triggers
 
+    // Find this step's trigger overlaps and queue the enters and exits.
     void FindTriggers()
     {
         stamp++;
@@ -763,6 +788,7 @@ public sealed class PhysicsWorld
         }
     }
 
+    // Whether the layer matrix keeps two colliders apart.
     bool Ignored(Collider a, Collider b) => (ignoreMask[a.SceneObject.Layer] & (1 << b.SceneObject.Layer)) != 0;
 
     // 1 when the two overlap at the end of the step, 2 when they only met on the way, 0 when apart.
@@ -799,6 +825,7 @@ public sealed class PhysicsWorld
         else events.Add(new TriggerEvent(false, trigger, other));
     }
 
+    // Call OnTriggerEnter or OnTriggerExit on every created component of a running object.
     static void Deliver(SceneObject obj, Collider arg, bool enter)
     {
         var list = obj.ComponentList;
@@ -909,6 +936,7 @@ public sealed class PhysicsWorld
         return results.Count;
     }
 
+    // Which shapes a ray cast may hit: masked layers, triggers only when asked.
     bool RayAccept(IDynamicTreeProxy proxy)
     {
         if (proxy is not IColliderShape cs) return false;
@@ -920,5 +948,6 @@ public sealed class PhysicsWorld
     // A ray that starts inside a collider does not hit that collider.
     static bool RayKeep(DynamicTree.RayCastResult result) => result.Lambda > 0f || result.Normal.LengthSquared() > 0f;
 
+    // Whether no component is NaN or infinite.
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

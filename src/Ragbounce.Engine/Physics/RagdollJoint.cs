@@ -15,6 +15,12 @@ namespace Ragbounce.Engine;
 /// <summary>A rag-doll joint: ball socket at <see cref="Anchor"/> with a swing cone and twist limits about <see cref="Axis"/> (local space, degrees).</summary>
 public sealed class RagdollJoint : Component
 {
+    // A slightly soft socket that corrects gently: when a hard landing stops the feet in one step, a stiff
+    // socket turns the trunk's crush into a rebound of a third of the landing speed. The world pulls
+    // stretched joints back together after the step instead (PhysicsWorld.ProjectJoints).
+    const float SocketSoftness = 1e-4f;
+    const float SocketBias = 0.1f;
+
     RigidBody? own;
     BallSocket? socket;
     ConeLimit? cone;
@@ -74,6 +80,8 @@ public sealed class RagdollJoint : Component
         var aj = JitterConvert.ToJ(axis);
         socket = jw.CreateConstraint<BallSocket>(other.body, own.body);
         socket.Initialize(pj);
+        socket.Softness = SocketSoftness;
+        socket.Bias = SocketBias;
         cone = jw.CreateConstraint<ConeLimit>(other.body, own.body);
         cone.Initialize(aj, AngularLimit.FromDegree(0f, Math.Clamp(SwingLimit, 0f, 179f)));
         twist = jw.CreateConstraint<TwistAngle>(other.body, own.body);

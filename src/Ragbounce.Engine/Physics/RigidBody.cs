@@ -96,7 +96,6 @@ public sealed class RigidBody : Component
             body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             body.Velocity = default;
             body.AngularVelocity = default;
-            ApplyFlags();
         }
     }
 
@@ -110,15 +109,11 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Continuous collision against solids for fast motion (default on).</summary>
+    /// <summary>Keep this body from passing through static solids when it is fast (default on): a step in which it would reach one is split into short steps.</summary>
     public bool ContinuousCollision
     {
         get => continuous;
-        set
-        {
-            continuous = value;
-            ApplyFlags();
-        }
+        set => continuous = value;
     }
 
     /// <summary>Bodies that share a non-zero group never collide with each other (a rag-doll's own parts); 0 = no group.</summary>
@@ -253,7 +248,7 @@ public sealed class RigidBody : Component
         body.AffectedByGravity = false;
         body.AllowedMotion = ToMotionAxes(constraints);
         ApplyDamping();
-        ApplyFlags();
+        body.EnableCcd = false; // the world splits steps itself, see PhysicsWorld
         body.Velocity = isKinematic ? default : JitterConvert.ToJ(velocity);
         body.AngularVelocity = isKinematic ? default : JitterConvert.ToJ(angularVelocity);
     }
@@ -277,21 +272,13 @@ public sealed class RigidBody : Component
         return v;
     }
 
+    // Damping is applied by the world once per step (a split step must not damp twice), never by Jitter2.
     void ApplyDamping()
     {
-        if (body == null) return;
-        float dt = Time.FixedDelta;
-        float lin = linearDamping * dt / (1f + linearDamping * dt);
-        float ang = angularDamping * dt / (1f + angularDamping * dt);
-        body.Damping = (lin, ang);
+        if (body != null) body.Damping = (0f, 0f);
     }
 
-    void ApplyFlags()
-    {
-        if (body == null) return;
-        body.EnableCcd = false;
-    }
-
+    // The Jitter2 allowed world axes for a set of freezes.
     static MotionAxes ToMotionAxes(RigidbodyConstraints c)
     {
         var axes = MotionAxes.All;
@@ -304,5 +291,6 @@ public sealed class RigidBody : Component
         return axes;
     }
 
+    // Whether no component is NaN or infinite.
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -110,6 +110,7 @@ public static class FigureBuilder
         return rigs;
     }
 
+    // The collider of one part.
     static Collider MakeCollider(in Part p) => p.Shape switch
     {
         Shape.Box => new BoxCollider { Size = p.Size },

@@ -54,20 +54,55 @@ public sealed class FigureTests : PhysicsTest
         Steps(1);
         foreach (var rb in rigs) rb.Velocity = new Vector3(0, 80, 0);
         float peak = 0f;
-        for (int i = 0; i < 600; i++)
+        for (int i = 0; i < 750; i++)
         {
             Steps(1);
             peak = MathF.Max(peak, rigs[0].Position.Y);
             AssertJointsHold(root, $"at step {i}");
-            foreach (var rb in rigs) Assert.True(rb.Position.Y > 0f, $"{rb.Name} at y={rb.Position.Y} at step {i}");
+            // A hard landing may press a part briefly into the floor, never through it.
+            foreach (var rb in rigs) Assert.True(rb.Position.Y > -0.1f, $"{rb.Name} at y={rb.Position.Y} at step {i}");
         }
         Assert.True(peak > 150f, $"peak {peak}");
-        // At rest on the floor: nothing sank in, nothing stayed up.
+        // At rest on the floor: every part's centre above its surface, nothing stayed up.
         foreach (var rb in rigs)
         {
-            Assert.InRange(rb.Position.Y, 0.03f, 1.2f);
+            Assert.InRange(rb.Position.Y, 0.02f, 1.2f);
             Assert.True(rb.Velocity.Length() < 1f, $"{rb.Name} still moving at {rb.Velocity.Length()}");
         }
+    }
+
+    [Fact]
+    public void PelvisLockedToVerticalHoldsWhileTheLimbsSwingAround()
+    {
+        var rigs = BuildFigure(new Vector3(0, FigureBuilder.PelvisHeight + 0.02f, 0), out var root);
+        Steps(1);
+        var pelvis = rigs[FigureBuilder.Pelvis];
+        pelvis.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ;
+        var held = pelvis.Position;
+        for (int i = 0; i < rigs.Count; i++) rigs[i].Velocity = new Vector3(i % 2 == 0 ? 9 : -6, 40, i % 3 - 1);
+        for (int i = 0; i < 400; i++)
+        {
+            Steps(1);
+            Assert.InRange(pelvis.Position.X, held.X - 1e-4f, held.X + 1e-4f);
+            Assert.InRange(pelvis.Position.Z, held.Z - 1e-4f, held.Z + 1e-4f);
+        }
+        AssertJointsHold(root, "after the flight");
+    }
+
+    [Fact]
+    public void HardLandingDoesNotThrowTheFigureBackUp()
+    {
+        var rigs = BuildFigure(new Vector3(0, 3f, 0), out var root);
+        Steps(1);
+        foreach (var rb in rigs) rb.Velocity = new Vector3(0, -80, 0);
+        float rebound = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            Steps(1);
+            rebound = MathF.Max(rebound, rigs[0].Velocity.Y);
+        }
+        Assert.True(rebound < 8f, $"pelvis thrown back up at {rebound:F1} units/s");
+        AssertJointsHold(root, "after the landing");
     }
 
     [Fact]

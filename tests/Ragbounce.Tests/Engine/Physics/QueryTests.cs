@@ -80,4 +80,43 @@ public sealed class QueryTests : PhysicsTest
         Assert.Equal(2, Ragbounce.Engine.Physics.OverlapSphere(Vector3.Zero, 0.3f, found, hitTriggers: true));
         Assert.Equal(3, Ragbounce.Engine.Physics.OverlapSphere(Vector3.Zero, 1f, found, Layers.GetMask("Floor")));
     }
+
+    [Fact]
+    public void MeshFloorHoldsABodyAndAnswersRays()
+    {
+        // Two triangles making a 10 x 10 square at y = 0, on an object scaled by 2 and raised by 1.
+        var obj = new SceneObject("mesh floor") { Layer = FloorLayer };
+        obj.Transform.Position = new Vector3(0, 1, 0);
+        obj.Transform.LocalScale = new Vector3(2, 2, 2);
+        obj.AddComponent(new MeshCollider
+        {
+            Vertices = new[] { new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 5), new Vector3(-5, 0, 5) },
+            Indices = new[] { 0, 2, 1, 0, 3, 2 },
+        });
+        Scene.Add(obj);
+        var rb = Ball("ball", new Vector3(3, 4, 3));
+        Steps(150);
+        Assert.InRange(rb.Position.Y, 1.45f, 1.55f);
+        Assert.True(Ragbounce.Engine.Physics.Raycast(new Vector3(9, 5, -9), -Vector3.UnitY, out var hit, 10f, Layers.GetMask("Floor")));
+        Assert.Equal(1f, hit.Point.Y, 3);
+        Assert.False(Ragbounce.Engine.Physics.Raycast(new Vector3(11, 5, 0), -Vector3.UnitY, out _, 10f, Layers.GetMask("Floor")));
+    }
+
+    [Theory]
+    [InlineData(0, 1.5f, 0.3f)]   // along X: the ray down meets the side of the capsule
+    [InlineData(1, 0.3f, 1.5f)]   // along Y: it meets the top cap
+    [InlineData(2, 0.3f, 0.3f)]   // along Z
+    public void CapsuleRunsAlongItsDirection(int direction, float halfAlongX, float halfAlongY)
+    {
+        var obj = new SceneObject("capsule");
+        obj.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 3f, Direction = direction });
+        Scene.Add(obj);
+        Steps(1);
+        Assert.True(Ragbounce.Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var top, 10f));
+        Assert.Equal(halfAlongY, top.Point.Y, 3);
+        Assert.True(Ragbounce.Engine.Physics.Raycast(new Vector3(5, 0, 0), -Vector3.UnitX, out var side, 10f));
+        Assert.Equal(halfAlongX, side.Point.X, 3);
+        bool z = Ragbounce.Engine.Physics.Raycast(new Vector3(1f, 0, -5f), Vector3.UnitZ, out _, 10f);
+        Assert.Equal(direction == 0, z);
+    }
 }

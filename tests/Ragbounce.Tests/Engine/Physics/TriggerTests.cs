@@ -114,6 +114,33 @@ public sealed class TriggerTests : PhysicsTest
     }
 
     [Fact]
+    public void KinematicMovePositionSweepsAThinTriggerAndPushesABody()
+    {
+        var pad = StaticBox("pad", new Vector3(5, 0, 0), new Vector3(0.2f, 2, 2), trigger: true);
+        var onPad = pad.SceneObject.AddComponent<TriggerRecorder>();
+        var (rb, _, _) = Rider(Vector3.Zero);
+        rb.IsKinematic = true;
+        var pushed = Ball("pushed", new Vector3(16, 0, 0), gravity: false);
+        for (int i = 0; i < 10; i++)
+        {
+            rb.MovePosition(rb.Position + new Vector3(1.5f, 0, 0));   // 75 units/s, far more than the pad is thick
+            Steps(1);
+            Assert.Equal(Vector3.Zero, rb.Velocity);
+        }
+        Assert.Equal(new[] { "enter part", "exit part" }, onPad.Log);
+        Assert.Equal(15f, rb.Position.X, 3);
+        Assert.Equal(rb.Position, rb.Transform.Position);
+        // Moving on slowly, it shoves the ball ahead of it.
+        for (int i = 0; i < 30; i++)
+        {
+            rb.MovePosition(rb.Position + new Vector3(0.1f, 0, 0));
+            Steps(1);
+        }
+        Assert.True(pushed.Position.X > 18.5f, $"x={pushed.Position.X}");
+        Assert.True(pushed.Velocity.X > 1f);
+    }
+
+    [Fact]
     public void TriggerOnAKinematicBodyCatchesADynamicBody()
     {
         var carrier = new SceneObject("carrier");
