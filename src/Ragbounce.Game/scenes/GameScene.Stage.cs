@@ -103,11 +103,7 @@ public static partial class GameScene
         // The frame and legs.
         var frame = new Color(color.R * 0.55f, color.G * 0.55f, color.B * 0.55f);
         SceneKit.Shape("Frame", pad.Transform, PrimitiveShape.Cylinder, new Vector3(0f, -0.2f, 0f), new Vector3(2.5f, 0.1f, 2.5f), frame);
-        for (int i = 0; i < 4; i++)
-        {
-            float a = i * MathF.PI * 0.5f + MathF.PI * 0.25f;
-            SceneKit.Shape("Leg", pad.Transform, PrimitiveShape.Cylinder, new Vector3(MathF.Cos(a) * 1.0f, -0.9f, MathF.Sin(a) * 1.0f), new Vector3(0.12f, 0.6f, 0.12f), frame);
-        }
+        SceneKit.Shape("Post", pad.Transform, PrimitiveShape.Cylinder, new Vector3(0f, -1.0f, 0f), new Vector3(0.5f, 0.75f, 0.5f), frame);
         if (p.fly)
         {
             SceneKit.Shape("Wing", pad.Transform, PrimitiveShape.Cube, new Vector3(-1.7f, -0.15f, 0f), new Vector3(1.2f, 0.08f, 0.5f), Color.White);
@@ -118,7 +114,7 @@ public static partial class GameScene
         var surface = SceneKit.Node("Surface", pad.Transform);
         surface.Transform.LocalScale = new Vector3(1.15f, 1f, 1.15f);
         var surfaceColor = p.breaks ? Color.Lerp(color, Color.White, 0.45f) : color;
-        var key = surface.AddComponent(new MeshRenderer { Mesh = Mesh.CreatePadSurface(), SharedMaterial = new Material(surfaceColor, "pad"), CastsShadow = false });
+        var key = surface.AddComponent(new MeshRenderer { Mesh = Mesh.CreatePadSurface(), SharedMaterial = new Material(surfaceColor, "pad"), ReceivesShadow = true });
 
         pad.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2.4f, 1.2f, 2.4f), Center = new Vector3(0f, 0.45f, 0f) });
         var jumper = pad.AddComponent(new Jumper

@@ -37,10 +37,10 @@ public static partial class GameScene
             y += h;
         }
         var rng = new Random(7);
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < 14; i++)
         {
             var star = SceneKit.Shape("Star" + i, far.Transform, PrimitiveShape.Cube,
-                new Vector3(rng.NextSingle() * 2400f - 1200f, 1850f + rng.NextSingle() * 500f, -1f), new Vector3(6f, 6f, 1f), new Color(1f, 1f, 0.85f), shadow: false);
+                new Vector3(rng.NextSingle() * 2400f - 1200f, 1850f + rng.NextSingle() * 500f, -1f), new Vector3(10f, 10f, 1f), new Color(1f, 1f, 0.85f), shadow: false);
             star.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
         }
         main.backgroundObj = far.Transform;
@@ -52,12 +52,12 @@ public static partial class GameScene
         anchor.Transform.Position = Along(320f, -30f) - backPos;
         var city = SceneKit.Node("Buildings", anchor.Transform, backPos);
         city.Transform.Rotation = MathX.Euler(0f, 55f, 0f);
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 18; i++)
         {
             float h = 30f + rng.NextSingle() * 100f;
-            float w = 18f + rng.NextSingle() * 16f;
+            float w = 26f + rng.NextSingle() * 20f;
             var shade = 0.55f + rng.NextSingle() * 0.2f;
-            SceneKit.Shape("Building" + i, city.Transform, PrimitiveShape.Cube, new Vector3(-640f + i * 32f, h * 0.5f, rng.NextSingle() * 30f),
+            SceneKit.Shape("Building" + i, city.Transform, PrimitiveShape.Cube, new Vector3(-560f + i * 64f, h * 0.5f, rng.NextSingle() * 30f),
                 new Vector3(w, h, 18f), new Color(shade * 0.78f, shade * 0.84f, shade, 1f), shadow: false);
         }
         main.buildingObj = city.Transform;
@@ -100,8 +100,9 @@ public static partial class GameScene
             _ when limb => Suit,
             _ => Suit,
         };
+        // One soft shadow for the whole figure, under the pelvis.
         if (box != null)
-            SceneKit.Shape("Look", part.Transform, PrimitiveShape.Cube, box.Center, box.Size, color);
+            SceneKit.Shape("Look", part.Transform, PrimitiveShape.Cube, box.Center, box.Size, color, shadow: part.Name == "Pelvis");
         else if (capsule != null)
             SceneKit.Shape("Look", part.Transform, PrimitiveShape.Capsule, capsule.Center, new Vector3(capsule.Radius * 2f, capsule.Height * 0.5f, capsule.Radius * 2f), color);
         else if (sphere != null)

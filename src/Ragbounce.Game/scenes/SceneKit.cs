@@ -16,7 +16,7 @@ public static class SceneKit
     }
 
     // A primitive shape with its own material.
-    public static SceneObject Shape(string name, Transform? parent, PrimitiveShape shape, Vector3 localPosition, Vector3 scale, Color color, bool shadow = true)
+    public static SceneObject Shape(string name, Transform? parent, PrimitiveShape shape, Vector3 localPosition, Vector3 scale, Color color, bool shadow = false)
     {
         var o = Node(name, parent, localPosition);
         o.Transform.LocalScale = scale;
@@ -25,7 +25,7 @@ public static class SceneKit
     }
 
     // A primitive shape drawn with a shared material.
-    public static SceneObject Shape(string name, Transform? parent, PrimitiveShape shape, Vector3 localPosition, Vector3 scale, Material material, bool shadow = true)
+    public static SceneObject Shape(string name, Transform? parent, PrimitiveShape shape, Vector3 localPosition, Vector3 scale, Material material, bool shadow = false)
     {
         var o = Node(name, parent, localPosition);
         o.Transform.LocalScale = scale;
