@@ -12,6 +12,7 @@ public static class Program
         ["crosspromo"] = CrossPromoBench.Run,
         ["tweens"] = TweenBench.Run,
         ["render"] = RenderBench.Run,
+        ["adrender"] = AdRenderBench.Run,
     };
 
     // Run the benchmark named by the first argument.
