@@ -97,6 +97,7 @@ internal sealed class WindowHost : IDisposable
         overlay = new PauseOverlay(engine);
         overlay.QuitRequested += () => StopRequested = true;
         adTest = new AdTestNavigator(engine);
+        SplashDressing.Attach(engine);
         overlay.AdTestRequested += adTest.Open;
     }
 
