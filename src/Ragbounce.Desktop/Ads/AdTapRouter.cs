@@ -7,6 +7,8 @@
 //   visible banner is the banner's, a down on the playing audio ad's button is the button's; any other
 //   down is the game's. So a card that appears while the game's touch is held still lets that touch come
 //   up in the game, and nothing the card took reaches the game, not even as a held pointer.
+//   While a card is up the game is not told where the pointer is either (it reads as far off the
+//   screen), so no button under the card lights up; a touch the game already holds keeps its position.
 //   The ad acts on the down: the card closes or is clicked as the touch lands, as a phone's ad does.
 //   The services are read from Services each poll, so replacing them needs no re-wiring.
 using System.Numerics;
@@ -44,8 +46,12 @@ internal sealed class AdTapRouter : IInputBackend
     /// <summary>Whether the held touch is an ad's.</summary>
     public bool AdsOwnTouch => adsOwnTouch;
 
+    /// <summary>Where the pointer reads while a card hides the game: far off every screen.</summary>
+    public static readonly Vector2 OffScreen = new(-100000f, -100000f);
+
     /// <inheritdoc/>
-    public Vector2 PointerPosition => inner.PointerPosition;
+    public Vector2 PointerPosition =>
+        (Services.Ads as HouseAdMediation)?.Card != null && !(inner.PointerHeld && !adsOwnTouch) ? OffScreen : inner.PointerPosition;
 
     /// <inheritdoc/>
     public bool PointerHeld => !adsOwnTouch && inner.PointerHeld;

@@ -67,6 +67,7 @@ public sealed class AdTapRouterTests : IDisposable
         Poll();
         Assert.Empty(passed);
         Assert.False(router.PointerHeld);
+        Assert.Equal(AdTapRouter.OffScreen, router.PointerPosition);
         device.Up();
         Poll();
         Assert.Empty(passed);
@@ -108,6 +109,7 @@ public sealed class AdTapRouterTests : IDisposable
         Assert.Single(passed);
         ShowCard(1);
         Assert.True(router.PointerHeld);
+        Assert.Equal(At(0.5f, 0.5f), router.PointerPosition);
         device.Up();
         Poll();
         Assert.Single(passed);
