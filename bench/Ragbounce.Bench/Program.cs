@@ -14,6 +14,7 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["play"] = PlayBench.Run,
+        ["adrender"] = AdRenderBench.Run,
     };
 
     // Run the benchmark named by the first argument.

@@ -23,6 +23,7 @@ public sealed class GameSession
     {
         this.engine = engine;
         PublisherServices.Install(engine, Services.Config);
+        HouseAdPromotions.Install(Services.Config);
         Ostrel.Install(engine);
         GameScenes.TestMode = options.TestMode;
         if (options.Stage > 0)
@@ -46,7 +47,8 @@ public sealed class GameSession
         engine.Input = touches;
         engine.Scenes.SceneLoaded += scene =>
         {
-            if (scene.Name == GameScene.Name) sceneStartedAt = Time.GameTimeAsDouble;
+            // Scripts drive the game scene, or the ad test panel's buttons.
+            if (scene.Name == GameScene.Name || scene.Name == AdTestScene.Name) sceneStartedAt = Time.GameTimeAsDouble;
         };
         PauseOverlay.RestartRequested += RestartStage;
     }

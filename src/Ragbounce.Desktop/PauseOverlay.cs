@@ -1,10 +1,10 @@
-// PauseOverlay: the menu Esc opens over the game: resume, restart stage, options, quit.
+// PauseOverlay: the menu Esc opens over the game: resume, restart stage, options, ad test, quit.
 //
 // Notes:
 //   It is built from the engine's own UI in the scene kept across loads, on a canvas that sorts above
 //   every other. While it is open game time stands still (time scale 0) and a full-screen backdrop
 //   button takes every touch, so nothing reaches the game beneath. Restart and options are events the
-//   game wires; resume and quit work on their own.
+//   game wires, the ad test entry one the window wires; resume and quit work on their own.
 using System.Numerics;
 using Ragbounce.Engine;
 
@@ -21,6 +21,9 @@ internal sealed class PauseOverlay
 
     /// <summary>Raised when the player asks for the options (after the overlay closes).</summary>
     public static event Action? OptionsRequested;
+
+    /// <summary>Raised when the player asks for the ad test panel (after the overlay closes).</summary>
+    public event Action? AdTestRequested;
 
     /// <summary>Raised when the player asks to quit.</summary>
     public event Action? QuitRequested;
@@ -39,15 +42,16 @@ internal sealed class PauseOverlay
         backdrop.AddComponent(new Button { HoverTint = Color.White, PressedTint = Color.White });
 
         var panel = new SceneObject("Panel", root.Transform);
-        panel.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.96f), Size = new Vector2(760, 1020), CornerRadius = 60, Anchor = new Vector2(0.5f, 0.5f) });
+        panel.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.96f), Size = new Vector2(760, 1200), CornerRadius = 60, Anchor = new Vector2(0.5f, 0.5f) });
         var title = new SceneObject("Title", panel.Transform);
-        title.Transform.LocalPosition = new Vector3(0, 380, 0);
+        title.Transform.LocalPosition = new Vector3(0, 470, 0);
         title.AddComponent(new Text { Value = "PAUSED", FontSize = 110, Color = new Color(0.16f, 0.2f, 0.32f), Size = new Vector2(700, 150) });
 
-        AddButton(panel, "Resume", 170, new Color(0.2f, 0.72f, 0.45f), Close);
-        AddButton(panel, "Restart stage", -20, new Color(0.25f, 0.55f, 0.95f), () => { Close(); RestartRequested?.Invoke(); });
-        AddButton(panel, "Options", -210, new Color(0.55f, 0.45f, 0.9f), () => { Close(); OptionsRequested?.Invoke(); });
-        AddButton(panel, "Quit", -400, new Color(0.92f, 0.35f, 0.35f), () => QuitRequested?.Invoke());
+        AddButton(panel, "Resume", 270, new Color(0.2f, 0.72f, 0.45f), Close);
+        AddButton(panel, "Restart stage", 90, new Color(0.25f, 0.55f, 0.95f), () => { Close(); RestartRequested?.Invoke(); });
+        AddButton(panel, "Options", -90, new Color(0.55f, 0.45f, 0.9f), () => { Close(); OptionsRequested?.Invoke(); });
+        AddButton(panel, "Ad test", -270, new Color(0.95f, 0.62f, 0.2f), () => { Close(); AdTestRequested?.Invoke(); });
+        AddButton(panel, "Quit", -450, new Color(0.92f, 0.35f, 0.35f), () => QuitRequested?.Invoke());
 
         root.SetActive(false);
         engine.Scenes.KeptScene.Add(root);

@@ -6,6 +6,8 @@
 //   attempt so it prints nothing of its own.
 //   Each clip becomes one raylib sound; each source plays through its own alias of it, so two sources
 //   can play the same clip at once. Looping sources are restarted by Update when they run out.
+//   The listener volume is applied to each game voice rather than to raylib's master volume, so the
+//   audio ad's jingle (its own voice) is not faded along with the game's sounds.
 using Raylib_cs;
 using Ragbounce.Engine;
 
@@ -18,11 +20,13 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         public Sound Sound;
         public AudioClip? Clip;
+        public AudioSource? Source;
     }
 
     readonly Dictionary<AudioClip, Sound> sounds = new(32);
     readonly List<AudioSource> looping = new(16);
     readonly List<Voice> voices = new(64);
+    readonly AudioAdPlayer jingle = new();
     float listener = 1f;
 
     /// <summary>Whether a device is open.</summary>
@@ -35,7 +39,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         set
         {
             listener = Math.Clamp(value, 0f, 1f);
-            if (Ready) Raylib.SetMasterVolume(listener);
+            if (!Ready) return;
+            for (int i = 0; i < voices.Count; i++)
+            {
+                var v = voices[i];
+                if (v.Clip != null && v.Source != null) Raylib.SetSoundVolume(v.Sound, v.Source.Volume * listener);
+            }
         }
     }
 
@@ -53,7 +62,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             Log.Info("audio: no output device; the game runs silent");
             return;
         }
-        Raylib.SetMasterVolume(listener);
+        Raylib.SetMasterVolume(1f);
+        jingle.Load();
     }
 
     /// <inheritdoc/>
@@ -67,7 +77,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             voice.Sound = Raylib.LoadSoundAlias(SoundOf(source.Clip));
             voice.Clip = source.Clip;
         }
-        Raylib.SetSoundVolume(voice.Sound, source.Volume);
+        Raylib.SetSoundVolume(voice.Sound, source.Volume * listener);
         Raylib.PlaySound(voice.Sound);
         if (source.Loop && !looping.Contains(source)) looping.Add(source);
     }
@@ -84,13 +94,14 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void SetVolume(AudioSource source)
     {
         if (!Ready || source.BackendData is not Voice voice || voice.Clip == null) return;
-        Raylib.SetSoundVolume(voice.Sound, source.Volume);
+        Raylib.SetSoundVolume(voice.Sound, source.Volume * listener);
     }
 
-    // Restart looping sources whose sound ran out; the host calls this once a frame.
+    // Restart looping sources whose sound ran out and follow the audio ad; the host calls this once a frame.
     public void Update()
     {
         if (!Ready) return;
+        jingle.Update();
         for (int i = looping.Count - 1; i >= 0; i--)
         {
             var s = looping[i];
@@ -107,7 +118,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     Voice VoiceOf(AudioSource source)
     {
         if (source.BackendData is Voice v) return v;
-        v = new Voice();
+        v = new Voice { Source = source };
         source.BackendData = v;
         voices.Add(v);
         return v;
@@ -130,6 +141,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Dispose()
     {
         if (!Ready) return;
+        jingle.Dispose();
         foreach (var v in voices)
             if (v.Clip != null) Raylib.UnloadSoundAlias(v.Sound);
         voices.Clear();

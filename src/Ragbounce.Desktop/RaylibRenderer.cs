@@ -9,6 +9,7 @@
 //   GPU copies of custom meshes and textures are made once and refreshed only when their Version grows.
 //   The frame allocates nothing: the draw lists, sort keys and label buffers are all reused.
 //   Draw leaves the frame open; the window host presents it (Present) after the engine's frame.
+//   The house ads and the audio ad's button are drawn last, over every canvas (HouseAdView).
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -64,6 +65,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly List<MeshRenderer> opaque = new(512), transparent = new(128), casters = new(64), receivers = new(128);
     readonly List<LineStrip> lines = new(32);
     readonly List<ParticleEffect> effects = new(64);
+    readonly HouseAdView adView = new();
     float[] sortKeys = new float[128];
     int[] sortIndex = new int[128];
     ShaderSet lit = null!, litPress = null!;
@@ -144,6 +146,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.UnloadShader(lit.Shader);
         Raylib.UnloadShader(litPress.Shader);
         fonts.Dispose();
+        adView.Dispose();
         loaded = false;
     }
 
@@ -164,6 +167,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Collect(engine);
         if (camera != null && camera.IsActiveAndEnabled) DrawWorld(camera);
         DrawUI();
+        adView.Draw(fonts.Font, screenW, screenH, Raylib.GetTime());
         ForgetStaleLabels();
         if (CapturePath != null)
         {

@@ -6,10 +6,15 @@
 //   Frames are paced here (raylib's own wait is off) so the time spent working can be measured apart
 //   from the time spent waiting for the next frame; RunStats gets the working time.
 //   F11 and Alt+Enter toggle full screen (a borderless window over the monitor). Esc opens the pause
-//   overlay rather than closing the window; the close button closes it.
+//   overlay rather than closing the window (on the ad test panel it goes back to the game instead, and
+//   while a house ad's card is up it does nothing: the card is closed by its own button); the close
+//   button closes the window.
+//   Whatever input the run settled on is wrapped by the ad tap router when frames start, so the house
+//   ads and the audio ad's button get their touches before the game does.
 using System.Diagnostics;
 using Raylib_cs;
 using Ragbounce.Engine;
+using Ragbounce.Platform;
 
 namespace Ragbounce.Desktop;
 
@@ -21,6 +26,7 @@ internal sealed class WindowHost : IDisposable
     readonly RaylibAudio audio = new();
     readonly RaylibInput input = new();
     PauseOverlay? overlay;
+    AdTestNavigator? adTest;
     bool open, focused = true, minimised;
 
     // Make a host for an engine.
@@ -90,12 +96,16 @@ internal sealed class WindowHost : IDisposable
         minimised = Raylib.IsWindowMinimized();
         overlay = new PauseOverlay(engine);
         overlay.QuitRequested += () => StopRequested = true;
+        adTest = new AdTestNavigator(engine);
+        SplashDressing.Attach(engine);
+        overlay.AdTestRequested += adTest.Open;
     }
 
     // Run frames until the window closes, a limit is reached or a stop is asked for; returns the frames run.
     public int Run()
     {
         Open();
+        if (engine.Input is not AdTapRouter) engine.Input = new AdTapRouter(engine.Input);
         var clock = Stopwatch.StartNew();
         var work = new Stopwatch();
         double last = clock.Elapsed.TotalSeconds;
@@ -149,12 +159,16 @@ internal sealed class WindowHost : IDisposable
         while (clock.Elapsed.TotalSeconds < due) Thread.SpinWait(64);
     }
 
-    // Full screen on F11 or Alt+Enter, the pause overlay on Esc.
+    // Full screen on F11 or Alt+Enter; on Esc the pause overlay, or back from the ad test panel.
     void HandleKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) overlay?.Toggle();
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && (Services.Ads as HouseAdMediation)?.Card == null)
+        {
+            bool wentBack = overlay is { IsOpen: false } && adTest != null && adTest.Back();
+            if (!wentBack) overlay?.Toggle();
+        }
         input.KeysBlocked = overlay?.IsOpen ?? false;
     }
 
