@@ -13,6 +13,15 @@ public sealed class DirectorTests : GameTest
     {
         var analytics = new JsonlAnalytics(null);
         Services.Analytics = analytics;
+        // As the splash does: the publisher's objects first, kept across loads, and analytics ready
+        // (its dependency check answers from another thread) before the game scene starts.
+        LoadScene(scene => SplashScene.AddPublisherObjects(scene), "Boot");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!(Quillfern.EventsManager.instance?.IsAnalyticsReady ?? false) && DateTime.UtcNow < deadline)
+        {
+            Frames(1);
+            Thread.Sleep(1);
+        }
         StartGame(stage: 1, testMode: false);
         Frames(5);
         Assert.Equal(1, Settings.GetInt("PlayerCheck"));
