@@ -4,7 +4,8 @@
 // Notes:
 //   The goal and the end trampoline end a run once (check); the dead line acts on every contact.
 //   Only the goal raises the gravity (to −45): the fall back onto the final pad is quick and short.
-//   The guide lines cast against the "Floor" layer only. A collider there tagged "Jumper" or
+//   The guide lines cast against the "Floor" layer only, triggers included, so a pad can show up there
+//   through a trigger of its own that the body passes through. A collider there tagged "Jumper" or
 //   "EventItem" counts as a target (the line takes its "in" colours), anything else as plain floor.
 //   Pulls toward a target use the factor k as position + (target − position) × min(1, k × step).
 //   The texture offsets grow without bound; the renderer only uses their fractional part.
@@ -126,7 +127,7 @@ public sealed class DottedLineController : Component
     {
         if (player == null || lr == null) return;
         var from = player.Position;
-        if (Physics.Raycast(from, beamPos, out hit, maxDistance, layerMask))
+        if (Physics.Raycast(from, beamPos, out hit, maxDistance, layerMask, hitTriggers: true))
         {
             lr.Enabled = true;
             posLight?.SceneObject.SetActive(true);
@@ -176,7 +177,7 @@ public sealed class PlayerPosDrone : Component
         var target = MainSystem.inst.ReturnHip().Position;
         var p = Transform.Position;
         Transform.Position = p + (target - p) * MathF.Min(1f, 10f * Time.FixedDelta);
-        if (!Physics.Raycast(Transform.Position, Transform.Forward, out hit, maxDistance, layerMask)) return;
+        if (!Physics.Raycast(Transform.Position, Transform.Forward, out hit, maxDistance, layerMask, hitTriggers: true)) return;
         if (line != null) line.ColorGradient = hit.Collider.SceneObject.CompareTag("Jumper") ? inColor : outColor;
         if (posLight != null) posLight.Position = hit.Point;
     }

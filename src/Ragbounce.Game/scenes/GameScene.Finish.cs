@@ -11,6 +11,8 @@
 //   just above the top clears the stage. A column above it pins a passing body to vertical motion.
 //   The dance: the director moves the first child of the figure (the "Dance Model" node) to the pelvis
 //   and enables the animator; the animator's motion then poses the kinematic rag-doll around that node.
+//   Every pad gets a "Guide Target" trigger on the "Floor" layer, tagged "Jumper", which is what the
+//   downward guide line looks for; it carries no component, so crossing it does nothing.
 //   The finish materials are shared by every stage, so a theme recolours them all at once.
 using System.Numerics;
 using Ragbounce.Engine;
@@ -111,10 +113,31 @@ public static partial class GameScene
             stop.AddComponent<PlayerStopper>();
         }
 
+        MarkGuideTargets(root.Transform.GetChild(1));
+
         float farX = MathF.Max(goalPos.X, f.endTram?.X ?? goalPos.X);
         var dead = SceneKit.Node("Dead Line", root.Transform, new Vector3(farX * 0.5f, s.deadLine, 0f));
         dead.Tag = "DeadLine";
         dead.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(MathF.Max(400f, farX + 200f), 2f, 120f) });
+    }
+
+    // Give every pad of the container a trigger on the "Floor" layer, tagged like the pad, for the guide line to find.
+    static void MarkGuideTargets(Transform container)
+    {
+        for (int i = 0; i < container.ChildCount; i++)
+        {
+            var c = container.GetChild(i);
+            if (c.SceneObject.CompareTag("Block"))
+            {
+                MarkGuideTargets(c);
+                continue;
+            }
+            if (!c.SceneObject.CompareTag("Jumper") || c.Find("Guide Target") != null) continue;
+            var target = SceneKit.Node("Guide Target", c, new Vector3(0f, -0.2f, 0f));
+            target.Tag = "Jumper";
+            target.Layer = FloorLayer;
+            target.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2.4f, 0.1f, 2.4f) });
+        }
     }
 
     // Two poles beside the goal with a chequered bar across their tops.
