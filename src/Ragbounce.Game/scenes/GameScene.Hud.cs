@@ -257,7 +257,9 @@ public static partial class GameScene
     // The options screen: vibration and sound toggles, retry and close, on its own canvas above the rest.
     static void BuildOptions(Scene scene)
     {
-        var screen = scene.Create("Options");
+        // The controller sits on a running object, so it is there from the start; the screen below it is hidden.
+        var holder = scene.Create("Options");
+        var screen = SceneKit.Node("Options Screen", holder.Transform);
         var canvas = screen.AddComponent(new Canvas { ReferenceResolution = new Vector2(1080f, 1920f), MatchWidthOrHeight = 0f, SortOrder = 20 });
         var s = screen.Transform;
         Vector2 centre = new(0.5f, 0.5f);
@@ -288,7 +290,7 @@ public static partial class GameScene
         close.GetComponent<Image>()!.Anchor = null;
         close.Transform.LocalPosition = new Vector3(0f, -400f, 0f);
 
-        screen.AddComponent(ui);
+        holder.AddComponent(ui);
         screen.SetActive(false);
     }
 
