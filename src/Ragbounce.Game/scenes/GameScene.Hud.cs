@@ -66,6 +66,7 @@ public static partial class GameScene
         main.winningSound = winSound;
 
         BuildOptions(scene);
+        overlay.AddComponent<PanelPreview>();
     }
 
     // The cross-promotion icon: a clip player drawn with images, tapped like a button.
@@ -307,5 +308,49 @@ public static partial class GameScene
         var knob = Box(name + " Dot", track.Transform, new Vector2(58f, 0f), new Vector2(84f, 84f), Color.White, 0f);
         knob.Round = true;
         dot = knob.Transform;
+    }
+}
+
+/// <summary>A hidden hook for screenshots of the panels: RAGBOUNCE_PREVIEW_PANEL=clear, restart or options opens one shortly after the start.</summary>
+internal sealed class PanelPreview : Component
+{
+    string panel = "";
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        panel = Environment.GetEnvironmentVariable("RAGBOUNCE_PREVIEW_PANEL") ?? "";
+        if (panel.Length > 0) CallLater(nameof(Open), 0.6f);
+    }
+
+    // Open the asked-for panel the way the game would.
+    void Open()
+    {
+        var main = MainSystem.inst;
+        switch (panel)
+        {
+            case "clear":
+                main.holdUI.SetActive(false);
+                main.final = true;
+                main.maxY = 123.4f;
+                main.ClearGame();
+                break;
+            case "finish":
+                // The figure dropped onto the final pad, to see the final jump, the platforms and the panel.
+                var at = EnderManager.inst.Transform.Position;
+                var start = main.playerTrans[0].pos;
+                for (int i = 0; i < main.playerRigs.Count; i++)
+                    main.playerRigs[i].Transform.SetPositionAndRotation(new System.Numerics.Vector3(at.X, 4f, at.Z) + main.playerTrans[i].pos - start, main.playerTrans[i].rot);
+                main.holdUI.SetActive(false);
+                main.GameStart();
+                break;
+            case "restart":
+                main.PlayerStopper();
+                main.UI_Deadzone();
+                break;
+            case "options":
+                UIControllManager.inst?.OpenOption();
+                break;
+        }
     }
 }

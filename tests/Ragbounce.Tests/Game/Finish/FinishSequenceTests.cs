@@ -130,7 +130,7 @@ public sealed class FinishSequenceTests : FinishTest
         Main.final = true;
         Ender.FinishEvent();
         Assert.True(RunUntil(() => Main.scoreSlotMachine!.nextBtn!.ActiveSelf, 6f));
-        var first = Main.nowStage;
+        var first = Main.nowStage!;
         Main.NextStage();
         Assert.NotSame(first, Main.nowStage);
         Assert.False(Main.clear.ActiveSelf);

@@ -12,7 +12,7 @@ namespace Ragbounce.Tests.Game.Finish;
 public sealed class SensorTests : FinishTest
 {
     // A trigger with a tag, standing by itself in the scene.
-    static Collider Volume(string tag, Vector3 at, int layer = 0, bool trigger = true, Vector3? size = null)
+    static BoxCollider Volume(string tag, Vector3 at, int layer = 0, bool trigger = true, Vector3? size = null)
     {
         var o = new SceneObject(tag + " Volume") { Tag = tag, Layer = layer };
         o.Transform.Position = at;
