@@ -201,17 +201,55 @@ public sealed class FinishSequenceTests : FinishTest
         for (int i = 0; i < Ender.flats.ChildCount; i++) Assert.Equal(goalX, Ender.flats.GetChild(i).Position.X, 3);
     }
 
-    [Fact]
-    public void TheFigureDroppedOnTheFinalPadReachesTheGoalAndTheClearPanel()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TheFigureDroppedOnTheFinalPadReachesTheGoalAndTheClearPanel(int stage)
     {
-        StartStage();
+        StartStage(stage);
         DropAt(new Vector3(FinalPadX(), 4f, 0f));
         Assert.True(RunUntil(() => Main.final, 3f), "the final pad should fire");
         Assert.True(RunUntil(() => Main.hip.GetComponent<PlayerRigger>()!.check, 4f), "the body should reach the goal");
         Assert.Equal(new Vector3(0f, -45f, 0f), Physics.Gravity);
         Assert.True(RunUntil(() => Main.scoreSlotMachine!.nextBtn!.ActiveSelf, 15f), "the clear panel should finish");
-        Assert.Equal(2, Settings.GetInt("Stage"));
+        Assert.Equal(stage + 1, Settings.GetInt("Stage"));
         for (int i = 0; i < Ender.flats!.ChildCount; i++)
             Assert.True(Ender.flats.GetChild(i).SceneObject.GetComponent<FlatMover>()!.checker, "the rising body slides every platform open");
+    }
+
+    [Fact]
+    public void TheFinishLetsTheBalloonFiguresGo()
+    {
+        StartStage();
+        var holder = new SceneObject("Balloon Man");
+        var figure = new SceneObject("Figure", holder.Transform);
+        var body = figure.AddComponent(new RigidBody { IsKinematic = true });
+        figure.AddComponent(new SphereCollider { Radius = 0.3f });
+        holder.Transform.Position = new Vector3(-30f, 40f, 20f);
+        Engine.Scenes.ActiveScene!.Add(holder);
+        Main.balloonMans.Add(figure.Transform);
+        Main.final = true;
+        Ender.FinishEvent();
+        Assert.True(RunUntil(() => Main.clear.ActiveSelf, 4f));
+        Assert.False(body.IsKinematic);
+        Assert.Same(Main.Transform, holder.Transform.Parent);
+    }
+
+    [Fact]
+    public void TheUfoFetchesTheFigureAndFliesBack()
+    {
+        StartStage();
+        var ufo = Main.ufo!;
+        Assert.Same(Ender.ufoObj, ufo);
+        var home = Ender.ufoPos;
+        Near(home, ufo.Position);
+        Ender.StartUFO();
+        Assert.True(Main.hipRig.IsKinematic);
+        var hip = Main.ReturnHip().Position;
+        Assert.True(RunUntil(() => Main.clear.ActiveSelf, 2.2f));
+        Near(hip, ufo.Position, 0.05f);
+        Assert.False(Main.playerObj.ActiveSelf);
+        Assert.True(RunUntil(() => Vector3.Distance(ufo.Position, home) < 1e-3f, 4.2f));
     }
 }
