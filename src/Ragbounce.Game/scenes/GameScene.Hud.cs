@@ -57,6 +57,8 @@ public static partial class GameScene
         var o = overlay.Transform;
 
         main.background = SceneKit.Panel("Dim", o, centre, Vector2.Zero, new Vector2(4000f, 6000f), new Color(0.05f, 0.05f, 0.12f, 0.55f), 0f).SceneObject;
+        // The dim takes every touch the panels above it do not, so nothing beneath reacts while a panel shows.
+        main.background.AddComponent(new Button { HoverTint = Color.White, PressedTint = Color.White });
         main.background.SetActive(false);
 
         BuildClearPanel(o, main);

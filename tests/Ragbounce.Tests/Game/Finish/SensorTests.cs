@@ -92,6 +92,33 @@ public sealed class SensorTests : FinishTest
     }
 
     [Fact]
+    public void TheRestartPanelTakesTheTouchesAndItsButtonRestarts()
+    {
+        StartStage();
+        DropAt(new Vector3(4f, -5f, 0f));
+        Assert.True(RunUntil(() => Main.restartBtn.ActiveSelf, 4f));
+        var input = (ScriptedInputBackend)Engine.Input;
+        // The in-run retry control lies under the dim: a tap there does nothing.
+        var behind = Main.retryBtn.GetComponent<Image>()!.GetScreenRect();
+        input.Down(new Vector2(behind.X + behind.Z * 0.5f, behind.Y + behind.W * 0.5f));
+        Frames(1);
+        input.Up();
+        Frames(1);
+        Assert.True(Main.restartBtn.ActiveSelf);
+        Assert.True(Main.background.ActiveSelf);
+        Assert.True(Main.ReturnHip().Position.Y < -10f, "the body stays where the dead line froze it");
+        var retry = Main.restartBtn.Transform.Find("Restart Card")!.Find("Restart")!.SceneObject.GetComponent<Image>()!.GetScreenRect();
+        input.Down(new Vector2(retry.X + retry.Z * 0.5f, retry.Y + retry.W * 0.5f));
+        Frames(1);
+        input.Up();
+        Frames(1);
+        Assert.False(Main.restartBtn.ActiveSelf);
+        Assert.False(Main.background.ActiveSelf);
+        Assert.False(Main.play);
+        Assert.True(RunUntil(() => !SliderSystem.inst.controlSwitch, 1f));
+    }
+
+    [Fact]
     public void TheRealDeadLineCatchesAFallingBody()
     {
         StartStage();
