@@ -206,11 +206,14 @@ public static partial class GameScene
             if (hud != null)
             {
                 var mark = SceneKit.Node("Guide Mark", hud.Transform);
-                guide.outline = mark.AddComponent(new Image { Size = new Vector2(54f, 54f), Round = true, Anchor = new Vector2(0f, 1f), AnchoredPosition = new Vector2(420f, -250f) });
+                // A lamp in the bottom-right corner: lit in the line's colour, green over a pad.
+                mark.AddComponent(new Image { Size = new Vector2(120f, 120f), Round = true, Color = new Color(0f, 0f, 0f, 0.3f), Anchor = new Vector2(1f, 0f), AnchoredPosition = new Vector2(-110f, 560f) });
+                var ring = SceneKit.Node("Guide Ring", mark.Transform);
+                guide.outline = ring.AddComponent(new Image { Size = new Vector2(92f, 92f), Round = true });
                 var dot = SceneKit.Node("Guide Dot", mark.Transform);
-                dot.AddComponent(new Image { Size = new Vector2(34f, 34f), Round = true, Color = new Color(0.1f, 0.1f, 0.18f, 0.8f) });
+                dot.AddComponent(new Image { Size = new Vector2(70f, 70f), Round = true, Color = new Color(0.1f, 0.1f, 0.18f, 0.85f) });
                 var inner = SceneKit.Node("Guide Core", mark.Transform);
-                guide.circle = inner.AddComponent(new Image { Size = new Vector2(20f, 20f), Round = true });
+                guide.circle = inner.AddComponent(new Image { Size = new Vector2(40f, 40f), Round = true });
             }
             line.AddComponent(guide);
         }
