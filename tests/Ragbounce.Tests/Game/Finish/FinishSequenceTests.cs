@@ -252,4 +252,20 @@ public sealed class FinishSequenceTests : FinishTest
         Assert.False(Main.playerObj.ActiveSelf);
         Assert.True(RunUntil(() => Vector3.Distance(ufo.Position, home) < 1e-3f, 4.2f));
     }
+
+    [Fact]
+    public void ABodyThatOvershootsLandsOnTheEndTrampolineAndClearsOnce()
+    {
+        StartStage();
+        var tram = Main.nowStage!.Transform.Find("End Tram")!;
+        int clears = 0;
+        Main.StageCleared += () => clears++;
+        DropAt(tram.Position + new Vector3(-1.5f, 8f, 0f)); // a little off its centre
+        Assert.True(RunUntil(() => Main.final, 3f), "the end trampoline launches like a final pad");
+        Assert.Equal(1, clears);
+        Assert.Equal(MainSystem.NormalGravity, Physics.Gravity);
+        Assert.True(RunUntil(() => Main.scoreSlotMachine!.nextBtn!.ActiveSelf, 16f), "the clear panel should finish");
+        Assert.Equal(1, clears);
+        Assert.True(Vector3.Distance(tram.Position, Main.ReturnHip().Position) < 4f, "the figure dances on the end trampoline");
+    }
 }
