@@ -15,6 +15,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["play"] = PlayBench.Run,
         ["adrender"] = AdRenderBench.Run,
+        ["finish"] = FinishBench.Run,
     };
 
     // Run the benchmark named by the first argument.
