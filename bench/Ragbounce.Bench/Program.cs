@@ -11,6 +11,7 @@ public static class Program
         ["publisher"] = PublisherBench.Run,
         ["crosspromo"] = CrossPromoBench.Run,
         ["tweens"] = TweenBench.Run,
+        ["trampoline"] = TrampolineBench.Run,
     };
 
     // Run the benchmark named by the first argument.
