@@ -259,6 +259,9 @@ public static class TrampolineScene
         /// <summary>Balls dropped with each drop of the figure.</summary>
         public const int ShowBalls = 5;
 
+        /// <summary>A ball below this height outside the frame has rolled off onto the lawn, in world units.</summary>
+        public const float OffClothHeight = 1.5f;
+
         /// <summary>The balls, dropped oldest first.</summary>
         public RigidBody[] balls = Array.Empty<RigidBody>();
 
@@ -308,6 +311,7 @@ public static class TrampolineScene
                     Drop();
                 }
             }
+            ParkFallenBalls();
             figureClock -= dt;
             if (figureClock <= 0f)
             {
@@ -331,6 +335,20 @@ public static class TrampolineScene
             ball.Velocity = Vector3.Zero;
             ball.AngularVelocity = new Vector3(random.NextSingle() - 0.5f, 0f, random.NextSingle() - 0.5f);
             Dropped++;
+        }
+
+        // Balls that rolled off onto the lawn go back out of sight, so the scene never gathers a heap of them.
+        void ParkFallenBalls()
+        {
+            for (int i = 0; i < balls.Length; i++)
+            {
+                var b = balls[i];
+                if (b.IsKinematic || b.Position.Y > OffClothHeight) continue;
+                var p = b.Position;
+                if (MathF.Abs(p.X) < 5f && MathF.Abs(p.Z) < 5f) continue;
+                b.IsKinematic = true;
+                b.Position = Parked(i);
+            }
         }
 
         // Lift the figure back above the cloth in its standing pose, at rest, to fall again.
