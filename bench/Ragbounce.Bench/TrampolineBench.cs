@@ -1,54 +1,61 @@
-// trampoline: the cost of a frame of the "Trampoline" scene (100 spring bodies, their neighbour coupling,
-// the eased surface mesh and its normals, balls and the figure dropping onto it), measured after a warm-up
-// that has dropped every ball at least once. Also reports how deep the surface dented during the run.
+// trampoline: the cost of a frame of the soft trampoline cloth, measured after a warm-up, twice:
+//   trampoline        the whole "Trampoline" scene: 100 spring bodies, their neighbour coupling, the eased
+//                     surface mesh and its normals, with balls (one more every 20 frames) and the figure
+//                     dropping onto it; also how deep the surface dented during the run
+//   trampoline-cloth  the cloth alone, pressed by hand (a body pushed down every 15 frames), no contacts
 //
 // Notes:
-//   `trampoline trace` prints, every tenth of a second of the first 8 s, the surface's lowest and highest
-//   vertex heights relative to its rest height, for tuning the spring template.
+//   `trampoline trace` also prints, every tenth of a second of the first 8 s of the scene, the surface's
+//   lowest and highest vertex relative to its rest height, for tuning the spring template.
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Ragbounce.Engine;
 using Ragbounce.Game;
 using Ragbounce.Game.Scenes;
 
 namespace Ragbounce.Bench;
 
-/// <summary>The trampoline scene benchmark.</summary>
+/// <summary>The trampoline benchmark.</summary>
 public static class TrampolineBench
 {
-    // Run the benchmark and print its line.
+    const float Dt = 1f / 60f;
+
+    /// <summary>The surface's rest height in world space (the manager stands at y = 0).</summary>
+    const float Rest = 3.5f;
+
+    // Run the benchmark and print its lines.
     public static int Run(string[] args)
     {
         Log.EchoToStandardError = false;
-        using var engine = new EngineLoop();
-        if (args.Length > 0 && args[0] == "bare")
-            engine.Scenes.Register(TrampolineScene.Name, scene =>
-            {
-                scene.Create("Ground").AddComponent(new BoxCollider { Size = new System.Numerics.Vector3(50f, 0.1f, 50f) });
-                var o = scene.Create("Cloth");
-                o.Transform.Position = TrampolineScene.ManagerPosition;
-                o.AddComponent(new MeshCollider());
-                o.AddComponent(new TrampolineManager { springPrefab = new Prefab("Spring", TrampolineScene.BuildSpring) });
-            });
-        else engine.Scenes.Register(TrampolineScene.Name, TrampolineScene.Build);
-        engine.Scenes.LoadNow(TrampolineScene.Name);
-        const float dt = 1f / 60f;
         bool trace = args.Length > 0 && args[0] == "trace";
-        bool quiet = args.Length > 0 && args[0] == "quiet";
+        RunScene(trace);
+        RunCloth();
+        return 0;
+    }
 
-        engine.RunFrame(dt);
+    // The whole scene with a ball dropped every 20 frames.
+    static void RunScene(bool trace)
+    {
+        using var engine = new EngineLoop();
+        engine.Scenes.Register(TrampolineScene.Name, TrampolineScene.Build);
+        engine.Scenes.LoadNow(TrampolineScene.Name);
+        engine.RunFrame(Dt);
         var manager = engine.Scenes.FindObjectsOfType<TrampolineManager>()[0];
-        float rest = 3.5f;
-        float deepest = 0f, highest = 0f;
+        float deepest = 0f, highest = float.MinValue;
         for (int i = 0; i < 1200; i++)
         {
-            engine.RunFrame(dt);
+            engine.RunFrame(Dt);
             if (i % 20 == 0) TrampolineScene.DropBall();
-            Extremes(manager, rest, out float lo, out float hi);
-            deepest = MathF.Min(deepest, lo);
-            highest = MathF.Max(highest, hi);
+            Extremes(manager, out float lo, out float hi);
+            // The first two seconds are the surface rising from its flat start.
+            if (i > 120)
+            {
+                deepest = MathF.Min(deepest, lo);
+                highest = MathF.Max(highest, hi);
+            }
             if (trace && i % 6 == 0 && i < 480)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"t={(i + 2) * dt:F2} low={lo:F3} high={hi:F3}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"t={(i + 2) * Dt:F2} low={lo:F3} high={hi:F3}"));
         }
 
         const int frames = 6000;
@@ -56,29 +63,64 @@ public static class TrampolineBench
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
-            engine.RunFrame(dt);
-            if (i % 20 == 0 && !quiet) TrampolineScene.DropBall();
+            engine.RunFrame(Dt);
+            if (i % 20 == 0) TrampolineScene.DropBall();
         }
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        Extremes(manager, rest, out float endLo, out float endHi);
-
-        double us = sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"trampoline: us={us:F1} bytes={bytes / (double)frames:F0} bodies={engine.Physics.BodyCount} deepest={deepest:F2} highest={highest:F2} endLow={endLo:F2} endHigh={endHi:F2}"));
-        return 0;
+        Report("trampoline", sw, bytes, frames, engine.Physics.BodyCount,
+            string.Create(CultureInfo.InvariantCulture, $" deepest={deepest:F2} highest={highest:F2}"));
     }
 
-    // The lowest and highest vertex of the surface, relative to a rest height, in world units.
-    static void Extremes(TrampolineManager m, float rest, out float lo, out float hi)
+    // The cloth alone, a body pushed down every 15 frames.
+    static void RunCloth()
+    {
+        using var engine = new EngineLoop();
+        engine.Scenes.Register("cloth", scene =>
+        {
+            var o = scene.Create("Cloth");
+            o.Transform.Position = TrampolineScene.ManagerPosition;
+            o.AddComponent(new MeshRenderer());
+            o.AddComponent(new MeshCollider());
+            o.AddComponent(new TrampolineManager { springPrefab = new Prefab("Spring", TrampolineScene.BuildSpring) });
+        });
+        engine.Scenes.LoadNow("cloth");
+        engine.RunFrame(Dt);
+        var manager = engine.Scenes.FindObjectsOfType<TrampolineManager>()[0];
+        for (int i = 0; i < 600; i++) Press(engine, manager, i);
+
+        const int frames = 6000;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) Press(engine, manager, i);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        Report("trampoline-cloth", sw, bytes, frames, engine.Physics.BodyCount, "");
+    }
+
+    static void Press(EngineLoop engine, TrampolineManager m, int i)
+    {
+        if (i % 15 == 0) m.springs[(i / 15 * 7) % 10, (i / 15 * 3) % 10].rb.Velocity = new Vector3(0f, -8f, 0f);
+        engine.RunFrame(Dt);
+    }
+
+    static void Report(string name, Stopwatch sw, long bytes, int frames, int bodies, string extra)
+    {
+        double us = sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name}: us={us:F1} bytes={bytes / (double)frames:F1} bodies={bodies}{extra}"));
+    }
+
+    // The lowest and highest vertex of the surface, relative to its rest height, in world units.
+    static void Extremes(TrampolineManager m, out float lo, out float hi)
     {
         lo = float.MaxValue;
         hi = float.MinValue;
         var v = m.vertices;
         for (int i = 0; i < v.Length; i++)
         {
-            lo = MathF.Min(lo, v[i].Y - rest);
-            hi = MathF.Max(hi, v[i].Y - rest);
+            lo = MathF.Min(lo, v[i].Y - Rest);
+            hi = MathF.Max(hi, v[i].Y - Rest);
         }
     }
 }

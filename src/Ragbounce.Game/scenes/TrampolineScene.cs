@@ -28,14 +28,14 @@ public static class TrampolineScene
     /// <summary>How many balls the scene keeps for dropping.</summary>
     public const int BallCount = 16;
 
-    /// <summary>The layer of the spring bodies, which never collide with one another.</summary>
+    /// <summary>The cloth's layer: its spring bodies, its flat starting collider and the ground below it, none of which meet.</summary>
     public const int SpringLayer = 12;
 
     /// <summary>Mass of each spring body, in mass units.</summary>
     public const float SpringMass = 1f;
 
     /// <summary>Damping of each spring joint, in force per unit/s.</summary>
-    public const float SpringDamper = 80f;
+    public const float SpringDamper = 40f;
 
     /// <summary>Polled once per frame: returns true on the frame the drop key was pressed (set by the window).</summary>
     public static Func<bool>? DropKey { get; set; }
@@ -47,13 +47,15 @@ public static class TrampolineScene
     public static void Build(Scene scene)
     {
         GameScene.SetUpLayers();
+        // The neighbour coupling acts once per frame, so the cloth is tuned at sixty frames a second.
+        Time.TargetFrameRate = 60;
         Layers.SetName(SpringLayer, "Trampoline");
         Physics.IgnoreLayerCollision(SpringLayer, SpringLayer, true);
-        Lighting.Direction = new Vector3(0.45f, -1f, 0.6f);
+        Lighting.Direction = new Vector3(0.9f, -0.75f, 0.35f);
 
         var cam = scene.Create("Main Camera");
-        cam.Transform.Position = new Vector3(-9.5f, 12.5f, -13f);
-        cam.Transform.Rotation = DemoScene.LookRotation(new Vector3(0f, 2.2f, 0.5f) - cam.Transform.Position);
+        cam.Transform.Position = new Vector3(-8.5f, 10f, -11.5f);
+        cam.Transform.Rotation = DemoScene.LookRotation(new Vector3(0.3f, 2.6f, 0.8f) - cam.Transform.Position);
         cam.AddComponent(new Camera
         {
             FieldOfView = 62f,
@@ -71,6 +73,8 @@ public static class TrampolineScene
         BuildFrame(world);
 
         var cloth = SceneKit.Node("Trampoline", world.Transform, ManagerPosition);
+        // The flat collider is a net far below the surface for whatever gets through; the springs pass it.
+        cloth.Layer = SpringLayer;
         cloth.AddComponent(new MeshRenderer { SharedMaterial = new Material(Color.White, "trampoline mat") { MainTexture = MatTexture() }, ReceivesShadow = true });
         cloth.AddComponent(new MeshCollider());
         cloth.AddComponent(new TrampolineManager { springPrefab = new Prefab("Spring", BuildSpring) });
@@ -123,6 +127,8 @@ public static class TrampolineScene
     {
         var ground = SceneKit.Shape("Ground", world.Transform, PrimitiveShape.Cube, new Vector3(0f, -0.5f, 0f), new Vector3(120f, 1f, 120f), new Color(0.5f, 0.76f, 0.4f), shadow: false);
         ground.GetComponent<MeshRenderer>()!.ReceivesShadow = true;
+        // The springs may sink below the lawn: only the balls and the figure stand on it.
+        ground.Layer = SpringLayer;
         ground.AddComponent(new BoxCollider());
         var rng = new Random(11);
         for (int i = 0; i < 9; i++)
@@ -155,7 +161,7 @@ public static class TrampolineScene
             rail.GetComponent<MeshRenderer>()!.ReceivesShadow = true;
             rail.AddComponent(new BoxCollider());
             // The skirt hangs from the pad to the ground and has no collider, so it never meets the springs.
-            SceneKit.Shape("Skirt", frame.Transform, PrimitiveShape.Cube, at + new Vector3(0f, bottom * 0.5f, 0f), span * new Vector3(0.96f, bottom, 0.6f), skirt, shadow: false);
+            SceneKit.Shape("Skirt", frame.Transform, PrimitiveShape.Cube, at + new Vector3(0f, bottom * 0.5f, 0f), (span - new Vector3(0.12f, 0f, 0.12f)) * new Vector3(1f, bottom, 1f), skirt, shadow: false);
             for (int k = -4; k <= 4; k++)
             {
                 var along = alongX ? new Vector3(k, 0f, 0f) : new Vector3(0f, 0f, k);
@@ -181,7 +187,7 @@ public static class TrampolineScene
             float s = 0.7f + (i % 3) * 0.15f;
             var ball = SceneKit.Shape("Ball", world.Transform, PrimitiveShape.Sphere, Parked(i), new Vector3(s), colors[i % colors.Length]);
             ball.AddComponent(new SphereCollider { Radius = 0.5f });
-            balls[i] = ball.AddComponent(new RigidBody { Mass = 2f + s * 2f, IsKinematic = true, AngularDamping = 0.4f, ContinuousCollision = false });
+            balls[i] = ball.AddComponent(new RigidBody { Mass = 14f * s * s * s, IsKinematic = true, AngularDamping = 0.4f, ContinuousCollision = false });
         }
         return balls;
     }
@@ -218,15 +224,15 @@ public static class TrampolineScene
     {
         const int n = 256;
         var t = new Texture(n, n, "trampoline mat");
-        var baseColor = new Color(0.13f, 0.15f, 0.22f);
-        var seam = new Color(0.24f, 0.27f, 0.36f);
+        var baseColor = new Color(0.2f, 0.26f, 0.42f);
+        var seam = new Color(0.42f, 0.5f, 0.7f);
         var ring = new Color(1f, 0.78f, 0.22f);
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
                 float u = x / (float)(n - 1), v = y / (float)(n - 1);
                 var c = baseColor;
-                if (((x + y) & 3) == 0) c = new Color(0.15f, 0.17f, 0.25f);
+                if (((x + y) & 3) == 0) c = new Color(0.23f, 0.29f, 0.46f);
                 float gu = u * 9f, gv = v * 9f;
                 if (MathF.Abs(gu - MathF.Round(gu)) < 0.03f || MathF.Abs(gv - MathF.Round(gv)) < 0.03f) c = seam;
                 float r = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f));

@@ -111,7 +111,7 @@ public sealed class SpringTests : EngineTest
 
         centre.rb.Position -= new Vector3(0f, 1f, 0f);
         centre.rb.Velocity = Vector3.Zero;
-        Frames(3);
+        Frames(2);
         // Dragged along: the neighbour follows the dent down.
         Assert.True(side.rb.Position.Y < sideRest - 0.05f, $"neighbour at {side.rb.Position.Y}, rest {sideRest}");
         // On its way back up, not yet there.
