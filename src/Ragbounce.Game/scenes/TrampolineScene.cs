@@ -9,8 +9,11 @@
 //   set that is recycled oldest first, parked out of sight until used, so dropping allocates nothing.
 //   The figure is dropped again every few seconds together with a handful of balls.
 //   Spring template: the body is frozen to vertical motion without turning, and its collider fills almost
-//   the whole cell so no limb slips between two bodies; the joint is damped hard enough that the
-//   once-per-frame neighbour coupling cannot build up a checkerboard wobble.
+//   the whole cell so no limb slips between two bodies; the joint is damped (a little under critical)
+//   so that the once-per-frame neighbour coupling cannot build up a checkerboard wobble: with no damping
+//   the cloth shakes itself apart within a second.
+//   The spring bodies share a layer with the lawn and the manager's flat collider and ignore both, so a
+//   dent can sink deeper than the half unit between the bodies' bottoms and the ground.
 using System.Numerics;
 using Ragbounce.Engine;
 
@@ -51,11 +54,11 @@ public static class TrampolineScene
         Time.TargetFrameRate = 60;
         Layers.SetName(SpringLayer, "Trampoline");
         Physics.IgnoreLayerCollision(SpringLayer, SpringLayer, true);
-        Lighting.Direction = new Vector3(0.9f, -0.75f, 0.35f);
+        Lighting.Direction = new Vector3(0.9f, -0.7f, 0.4f);
 
         var cam = scene.Create("Main Camera");
-        cam.Transform.Position = new Vector3(-8.5f, 10f, -11.5f);
-        cam.Transform.Rotation = DemoScene.LookRotation(new Vector3(0.3f, 2.6f, 0.8f) - cam.Transform.Position);
+        cam.Transform.Position = new Vector3(-8.5f, 9.5f, -11.5f);
+        cam.Transform.Rotation = DemoScene.LookRotation(new Vector3(0.3f, 2.5f, 0.9f) - cam.Transform.Position);
         cam.AddComponent(new Camera
         {
             FieldOfView = 62f,
@@ -160,8 +163,9 @@ public static class TrampolineScene
             var rail = SceneKit.Shape("Pad", frame.Transform, PrimitiveShape.Cube, at + new Vector3(0f, (top + bottom) * 0.5f, 0f), span * new Vector3(1f, top - bottom, 1f), pad, shadow: false);
             rail.GetComponent<MeshRenderer>()!.ReceivesShadow = true;
             rail.AddComponent(new BoxCollider());
-            // The skirt hangs from the pad to the ground and has no collider, so it never meets the springs.
-            SceneKit.Shape("Skirt", frame.Transform, PrimitiveShape.Cube, at + new Vector3(0f, bottom * 0.5f, 0f), (span - new Vector3(0.12f, 0f, 0.12f)) * new Vector3(1f, bottom, 1f), skirt, shadow: false);
+            // The skirt hangs from the pad to the ground, clear of the springs' boxes; it keeps rolling balls out.
+            var wall = SceneKit.Shape("Skirt", frame.Transform, PrimitiveShape.Cube, at + new Vector3(0f, bottom * 0.5f, 0f), (span - new Vector3(0.12f, 0f, 0.12f)) * new Vector3(1f, bottom, 1f), skirt, shadow: false);
+            wall.AddComponent(new BoxCollider());
             for (int k = -4; k <= 4; k++)
             {
                 var along = alongX ? new Vector3(k, 0f, 0f) : new Vector3(0f, 0f, k);
@@ -265,7 +269,7 @@ public static class TrampolineScene
         /// <summary>Balls dropped with each drop of the figure.</summary>
         public const int ShowBalls = 5;
 
-        /// <summary>A ball below this height outside the frame has rolled off onto the lawn, in world units.</summary>
+        /// <summary>A ball below this height has rolled off onto the lawn, in world units (the cloth rests at 3.5).</summary>
         public const float OffClothHeight = 1.5f;
 
         /// <summary>The balls, dropped oldest first.</summary>
@@ -350,8 +354,6 @@ public static class TrampolineScene
             {
                 var b = balls[i];
                 if (b.IsKinematic || b.Position.Y > OffClothHeight) continue;
-                var p = b.Position;
-                if (MathF.Abs(p.X) < 5f && MathF.Abs(p.Z) < 5f) continue;
                 b.IsKinematic = true;
                 b.Position = Parked(i);
             }

@@ -89,4 +89,36 @@ public sealed class TrampolineSceneTests : EngineTest
         Assert.Equal(start + TrampolineScene.BallCount + 1, dropper.Dropped);
         Assert.All(dropper.balls, b => Assert.False(b.IsKinematic));
     }
+
+    [Fact]
+    public void SceneryBesideTheClothIsNoNeighbour()
+    {
+        var m = Load();
+        Frames(1);
+        foreach (var s in m.springs)
+        {
+            var p = s.Transform.LocalPosition;
+            bool edgeX = p.X is -5f or 4f, edgeZ = p.Z is -5f or 4f;
+            int expected = edgeX && edgeZ ? 3 : edgeX || edgeZ ? 5 : 8;
+            Assert.Equal(expected, s.neighbors.Count);
+            Assert.All(s.neighbors, n => Assert.NotNull(n.SceneObject.GetComponentInParent<Spring>()));
+        }
+    }
+
+    [Fact]
+    public void BallThatRolledOffIsParkedAndDroppedAgainLater()
+    {
+        Load();
+        var dropper = TrampolineScene.BallDropper.inst!;
+        Frames(60);
+        var ball = dropper.balls[0];
+        Assert.False(ball.IsKinematic);
+        ball.Position = new Vector3(9f, 0.6f, -7f);
+        Frames(1);
+        Assert.True(ball.IsKinematic);
+        Assert.True(ball.Position.Y < -10f);
+        for (int k = 0; k < TrampolineScene.BallCount; k++) TrampolineScene.DropBall();
+        Assert.False(ball.IsKinematic);
+        Assert.True(ball.Position.Y > 6f);
+    }
 }
