@@ -65,13 +65,14 @@ public sealed class Spring : Component
     // Anchor the joint springMax above the base, hand it the stiffness and lift the body to rest.
     protected override void Start()
     {
-        rb = SceneObject.GetComponentInChildren<RigidBody>(true)!;
-        if (rb == null)
+        var body = SceneObject.GetComponentInChildren<RigidBody>(true);
+        if (body == null)
         {
             Log.Error("Spring: the template has no rigid body below it");
             Enabled = false;
             return;
         }
+        rb = body;
         var rest = Transform.Position + new Vector3(0f, springMax, 0f);
         var joint = SceneObject.GetComponentInChildren<SpringJoint>(true);
         if (joint != null)
@@ -109,7 +110,7 @@ public sealed class Spring : Component
             if (c.SceneObject == rb.SceneObject) continue;
             // Static scenery next to the cloth has no body to drag; the authored grid has none of it.
             var body = c.AttachedRigidbody;
-            if (body == null || body == rb || neighborBodies.Contains(body)) continue;
+            if (body == null || body == rb) continue;
             neighbors.Add(body.Transform);
             neighborBodies.Add(body);
         }
