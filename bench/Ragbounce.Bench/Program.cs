@@ -16,6 +16,7 @@ public static class Program
         ["play"] = PlayBench.Run,
         ["adrender"] = AdRenderBench.Run,
         ["finish"] = FinishBench.Run,
+        ["trampoline"] = TrampolineBench.Run,
     };
 
     // Run the benchmark named by the first argument.
