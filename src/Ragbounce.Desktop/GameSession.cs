@@ -51,6 +51,10 @@ public sealed class GameSession
             if (scene.Name == GameScene.Name || scene.Name == AdTestScene.Name) sceneStartedAt = Time.GameTimeAsDouble;
         };
         PauseOverlay.RestartRequested += RestartStage;
+        PauseOverlay.OptionsRequested += OpenOptions;
+        PauseOverlay.TrampolineRequested += OpenTrampoline;
+        // Ask for the remote colour flag now, so a URL answer can arrive during the splash.
+        _ = Services.RemoteConfig;
     }
 
     // Merge the window's pointer with the session's touches (after the window has set its input).
@@ -72,8 +76,14 @@ public sealed class GameSession
     public void Finish(bool headless)
     {
         PauseOverlay.RestartRequested -= RestartStage;
+        PauseOverlay.OptionsRequested -= OpenOptions;
+        PauseOverlay.TrampolineRequested -= OpenTrampoline;
         if (headless) Ostrel.FinishPendingReport(engine, TimeSpan.FromSeconds(15));
     }
 
     static void RestartStage() => MainSystem.inst?.RestartStage();
+
+    static void OpenOptions() => UIControllManager.inst?.OpenOption();
+
+    void OpenTrampoline() => engine.Scenes.Load(TrampolineScene.Name);
 }

@@ -1,4 +1,4 @@
-// PauseOverlay: the menu Esc opens over the game: resume, restart stage, options, ad test, quit.
+// PauseOverlay: the menu Esc opens over the game: resume, restart stage, options, trampoline, ad test, quit.
 //
 // Notes:
 //   It is built from the engine's own UI in the scene kept across loads, on a canvas that sorts above
@@ -22,6 +22,9 @@ internal sealed class PauseOverlay
     /// <summary>Raised when the player asks for the options (after the overlay closes).</summary>
     public static event Action? OptionsRequested;
 
+    /// <summary>Raised when the player asks for the trampoline scene (after the overlay closes).</summary>
+    public static event Action? TrampolineRequested;
+
     /// <summary>Raised when the player asks for the ad test panel (after the overlay closes).</summary>
     public event Action? AdTestRequested;
 
@@ -35,23 +38,24 @@ internal sealed class PauseOverlay
     public PauseOverlay(EngineLoop engine)
     {
         root = new SceneObject("PauseOverlay");
-        var canvas = root.AddComponent(new Canvas { SortOrder = 1000, MatchWidthOrHeight = 0.5f });
+        var canvas = root.AddComponent(new Canvas { SortOrder = 1000, MatchWidthOrHeight = 1f });
         _ = canvas;
         var backdrop = new SceneObject("Backdrop", root.Transform);
         backdrop.AddComponent(new Image { Color = new Color(0.05f, 0.07f, 0.12f, 0.72f), Size = new Vector2(4000, 4000), Anchor = new Vector2(0.5f, 0.5f) });
         backdrop.AddComponent(new Button { HoverTint = Color.White, PressedTint = Color.White });
 
         var panel = new SceneObject("Panel", root.Transform);
-        panel.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.96f), Size = new Vector2(760, 1200), CornerRadius = 60, Anchor = new Vector2(0.5f, 0.5f) });
+        panel.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.96f), Size = new Vector2(760, 1380), CornerRadius = 60, Anchor = new Vector2(0.5f, 0.5f) });
         var title = new SceneObject("Title", panel.Transform);
-        title.Transform.LocalPosition = new Vector3(0, 470, 0);
+        title.Transform.LocalPosition = new Vector3(0, 560, 0);
         title.AddComponent(new Text { Value = "PAUSED", FontSize = 110, Color = new Color(0.16f, 0.2f, 0.32f), Size = new Vector2(700, 150) });
 
-        AddButton(panel, "Resume", 270, new Color(0.2f, 0.72f, 0.45f), Close);
-        AddButton(panel, "Restart stage", 90, new Color(0.25f, 0.55f, 0.95f), () => { Close(); RestartRequested?.Invoke(); });
-        AddButton(panel, "Options", -90, new Color(0.55f, 0.45f, 0.9f), () => { Close(); OptionsRequested?.Invoke(); });
-        AddButton(panel, "Ad test", -270, new Color(0.95f, 0.62f, 0.2f), () => { Close(); AdTestRequested?.Invoke(); });
-        AddButton(panel, "Quit", -450, new Color(0.92f, 0.35f, 0.35f), () => QuitRequested?.Invoke());
+        AddButton(panel, "Resume", 360, new Color(0.2f, 0.72f, 0.45f), Close);
+        AddButton(panel, "Restart stage", 190, new Color(0.25f, 0.55f, 0.95f), () => { Close(); RestartRequested?.Invoke(); });
+        AddButton(panel, "Options", 20, new Color(0.55f, 0.45f, 0.9f), () => { Close(); OptionsRequested?.Invoke(); });
+        AddButton(panel, "Trampoline", -150, new Color(0.15f, 0.7f, 0.75f), () => { Close(); TrampolineRequested?.Invoke(); });
+        AddButton(panel, "Ad test", -320, new Color(0.95f, 0.62f, 0.2f), () => { Close(); AdTestRequested?.Invoke(); });
+        AddButton(panel, "Quit", -490, new Color(0.92f, 0.35f, 0.35f), () => QuitRequested?.Invoke());
 
         root.SetActive(false);
         engine.Scenes.KeptScene.Add(root);
@@ -62,7 +66,7 @@ internal sealed class PauseOverlay
     {
         var b = new SceneObject(label, panel.Transform);
         b.Transform.LocalPosition = new Vector3(0, y, 0);
-        b.AddComponent(new Image { Color = color, Size = new Vector2(600, 150), CornerRadius = 75 });
+        b.AddComponent(new Image { Color = color, Size = new Vector2(600, 140), CornerRadius = 70 });
         b.AddComponent(new Button()).AddListener(onClick);
         var t = new SceneObject("Label", b.Transform);
         t.AddComponent(new Text { Value = label, FontSize = 64, Color = Color.White, Size = new Vector2(600, 150), ShadowOffset = new Vector2(0, -4), ShadowColor = new Color(0, 0, 0, 0.25f) });

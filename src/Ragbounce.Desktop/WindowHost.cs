@@ -95,6 +95,8 @@ internal sealed class WindowHost : IDisposable
         focused = Raylib.IsWindowFocused();
         minimised = Raylib.IsWindowMinimized();
         overlay = new PauseOverlay(engine);
+        // B drops another ball on the trampoline.
+        Ragbounce.Game.Scenes.TrampolineScene.DropKey = () => Raylib.IsKeyPressed(KeyboardKey.B);
         overlay.QuitRequested += () => StopRequested = true;
         adTest = new AdTestNavigator(engine);
         SplashDressing.Attach(engine);
