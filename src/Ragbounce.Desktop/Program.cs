@@ -52,6 +52,11 @@ public static class Program
             Console.Error.WriteLine("ragbounce: bad content: " + e.Message);
             return 2;
         }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine("ragbounce: " + e.Message);
+            return 1;
+        }
         catch (Exception e)
         {
             string? report = CrashReport.Write(dataDir, e);

@@ -72,6 +72,10 @@ internal sealed class WindowHost : IDisposable
     public void Open()
     {
         if (open) return;
+        // Without a display the native window library fails and then crashes the process; say so first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new NoDisplayException("no display to open the window on (DISPLAY is not set); run with --headless, or under xvfb-run");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: with Mesa's software renderer it doubles the frame time.
         var flags = ConfigFlags.ResizableWindow;

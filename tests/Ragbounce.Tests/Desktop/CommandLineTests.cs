@@ -48,6 +48,31 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void WindowWithoutADisplayFailsWithOneLineInsteadOfCrashing()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var error = new StringWriter();
+        var old = Console.Error;
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        Console.SetError(error);
+        int code;
+        try
+        {
+            code = Program.Main(new[] { "--seconds", "1", "--data-dir", dir });
+        }
+        finally
+        {
+            Console.SetError(old);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+        Assert.Equal(1, code);
+        Assert.StartsWith("ragbounce: no display", error.ToString().Trim(), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(dir, "crash-*"));
+    }
+
+    [Fact]
     public void OptionsAreParsed()
     {
         var o = CommandLine.Parse(new[] { "--headless", "--realtime", "--seconds", "2.5", "--frames", "10", "--stage", "3", "--window", "800x600", "--set", "a=b=c", "--set", "k=v", "--test-mode" });
