@@ -106,7 +106,7 @@ public static partial class GameScene
         disc.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
         var face = SceneKit.Shape("Face", o.Transform, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.5f, 0.08f, 0.5f) * u, new Color(1f, 0.93f, 0.45f), shadow: false);
         face.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
-        var trigger = new SceneObject("Trigger", o.Transform) { Tag = "Item" };
+        var trigger = new SceneObject("Trigger", o.Transform) { Tag = "Item", Layer = ItemLayer };
         trigger.AddComponent(new SphereCollider { IsTrigger = true, Radius = 0.55f * u });
         var item = new ItemManager { point = 1 };
         item.audioSource = o.AddComponent(new AudioSource { ClipName = "coin" });
