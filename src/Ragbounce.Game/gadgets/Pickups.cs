@@ -7,6 +7,9 @@
 //   every later contact is ignored until the pool hands it out again (the enable re-arms it). Without the
 //   guard, a pelvis that left and re-entered, or the magnet and the pelvis together, would give the same
 //   coin back to its pool twice and the pool would hand it out twice.
+//   A balloon man's balloons are the children its holder has when he is created: the cookie bursts shown
+//   at the balloons land beside them, under the same holder, and must not be taken for balloons (a reset
+//   that counted them would show a burst at each burst, without end).
 //   The magnet pickup raises its pickedUp event when it hides itself; the scene binds it to the
 //   director's magnet mode.
 using System.Numerics;
@@ -105,6 +108,11 @@ public sealed class PopJellyMan : Component
     /// <summary>The pop sound, once per balloon.</summary>
     public AudioSource? audioSource;
 
+    int balloonCount;
+
+    /// <inheritdoc/>
+    protected override void Awake() => balloonCount = balloon.Transform.ChildCount;
+
     /// <inheritdoc/>
     protected override void OnTriggerEnter(Collider other)
     {
@@ -118,12 +126,11 @@ public sealed class PopJellyMan : Component
     {
         var holder = balloon.Transform;
         var main = MainSystem.inst;
-        for (int i = 0; i < holder.ChildCount; i++)
+        for (int i = 0; i < balloonCount; i++)
         {
             var b = holder.GetChild(i);
             main.FX_Cookie(b);
             b.SceneObject.SetActive(true);
-            chekcer = false;
         }
         chekcer = false;
     }
@@ -131,7 +138,7 @@ public sealed class PopJellyMan : Component
     IEnumerator<Wait> BalloonBroker()
     {
         var holder = balloon.Transform;
-        int n = holder.ChildCount;
+        int n = balloonCount;
         var main = MainSystem.inst;
         main.ComboUpdater(1);
         for (int i = 0; i < n; i++)

@@ -108,6 +108,8 @@ public static partial class GameScene
         face.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
         var trigger = new SceneObject("Trigger", o.Transform) { Tag = "Item", Layer = ItemLayer };
         trigger.AddComponent(new SphereCollider { IsTrigger = true, Radius = 0.55f * u });
+        // Kinematic, so remover volumes (static) hear of coins that drift into them.
+        o.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
         var item = new ItemManager { point = 1 };
         item.audioSource = o.AddComponent(new AudioSource { ClipName = "coin" });
         o.AddComponent(item);
