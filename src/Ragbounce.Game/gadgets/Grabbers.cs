@@ -150,6 +150,8 @@ public sealed class HookController : Component
     /// <summary>The carried part's target of the current physics step.</summary>
     public Vector3 pos;
 
+    RigidBody? playerRig;
+
     /// <inheritdoc/>
     protected override void FixedUpdate()
     {
@@ -161,6 +163,8 @@ public sealed class HookController : Component
         pos = new Vector3(h.X, h.Y - 0.5f, h.Z);
         var p = player.Position;
         player.Position = p + (pos - p) * k;
+        // The part hangs: no fall speed builds up between steps, so it drops gently when let go.
+        if (playerRig != null) playerRig.Velocity = Vector3.Zero;
     }
 
     /// <inheritdoc/>
@@ -171,6 +175,7 @@ public sealed class HookController : Component
         if (main.ReturnHook()) return;
         main.SetHook(true);
         player = other.Transform;
+        playerRig = other.AttachedRigidbody;
         chekcer = true;
     }
 

@@ -136,7 +136,7 @@ public static partial class GameScene
             run.dominos.Add(new TransData(p, Quaternion.Identity));
             if (i == 0) run.dominoC = Starter(marker, rig);
         }
-        SceneKit.Shape("Base", marker, PrimitiveShape.Cube, new Vector3((count - 1) * spacing * 0.5f + 0.6f, -0.1f, 0f), new Vector3(count * spacing + 2.4f, 0.2f, 1.6f), new Color(0.5f, 0.5f, 0.55f)).AddComponent(new BoxCollider { Size = Vector3.One });
+        SceneKit.Shape("Base", marker, PrimitiveShape.Cube, new Vector3((count - 1) * spacing * 0.5f + 0.6f, -0.1f, 0f), new Vector3((count - 1) * spacing + 2.6f, 0.2f, 1.6f), new Color(0.5f, 0.5f, 0.55f)).AddComponent(new BoxCollider { Size = Vector3.One });
         var flag = FlagLook(marker, new Vector3(count * spacing + 0.3f, 0f, 0f), MathX.Euler(run.flagRot));
         flag.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.2f, 2.4f, 1.6f), Center = new Vector3(0f, 1f, 0f) });
         flag.AddComponent<FlagMaster>();
@@ -204,11 +204,12 @@ public static partial class GameScene
         o.AddComponent(new FlyItemController { endPoint = g.to, flightTime = g.time });
     }
 
-    // A loose piece on a shelf; tagged "Ham", it also sets off hit sensors it flies into.
+    // A loose piece hanging in the air; tagged "Ham", it also sets off hit sensors it flies into.
     static void Piece(Transform holder, GadgetEntry g)
     {
-        SceneKit.Shape("Shelf", holder, PrimitiveShape.Cube, g.pos + new Vector3(0f, -0.55f, 0f), new Vector3(1.6f, 0.1f, 1.6f), new Color(0.5f, 0.4f, 0.3f)).AddComponent(new BoxCollider { Size = Vector3.One });
-        var o = SceneKit.Node("Loose Piece", holder, g.pos);
+        // The knock comes from a point beside the piece's parent, so the piece gets a parent of its own.
+        var mount = SceneKit.Node("Loose Piece Mount", holder, g.pos);
+        var o = SceneKit.Node("Loose Piece", mount.Transform);
         if (g.ham) o.Tag = "Ham";
         var solid = SceneKit.Shape("Look", o.Transform, PrimitiveShape.Cube, Vector3.Zero, new Vector3(1f, 1f, 1f), g.ham ? new Color(0.9f, 0.45f, 0.45f) : new Color(0.8f, 0.55f, 0.3f));
         solid.Tag = o.Tag;
@@ -274,7 +275,7 @@ public static partial class GameScene
             h.Tag = "hook";
             SceneKit.Shape("Cable", h.Transform, PrimitiveShape.Cylinder, new Vector3(0f, 0.2f, 0f), new Vector3(0.05f, 0.25f, 0.05f), Color.White, shadow: false);
             SceneKit.Shape("Hook Look", h.Transform, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.35f), new Color(1f, 0.7f, 0.15f));
-            h.AddComponent(new SphereCollider { IsTrigger = true, Radius = 0.8f });
+            h.AddComponent(new SphereCollider { IsTrigger = true, Radius = 1.2f });
             h.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
             h.AddComponent<HookController>();
         }
@@ -305,16 +306,18 @@ public static partial class GameScene
         b.AddComponent(new PortalSwitch { portal = portal });
     }
 
-    // A sling board: a plank the body lands on; the touch tips it.
+    // A sling board: a plank hinged along its far edge that the body lands on; the touch tips it away.
     static void Sling(Transform holder, GadgetEntry g)
     {
-        var pivot = SceneKit.Node("Sling Board", holder, g.pos);
+        var pivot = SceneKit.Node("Sling Board", holder, g.pos + new Vector3(0f, 0f, 1.6f));
         pivot.Transform.LocalRotation = MathX.Euler(0f, 180f, 0f);
-        var plank = SceneKit.Shape("Plank", pivot.Transform, PrimitiveShape.Cube, Vector3.Zero, new Vector3(3f, 0.2f, 2.4f), new Color(0.7f, 0.5f, 0.3f));
+        var plank = SceneKit.Shape("Plank", pivot.Transform, PrimitiveShape.Cube, new Vector3(0f, 0f, 1.2f), new Vector3(3f, 0.2f, 2.4f), new Color(0.7f, 0.5f, 0.3f));
         plank.Layer = FloorLayer;
         plank.AddComponent(new BoxCollider { Size = Vector3.One });
-        var trigger = SceneKit.Node("Sling Trigger", holder, g.pos + new Vector3(0f, 0.8f, 0f));
-        trigger.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(3f, 1.2f, 2.4f) });
+        SceneKit.Shape("Hinge", pivot.Transform, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.2f, 1.6f, 0.2f), new Color(0.3f, 0.3f, 0.35f)).Transform.LocalRotation = MathX.Euler(0f, 0f, 90f);
+        // Tall, so a body falling fast finds the board already tipped.
+        var trigger = SceneKit.Node("Sling Trigger", holder, g.pos + new Vector3(0f, 8f, 0f));
+        trigger.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(3f, 15f, 2.4f) });
         trigger.AddComponent(new Slinger { board = pivot.Transform });
     }
 
@@ -325,7 +328,7 @@ public static partial class GameScene
         var gear1 = GearLook(o.Transform, "Gear", Vector3.Zero, 1.4f, new Color(0.85f, 0.65f, 0.2f));
         var gear2 = GearLook(o.Transform, "Gear 2", new Vector3(2.3f, 0.6f, 0f), 0.9f, new Color(0.7f, 0.7f, 0.75f));
         var gear3 = GearLook(o.Transform, "Gear 3", new Vector3(-2.1f, 0.9f, 0f), 0.8f, new Color(0.6f, 0.75f, 0.9f));
-        var floor = SceneKit.Node("Rotate Floor", o.Transform, new Vector3(0f, -2f, 0f));
+        var floor = SceneKit.Node("Rotate Floor", o.Transform, new Vector3(0f, -1f, 3.5f));
         var top = SceneKit.Shape("Top", floor.Transform, PrimitiveShape.Cube, new Vector3(0f, 0.1f, 0f), new Vector3(4f, 0.2f, 2f), new Color(0.3f, 0.75f, 0.35f));
         top.AddComponent(new BoxCollider { Size = Vector3.One });
         SceneKit.Shape("Bottom", floor.Transform, PrimitiveShape.Cube, new Vector3(0f, -0.1f, 0f), new Vector3(4f, 0.2f, 2f), new Color(0.75f, 0.3f, 0.3f));

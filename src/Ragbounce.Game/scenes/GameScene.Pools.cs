@@ -150,8 +150,8 @@ public static partial class GameScene
         var right = SceneKit.Node("Right Leaf", o.Transform, new Vector3(0f, 0f, -1.5f));
         var rb = SceneKit.Shape("Board", right.Transform, PrimitiveShape.Cube, new Vector3(0f, 0f, 0.75f), new Vector3(3f, 0.2f, 1.48f), Color.Lerp(wood, Color.White, 0.15f));
         rb.AddComponent(new BoxCollider { Size = Vector3.One });
-        Switch(o, "Top Switch", 1.3f, true);
-        Switch(o, "Bottom Switch", -1.3f, false);
+        Switch(o, "Top Switch", 2.4f, true);
+        Switch(o, "Bottom Switch", -2.4f, false);
         var door = new DoorManager { leftDoor = left.Transform, rightDoor = right.Transform };
         door.audioSource = o.AddComponent(new AudioSource { ClipName = "door" });
         o.AddComponent(door);
@@ -161,9 +161,9 @@ public static partial class GameScene
     static void Switch(SceneObject door, string name, float y, bool top)
     {
         var s = SceneKit.Node(name, door.Transform, new Vector3(0f, y, 0f));
-        s.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(3f, 1.6f, 3f) });
+        s.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(3f, 4f, 3f) });
         s.AddComponent(new DoorSwitch { pos = top });
-        SceneKit.Shape("Lamp", s.Transform, PrimitiveShape.Sphere, new Vector3(1.7f, 0f, 1.7f), new Vector3(0.25f), top ? new Color(0.3f, 0.9f, 0.3f) : new Color(0.95f, 0.3f, 0.3f), shadow: false);
+        SceneKit.Shape("Lamp", s.Transform, PrimitiveShape.Sphere, new Vector3(1.7f, top ? -1.9f : 1.9f, 1.7f), new Vector3(0.25f), top ? new Color(0.3f, 0.9f, 0.3f) : new Color(0.95f, 0.3f, 0.3f), shadow: false);
     }
 
     static readonly Color[] BalloonColors = { new(1f, 0.3f, 0.35f), new(1f, 0.8f, 0.2f), new(0.3f, 0.75f, 1f), new(0.5f, 0.9f, 0.4f), new(0.85f, 0.45f, 1f) };

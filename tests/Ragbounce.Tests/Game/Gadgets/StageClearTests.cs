@@ -22,6 +22,7 @@ public sealed class StageClearTests : GameTest
         Assert.True(RunUntil(() => !SliderSystem.inst.controlSwitch, 2f));
         bool holding = false, tapped = false;
         string? log = Environment.GetEnvironmentVariable("RAGBOUNCE_BOT_LOG");
+        if (log != null) log += stage + ".txt";
         Touch(true);
         Frames(1);
         Touch(false);
@@ -63,6 +64,7 @@ public sealed class StageClearTests : GameTest
             }
             return false;
         }, 90f);
+        if (log != null) foreach (var p in pads) System.IO.File.AppendAllText(log, $"pad {p.Transform.Position.X} checker={p.checker} jumpNow={Main.jumpNow} active={p.SceneObject.ActiveInHierarchy}\n");
         Assert.True(cleared, $"stage {stage} not cleared; pelvis at {Main.ReturnHip().Position}, last pad {Main.lastJumper}");
     }
 }
