@@ -5,6 +5,8 @@
 //   Explosion forces are continuous forces applied during the next physics step (strength, centre,
 //   radius). Blocks and doors are pooled: the block pool rebuilds a block each time it hands one out and
 //   the door pool closes a door before taking it back, so both always enter a stage whole and armed.
+//   The brick burst of a block and the cookie burst of a door (the director's effects) are moved out of
+//   the object slot they would land in.
 //   A domino reset also stops every domino (velocity and spin), or a domino that was falling when the
 //   stage restarted would carry on falling from its saved pose.
 using System.Numerics;
@@ -56,7 +58,7 @@ public sealed class Explosioner : Component
         foreach (var rig in myRigs) rig.IsKinematic = false;
         var centre = Transform.Position;
         foreach (var rig in myRigs) rig.AddExplosionForce(280f, centre, 10f);
-        MainSystem.inst.FX_BrickBoom(Transform);
+        SlotEffects.OutOfSlot(PoolManager.GetBB(Transform), Transform);
         yield return Wait.Seconds(3f);
         ResetBlock();
         PoolManager.ReturnBlock(SceneObject);
@@ -157,7 +159,7 @@ public sealed class DoorManager : Component
         audioSource?.Play();
         leftDoor.LocalRotateTo(new Vector3(left, 0f, 0f), 0.3f);
         rightDoor.LocalRotateTo(new Vector3(-left, 0f, 0f), 0.3f);
-        MainSystem.inst.FX_Cookie(Transform);
+        SlotEffects.OutOfSlot(PoolManager.GetCookie(Transform), Transform);
         MainSystem.Vibelate();
     }
 }

@@ -10,6 +10,7 @@
 //   A balloon man's balloons are the children its holder has when he is created: the cookie bursts shown
 //   at the balloons land beside them, under the same holder, and must not be taken for balloons (a reset
 //   that counted them would show a burst at each burst, without end).
+//   The coin's bursts (the director's cookie and boom effects) are moved out of the coin slot.
 //   The magnet pickup raises its pickedUp event when it hides itself; the scene binds it to the
 //   director's magnet mode.
 using System.Numerics;
@@ -63,8 +64,7 @@ public sealed class ItemManager : Component
         Transform.ScaleTo(new Vector3(130f, 130f, 80f), 0.08f);
         audioSource?.Play();
         yield return Wait.Seconds(0.08f);
-        var main = MainSystem.inst;
-        main.FX_Cookie(Transform);
+        SlotEffects.OutOfSlot(PoolManager.GetCookie(Transform), Transform);
         MainSystem.Vibelate();
         yield return Wait.Seconds(0.1f);
         PoolManager.ReturnCoin(SceneObject);
@@ -75,7 +75,7 @@ public sealed class ItemManager : Component
         var main = MainSystem.inst;
         Transform.MoveTo(main.ReturnHip().Position, 0.2f);
         yield return Wait.Seconds(0.2f);
-        main.FX_Damage(Transform);
+        SlotEffects.OutOfSlot(PoolManager.GetBoom(Transform), Transform);
         MainSystem.Vibelate();
         PoolManager.ReturnCoin(SceneObject);
     }

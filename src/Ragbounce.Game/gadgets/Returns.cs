@@ -9,6 +9,19 @@ using Ragbounce.Engine;
 
 namespace Ragbounce.Game;
 
+/// <summary>Where effects shown at a stage's pooled objects go.</summary>
+public static class SlotEffects
+{
+    // Move an effect taken at an object in a stage slot out beside the slot: the stage reset takes
+    // every child of its slots for one of its own objects, and an effect still playing there would be
+    // given to the wrong pool or hold up the objects behind it.
+    public static void OutOfSlot(SceneObject fx, Transform slotted)
+    {
+        var stage = slotted.Parent?.Parent;
+        if (stage != null) fx.Transform.SetParent(stage, true);
+    }
+}
+
 /// <summary>Gives a cookie burst back to its pool when it stops.</summary>
 public sealed class ReturnCookie : Component
 {
