@@ -5,6 +5,7 @@
 //   return component of its pool sits on the effect's root, or, for the power burst and the hit effect,
 //   on the child that carries the particles. The landing, ex-hit, great-hit and good-hit effects have no
 //   return component of their own; they give themselves back the same way so their pools do not grow.
+//   The great-hit and good-hit effects are stars that pop out with BoomTFX.
 //   Stage objects carry the tags the stage reset sorts them by: a coin ("Item" on its trigger child, the
 //   root at scale 100), a breakable block of eight pieces, a double trapdoor with a switch above and one
 //   below, a balloon man with five balloons, and a rocket body whose first child is its trigger.
@@ -30,8 +31,8 @@ public static partial class GameScene
             _exp = Burst<ReturnShot>("Explosion", new Color(1f, 0.6f, 0.2f), 50, 8f, 16f),
             _brickBoom = Burst<ReturnBrickB>("Brick Burst", new Color(0.75f, 0.35f, 0.25f), 24, 5f, 10f),
             _ex = Burst("Ex Hit", new Color(0.6f, 1f, 0.6f), 16, 4f, 8f, PoolManager.ReturnJEX),
-            _great = Burst("Great Hit", new Color(1f, 0.9f, 0.4f), 16, 4f, 8f, PoolManager.ReturnJG),
-            _good = Burst("Good Hit", new Color(0.5f, 0.8f, 1f), 16, 4f, 8f, PoolManager.ReturnJGo),
+            _great = Star("Great Hit", new Color(1f, 0.85f, 0.2f), PoolManager.ReturnJG),
+            _good = Star("Good Hit", new Color(0.45f, 0.8f, 1f), PoolManager.ReturnJGo),
             _coin = Item("Coin", "Item", CoinTemplate),
             _block = Item("Block", "Obj_Block", BlockTemplate),
             _door = Item("Door", "Obj_Door", DoorTemplate),
@@ -71,6 +72,23 @@ public static partial class GameScene
     {
         var o = new SceneObject(name);
         o.AddComponent(Particles(color, count, minSpeed, maxSpeed, ring));
+        o.AddComponent(new GiveBackWhenStopped { giveBack = giveBack });
+        return o;
+    });
+
+    // A hit star that pops out (BoomTFX) in a short spray; it is given back when the spray stops, before
+    // the pop-out would hide it, so the next hand-out plays it again.
+    static Prefab Star(string name, Color color, Action<SceneObject> giveBack) => new(name, () =>
+    {
+        var o = new SceneObject(name);
+        var star = SceneKit.Shape("Star", o.Transform, PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.9f, 0.9f, 0.2f), color, shadow: false);
+        star.Transform.LocalRotation = MathX.Euler(0f, 0f, 45f);
+        SceneKit.Shape("Star", o.Transform, PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.9f, 0.9f, 0.2f), color, shadow: false);
+        var p = Particles(color, 16, 4f, 8f, false);
+        p.Duration = 0.3f;
+        p.Lifetime = new Vector2(0.3f, 0.55f);
+        o.AddComponent(p);
+        o.AddComponent<BoomTFX>();
         o.AddComponent(new GiveBackWhenStopped { giveBack = giveBack });
         return o;
     });

@@ -338,4 +338,50 @@ public sealed class TimingTests : GadgetTest
         }
         Assert.Equal(1, seen);
     }
+
+    [Theory]
+    [InlineData(1, "great")]
+    [InlineData(2, "good")]
+    public void HitSensorShowsOneEffectPerOneAndAHalfSeconds(int type, string pool)
+    {
+        StartGame(6);
+        var sensor = InStage<HitParticle>();
+        sensor.type = type;
+        var ham = new SceneObject("Ham", Stage.objSlot.Parent) { Tag = "Ham" }.AddComponent(new BoxCollider());
+        var other = new SceneObject("Not ham", Stage.objSlot.Parent).AddComponent(new BoxCollider());
+        int idle = PoolManager.inst.IdleCount(pool);
+        double t0 = Time.GameTimeAsDouble;
+        sensor.SendTriggerEnter(other);
+        Assert.False(sensor.checker);
+        sensor.SendTriggerEnter(ham);
+        RunTo(t0, 0.2);
+        sensor.SendTriggerEnter(ham);
+        Assert.Equal(idle - 1, PoolManager.inst.IdleCount(pool));
+        RunTo(t0, 1.55);
+        Assert.False(sensor.checker);
+        Assert.Equal(idle, PoolManager.inst.IdleCount(pool)); // the star went back when its spray stopped
+        sensor.SendTriggerEnter(ham);
+        Assert.Equal(idle - 1, PoolManager.inst.IdleCount(pool));
+    }
+
+    [Fact]
+    public void BoomTFXPunchesOnEveryEnableAndHidesOneSecondLater()
+    {
+        StartGame(4);
+        var o = new SceneObject("Pop", Stage.objSlot.Parent);
+        o.SetActive(false);
+        o.AddComponent<BoomTFX>();
+        for (int round = 0; round < 2; round++)
+        {
+            double t0 = Time.GameTimeAsDouble;
+            o.SetActive(true);
+            RunTo(t0, 0.1);
+            Assert.NotEqual(Vector3.One, o.Transform.LocalScale);
+            RunTo(t0, 0.95);
+            Assert.True(o.ActiveSelf);
+            Near(Vector3.One, o.Transform.LocalScale);
+            RunTo(t0, 1.05);
+            Assert.False(o.ActiveSelf);
+        }
+    }
 }
