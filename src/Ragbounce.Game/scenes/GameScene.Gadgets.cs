@@ -102,7 +102,9 @@ public static partial class GameScene
         SceneKit.Shape("Fin", rocket.Transform, PrimitiveShape.Cube, new Vector3(0f, -0.45f, 0f), new Vector3(0.8f, 0.25f, 0.06f), red);
         rocket.AddComponent(new RigidBody { IsKinematic = true, Mass = 1f });
         var flag = FlagLook(rig.Transform, new Vector3(1.2f, 0.1f, 0f), MathX.Euler(0f, 0f, -90f));
-        pad.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(3f / ls.X, 5f / ls.Y, 3f / ls.Z), Center = new Vector3(0f, 2.5f / ls.Y, 0f) });
+        // The trigger reaches across to the stage plane (Z = 0), so a pad beside the path still sees the body.
+        float across = -pad.Transform.Position.Z;
+        pad.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(3f / ls.X, 6f / ls.Y, (3f + MathF.Abs(across)) / ls.Z), Center = new Vector3(0f, 3f / ls.Y, across * 0.5f / ls.Z) });
         var launcher = pad.GetComponent<ActionEventer>()!;
         launcher.rocket = rocket.Transform;
         launcher.flag = flag.Transform;
