@@ -34,8 +34,7 @@ public sealed class GadgetBehaviourTests : GadgetTest
     [Fact]
     public void ConveyorHookCarriesOnePartAndLetsItGoAtTheEnd()
     {
-        StartGame(8);
-        Main.PlayerUnlock();
+        StartGame(8); // the figure stays on the hand, kinematic, so only the hook moves the part
         var hooks = new List<HookController>();
         Main.nowStage!.GetComponentsInChildren(hooks, true);
         var first = hooks[0];
@@ -46,12 +45,13 @@ public sealed class GadgetBehaviourTests : GadgetTest
         Assert.False(second.chekcer);
         float startX = first.Transform.Position.X;
         Frames(60);
-        // The part hangs under the hook and travels with it; the rest of the body's weight pulls it a little lower.
+        // The part hangs 0.5 under the hook and follows it, a step's pull behind.
         var hook = first.Transform.Position;
         var part = Main.playerRigs[9].Transform.Position;
         Assert.True(hook.X > startX + 2f, "the hook drifts along +X");
-        Assert.InRange(part.X, hook.X - 0.6f, hook.X + 0.6f);
-        Assert.InRange(part.Y, hook.Y - 2.5f, hook.Y);
+        Assert.InRange(part.X, hook.X - 0.4f, hook.X);
+        Assert.InRange(part.Y, hook.Y - 0.6f, hook.Y - 0.4f);
+        Assert.InRange(hook.Z, -0.01f, 0.01f);
 
         var end = InStage<Conveyer>();
         end.SendTriggerEnter(first.SceneObject.GetComponent<Collider>()!);
