@@ -1,4 +1,13 @@
-// Grabbers and movers: the starting hand that holds the body until the run starts.
+// Grabbers and movers: the starting hand, the grapple hook, the conveyor hooks and their conveyor end,
+// the teleporter, the portal switch, the sling board, the gear set and the stage UFO.
+//
+// Notes:
+//   "Pull A toward B by factor k" sets A to A + (B − A) × min(1, k × step) once per physics step; with
+//   k = 100 and a 0.02 s step A lands on B.
+//   The grapple hook's head animation is a tween made when the hook starts (paused) and played at the
+//   catch; its drag step then carries the head to local X 11, where the hook throws.
+//   A conveyor hook places its part every step without making it kinematic: the part keeps simulating
+//   (its joints still pull on it) and is put back under the hook after each step.
 using System.Numerics;
 using Ragbounce.Engine;
 
@@ -46,5 +55,249 @@ public sealed class HandController : Component
         Transform.LocalMoveYTo(Transform.Position.Y + 30f, 0.5f);
         yield return Wait.Seconds(0.5f);
         SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>A grapple hook: catches the pelvis, drags it along with its head and throws it at local X 11.</summary>
+public sealed class GrapHook : Component
+{
+    /// <summary>The moving head.</summary>
+    public Transform head = null!;
+
+    /// <summary>Set from the catch until the hook is armed again.</summary>
+    public bool chekcer;
+
+    /// <summary>Set while the head drags the pelvis.</summary>
+    public bool hookMover;
+
+    /// <summary>The pelvis, taken at the catch.</summary>
+    public Transform? player;
+
+    /// <summary>The head's target of the current physics step, in world space.</summary>
+    public Vector3 pos;
+
+    /// <summary>The hook's sound, at the catch and at the throw.</summary>
+    public AudioSource? audioSource;
+
+    /// <summary>Where the head throws, in the hook's local X.</summary>
+    public const float ThrowX = 11f;
+
+    Tween headAnimation;
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        // The head's own swing; it waits for a catch.
+        headAnimation = head.LocalRotateTo(new Vector3(0f, 0f, -25f), 0.3f).WithLoops(-1, LoopMode.Yoyo).Pause();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player") || chekcer) return;
+        var main = MainSystem.inst;
+        chekcer = true;
+        player = main.ReturnHip();
+        main.hipRig.IsKinematic = true;
+        audioSource?.Play();
+        if (headAnimation.IsAlive) headAnimation.Play();
+        hookMover = true;
+    }
+
+    /// <inheritdoc/>
+    protected override void FixedUpdate()
+    {
+        if (!hookMover || player == null) return;
+        var main = MainSystem.inst;
+        float dt = Time.FixedDelta;
+        if (head.LocalPosition.X < ThrowX)
+        {
+            var p = player.Position;
+            player.Position = p + (Transform.Position - p) * MathF.Min(1f, 100f * dt);
+            pos = head.Position + new Vector3(2f, 0f, 0f);
+            var h = head.Position;
+            head.Position = h + (pos - h) * MathF.Min(1f, 10f * dt);
+            return;
+        }
+        main.hipRig.IsKinematic = false;
+        hookMover = false;
+        audioSource?.Play();
+        main.UnlockPos();
+        main.Pusher(350f);
+        CallLater(nameof(ResetHook), 1.5f);
+    }
+
+    // Send the head back and arm the hook at once.
+    public void ResetHook()
+    {
+        head.LocalMoveXTo(-ThrowX, 4f);
+        chekcer = false;
+    }
+
+    // A push of the body (for scene events).
+    public void Push() => MainSystem.inst.Pusher(200f);
+}
+
+/// <summary>A conveyor hook: drifts along +X and carries one body part 0.5 below itself.</summary>
+public sealed class HookController : Component
+{
+    /// <summary>Set while it carries a part.</summary>
+    public bool chekcer;
+
+    /// <summary>The carried part.</summary>
+    public Transform? player;
+
+    /// <summary>The carried part's target of the current physics step.</summary>
+    public Vector3 pos;
+
+    RigidBody? playerRig;
+
+    /// <inheritdoc/>
+    protected override void FixedUpdate()
+    {
+        float k = MathF.Min(1f, 10f * Time.FixedDelta);
+        var h = Transform.Position;
+        Transform.Position = h + (new Vector3(h.X + 0.3f, h.Y, 0f) - h) * k;
+        if (!chekcer || player == null) return;
+        h = Transform.Position;
+        pos = new Vector3(h.X, h.Y - 0.5f, h.Z);
+        var p = player.Position;
+        player.Position = p + (pos - p) * k;
+        // The part hangs: no fall speed builds up between steps, so it drops gently when let go.
+        if (playerRig != null) playerRig.Velocity = Vector3.Zero;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("PlayerBody")) return;
+        var main = MainSystem.inst;
+        if (main.ReturnHook()) return;
+        main.SetHook(true);
+        player = other.Transform;
+        playerRig = other.AttachedRigidbody;
+        chekcer = true;
+    }
+
+    // Let the part go.
+    public void OffHooking()
+    {
+        chekcer = false;
+        MainSystem.inst.SetHook(false);
+    }
+}
+
+/// <summary>The end of a conveyor: hooks that reach it start again at startPoint, empty.</summary>
+public sealed class Conveyer : Component
+{
+    /// <summary>Where hooks start again.</summary>
+    public Transform startPoint = null!;
+
+    /// <inheritdoc/>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("hook")) return;
+        other.Transform.Position = startPoint.Position;
+        var hook = other.SceneObject.GetComponent<HookController>();
+        if (hook != null && hook.chekcer) hook.OffHooking();
+    }
+}
+
+/// <summary>A teleporter: moves the pelvis to its exit once and sends the body back the way it came.</summary>
+public sealed class Teleporter : Component
+{
+    /// <summary>The exit.</summary>
+    public Transform endPos = null!;
+
+    /// <summary>The pelvis's velocity at the jump.</summary>
+    public Vector3 vel;
+
+    /// <summary>Set at the first jump, never cleared.</summary>
+    public bool checker;
+
+    /// <inheritdoc/>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player") || checker) return;
+        var main = MainSystem.inst;
+        checker = true;
+        vel = main.hipRig.Velocity;
+        main.ReturnHip().Position = endPos.Position;
+        main.AddPowerToPlayer(vel);
+    }
+}
+
+/// <summary>A switch that shows a portal on every touch.</summary>
+public sealed class PortalSwitch : Component
+{
+    /// <summary>The portal it shows.</summary>
+    public SceneObject portal = null!;
+
+    /// <inheritdoc/>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Player")) portal.SetActive(true);
+    }
+}
+
+/// <summary>A sling board: the body's touch tips the board and hides the trigger.</summary>
+public sealed class Slinger : Component
+{
+    /// <summary>The board.</summary>
+    public Transform board = null!;
+
+    /// <inheritdoc/>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        board.LocalRotateTo(new Vector3(60f, 180f, 0f), 0.3f);
+        SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>A gear set: every touch turns the gears and the floor half a turn.</summary>
+public sealed class GearRotater : Component
+{
+    /// <summary>The gears and the floor turned with the set's parent.</summary>
+    public Transform gear_2 = null!, gear_3 = null!, rotateFloor = null!;
+
+    /// <inheritdoc/>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        Transform.Parent?.LocalRotateTo(new Vector3(0f, 0f, -180f), 0.5f, RotationPath.EulerAxes);
+        gear_2.LocalRotateTo(new Vector3(0f, 0f, 180f), 0.5f, RotationPath.EulerAxes);
+        gear_3.LocalRotateTo(new Vector3(0f, 0f, -180f), 0.5f, RotationPath.EulerAxes);
+        rotateFloor.LocalRotateTo(new Vector3(0f, 0f, -180f), 0.5f, RotationPath.EulerAxes);
+    }
+}
+
+/// <summary>The stage UFO: loops along its path points, one per second.</summary>
+public sealed class UFOMover : Component
+{
+    /// <summary>Whether the UFO moves.</summary>
+    public bool use;
+
+    /// <summary>Holder whose children are the path points, in order.</summary>
+    public Transform? points;
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        if (use) StartRoutine(nameof(Mover), Mover());
+    }
+
+    IEnumerator<Wait> Mover()
+    {
+        // An empty path leaves the UFO where it is.
+        if (points == null || points.ChildCount == 0) yield break;
+        int i = 0;
+        while (true)
+        {
+            if (i >= points.ChildCount) i = 0;
+            Transform.MoveTo(points.GetChild(i).Position, 1f);
+            yield return Wait.Seconds(1f);
+            i++;
+        }
     }
 }

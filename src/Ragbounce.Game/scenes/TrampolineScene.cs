@@ -32,7 +32,7 @@ public static class TrampolineScene
     public const int BallCount = 16;
 
     /// <summary>The cloth's layer: its spring bodies, its flat starting collider and the ground below it, none of which meet.</summary>
-    public const int SpringLayer = 12;
+    public const int SpringLayer = 14;
 
     /// <summary>Mass of each spring body, in mass units.</summary>
     public const float SpringMass = 1f;

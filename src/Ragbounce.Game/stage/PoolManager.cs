@@ -43,15 +43,6 @@ public sealed class PoolManager : Component
         exps = new(Placement.Beside), brickBooms = new(Placement.Beside), balloons = new(Placement.Inside), blocks = new(Placement.Inside),
         doors = new(Placement.Inside), rockets = new(Placement.Inside), exs = new(Placement.Beside), greats = new(Placement.Beside), goods = new(Placement.Beside);
 
-    /// <summary>Called on a block after it is taken out (re-arms it); set by the breakables.</summary>
-    public static Action<SceneObject>? ArmBlock;
-
-    /// <summary>Called on a double door before it is given back (closes it); set by the breakables.</summary>
-    public static Action<SceneObject>? CloseDoor;
-
-    /// <summary>Called on a fire effect after it is taken out (starts its sound); set by the effect code.</summary>
-    public static Action<SceneObject>? StartFireSound;
-
     /// <inheritdoc/>
     protected override void Awake() => inst = this;
 
@@ -127,7 +118,7 @@ public sealed class PoolManager : Component
     public static SceneObject GetFire(Transform t)
     {
         var obj = inst.Get(inst.fires, inst._fire, t);
-        StartFireSound?.Invoke(obj);
+        obj.GetComponent<AudioSource>()?.Play();
         return obj;
     }
 
@@ -138,7 +129,7 @@ public sealed class PoolManager : Component
     public static SceneObject GetBlock(Transform t)
     {
         var obj = inst.Get(inst.blocks, inst._block, t);
-        ArmBlock?.Invoke(obj);
+        obj.GetComponent<Explosioner>()?.ResetBlock();
         return obj;
     }
 
@@ -151,7 +142,7 @@ public sealed class PoolManager : Component
     // Give a double door back, closed first.
     public static void ReturnDoor(SceneObject obj)
     {
-        CloseDoor?.Invoke(obj);
+        obj.GetComponent<DoorManager>()?.ResetDoor();
         inst.Return(inst.doors, obj);
     }
 

@@ -98,27 +98,46 @@ public sealed class PoolManagerTests : EngineTest
     }
 
     [Fact]
-    public void BlockIsArmedOnEveryGetAndDoorClosedOnEveryReturn()
+    public void BlockIsWholeOnEveryGetAndDoorClosedOnEveryReturn()
     {
-        var armed = new List<SceneObject>();
-        var closed = new List<SceneObject>();
-        PoolManager.ArmBlock = armed.Add;
-        PoolManager.CloseDoor = closed.Add;
-        try
+        pools._block = new Prefab("block", () =>
         {
-            var block = PoolManager.GetBlock(anchor);
-            PoolManager.ReturnBlock(block);
-            PoolManager.GetBlock(anchor);
-            var door = PoolManager.GetDoor(anchor);
-            PoolManager.ReturnDoor(door);
-            PoolManager.ReturnDoor(PoolManager.GetDoor(anchor));
-            Assert.Equal(new[] { block, block }, armed);
-            Assert.Equal(new[] { door, door }, closed);
-        }
-        finally
+            var o = new SceneObject("block");
+            var piece = new SceneObject("piece", o.Transform);
+            piece.AddComponent(new BoxCollider());
+            var e = new Explosioner();
+            e.myRigs.Add(piece.AddComponent(new RigidBody { IsKinematic = true }));
+            e.pos.Add(new Vector3(0, 1, 0));
+            e.rot.Add(Quaternion.Identity);
+            o.AddComponent(e);
+            return o;
+        });
+        pools._door = new Prefab("door", () =>
         {
-            PoolManager.ArmBlock = null;
-            PoolManager.CloseDoor = null;
-        }
+            var o = new SceneObject("door");
+            var l = new SceneObject("l", o.Transform);
+            var r = new SceneObject("r", o.Transform);
+            o.AddComponent(new DoorManager { leftDoor = l.Transform, rightDoor = r.Transform });
+            return o;
+        });
+
+        var block = PoolManager.GetBlock(anchor);
+        var e = block.GetComponent<Explosioner>()!;
+        e.checker = true;
+        e.myRigs[0].IsKinematic = false;
+        e.myRigs[0].Transform.LocalPosition = new Vector3(5, -3, 2);
+        PoolManager.ReturnBlock(block);
+        Assert.Same(block, PoolManager.GetBlock(anchor));
+        Assert.False(e.checker);
+        Assert.True(e.myRigs[0].IsKinematic);
+        Assert.True(Vector3.Distance(new Vector3(0, 1, 0), e.myRigs[0].Transform.LocalPosition) < 1e-4f);
+
+        var door = PoolManager.GetDoor(anchor);
+        var d = door.GetComponent<DoorManager>()!;
+        d.checker = true;
+        d.leftDoor.LocalRotation = MathX.Euler(-90, 0, 0);
+        PoolManager.ReturnDoor(door);
+        Assert.False(d.checker);
+        Assert.Equal(Quaternion.Identity, d.leftDoor.LocalRotation);
     }
 }

@@ -1,0 +1,195 @@
+// Pickups: the coin, the magnet pickup, the balloon man, the coin-burst volume and the coin remover.
+//
+// Notes:
+//   A coin's root carries ItemManager at a local scale of 100; its trigger (tag "Item") is on a direct
+//   child, whose contacts reach the root through the trigger call rules.
+//   A coin is collected once per hand-out: the first contact with "Player" or "Magnet" starts its run and
+//   every later contact is ignored until the pool hands it out again (the enable re-arms it). Without the
+//   guard, a pelvis that left and re-entered, or the magnet and the pelvis together, would give the same
+//   coin back to its pool twice and the pool would hand it out twice.
+//   A balloon man's balloons are the children its holder has when he is created: the cookie bursts shown
+//   at the balloons land beside them, under the same holder, and must not be taken for balloons (a reset
+//   that counted them would show a burst at each burst, without end).
+//   The coin's bursts (the director's cookie and boom effects) are moved out of the coin slot.
+//   The magnet pickup raises its pickedUp event when it hides itself; the scene binds it to the
+//   director's magnet mode.
+using System.Numerics;
+using Ragbounce.Engine;
+
+namespace Ragbounce.Game;
+
+/// <summary>A coin: squashes and pops on contact with the body, or flies to the pelvis on contact with the magnet.</summary>
+public sealed class ItemManager : Component
+{
+    /// <summary>Authored value; nothing reads it.</summary>
+    public int point;
+
+    /// <summary>The pickup sound.</summary>
+    public AudioSource? audioSource;
+
+    /// <summary>Set from the first contact until the coin is handed out again.</summary>
+    public bool collected;
+
+    static readonly Vector3 Whole = new(100f, 100f, 100f);
+
+    /// <inheritdoc/>
+    protected override void OnEnable() => ResetObj();
+
+    // Back to full size and ready to be collected.
+    public void ResetObj()
+    {
+        Transform.LocalScale = Whole;
+        collected = false;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (collected) return;
+        if (other.CompareTag("Player"))
+        {
+            collected = true;
+            StartRoutine(nameof(BalloonBroker), BalloonBroker());
+        }
+        else if (other.CompareTag("Magnet"))
+        {
+            collected = true;
+            StartRoutine(nameof(CoinMagnet), CoinMagnet());
+        }
+    }
+
+    IEnumerator<Wait> BalloonBroker()
+    {
+        Transform.LocalMoveYTo(Transform.Position.Y - 0.3f, 0.08f);
+        Transform.ScaleTo(new Vector3(130f, 130f, 80f), 0.08f);
+        audioSource?.Play();
+        yield return Wait.Seconds(0.08f);
+        SlotEffects.OutOfSlot(PoolManager.GetCookie(Transform), Transform);
+        MainSystem.Vibelate();
+        yield return Wait.Seconds(0.1f);
+        PoolManager.ReturnCoin(SceneObject);
+    }
+
+    IEnumerator<Wait> CoinMagnet()
+    {
+        var main = MainSystem.inst;
+        Transform.MoveTo(main.ReturnHip().Position, 0.2f);
+        yield return Wait.Seconds(0.2f);
+        SlotEffects.OutOfSlot(PoolManager.GetBoom(Transform), Transform);
+        MainSystem.Vibelate();
+        PoolManager.ReturnCoin(SceneObject);
+    }
+}
+
+/// <summary>The magnet pickup: hides itself when the body touches it and raises pickedUp.</summary>
+public sealed class MagnetItem : Component
+{
+    /// <summary>Raised once the pickup has hidden itself (the scene binds magnet mode to it).</summary>
+    public Action? pickedUp;
+
+    /// <inheritdoc/>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        SceneObject.SetActive(false);
+        pickedUp?.Invoke();
+    }
+}
+
+/// <summary>A balloon man: the body pops his balloons one by one, then he goes back to his pool.</summary>
+public sealed class PopJellyMan : Component
+{
+    /// <summary>Holder whose children are the balloons, in order.</summary>
+    public SceneObject balloon = null!;
+
+    /// <summary>Set while a popping run is under way.</summary>
+    public bool chekcer;
+
+    /// <summary>The pop sound, once per balloon.</summary>
+    public AudioSource? audioSource;
+
+    int balloonCount;
+
+    /// <inheritdoc/>
+    protected override void Awake() => balloonCount = balloon.Transform.ChildCount;
+
+    /// <inheritdoc/>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player") || chekcer) return;
+        chekcer = true;
+        StartRoutine(nameof(BalloonBroker), BalloonBroker());
+    }
+
+    // Show every balloon again and re-arm.
+    public void ResetBs()
+    {
+        var holder = balloon.Transform;
+        var main = MainSystem.inst;
+        for (int i = 0; i < balloonCount; i++)
+        {
+            var b = holder.GetChild(i);
+            main.FX_Cookie(b);
+            b.SceneObject.SetActive(true);
+        }
+        chekcer = false;
+    }
+
+    IEnumerator<Wait> BalloonBroker()
+    {
+        var holder = balloon.Transform;
+        int n = balloonCount;
+        var main = MainSystem.inst;
+        main.ComboUpdater(1);
+        for (int i = 0; i < n; i++)
+        {
+            var b = holder.GetChild(i);
+            audioSource?.Play();
+            main.FX_Cookie(b);
+            b.SceneObject.SetActive(false);
+            MainSystem.Vibelate();
+            yield return Wait.Seconds(0.02f);
+        }
+        yield return Wait.Seconds(1f);
+        ResetBs();
+        PoolManager.ReturnBalloon(SceneObject);
+    }
+}
+
+/// <summary>A coin-burst volume: fires once per entry of the body and hurries the finish check.</summary>
+public sealed class CoinBomber : Component
+{
+    /// <summary>Set while the body is inside.</summary>
+    public bool checker;
+
+    /// <summary>Cuts the finish check's remaining time-out to 1 s; bound by the scene to the finish area.</summary>
+    public static Action? HurryFinish;
+
+    /// <inheritdoc/>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player") || checker) return;
+        checker = true;
+        PoolManager.GetCoinBoom(other.Transform);
+        HurryFinish?.Invoke();
+    }
+
+    /// <inheritdoc/>
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag("Player")) checker = false;
+    }
+}
+
+/// <summary>A coin remover volume: coins that drift into it go straight back to their pool.</summary>
+public sealed class ObjectRemover : Component
+{
+    /// <inheritdoc/>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Item")) return;
+        var parent = other.Transform.Parent;
+        if (parent == null) return;
+        PoolManager.ReturnCoin(parent.SceneObject);
+    }
+}
