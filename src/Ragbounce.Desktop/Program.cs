@@ -67,7 +67,14 @@ public static class Program
     // Set up the data directory, log, services and engine, then run headless or in a window.
     static int Run(LaunchOptions options, string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not fatal: the log and the settings each say once that they carry on without their files.
+        }
         Log.Configure(dataDir);
 
         var config = new ServiceConfig();
