@@ -33,6 +33,7 @@ public static class Program
         }
 
         string dataDir = DataDirectory.Resolve(options.DataDir);
+        CrashReport.Install(dataDir);
         try
         {
             return Run(options, dataDir);
@@ -55,12 +56,13 @@ public static class Program
         catch (Exception e)
         {
             string? report = CrashReport.Write(dataDir, e);
-            Console.Error.WriteLine("ragbounce: unexpected failure: " + e.Message + (report != null ? " (report: " + report + ")" : ""));
+            Console.Error.WriteLine("ragbounce: unexpected failure: " + CrashReport.Scrub(e.Message) + (report != null ? " (report: " + report + ")" : ""));
             return 1;
         }
         finally
         {
             Log.Configure(null);
+            CrashReport.Uninstall();
         }
     }
 
