@@ -1,27 +1,33 @@
-// Unwritable: makes a directory refuse new files for the length of a test, even for root (who ignores
-// permission bits): the immutable attribute when running as root, the mode bits otherwise.
+// Unwritable: makes a directory refuse new files (or a file refuse writes) for the length of a test, even
+// for root (who ignores permission bits): the immutable attribute when running as root, the mode bits
+// otherwise.
 using System.Diagnostics;
 
 namespace Ragbounce.Tests.Robustness;
 
-/// <summary>A directory that cannot be written to until disposed.</summary>
+/// <summary>A directory or file that cannot be written to until disposed.</summary>
 public sealed class Unwritable : IDisposable
 {
     readonly string dir;
     readonly bool immutable;
 
-    // Lock the directory (it must exist).
+    // Lock the directory or file (it must exist).
     public Unwritable(string directory)
     {
         dir = directory;
         immutable = Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root" || IsRoot();
         if (immutable) Attr("+i");
         else File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        bool isFile = File.Exists(dir);
         string probe = Path.Combine(dir, ".probe");
         try
         {
-            File.WriteAllText(probe, "x");
-            File.Delete(probe);
+            if (isFile) File.AppendAllText(dir, "");
+            else
+            {
+                File.WriteAllText(probe, "x");
+                File.Delete(probe);
+            }
             Works = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
