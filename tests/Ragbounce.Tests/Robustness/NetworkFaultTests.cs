@@ -93,7 +93,7 @@ public sealed class NetworkFaultTests : AccessTest
         Assert.Equal(1, endpoint.Requests);
         Assert.Equal(0, endpoint.Answered);
         Assert.True(Ostrel.IsReportPending);
-        Assert.Empty(Lines.Where(l => l.StartsWith("[OSTREL] ERROR", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Lines, l => l.StartsWith("[OSTREL] ERROR", StringComparison.Ordinal));
     }
 
     [Fact]

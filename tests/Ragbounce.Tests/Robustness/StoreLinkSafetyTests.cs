@@ -83,7 +83,7 @@ public sealed class StoreLinkSafetyTests : IDisposable
         string record = Path.Combine(root, "args.txt");
         string script = Path.Combine(root, "opener.sh");
         File.WriteAllText(script, "#!/bin/sh\nprintf '%s\\n' \"$#\" \"$1\" > \"" + record + "\"\n");
-        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         Services.Config = new ServiceConfig();
         Services.Config.Set("opener.command", script);
 

@@ -17,7 +17,7 @@ public sealed class Unwritable : IDisposable
         dir = directory;
         immutable = Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root" || IsRoot();
         if (immutable) Attr("+i");
-        else File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         bool isFile = File.Exists(dir);
         string probe = Path.Combine(dir, ".probe");
         try
@@ -62,6 +62,6 @@ public sealed class Unwritable : IDisposable
     public void Dispose()
     {
         if (immutable) Attr("-i");
-        else File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 }
