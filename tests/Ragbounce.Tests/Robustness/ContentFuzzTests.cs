@@ -325,11 +325,12 @@ public sealed class ContentFuzzTests : IDisposable
     // ------------------------------------------------------------------ the real executable
 
     [Theory]
-    [InlineData("stages/stage02.json", "truncate")]
-    [InlineData("tuning.json", "wrongType")]
-    [InlineData("stages/stage01.json", "emptyPads")]
-    [InlineData("VideoList.json", "nonFinite")]
-    public void TheExecutableStopsWithExitCodeTwoAndOneLine(string file, string kind)
+    [InlineData("stages/stage02.json", "truncate", false)]
+    [InlineData("tuning.json", "wrongType", false)]
+    [InlineData("stages/stage01.json", "emptyPads", false)]
+    [InlineData("VideoList.json", "nonFinite", false)]
+    [InlineData("stages/stage03.json", "truncate", true)]
+    public void TheExecutableStopsWithExitCodeTwoAndOneLine(string file, string kind, bool throughTheSplash)
     {
         string path = Path.Combine(dir, file);
         string text = File.ReadAllText(path);
@@ -342,7 +343,11 @@ public sealed class ContentFuzzTests : IDisposable
         };
         File.WriteAllText(path, text);
         string data = Path.Combine(dir, "data");
-        var result = ChildGame.Run(["--headless", "--scene", "SampleScene", "--frames", "30", "--data-dir", data],
+        // Through the splash, the game scene is loaded in the middle of a frame rather than before the first.
+        string[] args = throughTheSplash
+            ? ["--headless", "--seconds", "8", "--data-dir", data, "--set", "access.testUrl=http://127.0.0.1:1/client/access"]
+            : ["--headless", "--scene", "SampleScene", "--frames", "30", "--data-dir", data];
+        var result = ChildGame.Run(args,
             new Dictionary<string, string> { ["RAGBOUNCE_CONTENT_DIR"] = dir });
         string[] lines = result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         string err = result.StandardError;
