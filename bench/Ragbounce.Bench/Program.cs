@@ -17,6 +17,7 @@ public static class Program
         ["adrender"] = AdRenderBench.Run,
         ["finish"] = FinishBench.Run,
         ["trampoline"] = TrampolineBench.Run,
+        ["soak"] = SoakBench.Run,
     };
 
     // Run the benchmark named by the first argument.

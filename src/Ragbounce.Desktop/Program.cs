@@ -33,6 +33,7 @@ public static class Program
         }
 
         string dataDir = DataDirectory.Resolve(options.DataDir);
+        CrashReport.Install(dataDir);
         try
         {
             return Run(options, dataDir);
@@ -60,19 +61,27 @@ public static class Program
         catch (Exception e)
         {
             string? report = CrashReport.Write(dataDir, e);
-            Console.Error.WriteLine("ragbounce: unexpected failure: " + e.Message + (report != null ? " (report: " + report + ")" : ""));
+            Console.Error.WriteLine("ragbounce: unexpected failure: " + CrashReport.Scrub(e.Message) + (report != null ? " (report: " + report + ")" : ""));
             return 1;
         }
         finally
         {
             Log.Configure(null);
+            CrashReport.Uninstall();
         }
     }
 
     // Set up the data directory, log, services and engine, then run headless or in a window.
     static int Run(LaunchOptions options, string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not fatal: the log and the settings each say once that they carry on without their files.
+        }
         Log.Configure(dataDir);
 
         var config = new ServiceConfig();

@@ -240,9 +240,10 @@ public sealed class ContentNode
         return result;
     }
 
+    // A value as it stood in the file, on one line (the message is one line) and cut short.
     static string Show(JsonElement v)
     {
-        string raw = v.GetRawText();
+        string raw = string.Join(' ', v.GetRawText().Split((char[])['\r', '\n', '\t', ' '], StringSplitOptions.RemoveEmptyEntries));
         return raw.Length > 40 ? raw[..40] + "…" : raw;
     }
 }

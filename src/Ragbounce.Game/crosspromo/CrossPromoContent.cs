@@ -7,7 +7,8 @@
 //   drops such entries with its warning. A clip named but not there, or malformed, is bad content.
 //   A clip file: {"frameRate":8,"width":64,"height":64,"frames":[{"background":"#RRGGBB",
 //   "shapes":[{"shape":"rect"|"ellipse","x":0,"y":0,"w":8,"h":8,"color":"#RRGGBB"}]}]}.
-//   Every problem stops the game with one ContentException naming the file, the object and the field.
+//   Every problem stops the game with one ContentException naming the file, the object and the field;
+//   a field of no known name is one too (a typo would otherwise silently drop a link or a shape).
 using System.Text.Json;
 using Ragbounce.Engine;
 using Ragbounce.Game.Content;
@@ -36,6 +37,7 @@ public static class CrossPromoContent
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException(fileName, "(root)", "(root)", "must be a JSON object");
         if (!root.TryGetProperty("list", out var items) || items.ValueKind != JsonValueKind.Array)
             throw new ContentException(fileName, "(root)", "list", "must be an array of entries");
+        AllowOnly(root, fileName, "(root)", "list");
 
         var result = new CPVideoList();
         var clips = new Dictionary<string, VideoClip>(StringComparer.Ordinal);
@@ -44,6 +46,7 @@ public static class CrossPromoContent
         {
             string where = $"list[{index++}]";
             if (item.ValueKind != JsonValueKind.Object) throw new ContentException(fileName, where, "(entry)", "must be an object");
+            AllowOnly(item, fileName, where, "name", "videoClip", "weight", "iosUrl", "androidUrl", "desktopUrl");
             var entry = new VideoAndUrl
             {
                 name = RequiredString(item, fileName, where, "name"),
@@ -75,6 +78,7 @@ public static class CrossPromoContent
         using var doc = Parse(contentDirectory, relativePath);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException(relativePath, "(root)", "(root)", "must be a JSON object");
+        AllowOnly(root, relativePath, "(root)", "frameRate", "width", "height", "frames");
         float rate = Number(root, relativePath, "(root)", "frameRate", null);
         if (!(rate > 0f) || rate > 120f) throw new ContentException(relativePath, "(root)", "frameRate", "must be above 0 and at most 120");
         int width = Size(root, relativePath, "width");
@@ -88,6 +92,7 @@ public static class CrossPromoContent
         {
             string where = $"frames[{f++}]";
             if (frame.ValueKind != JsonValueKind.Object) throw new ContentException(relativePath, where, "(frame)", "must be an object");
+            AllowOnly(frame, relativePath, where, "background", "shapes");
             var background = ColourOf(frame, relativePath, where, "background");
             var shapes = new List<VideoShape>();
             if (frame.TryGetProperty("shapes", out var shapesJson))
@@ -98,6 +103,7 @@ public static class CrossPromoContent
                 {
                     string at = $"{where}.shapes[{s++}]";
                     if (shape.ValueKind != JsonValueKind.Object) throw new ContentException(relativePath, at, "(shape)", "must be an object");
+                    AllowOnly(shape, relativePath, at, "shape", "x", "y", "w", "h", "color");
                     string kind = RequiredString(shape, relativePath, at, "shape");
                     var k = kind switch
                     {
@@ -136,6 +142,13 @@ public static class CrossPromoContent
         {
             throw new ContentException(relativePath, "(file)", "(file)", "not valid JSON: " + e.Message);
         }
+    }
+
+    // Refuse a member whose name is not one of the allowed ones.
+    static void AllowOnly(JsonElement obj, string file, string where, params string[] allowed)
+    {
+        foreach (var p in obj.EnumerateObject())
+            if (Array.IndexOf(allowed, p.Name) < 0) throw new ContentException(file, where, p.Name, "unknown field (allowed: " + string.Join(", ", allowed) + ")");
     }
 
     // A string member that must be there and not blank.

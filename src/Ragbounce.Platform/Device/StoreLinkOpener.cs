@@ -1,7 +1,10 @@
 // StoreLinkOpener: opens a store page outside the game with the desktop's opener.
 //
 // Notes:
-//   Only absolute https addresses are opened; anything else is logged and ignored. The opener
+//   Only absolute https addresses are opened; anything else is logged and ignored. Links come from
+//   content, so they are treated as untrusted text: one with whitespace, control characters, a user
+//   name or password, or any of the characters a shell would act on (` $ ; | < > \ " ' { } ^) is refused
+//   too, even though no shell ever sees it; "&" stays allowed, store links need it in their queries. The opener
 //   (xdg-open, or "open" on macOS, or the setting "opener.command") is started directly with the
 //   address as its one argument, never through a shell, so no character of the address is interpreted.
 //   The game does not wait for the opener.
@@ -38,7 +41,7 @@ public sealed class StoreLinkOpener
     {
         if (!IsOpenable(url, out var uri))
         {
-            Log.Warning("store link ignored, not an https address: '" + (url ?? "") + "'");
+            Log.Warning("store link ignored, not a plain https address: '" + Printable(url) + "'");
             return false;
         }
         var start = new ProcessStartInfo(Command)
@@ -52,15 +55,29 @@ public sealed class StoreLinkOpener
         return launch(start);
     }
 
-    // Whether a text is an absolute https address with a host.
+    const string ShellCharacters = "`$;|<>\\\"'{}^";
+
+    // Whether a text is an absolute https address with a host and nothing suspicious in it.
     public static bool IsOpenable(string? url, out Uri uri)
     {
         uri = null!;
         if (string.IsNullOrWhiteSpace(url)) return false;
-        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed)) return false;
-        if (parsed.Scheme != Uri.UriSchemeHttps || parsed.Host.Length == 0) return false;
+        string text = url.Trim();
+        foreach (char c in text)
+            if (char.IsControl(c) || char.IsWhiteSpace(c) || ShellCharacters.Contains(c, StringComparison.Ordinal)) return false;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var parsed)) return false;
+        if (parsed.Scheme != Uri.UriSchemeHttps || parsed.Host.Length == 0 || parsed.UserInfo.Length > 0) return false;
         uri = parsed;
         return true;
+    }
+
+    // A refused link as it may go into the log: one line, no control characters, cut short.
+    static string Printable(string? url)
+    {
+        if (url == null) return "";
+        var chars = new char[Math.Min(url.Length, 200)];
+        for (int i = 0; i < chars.Length; i++) chars[i] = char.IsControl(url[i]) ? '?' : url[i];
+        return new string(chars);
     }
 
     // Start the opener and leave it running; a missing program is logged.

@@ -142,7 +142,8 @@ public sealed class DeviceServicesTests : AccessTest
     {
         var started = new List<ProcessStartInfo>();
         var opener = new StoreLinkOpener(p => { started.Add(p); return true; });
-        Assert.True(opener.Open("https://store.example.com/app?id=1&x=$(touch /tmp/owned);y"));
+        // The characters a store query may need (& ( ) * ! ~) stay allowed; the opener gets them as one argument.
+        Assert.True(opener.Open("https://store.example.com/app?id=1&x=(touch*)!~"));
         Assert.Single(started[0].ArgumentList);
     }
 

@@ -1,0 +1,91 @@
+// SoakTests: the player bot plays thirty stages in one engine: no exception, no error line, the heap
+// after the tenth clear and after the last within a few per cent, and no pool or scene that grows.
+// The long run (500 stages) is the soak benchmark.
+using Ragbounce.Engine;
+using Ragbounce.Game;
+using Ragbounce.Game.Scenes;
+using Ragbounce.Tests.Engine;
+using Xunit.Abstractions;
+
+namespace Ragbounce.Tests.Robustness;
+
+public sealed class SoakTests : EngineTest
+{
+    const int Stages = 30, FirstRound = 10;
+
+    static readonly string[] PoolNames =
+        ["boom", "coin", "hit", "low jump", "coin boom", "power boom", "cookie", "fire", "explosion", "brick boom", "balloon", "block", "door", "rocket", "ex", "great", "good"];
+
+    readonly ITestOutputHelper output;
+    readonly List<string> errors = new();
+
+    public SoakTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        Log.MessageLogged += OnLog;
+    }
+
+    void OnLog(LogLevel level, string message)
+    {
+        if (level == LogLevel.Error) errors.Add(message);
+    }
+
+    public override void Dispose()
+    {
+        Log.MessageLogged -= OnLog;
+        GameScenes.TestMode = false;
+        base.Dispose();
+    }
+
+    static int CountTree(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.ChildCount; i++) n += CountTree(t.GetChild(i));
+        return n;
+    }
+
+    static int CountObjects(Scene? scene)
+    {
+        if (scene == null) return 0;
+        int n = 0;
+        foreach (var root in scene.Roots) n += CountTree(root.Transform);
+        return n;
+    }
+
+    [Fact]
+    public void ThirtyStagesInOneProcessStayFlat()
+    {
+        GameScenes.TestMode = true;
+        GameScenes.RegisterAll(Engine.Scenes);
+        Engine.Scenes.LoadNow(GameScenes.Game);
+        var bot = new PlayerBot((ScriptedInputBackend)Engine.Input);
+        int seen = 0;
+        var poolFirst = new int[PoolNames.Length];
+        var poolLater = new int[PoolNames.Length];
+        int objectsFirst = 0, objectsLater = 0;
+        long heapFirst = 0;
+        while (seen < Stages && Time.GameTimeAsDouble < Stages * 240.0)
+        {
+            bot.Step(Engine);
+            Engine.RunFrame(Dt);
+            if (Engine.Stats.StagesCleared == seen) continue;
+            seen = Engine.Stats.StagesCleared;
+            int objects = CountObjects(Engine.Scenes.ActiveScene) + CountObjects(Engine.Scenes.KeptScene);
+            var into = seen <= FirstRound ? poolFirst : poolLater;
+            for (int p = 0; p < PoolNames.Length; p++) into[p] = Math.Max(into[p], PoolManager.inst.IdleCount(PoolNames[p]));
+            if (seen <= FirstRound) objectsFirst = Math.Max(objectsFirst, objects);
+            else objectsLater = Math.Max(objectsLater, objects);
+            if (seen == FirstRound) heapFirst = GC.GetTotalMemory(true);
+        }
+        long heapEnd = GC.GetTotalMemory(true);
+        double growth = (heapEnd - heapFirst) * 100.0 / heapFirst;
+        output.WriteLine($"stages {seen}, game time {Time.GameTimeAsDouble:F0} s, falls {Engine.Stats.Falls}, heap {heapFirst / 1048576.0:F1} -> {heapEnd / 1048576.0:F1} MB ({growth:F1} %), objects {objectsFirst} -> {objectsLater}");
+
+        Assert.Equal(Stages, seen);
+        Assert.Empty(errors);
+        Assert.True(growth < 5.0, $"the heap grew {growth:F1} % from the {FirstRound}th clear to the last");
+        Assert.True(objectsLater <= objectsFirst, $"scenes hold {objectsLater} objects at a clear, against {objectsFirst} in the first stages");
+        for (int p = 0; p < PoolNames.Length; p++)
+            Assert.True(poolLater[p] <= poolFirst[p], $"pool '{PoolNames[p]}' holds {poolLater[p]} idle objects at a late clear, against {poolFirst[p]} early on");
+    }
+}
