@@ -53,6 +53,7 @@ public sealed class GameSession
         PauseOverlay.RestartRequested += RestartStage;
         PauseOverlay.OptionsRequested += OpenOptions;
         PauseOverlay.TrampolineRequested += OpenTrampoline;
+        PauseOverlay.StageRequested += JumpToStage;
         // Ask for the remote colour flag now, so a URL answer can arrive during the splash.
         _ = Services.RemoteConfig;
     }
@@ -78,6 +79,7 @@ public sealed class GameSession
         PauseOverlay.RestartRequested -= RestartStage;
         PauseOverlay.OptionsRequested -= OpenOptions;
         PauseOverlay.TrampolineRequested -= OpenTrampoline;
+        PauseOverlay.StageRequested -= JumpToStage;
         if (headless) Ostrel.FinishPendingReport(engine, TimeSpan.FromSeconds(15));
     }
 
@@ -86,4 +88,12 @@ public sealed class GameSession
     static void OpenOptions() => UIControllManager.inst?.OpenOption();
 
     void OpenTrampoline() => engine.Scenes.Load(TrampolineScene.Name);
+
+    // A stage picked where no game is being played: the game scene starts there, as --stage does.
+    void JumpToStage(int stage)
+    {
+        engine.Settings.SetInt("Stage", stage);
+        if (engine.Settings.GetInt("PlayerCheck") == 0) engine.Settings.SetInt("PlayerCheck", 1);
+        engine.Scenes.Load(GameScene.Name);
+    }
 }

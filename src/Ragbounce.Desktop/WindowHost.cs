@@ -172,6 +172,15 @@ internal sealed class WindowHost : IDisposable
             if (!wentBack) overlay?.Toggle();
         }
         input.KeysBlocked = overlay?.IsOpen ?? false;
+        if (overlay is { KeypadOpen: true }) FeedKeypad(overlay);
+    }
+
+    // Typed digits, Backspace and Enter go to the pause overlay's stage keypad.
+    static void FeedKeypad(PauseOverlay keypad)
+    {
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) keypad.TypeChar((char)c);
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) keypad.DeleteChar();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) keypad.Go();
     }
 
     // Tell the game when the window gains or loses focus and when it is minimised or restored.
