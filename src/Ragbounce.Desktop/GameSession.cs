@@ -4,6 +4,7 @@ using System.Numerics;
 using Quillfern;
 using Ragbounce.Engine;
 using Ragbounce.Game;
+using Ragbounce.Game.Editor;
 using Ragbounce.Game.Scenes;
 using Ragbounce.Platform;
 
@@ -92,6 +93,12 @@ public sealed class GameSession
     // A stage picked where no game is being played: the game scene starts there, as --stage does.
     void JumpToStage(int stage)
     {
+        // In the stage editor a jump opens that stage for editing.
+        if (StageEditor.inst is StageEditor editor && !editor.IsDestroyed)
+        {
+            editor.OpenStage(stage);
+            return;
+        }
         engine.Settings.SetInt("Stage", stage);
         if (engine.Settings.GetInt("PlayerCheck") == 0) engine.Settings.SetInt("PlayerCheck", 1);
         engine.Scenes.Load(GameScene.Name);

@@ -25,6 +25,7 @@ internal sealed class WindowHost : IDisposable
     readonly RaylibRenderer renderer = new();
     readonly RaylibAudio audio = new();
     readonly RaylibInput input = new();
+    readonly RaylibEditorInput editorInput = new();
     PauseOverlay? overlay;
     AdTestNavigator? adTest;
     bool open, focused = true, minimised;
@@ -101,6 +102,7 @@ internal sealed class WindowHost : IDisposable
         adTest = new AdTestNavigator(engine);
         SplashDressing.Attach(engine);
         overlay.AdTestRequested += adTest.Open;
+        Ragbounce.Game.Editor.StageEditor.Input = editorInput;
     }
 
     // Run frames until the window closes, a limit is reached or a stop is asked for; returns the frames run.
@@ -172,6 +174,7 @@ internal sealed class WindowHost : IDisposable
             if (!wentBack) overlay?.Toggle();
         }
         input.KeysBlocked = overlay?.IsOpen ?? false;
+        editorInput.Blocked = input.KeysBlocked;
         if (overlay is { KeypadOpen: true }) FeedKeypad(overlay);
     }
 
@@ -204,6 +207,7 @@ internal sealed class WindowHost : IDisposable
     public void Dispose()
     {
         if (!open) return;
+        if (Ragbounce.Game.Editor.StageEditor.Input == editorInput) Ragbounce.Game.Editor.StageEditor.Input = null;
         engine.Renderer = new NullRenderBackend();
         engine.Audio = new NullAudioBackend();
         renderer.Dispose();
