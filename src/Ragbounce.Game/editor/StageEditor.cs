@@ -172,7 +172,7 @@ public sealed class StageEditor : Component
         main ??= MainSystem.inst;
         if (number < 1 || number > main.stage.Count)
         {
-            Status("no stage " + Num(number) + ": 1 to " + Num(main.stage.Count), true);
+            ShowStatus("no stage " + Num(number) + ": 1 to " + Num(main.stage.Count), true);
             return;
         }
         if (Playing) StopPlayTest();
@@ -198,7 +198,7 @@ public sealed class StageEditor : Component
         Lock();
         Select(null);
         FrameStart();
-        Status("stage " + Num(number) + ": " + stages[index].name + "  (" + stages[index].file + ")");
+        ShowStatus("stage " + Num(number) + ": " + stages[index].name + "  (" + stages[index].file + ")");
     }
 
     // The first time a stage is opened: its layout lists become its own (edits never reach the loaded
@@ -289,17 +289,17 @@ public sealed class StageEditor : Component
         {
             var saved = StageFileWriter.Save(contentDirectory, stage.file, stage);
             stages[index] = saved;
-            Status("saved " + Path.Combine(contentDirectory, stage.file));
+            ShowStatus("saved " + Path.Combine(contentDirectory, stage.file));
             Log.Info("stage editor: saved " + Path.Combine(contentDirectory, stage.file));
             return true;
         }
         catch (ContentException e)
         {
-            Status("not saved: " + e.Message, true);
+            ShowStatus("not saved: " + e.Message, true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Status("not saved: " + e.Message, true);
+            ShowStatus("not saved: " + e.Message, true);
         }
         Log.Warning("stage editor: " + status.Value);
         return false;
@@ -402,7 +402,7 @@ public sealed class StageEditor : Component
         main.nowStageNum = index;
         main.stageLevel = stageNumber;
         main.RestartStage();
-        Status("play-testing stage " + Num(stageNumber) + "   P: back to the editor");
+        ShowStatus("play-testing stage " + Num(stageNumber) + "   P: back to the editor");
     }
 
     // End a play-test: the figure, the stage and its layout go back to where the editor left them.
@@ -428,7 +428,7 @@ public sealed class StageEditor : Component
         if (hud != null) hud.SetActive(false);
         palette.SetActive(true);
         selectionBox.SceneObject.SetActive(true);
-        Status("stage " + Num(stageNumber) + ": " + stages[index].name);
+        ShowStatus("stage " + Num(stageNumber) + ": " + stages[index].name);
     }
 
     // While editing the figure waits in the hand and touches start nothing.
@@ -483,7 +483,7 @@ public sealed class StageEditor : Component
         dragMoved = true;
         var p = PlanePoint(screen, dragZ) + dragOffset;
         Selected.Transform.Position = new Vector3(Snap(p.X), Snap(p.Y), dragZ);
-        Status(Describe(Selected, SelectedKind));
+        ShowStatus(Describe(Selected, SelectedKind));
     }
 
     // Let go of the dragged object.
@@ -544,7 +544,7 @@ public sealed class StageEditor : Component
     {
         Selected = o;
         SelectedKind = o == null ? EditorItemKind.None : KindOf(o);
-        if (o != null) Status(Describe(o, SelectedKind));
+        if (o != null) ShowStatus(Describe(o, SelectedKind));
     }
 
     // What an object of the open stage is, by where it sits and its tag.
@@ -583,7 +583,7 @@ public sealed class StageEditor : Component
         if (updater == null || Playing || type < 0 || type > Jumper.Returner) return null;
         if (!padsMapped.Contains(updater))
         {
-            Status("the pads of this stage cannot be edited here", true);
+            ShowStatus("the pads of this stage cannot be edited here", true);
             return null;
         }
         var at = DropPoint();
@@ -636,7 +636,7 @@ public sealed class StageEditor : Component
                 break;
         }
         Select(null);
-        Status("deleted");
+        ShowStatus("deleted");
     }
 
     // Next type of the selected pad (all nine) or rocket (0 to 3).
@@ -647,7 +647,7 @@ public sealed class StageEditor : Component
         if (SelectedKind == EditorItemKind.Rocket)
         {
             SetRocketType(o, (RocketType(o) + 1) % 4);
-            Status(Describe(o, SelectedKind));
+            ShowStatus(Describe(o, SelectedKind));
         }
         else if (SelectedKind == EditorItemKind.Pad && padData.TryGetValue(o, out var d))
         {
@@ -736,7 +736,7 @@ public sealed class StageEditor : Component
     public void ToggleGrid()
     {
         CoarseGrid = !CoarseGrid;
-        Status(CoarseGrid ? "grid 0.5 m" : "grid 0.05 m");
+        ShowStatus(CoarseGrid ? "grid 0.5 m" : "grid 0.05 m");
     }
 
     float Snap(float v)
@@ -886,7 +886,7 @@ public sealed class StageEditor : Component
     // ---------------------------------------------------------------- status
 
     // Show a line under the view (red for a problem).
-    public void Status(string text, bool error = false)
+    public void ShowStatus(string text, bool error = false)
     {
         if (status == null) return;
         status.Value = text;
