@@ -5,10 +5,10 @@
 // comes back to editing.
 //
 // Notes:
-//   The stage plane is the XY plane the stage runs in; the editor's camera looks straight at it along
-//   +Z from -Z, so a drag moves an object in X and Y and keeps its Z. Positions snap to 0.05 m (0.5 m
-//   with the coarse grid), so a saved file holds tidy numbers; an object that is only clicked is not
-//   moved, so authored numbers stay as they were.
+//   The stage plane is the XY plane the stage runs in; the editor's camera looks at it along +Z from
+//   -Z (tilted down a little), so a drag moves an object in X and Y and keeps its Z. Positions snap to
+//   0.05 m (0.5 m with the coarse grid), so a saved file holds tidy numbers; an object that is only
+//   clicked is not moved, so authored numbers stay as they were.
 //   Coins and objects are the pools' own objects, placed in the stage's slots, exactly as a reset places
 //   them; capturing them is SetTrans / TransDataSaver / ObjsDataSaver with the lists emptied first (the
 //   captures append). Only the open stage has anything in its slots: leaving a stage captures it into
@@ -51,6 +51,9 @@ public sealed class StageEditor : Component
 
     /// <summary>Vertical field of view of the editor's view, in degrees.</summary>
     public const float FieldOfView = 40f;
+
+    /// <summary>How far the view looks down onto the stage plane, in degrees.</summary>
+    public const float Tilt = 10f;
 
     /// <summary>The share of the view's width the palette covers on the left.</summary>
     public const float PaletteShare = 0.22f;
@@ -837,12 +840,14 @@ public sealed class StageEditor : Component
         return any;
     }
 
-    // Put the camera at the editor's view: straight at the stage plane along +Z.
+    // Put the camera at the editor's view: at the stage plane along +Z, tilted down a little so the pads'
+    // tops show, raised so the middle of the picture still falls on ViewCentre.
     void ApplyCamera()
     {
         var cam = Camera.Main;
         if (cam == null) return;
-        cam.Transform.SetPositionAndRotation(new Vector3(ViewCentre.X, ViewCentre.Y, -ViewDistance), Quaternion.Identity);
+        float rise = ViewDistance * MathF.Tan(Tilt * MathX.Deg2Rad);
+        cam.Transform.SetPositionAndRotation(new Vector3(ViewCentre.X, ViewCentre.Y + rise, -ViewDistance), MathX.Euler(Tilt, 0f, 0f));
         cam.FieldOfView = FieldOfView;
     }
 

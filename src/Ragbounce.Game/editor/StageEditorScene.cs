@@ -65,7 +65,7 @@ public static class StageEditorScene
     static SceneObject BuildPalette(Transform canvas, StageEditor editor)
     {
         var palette = SceneKit.Node("Palette", canvas);
-        var back = SceneKit.Panel("Palette Back", palette.Transform, new Vector2(0f, 0.5f), new Vector2(132f, 0f), new Vector2(252f, 700f), new Color(0.08f, 0.1f, 0.16f, 0.78f), 24f);
+        var back = SceneKit.Panel("Palette Back", palette.Transform, new Vector2(0f, 0.5f), new Vector2(132f, 35f), new Vector2(252f, 640f), new Color(0.08f, 0.1f, 0.16f, 0.78f), 24f);
         back.SceneObject.AddComponent(new Button { HoverTint = Color.White, PressedTint = Color.White });
 
         int slot = 0;
