@@ -89,7 +89,8 @@ public static class CommandLine
           --frames N            stop after N frames
           --scene NAME          the first scene
           --stage N             play stage N
-          --edit N              open stage N in the stage editor (window 1280x800 unless --window)
+          --edit N              open stage N in the stage editor (window 1280x800 unless --window);
+                                it saves into the content folder ($RAGBOUNCE_CONTENT_DIR names it)
           --test-mode           test mode: no analytics, no interval-gated ads
           --input FILE          scripted touches: lines "<seconds> down" / "<seconds> up"
           --autoplay            let the built-in player bot play

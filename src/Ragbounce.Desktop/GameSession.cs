@@ -84,7 +84,17 @@ public sealed class GameSession
         if (headless) Ostrel.FinishPendingReport(engine, TimeSpan.FromSeconds(15));
     }
 
-    static void RestartStage() => MainSystem.inst?.RestartStage();
+    // The pause menu's restart; in the stage editor it restarts a play-test and leaves an edit alone
+    // (a restart lays the stage out from its saved lists, which would undo what is being edited).
+    static void RestartStage()
+    {
+        if (StageEditor.inst is StageEditor editor && !editor.IsDestroyed && !editor.Playing)
+        {
+            editor.ShowStatus("restart: P plays the stage as it stands");
+            return;
+        }
+        MainSystem.inst?.RestartStage();
+    }
 
     static void OpenOptions() => UIControllManager.inst?.OpenOption();
 

@@ -148,6 +148,7 @@ public sealed class StageEditor : Component
         {
             opened = true;
             main = MainSystem.inst;
+            Log.Info("stage editor: stage files are saved into " + contentDirectory);
             OpenStage(stageNumber);
         }
         var input = Input;
@@ -691,7 +692,6 @@ public sealed class StageEditor : Component
     void RemovePadObject(SceneObject o)
     {
         var u = updater!;
-        renderers.Clear();
         var jumpers = new List<Jumper>();
         o.GetComponentsInChildren(jumpers, true);
         foreach (var j in jumpers) u.jumpers.Remove(j);
