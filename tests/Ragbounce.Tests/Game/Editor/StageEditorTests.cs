@@ -236,8 +236,12 @@ public sealed class StageEditorTests : GameTest
         var u = Editor.Updater!;
         Editor.AddItem(EditorItemKind.Coin)!.Transform.Position = new Vector3(3f, 9f, 0f);
         int coins = u.itemSlot.ChildCount;
+        var hud = Engine.Scenes.Find("HUD")!;
+        Assert.False(hud.ActiveSelf);
         Editor.StartPlayTest();
         Assert.True(Editor.Playing);
+        Assert.True(hud.ActiveSelf);
+        Assert.False(Editor.palette.ActiveSelf);
         Assert.Equal(coins, u.coins.Count);
         Assert.Contains(u.coins, c => c.pos == new Vector3(3f, 9f, 0f));
         Assert.True(RunUntil(() => !SliderSystem.inst.controlSwitch, 1f), "the input opens as after any restart");
@@ -251,6 +255,8 @@ public sealed class StageEditorTests : GameTest
         Editor.StopPlayTest();
         Frames(2);
         Assert.False(Editor.Playing);
+        Assert.False(hud.ActiveSelf);
+        Assert.True(Editor.palette.ActiveSelf);
         Assert.False(Main.play);
         Assert.True(SliderSystem.inst.controlSwitch);
         Assert.All(Main.playerRigs, r => Assert.True(r.IsKinematic));
@@ -303,11 +309,29 @@ public sealed class StageEditorTests : GameTest
             Assert.True(Editor.ViewCentre.X > centre.X);
 
             var pad = Editor.PadContainer!.GetChild(0).SceneObject;
+            int padsBefore = Editor.stages[0].pads.Count;
+            var firstPad = pad.Transform.LocalPosition;
             Editor.Select(pad);
             keys.Press(EditorKey.CycleType);
             Frames(1);
             Assert.Equal(Jumper.Trap, Editor.Selected!.GetComponent<Jumper>()!.type);
             Assert.Equal(0, Editor.Selected.Transform.SiblingIndex);
+
+            keys.Press(EditorKey.Delete);
+            Frames(1);
+            Assert.Null(Editor.Selected);
+            keys.Press(EditorKey.Save);
+            Frames(1);
+            var saved = StageFile.Load(dir, Path.Combine("stages", "stage01.json"));
+            Assert.Equal(padsBefore - 1, saved.pads.Count);
+            Assert.DoesNotContain(saved.pads, p => p is PadData d && d.pos == firstPad);
+
+            keys.Press(EditorKey.PlayTest);
+            Frames(1);
+            Assert.True(Editor.Playing);
+            keys.Press(EditorKey.PlayTest);
+            Frames(1);
+            Assert.False(Editor.Playing);
         }
         finally
         {
