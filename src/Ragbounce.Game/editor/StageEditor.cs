@@ -104,6 +104,9 @@ public sealed class StageEditor : Component
     /// <summary>Whether positions snap to the coarse (0.5 m) grid instead of the fine (0.05 m) one.</summary>
     public bool CoarseGrid { get; private set; }
 
+    /// <summary>Whether the open stage has edits that are not in its file yet.</summary>
+    public bool HasUnsavedChanges => unsaved.Contains(stageNumber);
+
     /// <summary>The updater of the open stage.</summary>
     public StageUpdater? Updater => updater;
 
@@ -117,6 +120,7 @@ public sealed class StageEditor : Component
     readonly Dictionary<SceneObject, PadData> padData = new();
     readonly Dictionary<SceneObject, GroupData> groupData = new();
     readonly HashSet<StageUpdater> prepared = new(), padsMapped = new();
+    readonly SortedSet<int> unsaved = new();
     readonly List<MeshRenderer> renderers = new();
     bool dragging, dragMoved;
     Vector2 dragFrom;
@@ -138,7 +142,11 @@ public sealed class StageEditor : Component
     protected override void OnDestroy()
     {
         if (inst == this) inst = null;
+        if (unsaved.Count > 0) Log.Warning("stage editor: edits to stage " + string.Join(", ", unsaved) + " were not saved");
     }
+
+    // Note that the open stage now differs from its file.
+    void MarkUnsaved() => unsaved.Add(stageNumber);
 
     /// <inheritdoc/>
     protected override void Update()
@@ -202,7 +210,7 @@ public sealed class StageEditor : Component
         Lock();
         Select(null);
         FrameStart();
-        ShowStatus("stage " + Num(number) + ": " + stages[index].name + "  (" + stages[index].file + ")");
+        ShowStatus("stage " + Num(number) + ": " + stages[index].name + "  (" + stages[index].file + ")" + (HasUnsavedChanges ? "  - unsaved changes" : ""));
     }
 
     // The first time a stage is opened: its layout lists become its own (edits never reach the loaded
@@ -293,6 +301,7 @@ public sealed class StageEditor : Component
         {
             var saved = StageFileWriter.Save(contentDirectory, stage.file, stage);
             stages[index] = saved;
+            unsaved.Remove(stageNumber);
             ShowStatus("saved " + Path.Combine(contentDirectory, stage.file));
             Log.Info("stage editor: saved " + Path.Combine(contentDirectory, stage.file));
             return true;
@@ -485,6 +494,7 @@ public sealed class StageEditor : Component
         if (!dragging || Selected == null) return;
         if (!dragMoved && Vector2.Distance(screen, dragFrom) < 3f) return;
         dragMoved = true;
+        MarkUnsaved();
         var p = PlanePoint(screen, dragZ) + dragOffset;
         Selected.Transform.Position = new Vector3(Snap(p.X), Snap(p.Y), dragZ);
         ShowStatus(Describe(Selected, SelectedKind));
@@ -593,6 +603,7 @@ public sealed class StageEditor : Component
         var at = DropPoint();
         var data = new PadData { type = type, pos = at };
         var pad = BuildPad(data, InsertIndex(at.X));
+        MarkUnsaved();
         Select(pad);
         return pad;
     }
@@ -615,6 +626,7 @@ public sealed class StageEditor : Component
             default: return null;
         }
         o.Transform.SetPositionAndRotation(DropPoint(), Quaternion.Identity);
+        MarkUnsaved();
         Select(o);
         return o;
     }
@@ -639,6 +651,7 @@ public sealed class StageEditor : Component
                 ReturnObject(o);
                 break;
         }
+        MarkUnsaved();
         Select(null);
         ShowStatus("deleted");
     }
@@ -651,6 +664,7 @@ public sealed class StageEditor : Component
         if (SelectedKind == EditorItemKind.Rocket)
         {
             SetRocketType(o, (RocketType(o) + 1) % 4);
+            MarkUnsaved();
             ShowStatus(Describe(o, SelectedKind));
         }
         else if (SelectedKind == EditorItemKind.Pad && padData.TryGetValue(o, out var d))
@@ -682,6 +696,7 @@ public sealed class StageEditor : Component
     // Rebuild a pad in place from another record (its position kept).
     void ReplacePad(SceneObject old, PadData data)
     {
+        MarkUnsaved();
         data.pos = old.Transform.LocalPosition;
         int at = old.Transform.SiblingIndex;
         RemovePadObject(old);

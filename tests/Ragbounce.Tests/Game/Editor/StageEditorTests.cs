@@ -118,6 +118,7 @@ public sealed class StageEditorTests : GameTest
         Assert.Same(coin.SceneObject, Editor.Selected);
         Assert.Equal(EditorItemKind.Coin, Editor.SelectedKind);
         Assert.Equal(at, coin.Position);
+        Assert.False(Editor.HasUnsavedChanges);
         Drag(ScreenOf(at + new Vector3(0f, 30f, 0f)), ScreenOf(at + new Vector3(0f, 30f, 0f)));
         Assert.Null(Editor.Selected);
     }
@@ -179,7 +180,9 @@ public sealed class StageEditorTests : GameTest
         Editor.CycleType();
         Editor.CycleType();
 
+        Assert.True(Editor.HasUnsavedChanges);
         Assert.True(Editor.Save());
+        Assert.False(Editor.HasUnsavedChanges);
         var saved = StageFile.Load(dir, Path.Combine("stages", "stage01.json"));
         var original = content.Stages[0];
         Assert.Equal(original.coins.Count - 1, saved.coins.Count);
