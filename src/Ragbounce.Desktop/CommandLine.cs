@@ -37,6 +37,9 @@ public sealed class LaunchOptions
     /// <summary>The stage to play (1-based), or 0.</summary>
     public int Stage { get; set; }
 
+    /// <summary>The stage to open in the stage editor (1-based), or 0 to play.</summary>
+    public int Edit { get; set; }
+
     /// <summary>The director's test mode.</summary>
     public bool TestMode { get; set; }
 
@@ -86,6 +89,8 @@ public static class CommandLine
           --frames N            stop after N frames
           --scene NAME          the first scene
           --stage N             play stage N
+          --edit N              open stage N in the stage editor (window 1280x800 unless --window);
+                                it saves into the content folder ($RAGBOUNCE_CONTENT_DIR names it)
           --test-mode           test mode: no analytics, no interval-gated ads
           --input FILE          scripted touches: lines "<seconds> down" / "<seconds> up"
           --autoplay            let the built-in player bot play
@@ -103,6 +108,7 @@ public static class CommandLine
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var o = new LaunchOptions();
+        bool windowGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -119,6 +125,7 @@ public static class CommandLine
                 case "--frames": o.Frames = PositiveInt(a, Value()); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--stage": o.Stage = PositiveInt(a, Value()); break;
+                case "--edit": o.Edit = PositiveInt(a, Value()); break;
                 case "--test-mode": o.TestMode = true; break;
                 case "--input": o.InputFile = Value(); break;
                 case "--autoplay": o.Autoplay = true; break;
@@ -131,7 +138,10 @@ public static class CommandLine
                     break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--stats": o.StatsFile = Value(); break;
-                case "--window": ParseWindow(o, Value()); break;
+                case "--window":
+                    ParseWindow(o, Value());
+                    windowGiven = true;
+                    break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
@@ -139,6 +149,18 @@ public static class CommandLine
         }
         if (o.Realtime && !o.Headless) throw new UsageException("--realtime works only with --headless");
         if (o.InputFile != null && o.Autoplay) throw new UsageException("--input and --autoplay cannot be used together");
+        if (o.Edit > 0)
+        {
+            if (o.Scene != null) throw new UsageException("--edit opens the stage editor; it cannot be used with --scene");
+            if (o.Stage > 0) throw new UsageException("--edit names the stage itself; it cannot be used with --stage");
+            if (o.Autoplay || o.InputFile != null) throw new UsageException("--edit cannot be used with --autoplay or --input (P in the editor plays the stage)");
+            // The editor's palette and a stage's length want a wide window.
+            if (!windowGiven)
+            {
+                o.WindowWidth = 1280;
+                o.WindowHeight = 800;
+            }
+        }
         return o;
     }
 

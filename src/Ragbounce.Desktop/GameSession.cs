@@ -4,6 +4,7 @@ using System.Numerics;
 using Quillfern;
 using Ragbounce.Engine;
 using Ragbounce.Game;
+using Ragbounce.Game.Editor;
 using Ragbounce.Game.Scenes;
 using Ragbounce.Platform;
 
@@ -53,6 +54,7 @@ public sealed class GameSession
         PauseOverlay.RestartRequested += RestartStage;
         PauseOverlay.OptionsRequested += OpenOptions;
         PauseOverlay.TrampolineRequested += OpenTrampoline;
+        PauseOverlay.StageRequested += JumpToStage;
         // Ask for the remote colour flag now, so a URL answer can arrive during the splash.
         _ = Services.RemoteConfig;
     }
@@ -78,12 +80,37 @@ public sealed class GameSession
         PauseOverlay.RestartRequested -= RestartStage;
         PauseOverlay.OptionsRequested -= OpenOptions;
         PauseOverlay.TrampolineRequested -= OpenTrampoline;
+        PauseOverlay.StageRequested -= JumpToStage;
         if (headless) Ostrel.FinishPendingReport(engine, TimeSpan.FromSeconds(15));
     }
 
-    static void RestartStage() => MainSystem.inst?.RestartStage();
+    // The pause menu's restart; in the stage editor it restarts a play-test and leaves an edit alone
+    // (a restart lays the stage out from its saved lists, which would undo what is being edited).
+    static void RestartStage()
+    {
+        if (StageEditor.inst is StageEditor editor && !editor.IsDestroyed && !editor.Playing)
+        {
+            editor.ShowStatus("restart: P plays the stage as it stands");
+            return;
+        }
+        MainSystem.inst?.RestartStage();
+    }
 
     static void OpenOptions() => UIControllManager.inst?.OpenOption();
 
     void OpenTrampoline() => engine.Scenes.Load(TrampolineScene.Name);
+
+    // A stage picked where no game is being played: the game scene starts there, as --stage does.
+    void JumpToStage(int stage)
+    {
+        // In the stage editor a jump opens that stage for editing.
+        if (StageEditor.inst is StageEditor editor && !editor.IsDestroyed)
+        {
+            editor.OpenStage(stage);
+            return;
+        }
+        engine.Settings.SetInt("Stage", stage);
+        if (engine.Settings.GetInt("PlayerCheck") == 0) engine.Settings.SetInt("PlayerCheck", 1);
+        engine.Scenes.Load(GameScene.Name);
+    }
 }

@@ -1,19 +1,31 @@
-// PauseOverlay: the menu Esc opens over the game: resume, restart stage, options, trampoline, ad test, quit.
+// PauseOverlay: the menu Esc opens over the game: resume, restart stage, stage selector, options,
+// trampoline, ad test, quit.
 //
 // Notes:
 //   It is built from the engine's own UI in the scene kept across loads, on a canvas that sorts above
 //   every other. While it is open game time stands still (time scale 0) and a full-screen backdrop
 //   button takes every touch, so nothing reaches the game beneath. Restart and options are events the
 //   game wires, the ad test entry one the window wires; resume and quit work on their own.
+//   "Stage…" swaps the menu for a keypad: the digits go into the label of a StageSelector, tapped or
+//   typed (the window hands typed characters to TypeChar), and Go jumps there through MoveStage when a
+//   director is playing. Anywhere else (the trampoline, the stage editor) Go raises StageRequested
+//   with the number instead, and the session decides what a jump means there.
+using System.Globalization;
 using System.Numerics;
 using Ragbounce.Engine;
+using Ragbounce.Game;
 
 namespace Ragbounce.Desktop;
 
 /// <summary>The pause menu of the window.</summary>
 internal sealed class PauseOverlay
 {
-    readonly SceneObject root;
+    /// <summary>The most digits the keypad takes (stage numbers stay well below 1000).</summary>
+    public const int MaxDigits = 3;
+
+    readonly SceneObject root, menu, keypad;
+    readonly Text stageNumber, stageHint;
+    readonly StageSelector selector;
     float keptTimeScale = 1f;
 
     /// <summary>Raised when the player asks to restart the stage (after the overlay closes).</summary>
@@ -25,6 +37,9 @@ internal sealed class PauseOverlay
     /// <summary>Raised when the player asks for the trampoline scene (after the overlay closes).</summary>
     public static event Action? TrampolineRequested;
 
+    /// <summary>Raised with the typed stage number when no director is playing (after the overlay closes).</summary>
+    public static event Action<int>? StageRequested;
+
     /// <summary>Raised when the player asks for the ad test panel (after the overlay closes).</summary>
     public event Action? AdTestRequested;
 
@@ -33,6 +48,12 @@ internal sealed class PauseOverlay
 
     /// <summary>Whether the overlay is showing.</summary>
     public bool IsOpen { get; private set; }
+
+    /// <summary>Whether the stage keypad is showing instead of the menu.</summary>
+    public bool KeypadOpen => IsOpen && keypad.ActiveSelf;
+
+    /// <summary>The digits typed into the stage keypad so far.</summary>
+    public string TypedStage => stageNumber.Value;
 
     // Build the overlay (hidden) in the engine's kept scene.
     public PauseOverlay(EngineLoop engine)
@@ -44,21 +65,52 @@ internal sealed class PauseOverlay
         backdrop.AddComponent(new Image { Color = new Color(0.05f, 0.07f, 0.12f, 0.72f), Size = new Vector2(4000, 4000), Anchor = new Vector2(0.5f, 0.5f) });
         backdrop.AddComponent(new Button { HoverTint = Color.White, PressedTint = Color.White });
 
-        var panel = new SceneObject("Panel", root.Transform);
-        panel.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.96f), Size = new Vector2(760, 1380), CornerRadius = 60, Anchor = new Vector2(0.5f, 0.5f) });
-        var title = new SceneObject("Title", panel.Transform);
-        title.Transform.LocalPosition = new Vector3(0, 560, 0);
-        title.AddComponent(new Text { Value = "PAUSED", FontSize = 110, Color = new Color(0.16f, 0.2f, 0.32f), Size = new Vector2(700, 150) });
+        menu = AddPanel("Panel", "PAUSED");
+        AddButton(menu, "Resume", 380, new Color(0.2f, 0.72f, 0.45f), Close);
+        AddButton(menu, "Restart stage", 234, new Color(0.25f, 0.55f, 0.95f), () => { Close(); RestartRequested?.Invoke(); });
+        AddButton(menu, "Stage…", 88, new Color(0.95f, 0.45f, 0.6f), OpenKeypad);
+        AddButton(menu, "Options", -58, new Color(0.55f, 0.45f, 0.9f), () => { Close(); OptionsRequested?.Invoke(); });
+        AddButton(menu, "Trampoline", -204, new Color(0.15f, 0.7f, 0.75f), () => { Close(); TrampolineRequested?.Invoke(); });
+        AddButton(menu, "Ad test", -350, new Color(0.95f, 0.62f, 0.2f), () => { Close(); AdTestRequested?.Invoke(); });
+        AddButton(menu, "Quit", -496, new Color(0.92f, 0.35f, 0.35f), () => QuitRequested?.Invoke());
 
-        AddButton(panel, "Resume", 360, new Color(0.2f, 0.72f, 0.45f), Close);
-        AddButton(panel, "Restart stage", 190, new Color(0.25f, 0.55f, 0.95f), () => { Close(); RestartRequested?.Invoke(); });
-        AddButton(panel, "Options", 20, new Color(0.55f, 0.45f, 0.9f), () => { Close(); OptionsRequested?.Invoke(); });
-        AddButton(panel, "Trampoline", -150, new Color(0.15f, 0.7f, 0.75f), () => { Close(); TrampolineRequested?.Invoke(); });
-        AddButton(panel, "Ad test", -320, new Color(0.95f, 0.62f, 0.2f), () => { Close(); AdTestRequested?.Invoke(); });
-        AddButton(panel, "Quit", -490, new Color(0.92f, 0.35f, 0.35f), () => QuitRequested?.Invoke());
+        keypad = AddPanel("Stage Panel", "STAGE");
+        var box = new SceneObject("Stage Box", keypad.Transform);
+        box.Transform.LocalPosition = new Vector3(0, 400, 0);
+        box.AddComponent(new Image { Color = new Color(0.9f, 0.92f, 0.96f), Size = new Vector2(560, 150), CornerRadius = 30 });
+        var number = new SceneObject("Stage Number", box.Transform);
+        stageNumber = number.AddComponent(new Text { Value = "", FontSize = 110, Color = new Color(0.16f, 0.2f, 0.32f), Size = new Vector2(540, 150) });
+        var hint = new SceneObject("Stage Hint", keypad.Transform);
+        hint.Transform.LocalPosition = new Vector3(0, 290, 0);
+        stageHint = hint.AddComponent(new Text { Value = "", FontSize = 44, Color = new Color(0.4f, 0.44f, 0.55f), Size = new Vector2(700, 60) });
+        selector = new SceneObject("Stage Selector", keypad.Transform).AddComponent(new StageSelector { text = stageNumber });
 
+        var keyColor = new Color(0.35f, 0.4f, 0.55f);
+        for (int d = 1; d <= 9; d++)
+        {
+            char c = (char)('0' + d);
+            int row = (d - 1) / 3, col = (d - 1) % 3;
+            AddKey(keypad, "Key " + c, c.ToString(), (col - 1) * 200, 160 - row * 150, keyColor, () => TypeChar(c));
+        }
+        AddKey(keypad, "Key Delete", "<", -200, -290, new Color(0.6f, 0.6f, 0.66f), DeleteChar);
+        AddKey(keypad, "Key 0", "0", 0, -290, keyColor, () => TypeChar('0'));
+        AddKey(keypad, "Go", "Go", 200, -290, new Color(0.2f, 0.72f, 0.45f), Go);
+        AddButton(keypad, "Back", -470, new Color(0.6f, 0.6f, 0.66f), OpenMenu);
+
+        keypad.SetActive(false);
         root.SetActive(false);
         engine.Scenes.KeptScene.Add(root);
+    }
+
+    // A white rounded panel with a title, hidden behind the backdrop's button.
+    SceneObject AddPanel(string name, string caption)
+    {
+        var panel = new SceneObject(name, root.Transform);
+        panel.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.96f), Size = new Vector2(760, 1380), CornerRadius = 60, Anchor = new Vector2(0.5f, 0.5f) });
+        var t = new SceneObject(name == "Panel" ? "Title" : name + " Title", panel.Transform);
+        t.Transform.LocalPosition = new Vector3(0, 560, 0);
+        t.AddComponent(new Text { Value = caption, FontSize = 110, Color = new Color(0.16f, 0.2f, 0.32f), Size = new Vector2(700, 150) });
+        return panel;
     }
 
     // Add one rounded menu button with its label and click action.
@@ -66,10 +118,21 @@ internal sealed class PauseOverlay
     {
         var b = new SceneObject(label, panel.Transform);
         b.Transform.LocalPosition = new Vector3(0, y, 0);
-        b.AddComponent(new Image { Color = color, Size = new Vector2(600, 140), CornerRadius = 70 });
+        b.AddComponent(new Image { Color = color, Size = new Vector2(600, 126), CornerRadius = 63 });
         b.AddComponent(new Button()).AddListener(onClick);
         var t = new SceneObject("Label", b.Transform);
-        t.AddComponent(new Text { Value = label, FontSize = 64, Color = Color.White, Size = new Vector2(600, 150), ShadowOffset = new Vector2(0, -4), ShadowColor = new Color(0, 0, 0, 0.25f) });
+        t.AddComponent(new Text { Value = label, FontSize = 64, Color = Color.White, Size = new Vector2(600, 126), ShadowOffset = new Vector2(0, -4), ShadowColor = new Color(0, 0, 0, 0.25f) });
+    }
+
+    // Add one square key of the stage keypad.
+    static void AddKey(SceneObject panel, string name, string caption, float x, float y, Color color, Action onClick)
+    {
+        var b = new SceneObject(name, panel.Transform);
+        b.Transform.LocalPosition = new Vector3(x, y, 0);
+        b.AddComponent(new Image { Color = color, Size = new Vector2(180, 130), CornerRadius = 36 });
+        b.AddComponent(new Button()).AddListener(onClick);
+        var t = new SceneObject("Label", b.Transform);
+        t.AddComponent(new Text { Value = caption, FontSize = 72, Color = Color.White, Size = new Vector2(180, 130) });
     }
 
     // Show the overlay and stop game time.
@@ -79,6 +142,7 @@ internal sealed class PauseOverlay
         IsOpen = true;
         keptTimeScale = Time.TimeScale;
         Time.TimeScale = 0f;
+        OpenMenu();
         root.SetActive(true);
     }
 
@@ -96,5 +160,85 @@ internal sealed class PauseOverlay
     {
         if (IsOpen) Close();
         else Open();
+    }
+
+    // Show the stage keypad, empty, with the range of stages there are.
+    public void OpenKeypad()
+    {
+        if (!IsOpen) Open();
+        stageNumber.Value = "";
+        int count = StageCount();
+        stageHint.Value = count > 0 ? "1 to " + count.ToString(CultureInfo.InvariantCulture) : "type a stage number";
+        menu.SetActive(false);
+        keypad.SetActive(true);
+    }
+
+    // Back from the keypad to the menu.
+    void OpenMenu()
+    {
+        keypad.SetActive(false);
+        menu.SetActive(true);
+    }
+
+    // A typed or tapped character: digits go into the stage number, Enter jumps, anything else is ignored.
+    public void TypeChar(char c)
+    {
+        if (!KeypadOpen) return;
+        if (c == '\n' || c == '\r')
+        {
+            Go();
+            return;
+        }
+        if (c < '0' || c > '9' || stageNumber.Value.Length >= MaxDigits) return;
+        stageNumber.Value += c;
+    }
+
+    // Take back the last digit typed.
+    public void DeleteChar()
+    {
+        if (!KeypadOpen || stageNumber.Value.Length == 0) return;
+        stageNumber.Value = stageNumber.Value[..^1];
+    }
+
+    // Jump to the typed stage; a number that names no stage keeps the keypad open and says why.
+    public void Go()
+    {
+        if (!KeypadOpen) return;
+        if (!int.TryParse(stageNumber.Value, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+        {
+            stageHint.Value = "type a stage number";
+            return;
+        }
+        int count = StageCount();
+        if (n < 1 || (count > 0 && n > count))
+        {
+            stageHint.Value = "no stage " + n.ToString(CultureInfo.InvariantCulture) + (count > 0 ? ": 1 to " + count.ToString(CultureInfo.InvariantCulture) : "");
+            return;
+        }
+        Close();
+        var main = PlayingDirector();
+        if (main == null)
+        {
+            StageRequested?.Invoke(n);
+            return;
+        }
+        // A jump from the restart panel would otherwise leave its button standing over the new stage.
+        main.restartBtn.SetActive(false);
+        selector.MoveStage();
+    }
+
+    // How many stages the director has, or 0 when none is live.
+    static int StageCount()
+    {
+        var main = MainSystem.inst;
+        return main != null && !main.IsDestroyed ? main.stage.Count : 0;
+    }
+
+    // The director of a game being played (not one that is authoring a stage), or null.
+    static MainSystem? PlayingDirector()
+    {
+        var main = MainSystem.inst;
+        if (main == null || main.IsDestroyed || main.create_mode || !main.SceneObject.ActiveInHierarchy) return null;
+        return main;
     }
 }

@@ -5,6 +5,7 @@
 // (a crash report in the data directory).
 using Ragbounce.Engine;
 using Ragbounce.Game.Content;
+using Ragbounce.Game.Editor;
 using Ragbounce.Game.Scenes;
 using Ragbounce.Platform;
 
@@ -93,7 +94,13 @@ public static class Program
         using var engine = new EngineLoop(new SettingsStore(dataDir));
         GameScenes.RegisterAll(engine.Scenes);
         var session = new GameSession(engine, options);
-        string scene = options.Scene ?? GameScenes.DefaultScene;
+        if (options.Edit > 0)
+        {
+            int count = GameContent.Default().Stages.Count;
+            if (options.Edit > count) throw new UsageException($"--edit {options.Edit}: there are {count} stages");
+            StageEditorScene.Register(engine.Scenes, options.Edit);
+        }
+        string scene = options.Edit > 0 ? StageEditorScene.Name : options.Scene ?? GameScenes.DefaultScene;
         if (!engine.Scenes.IsRegistered(scene))
             throw new UsageException($"unknown scene '{scene}' (known: {string.Join(", ", engine.Scenes.Names)})");
 

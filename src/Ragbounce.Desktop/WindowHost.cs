@@ -25,6 +25,7 @@ internal sealed class WindowHost : IDisposable
     readonly RaylibRenderer renderer = new();
     readonly RaylibAudio audio = new();
     readonly RaylibInput input = new();
+    readonly RaylibEditorInput editorInput = new();
     PauseOverlay? overlay;
     AdTestNavigator? adTest;
     bool open, focused = true, minimised;
@@ -105,6 +106,7 @@ internal sealed class WindowHost : IDisposable
         adTest = new AdTestNavigator(engine);
         SplashDressing.Attach(engine);
         overlay.AdTestRequested += adTest.Open;
+        Ragbounce.Game.Editor.StageEditor.Input = editorInput;
     }
 
     // Run frames until the window closes, a limit is reached or a stop is asked for; returns the frames run.
@@ -176,6 +178,16 @@ internal sealed class WindowHost : IDisposable
             if (!wentBack) overlay?.Toggle();
         }
         input.KeysBlocked = overlay?.IsOpen ?? false;
+        editorInput.Blocked = input.KeysBlocked;
+        if (overlay is { KeypadOpen: true }) FeedKeypad(overlay);
+    }
+
+    // Typed digits, Backspace and Enter go to the pause overlay's stage keypad.
+    static void FeedKeypad(PauseOverlay keypad)
+    {
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) keypad.TypeChar((char)c);
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) keypad.DeleteChar();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) keypad.Go();
     }
 
     // Tell the game when the window gains or loses focus and when it is minimised or restored.
@@ -199,6 +211,7 @@ internal sealed class WindowHost : IDisposable
     public void Dispose()
     {
         if (!open) return;
+        if (Ragbounce.Game.Editor.StageEditor.Input == editorInput) Ragbounce.Game.Editor.StageEditor.Input = null;
         engine.Renderer = new NullRenderBackend();
         engine.Audio = new NullAudioBackend();
         renderer.Dispose();

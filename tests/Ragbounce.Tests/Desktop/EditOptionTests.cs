@@ -1,0 +1,70 @@
+// EditOptionTests: --edit N opens the stage editor: it is parsed and checked, takes a wide window unless
+// one is named, refuses the options that would fight it, and a headless run of it starts no stage.
+using Ragbounce.Desktop;
+using Ragbounce.Engine;
+
+namespace Ragbounce.Tests.Desktop;
+
+public sealed class EditOptionTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "rb-edit-" + Guid.NewGuid().ToString("N"));
+
+    public EditOptionTests() => Log.EchoToStandardError = false;
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void EditTakesAStageAndAWideWindowUnlessOneIsNamed()
+    {
+        var o = CommandLine.Parse(new[] { "--edit", "2" });
+        Assert.Equal(2, o.Edit);
+        Assert.Equal((1280, 800), (o.WindowWidth, o.WindowHeight));
+        o = CommandLine.Parse(new[] { "--window", "900x700", "--edit", "3" });
+        Assert.Equal((900, 700), (o.WindowWidth, o.WindowHeight));
+        o = CommandLine.Parse(new[] { "--stage", "2" });
+        Assert.Equal(0, o.Edit);
+        Assert.Equal((540, 960), (o.WindowWidth, o.WindowHeight));
+    }
+
+    [Theory]
+    [InlineData("--edit")]
+    [InlineData("--edit", "0")]
+    [InlineData("--edit", "x")]
+    [InlineData("--edit", "1", "--scene", "SampleScene")]
+    [InlineData("--edit", "1", "--stage", "2")]
+    [InlineData("--edit", "1", "--autoplay")]
+    [InlineData("--headless", "--edit", "999", "--seconds", "1")]
+    public void BadEditArgumentsExitWithTwoAndOneLine(params string[] args)
+    {
+        var error = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(error);
+        int code;
+        try
+        {
+            code = Program.Main(args.Append("--data-dir").Append(dir).ToArray());
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.Equal(2, code);
+        string text = error.ToString().Trim();
+        Assert.StartsWith("ragbounce: ", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AHeadlessEditRunStartsNoStage()
+    {
+        string stats = Path.Combine(dir, "s.json");
+        int code = Program.Main(new[] { "--headless", "--edit", "2", "--seconds", "2", "--data-dir", dir, "--stats", stats });
+        Assert.Equal(0, code);
+        // No stage was started, so no try was reported and nothing was stored as the stage to play.
+        Assert.False(File.Exists(Path.Combine(dir, "analytics.jsonl")) && File.ReadAllText(Path.Combine(dir, "analytics.jsonl")).Contains("\"Try\"", StringComparison.Ordinal));
+        Assert.True(File.Exists(stats));
+    }
+}
