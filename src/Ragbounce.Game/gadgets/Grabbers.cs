@@ -190,6 +190,7 @@ public sealed class HookController : Component
             playerRig.IsKinematic = true;
         }
         chekcer = true;
+        main.UnlockPos(); // a pelvis pinned by a brake could not follow the belt
     }
 
     // Let the part go at the belt's speed, as the rest of the body already moves: dropped from rest it
