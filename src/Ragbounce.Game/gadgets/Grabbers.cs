@@ -6,8 +6,11 @@
 //   k = 100 and a 0.02 s step A lands on B.
 //   The grapple hook's head animation is a tween made when the hook starts (paused) and played at the
 //   catch; its drag step then carries the head to local X 11, where the hook throws.
-//   A conveyor hook places its part every step without making it kinematic: the part keeps simulating
-//   (its joints still pull on it) and is put back under the hook after each step.
+//   A conveyor hook makes its part kinematic while it carries it, as the rocket and the carrier do: a
+//   dynamic part only put back under the hook after each step is a light limb, and the world's joint
+//   correction (which moves each side by its share of the inverse mass) lets the trunk drag it away, so
+//   the body would sail on with one arm stretched behind. Held kinematic, the part is the anchor the rest
+//   hangs from. Letting go gives the part back the state it had when caught, moving at the belt's speed.
 using System.Numerics;
 using Ragbounce.Engine;
 
@@ -151,20 +154,25 @@ public sealed class HookController : Component
     public Vector3 pos;
 
     RigidBody? playerRig;
+    bool wasKinematic;
+
+    /// <summary>How far ahead of itself a hook aims each physics step (world units); it closes a fifth of that per step.</summary>
+    const float Drift = 0.3f;
+
+    /// <summary>The hook's speed along +X, in world units per second of game time.</summary>
+    static Vector3 BeltVelocity => new(Drift * MathF.Min(1f, 10f * Time.FixedDelta) / Time.FixedDelta, 0f, 0f);
 
     /// <inheritdoc/>
     protected override void FixedUpdate()
     {
         float k = MathF.Min(1f, 10f * Time.FixedDelta);
         var h = Transform.Position;
-        Transform.Position = h + (new Vector3(h.X + 0.3f, h.Y, 0f) - h) * k;
+        Transform.Position = h + (new Vector3(h.X + Drift, h.Y, 0f) - h) * k;
         if (!chekcer || player == null) return;
         h = Transform.Position;
         pos = new Vector3(h.X, h.Y - 0.5f, h.Z);
         var p = player.Position;
         player.Position = p + (pos - p) * k;
-        // The part hangs: no fall speed builds up between steps, so it drops gently when let go.
-        if (playerRig != null) playerRig.Velocity = Vector3.Zero;
     }
 
     /// <inheritdoc/>
@@ -176,13 +184,26 @@ public sealed class HookController : Component
         main.SetHook(true);
         player = other.Transform;
         playerRig = other.AttachedRigidbody;
+        if (playerRig != null)
+        {
+            wasKinematic = playerRig.IsKinematic;
+            playerRig.IsKinematic = true;
+        }
         chekcer = true;
+        main.UnlockPos(); // a pelvis pinned by a brake could not follow the belt
     }
 
-    // Let the part go.
+    // Let the part go at the belt's speed, as the rest of the body already moves: dropped from rest it
+    // would fall back into the reach of the next hook and be caught again at once.
     public void OffHooking()
     {
         chekcer = false;
+        if (playerRig != null)
+        {
+            playerRig.IsKinematic = wasKinematic;
+            if (!wasKinematic) playerRig.Velocity = BeltVelocity;
+        }
+        playerRig = null;
         MainSystem.inst.SetHook(false);
     }
 }

@@ -296,6 +296,9 @@ public sealed class FlyItemController : Component
         carrying = true;
         rig.IsKinematic = true;
         player = other.Transform;
+        // A brake after a release may have pinned the pelvis to vertical motion; flown with a pinned pelvis
+        // the body would only stretch after the part and snap back when let go.
+        main.UnlockPos();
         main.boostObj = Transform;
         main.boost = true;
         Transform.MoveTo(endPoint, flightTime);

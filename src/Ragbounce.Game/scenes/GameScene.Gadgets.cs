@@ -261,6 +261,9 @@ public static partial class GameScene
         catcher.AddComponent(hook);
     }
 
+    /// <summary>How far a conveyor hook reaches for a body part (world units).</summary>
+    const float HookReach = 1.2f;
+
     // A conveyor: a belt along +X with hooks drifting along it; the far end sends hooks back to the start.
     static void Conveyor(Transform holder, GadgetEntry g)
     {
@@ -268,7 +271,9 @@ public static partial class GameScene
         SceneKit.Shape("Belt", o.Transform, PrimitiveShape.Cube, new Vector3(g.length * 0.5f, 0.5f, 0f), new Vector3(g.length + 1f, 0.25f, 0.6f), new Color(0.2f, 0.2f, 0.22f));
         var start = SceneKit.Node("Start Point", o.Transform);
         var end = SceneKit.Node("Conveyor End", o.Transform, new Vector3(g.length, 0f, 0f));
-        end.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.6f, 2f, 2f) });
+        // The catch box sits a hook's reach plus its own half width past the end, so a hook lets go when its
+        // centre (and the part under it) is over the end of the belt, not a reach before it.
+        end.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.6f, 2f, 2f), Center = new Vector3(HookReach + 0.3f, 0f, 0f) });
         end.AddComponent(new Conveyer { startPoint = start.Transform });
         SceneKit.Shape("End Cap", end.Transform, PrimitiveShape.Cylinder, new Vector3(0f, 0.5f, 0f), new Vector3(0.8f, 0.3f, 0.8f), new Color(0.9f, 0.3f, 0.2f));
         for (int i = 0; i < g.count; i++)
@@ -277,7 +282,7 @@ public static partial class GameScene
             h.Tag = "hook";
             SceneKit.Shape("Cable", h.Transform, PrimitiveShape.Cylinder, new Vector3(0f, 0.2f, 0f), new Vector3(0.05f, 0.25f, 0.05f), Color.White, shadow: false);
             SceneKit.Shape("Hook Look", h.Transform, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.35f), new Color(1f, 0.7f, 0.15f));
-            h.AddComponent(new SphereCollider { IsTrigger = true, Radius = 1.2f });
+            h.AddComponent(new SphereCollider { IsTrigger = true, Radius = HookReach });
             h.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
             h.AddComponent<HookController>();
         }

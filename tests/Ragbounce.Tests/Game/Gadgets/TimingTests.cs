@@ -95,6 +95,10 @@ public sealed class TimingTests : GadgetTest
         Main.PlayerUnlock();
         var a = PoolManager.GetRocket(Stage.objSlot);
         var b = PoolManager.GetRocket(Stage.objSlot);
+        // High above the pads and well apart, so that only the contacts sent here capture: a limb swung
+        // into the other rocket, or a pad under the rider, would add to the combo by itself.
+        a.Transform.Position = new Vector3(20, 20, 0);
+        b.Transform.Position = new Vector3(5, 30, 0);
         var ra = a.Transform.GetChild(0).SceneObject.GetComponent<RocketItemController>()!;
         var rb = b.Transform.GetChild(0).SceneObject.GetComponent<RocketItemController>()!;
         int fires = PoolManager.inst.IdleCount("fire");
