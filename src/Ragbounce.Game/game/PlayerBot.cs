@@ -11,6 +11,8 @@
 //   Trap pads push the body off its line and reverse pads throw it down, so the bot aims past both.
 //   A body resting on a pad that does not launch it (a spent reverse pad, a mini pad's small hops) is
 //   walked off with a hold.
+//   Carried past the aimed pad (a cannon, a grapple) the bot aims at the next pad ahead; let go low over a
+//   gap with too little time for an ordinary hold, it holds anyway, since not holding is a sure fall.
 using System.Numerics;
 using Ragbounce.Engine;
 
@@ -24,6 +26,12 @@ public sealed class PlayerBot
 
     /// <summary>How close to the pad's centre the bot tries to stop, in units.</summary>
     public float Tolerance { get; set; } = 0.35f;
+
+    /// <summary>How far past a pad's centre the body must be before the bot counts the pad as passed, in units.</summary>
+    const float PassedMargin = 1.8f;
+
+    /// <summary>How far from a pad's centre a landing still counts as on the pad, in units.</summary>
+    const float PadReach = 1.2f;
 
     readonly ScriptedInputBackend input;
     bool held;
@@ -100,6 +108,15 @@ public sealed class PlayerBot
         if (float.IsNaN(fromX)) fromX = hip.X;
 
         Target = NextPad(stage, fromX);
+        // Carried past the pad it aimed at without landing (a cannon shot, a grapple throw, a portal): this
+        // flight now starts where the body is, and the pad to make is the next one ahead of it. A conveyor
+        // hook's ride is left alone: the body is let go near the end and lands from there.
+        if (Target != null && !main.ReturnHook() && hip.X > Target.Transform.Position.X + PassedMargin)
+        {
+            fromX = hip.X - 1f;
+            releasedThisFlight = false;
+            Target = NextPad(stage, fromX);
+        }
         if (Target == null)
         {
             Release();
@@ -123,7 +140,11 @@ public sealed class PlayerBot
         if (walking && (short_ <= Tolerance || (below == null && height > 3f))) walking = false;
 
         // One hold per flight, unless the body is about to come down well short of the pad.
-        bool want = walking || (enoughTime && (releasedThisFlight ? short_ > 1.5f : short_ > Tolerance));
+        // Coming down short of the pad's edge with no time for a proper hold (let go by a grapple or a
+        // carrier low over the gap): holding is the only way to get there, so hold to the end.
+        bool landsShort = below == null && !releasedThisFlight && hip.X > fromX + PadReach && height > 0f
+            && ahead - MathF.Max(0f, v.X) * fall > PadReach;
+        bool want = walking || landsShort || (enoughTime && (releasedThisFlight ? short_ > 1.5f : short_ > Tolerance));
         if (want) Hold();
         else if (held)
         {
