@@ -168,31 +168,17 @@ public sealed class ContentNode
     }
 
     // A list of objects, with at least minCount entries; an absent field reads as an empty list when minCount is 0.
-    public List<ContentNode> Objects(string field, int minCount = 0)
-    {
-        var list = new List<ContentNode>();
-        if (!Has(field))
-        {
-            if (minCount > 0) throw Fail(field, "is missing");
-            return list;
-        }
-        var v = element.GetProperty(field);
-        if (v.ValueKind != JsonValueKind.Array) throw Fail(field, $"must be a list, got {Show(v)}");
-        int i = 0;
-        foreach (var item in v.EnumerateArray())
-        {
-            if (item.ValueKind != JsonValueKind.Object) throw Fail($"{field}[{i}]", $"must be an object, got {Show(item)}");
-            list.Add(new ContentNode(File, $"{Child(field)}[{i}]", item));
-            i++;
-        }
-        if (list.Count < minCount) throw Fail(field, $"needs at least {minCount} entries, has {list.Count}");
-        return list;
-    }
+    public List<ContentNode> Objects(string field, int minCount = 0) =>
+        List(field, minCount, JsonValueKind.Object, "an object", (item, i) => new ContentNode(File, $"{Child(field)}[{i}]", item));
 
     // A list of strings, with at least minCount entries.
-    public List<string> Strings(string field, int minCount = 0)
+    public List<string> Strings(string field, int minCount = 0) =>
+        List(field, minCount, JsonValueKind.String, "a string", (item, _) => item.GetString()!);
+
+    // A list whose entries all have one JSON kind, each turned into a value by make.
+    List<T> List<T>(string field, int minCount, JsonValueKind kind, string kindName, Func<JsonElement, int, T> make)
     {
-        var list = new List<string>();
+        var list = new List<T>();
         if (!Has(field))
         {
             if (minCount > 0) throw Fail(field, "is missing");
@@ -203,8 +189,8 @@ public sealed class ContentNode
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.String) throw Fail($"{field}[{i}]", $"must be a string, got {Show(item)}");
-            list.Add(item.GetString()!);
+            if (item.ValueKind != kind) throw Fail($"{field}[{i}]", $"must be {kindName}, got {Show(item)}");
+            list.Add(make(item, i));
             i++;
         }
         if (list.Count < minCount) throw Fail(field, $"needs at least {minCount} entries, has {list.Count}");
