@@ -55,6 +55,7 @@ public static partial class GameScene
         BuildGadgets(root, s);
 
         root.AddComponent(updater);
+        root.AddComponent(new StageTheme { theme = s.theme, backdrop = scene.FindRoot("Backdrop")?.GetComponent<StageBackdrop>() });
         return root;
     }
 
@@ -100,10 +101,10 @@ public static partial class GameScene
         top.AddComponent(new BoxCollider { Size = new Vector3(2.4f, 0.3f, 2.4f) });
         top.AddComponent(new Jumper { type = p.type, mainObj = false });
 
-        // The frame and legs.
-        var frame = new Color(color.R * 0.55f, color.G * 0.55f, color.B * 0.55f);
-        SceneKit.Shape("Frame", pad.Transform, PrimitiveShape.Cylinder, new Vector3(0f, -0.2f, 0f), new Vector3(2.5f, 0.1f, 2.5f), frame);
-        SceneKit.Shape("Post", pad.Transform, PrimitiveShape.Cylinder, new Vector3(0f, -1.0f, 0f), new Vector3(0.5f, 0.75f, 0.5f), frame);
+        // The frame and legs take the stage's look; only the surface keeps the colour of the pad's type.
+        var look = StageLook.For(theme);
+        SceneKit.Shape("Frame", pad.Transform, PrimitiveShape.Cylinder, new Vector3(0f, -0.2f, 0f), new Vector3(2.5f, 0.1f, 2.5f), look.FrameFor(color));
+        SceneKit.Shape("Post", pad.Transform, PrimitiveShape.Cylinder, new Vector3(0f, -1.0f, 0f), new Vector3(0.5f, 0.75f, 0.5f), look.Post);
         if (p.fly)
         {
             SceneKit.Shape("Wing", pad.Transform, PrimitiveShape.Cube, new Vector3(-1.7f, -0.15f, 0f), new Vector3(1.2f, 0.08f, 0.5f), Color.White);

@@ -8,41 +8,58 @@ namespace Ragbounce.Game.Scenes;
 
 public static partial class GameScene
 {
-    static readonly Color[] SkyBands =
-    {
-        new(0.30f, 0.52f, 0.26f), // ground
-        new(0.42f, 0.68f, 0.34f), // hills
-        new(0.62f, 0.82f, 0.98f),
-        new(0.47f, 0.70f, 0.96f),
-        new(0.33f, 0.52f, 0.90f),
-        new(0.20f, 0.30f, 0.70f),
-        new(0.10f, 0.12f, 0.38f),
-        new(0.04f, 0.04f, 0.16f), // space
-    };
+    const int SkyBandCount = 44;
 
-    // The far backdrop (sky bands that sink fast as the body rises) and the building layer (sinks slowly).
-    static void BuildBackdrop(Scene scene, MainSystem main)
+    // The far backdrop (sky, hills, sun and stars; sinks fast as the body rises) and the building layer
+    // (ground and the theme's props; sinks slowly). Every shape shares one of a few materials, which the
+    // backdrop component recolours when the stage changes.
+    static StageBackdrop BuildBackdrop(Scene scene, MainSystem main)
     {
         var far = scene.Create("Backdrop");
+        var backdrop = new StageBackdrop
+        {
+            camera = scene.FindRoot("Main Camera")?.GetComponent<Camera>(),
+            sky = new Material[SkyBandCount],
+            ground = new Material(Color.White, "backdrop.ground"),
+            farGround = new Material(Color.White, "backdrop.far ground") { Unlit = true },
+            hills = new Material(Color.White, "backdrop.hills") { Unlit = true },
+            sun = new Material(Color.White, "backdrop.sun") { Unlit = true },
+            stars = new Material(Color.White, "backdrop.stars") { Unlit = true },
+            propMain = new Material(Color.White, "backdrop.prop main"),
+            propAccent = new Material(Color.White, "backdrop.prop accent"),
+            propDetail = new Material(Color.White, "backdrop.prop detail"),
+            windows = new Material(Color.White, "backdrop.windows") { MainTexture = WindowGrid(), ForceTransparent = true },
+            propSets = new SceneObject?[4],
+        };
         // Far out along the camera's view, facing it, so the bands stay level; far enough that the longest
-        // stage never reaches it.
+        // stage never reaches it. Local +Z points away from the camera, so a smaller Z is drawn in front.
         far.Transform.Position = Along(480f, -620f);
         far.Transform.Rotation = MathX.Euler(0f, 55f, 0f);
-        float y = 0f;
-        for (int i = 0; i < SkyBands.Length; i++)
+        SceneKit.Shape("Far Ground", far.Transform, PrimitiveShape.Cube, new Vector3(0f, 300f, 0f), new Vector3(2600f, 600f, 1f), backdrop.farGround);
+        const float bandHeight = 45f, skyFrom = 560f;
+        for (int i = 0; i < SkyBandCount; i++)
         {
-            float h = i == 0 ? 500f : i == 1 ? 120f : 300f;
-            var band = SceneKit.Shape("Band" + i, far.Transform, PrimitiveShape.Cube, new Vector3(0f, y + h * 0.5f, 0f), new Vector3(2600f, h, 1f), SkyBands[i], shadow: false);
-            band.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
-            y += h;
+            backdrop.sky[i] = new Material(Color.White, "backdrop.sky") { Unlit = true };
+            SceneKit.Shape("Band" + i, far.Transform, PrimitiveShape.Cube, new Vector3(0f, skyFrom + (i + 0.5f) * bandHeight, 3f), new Vector3(2600f, bandHeight + 0.5f, 1f), backdrop.sky[i]);
         }
         var rng = new Random(7);
-        for (int i = 0; i < 14; i++)
+        for (int i = 0; i < 9; i++)
         {
-            var star = SceneKit.Shape("Star" + i, far.Transform, PrimitiveShape.Cube,
-                new Vector3(rng.NextSingle() * 2400f - 1200f, 1850f + rng.NextSingle() * 500f, -1f), new Vector3(10f, 10f, 1f), new Color(1f, 1f, 0.85f), shadow: false);
-            star.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
+            float w = 260f + rng.NextSingle() * 200f, h = 90f + rng.NextSingle() * 110f;
+            SceneKit.Shape("Hill" + i, far.Transform, PrimitiveShape.Sphere, new Vector3(-1000f + i * 250f + rng.NextSingle() * 60f, 600f, -2f - i * 0.01f), new Vector3(w, h, 1f), backdrop.hills);
         }
+        backdrop.sunDisc = SceneKit.Shape("Sun", far.Transform, PrimitiveShape.Sphere, new Vector3(0f, 800f, -1f), new Vector3(50f, 50f, 1f), backdrop.sun).Transform;
+        for (int i = 0; i < 14; i++)
+            SceneKit.Shape("Star" + i, far.Transform, PrimitiveShape.Cube,
+                new Vector3(rng.NextSingle() * 2400f - 1200f, 1850f + rng.NextSingle() * 500f, -1f), new Vector3(10f, 10f, 1f), backdrop.stars);
+        var night = SceneKit.Node("Night Stars", far.Transform);
+        for (int i = 0; i < 40; i++)
+        {
+            float size = 3f + rng.NextSingle() * 4f;
+            SceneKit.Shape("Star", night.Transform, PrimitiveShape.Cube,
+                new Vector3(rng.NextSingle() * 700f - 350f, 700f + rng.NextSingle() * 1150f, 2f), new Vector3(size, size, 1f), backdrop.stars);
+        }
+        backdrop.nightStars = night;
         main.backgroundObj = far.Transform;
 
         // Both layers move toward the far backdrop's start position in their parents' space, so the
@@ -50,17 +67,120 @@ public static partial class GameScene
         var backPos = far.Transform.Position;
         var anchor = scene.Create("Buildings Anchor");
         anchor.Transform.Position = Along(320f, -30f) - backPos;
-        var city = SceneKit.Node("Buildings", anchor.Transform, backPos);
-        city.Transform.Rotation = MathX.Euler(0f, 55f, 0f);
+        var layer = SceneKit.Node("Buildings", anchor.Transform, backPos);
+        layer.Transform.Rotation = MathX.Euler(0f, 55f, 0f);
+        // The ground the props stand on reaches back to the far backdrop, so the props never float.
+        SceneKit.Shape("Ground", layer.Transform, PrimitiveShape.Cube, new Vector3(0f, -150f, 80f), new Vector3(3000f, 300f, 180f), backdrop.ground);
+        backdrop.propSets[(int)StageProps.City] = BuildCity(layer.Transform, backdrop, rng);
+        backdrop.propSets[(int)StageProps.Candy] = BuildCandy(layer.Transform, backdrop, rng);
+        backdrop.propSets[(int)StageProps.Desert] = BuildDesert(layer.Transform, backdrop, rng);
+        backdrop.propSets[(int)StageProps.Ice] = BuildIce(layer.Transform, backdrop, rng);
+        main.buildingObj = layer.Transform;
+        far.AddComponent(backdrop);
+        // Until a stage is shown the scene looks like the first theme.
+        backdrop.Show(0);
+        return backdrop;
+    }
+
+    // Tower blocks, each with a strip of windows on the side the camera sees.
+    static SceneObject BuildCity(Transform layer, StageBackdrop b, Random rng)
+    {
+        var set = SceneKit.Node("City", layer);
         for (int i = 0; i < 18; i++)
         {
             float h = 30f + rng.NextSingle() * 100f;
             float w = 26f + rng.NextSingle() * 20f;
-            var shade = 0.55f + rng.NextSingle() * 0.2f;
-            SceneKit.Shape("Building" + i, city.Transform, PrimitiveShape.Cube, new Vector3(-560f + i * 64f, h * 0.5f, rng.NextSingle() * 30f),
-                new Vector3(w, h, 18f), new Color(shade * 0.78f, shade * 0.84f, shade, 1f), shadow: false);
+            float z = rng.NextSingle() * 30f;
+            float x = -560f + i * 64f;
+            SceneKit.Shape("Building" + i, set.Transform, PrimitiveShape.Cube, new Vector3(x, h * 0.5f, z), new Vector3(w, h, 18f), i % 3 == 1 ? b.propAccent : b.propMain);
+            SceneKit.Shape("Windows" + i, set.Transform, PrimitiveShape.Cube, new Vector3(x, h * 0.52f, z - 9.2f), new Vector3(w * 0.7f, h * 0.8f, 0.4f), b.windows);
         }
-        main.buildingObj = city.Transform;
+        return set;
+    }
+
+    // Rows of windows on a see-through ground: four across, eight up.
+    static Texture WindowGrid()
+    {
+        var t = new Texture(32, 64, "windows") { Smooth = false };
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 32; x++)
+            {
+                bool lit = x % 8 >= 2 && x % 8 <= 5 && y % 8 >= 2 && y % 8 <= 5;
+                t.SetPixel(x, y, lit ? Color.White : Color.Clear);
+            }
+        t.MarkChanged();
+        return t;
+    }
+
+    // Lollipops on white sticks between gumdrops.
+    static SceneObject BuildCandy(Transform layer, StageBackdrop b, Random rng)
+    {
+        var set = SceneKit.Node("Candy", layer);
+        for (int i = 0; i < 14; i++)
+        {
+            float x = -600f + i * 90f + rng.NextSingle() * 30f;
+            float z = rng.NextSingle() * 30f;
+            float stick = 30f + rng.NextSingle() * 60f;
+            float d = 26f + rng.NextSingle() * 22f;
+            SceneKit.Shape("Stick" + i, set.Transform, PrimitiveShape.Cylinder, new Vector3(x, stick * 0.5f, z), new Vector3(3f, stick * 0.5f, 3f), b.propDetail);
+            SceneKit.Shape("Lolly" + i, set.Transform, PrimitiveShape.Sphere, new Vector3(x, stick + d * 0.45f, z - 2f), new Vector3(d, d, 7f), i % 2 == 0 ? b.propMain : b.propAccent);
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            float w = 22f + rng.NextSingle() * 26f;
+            SceneKit.Shape("Gumdrop" + i, set.Transform, PrimitiveShape.Sphere, new Vector3(-560f + i * 125f, 0f, 40f + rng.NextSingle() * 20f), new Vector3(w, w * 1.1f, w), i % 2 == 0 ? b.propAccent : b.propMain);
+        }
+        return set;
+    }
+
+    // Red mesas, pyramids half sunk in the sand, cacti in front.
+    static SceneObject BuildDesert(Transform layer, StageBackdrop b, Random rng)
+    {
+        var set = SceneKit.Node("Desert", layer);
+        for (int i = 0; i < 7; i++)
+        {
+            float w = 70f + rng.NextSingle() * 70f, h = 24f + rng.NextSingle() * 40f;
+            SceneKit.Shape("Mesa" + i, set.Transform, PrimitiveShape.Cube, new Vector3(-620f + i * 190f, h * 0.5f, 20f + rng.NextSingle() * 20f), new Vector3(w, h, 30f), b.propMain);
+        }
+        for (int i = 0; i < 5; i++)
+        {
+            float s = 34f + rng.NextSingle() * 36f;
+            var p = SceneKit.Shape("Pyramid" + i, set.Transform, PrimitiveShape.Cube, new Vector3(-480f + i * 230f, 0f, 4f), new Vector3(s, s, s), b.propAccent);
+            p.Transform.LocalRotation = MathX.Euler(0f, 0f, 45f);
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            float h = 12f + rng.NextSingle() * 14f;
+            float x = -520f + i * 140f + rng.NextSingle() * 40f;
+            SceneKit.Shape("Cactus" + i, set.Transform, PrimitiveShape.Capsule, new Vector3(x, h * 0.5f, -8f), new Vector3(4f, h * 0.5f, 4f), b.propDetail);
+            SceneKit.Shape("Arm" + i, set.Transform, PrimitiveShape.Capsule, new Vector3(x + 4f, h * 0.6f, -8f), new Vector3(2.6f, h * 0.22f, 2.6f), b.propDetail);
+        }
+        return set;
+    }
+
+    // Snow peaks with ice in front of them and dark rocks at their feet.
+    static SceneObject BuildIce(Transform layer, StageBackdrop b, Random rng)
+    {
+        var set = SceneKit.Node("Ice", layer);
+        for (int i = 0; i < 8; i++)
+        {
+            float s = 90f + rng.NextSingle() * 80f;
+            var p = SceneKit.Shape("Peak" + i, set.Transform, PrimitiveShape.Cube, new Vector3(-640f + i * 180f, 0f, 30f), new Vector3(s, s, 20f), b.propMain);
+            p.Transform.LocalRotation = MathX.Euler(0f, 0f, 45f);
+        }
+        for (int i = 0; i < 7; i++)
+        {
+            float s = 40f + rng.NextSingle() * 40f;
+            var p = SceneKit.Shape("Ice" + i, set.Transform, PrimitiveShape.Cube, new Vector3(-550f + i * 180f, 0f, 0f), new Vector3(s, s, 16f), b.propAccent);
+            p.Transform.LocalRotation = MathX.Euler(0f, 0f, 45f);
+        }
+        for (int i = 0; i < 9; i++)
+        {
+            float s = 8f + rng.NextSingle() * 10f;
+            var r = SceneKit.Shape("Rock" + i, set.Transform, PrimitiveShape.Cube, new Vector3(-600f + i * 150f, s * 0.25f, -12f), new Vector3(s * 1.6f, s, s), b.propDetail);
+            r.Transform.LocalRotation = MathX.Euler(0f, 0f, 12f * (i % 3 - 1));
+        }
+        return set;
     }
 
     static readonly Color Suit = new(1f, 0.55f, 0.12f), SuitDark = new(0.85f, 0.3f, 0.1f), Skin = new(1f, 0.86f, 0.72f);

@@ -37,10 +37,7 @@ public static partial class GameScene
         var t = content.Tuning;
         if (Resources.Load<Quillfern.CPVideoList>("VideoList") == null && content.Directory != null)
             Quillfern.CrossPromoContent.RegisterVideoList(content.Directory);
-        Lighting.Direction = new Vector3(0.4f, -1f, 0.55f);
-        // The backdrop stands well behind the stage; fog only softens it.
-        Lighting.FogStart = 150f;
-        Lighting.FogEnd = 900f;
+        // The light and the fog come with each stage's look (StageBackdrop).
 
         // Started straight in the game scene, the publisher's singletons are made here instead of the splash.
         SplashScene.AddPublisherObjects(scene);

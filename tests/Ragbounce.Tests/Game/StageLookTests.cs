@@ -1,0 +1,270 @@
+// StageLookTests: every theme number gives a whole look, the hand-made looks differ at a glance, and the
+// game scene shows the look of the stage being played: at the first start, at the next stage, past the
+// last stage, in the stage editor, with the pads' frames themed and their surfaces left alone.
+using Ragbounce.Engine;
+using Ragbounce.Game;
+using Ragbounce.Game.Content;
+using Ragbounce.Game.Editor;
+using Ragbounce.Game.Scenes;
+
+namespace Ragbounce.Tests.Game;
+
+public sealed class StageLookTests : GameTest
+{
+    // ---------------------------------------------------------------- the table of looks
+
+    public static TheoryData<int> AnyTheme()
+    {
+        var d = new TheoryData<int>();
+        for (int i = -2; i < StageLook.Count + 3; i++) d.Add(i);
+        d.Add(1000);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(AnyTheme))]
+    public void Every_theme_number_gives_a_whole_look(int theme)
+    {
+        var look = StageLook.For(theme);
+        foreach (var (name, c) in Colours(look))
+        {
+            Assert.True(c.R is >= 0f and <= 1f && c.G is >= 0f and <= 1f && c.B is >= 0f and <= 1f, $"theme {theme}: {name} {c} leaves 0..1");
+            Assert.True(c.A == 1f, $"theme {theme}: {name} is see-through");
+        }
+        Assert.True(look.FogStart >= 0f && look.FogStart < look.FogEnd, $"theme {theme}: fog {look.FogStart}..{look.FogEnd}");
+        Assert.True(look.LightDirection.Y < 0f, $"theme {theme}: the light does not come from above");
+        Assert.True(look.LightColor.R + look.LightColor.G + look.LightColor.B > 1f, $"theme {theme}: the light is too dark to read the pads by");
+        Assert.True(Enum.IsDefined(look.Props), $"theme {theme}: no such prop set {look.Props}");
+        Assert.False(string.IsNullOrEmpty(look.Name));
+        int wrapped = ((theme % StageLook.Count) + StageLook.Count) % StageLook.Count;
+        Assert.Same(StageLook.For(wrapped), look);
+    }
+
+    [Fact]
+    public void The_hand_made_looks_differ_at_a_glance()
+    {
+        for (int a = 0; a < StageLook.HandMade; a++)
+            for (int b = a + 1; b < StageLook.HandMade; b++)
+            {
+                var x = StageLook.For(a);
+                var y = StageLook.For(b);
+                float apart = Distance(x.SkyTop, y.SkyTop) + Distance(x.Ground, y.Ground) + Distance(x.Horizon, y.Horizon);
+                Assert.True(apart > 0.35f, $"{x.Name} and {y.Name} are too alike ({apart:F2})");
+                Assert.NotEqual(x.Name, y.Name);
+            }
+    }
+
+    [Fact]
+    public void Variations_keep_their_base_props_but_not_its_colours()
+    {
+        for (int t = StageLook.HandMade; t < StageLook.Count; t++)
+        {
+            var v = StageLook.For(t);
+            var b = StageLook.For(t % StageLook.HandMade);
+            Assert.Equal(b.Props, v.Props);
+            Assert.True(Distance(v.SkyTop, b.SkyTop) + Distance(v.Ground, b.Ground) > 0.05f, $"theme {t} looks the same as {b.Name}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.6f, 0.9f)]
+    [InlineData(0.8f, 0.4f, 0.3f)]
+    [InlineData(0.5f, 0.5f, 0.5f)]
+    public void A_turned_colour_keeps_its_brightness_and_turns_back(float r, float g, float b)
+    {
+        var c = new Color(r, g, b);
+        var half = StageLook.Turn(c, 20f);
+        var back = StageLook.Turn(half, -20f);
+        Assert.True(Distance(c, back) < 1e-3f, $"{c} -> {half} -> {back}");
+        Assert.True(Distance(c, StageLook.Turn(c, 360f)) < 1e-3f);
+        Assert.Equal(r + g + b, half.R + half.G + half.B, 2);
+    }
+
+    // ---------------------------------------------------------------- in the game scene
+
+    // The repository's stages with the given themes (the first ones; the rest keep theirs).
+    static GameContent WithThemes(params int[] themes)
+    {
+        var content = GameContent.Load(GameContent.DefaultDirectory());
+        for (int i = 0; i < themes.Length && i < content.Stages.Count; i++) content.Stages[i].theme = themes[i];
+        return content;
+    }
+
+    void Start(GameContent content, int stage = 1)
+    {
+        Engine.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content, testMode: true, startStage: stage));
+        Engine.Scenes.LoadNow(GameScene.Name);
+        Frames(1);
+    }
+
+    StageBackdrop Backdrop => Engine.Scenes.FindObjectsOfType<StageBackdrop>()[0];
+
+    // The scene shows exactly the given theme: camera, light, fog, materials and prop set.
+    void AssertShows(int theme)
+    {
+        var b = Backdrop;
+        var look = StageLook.For(theme);
+        Assert.Equal(theme, b.Theme);
+        Assert.Equal(look.SkyTop, Camera.Main!.Background);
+        Assert.Equal(look.Horizon, Camera.Main!.Horizon);
+        Assert.Equal(look.LightColor, Lighting.LightColor);
+        Assert.Equal(look.SkyAmbient, Lighting.SkyAmbient);
+        Assert.Equal(look.FogEnd, Lighting.FogEnd);
+        Assert.Equal(look.Ground, b.ground.Color);
+        Assert.Equal(look.Hills, b.hills.Color);
+        Assert.Equal(look.Horizon, b.sky[0].Color);
+        Assert.Equal(look.PropMain, b.propMain.Color);
+        for (int i = 0; i < b.propSets.Length; i++)
+            Assert.Equal(i == (int)look.Props, b.propSets[i]!.ActiveSelf);
+        Assert.Equal(look.Stars, b.nightStars!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Changing_stage_changes_the_look_without_a_reload()
+    {
+        Start(WithThemes(0, 3, 4));
+        AssertShows(0);
+        var backdrop = Backdrop;
+        var day = Camera.Main!.Background;
+
+        Main.NextStage();
+        Frames(2);
+        AssertShows(3);
+        Assert.NotEqual(day, Camera.Main!.Background);
+
+        Main.NextStage();
+        Frames(2);
+        AssertShows(4);
+        Assert.Same(backdrop, Backdrop);
+    }
+
+    [Fact]
+    public void A_restart_of_the_same_stage_keeps_its_look()
+    {
+        Start(WithThemes(2, 5));
+        Main.RestartStage();
+        Frames(2);
+        AssertShows(2);
+    }
+
+    [Fact]
+    public void Past_the_last_stage_the_random_stage_brings_its_own_look()
+    {
+        var content = WithThemes(0, 1, 2, 3, 4, 5, 9, 14);
+        Start(content);
+        Main.stageLevel = content.Stages.Count;
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 12; i++)
+        {
+            Main.NextStage();
+            Frames(2);
+            int theme = content.Stages[Main.nowStageNum].theme;
+            AssertShows(theme);
+            seen.Add(theme);
+        }
+        Assert.True(seen.Count > 1, "the random stages never changed the look");
+    }
+
+    [Fact]
+    public void A_first_start_past_the_last_stage_shows_the_stage_it_picked()
+    {
+        var content = WithThemes(0, 1, 2, 3, 4, 5, 9, 14);
+        Start(content, content.Stages.Count + 3);
+        AssertShows(content.Stages[Main.nowStageNum].theme);
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(11)]
+    [InlineData(15)]
+    public void A_theme_past_the_hand_made_ones_still_dresses_the_scene(int theme)
+    {
+        Start(WithThemes(theme));
+        AssertShows(theme);
+        Assert.Equal(StageLook.For(theme % StageLook.HandMade).Props, StageLook.For(theme).Props);
+    }
+
+    [Fact]
+    public void Pad_frames_follow_the_theme_and_surfaces_keep_the_colour_of_their_type()
+    {
+        Start(WithThemes(0, 3));
+        var dayPad = FirstNormalPad(Main.stage[0]);
+        var nightPad = FirstNormalPad(Main.stage[1]);
+        var padColor = GameScene.PadColors[Jumper.Normal];
+
+        Assert.Equal(StageLook.For(0).FrameFor(padColor), ColourOf(dayPad, "Frame"));
+        Assert.Equal(StageLook.For(3).FrameFor(padColor), ColourOf(nightPad, "Frame"));
+        Assert.Equal(StageLook.For(3).Post, ColourOf(nightPad, "Post"));
+        Assert.NotEqual(ColourOf(dayPad, "Frame"), ColourOf(nightPad, "Frame"));
+        Assert.Equal(padColor, ColourOf(dayPad, "Surface"));
+        Assert.Equal(padColor, ColourOf(nightPad, "Surface"));
+    }
+
+    [Fact]
+    public void The_stage_editor_shows_the_look_of_the_stage_it_opens()
+    {
+        var content = WithThemes(0, 4);
+        Engine.Scenes.Register(StageEditorScene.Name, scene => StageEditorScene.Build(scene, content, 2));
+        Engine.Scenes.LoadNow(StageEditorScene.Name);
+        Frames(3);
+        AssertShows(4);
+    }
+
+    [Fact]
+    public void The_scene_lighting_is_put_back_when_the_game_scene_goes()
+    {
+        var before = (Lighting.LightColor, Lighting.SkyAmbient, Lighting.GroundAmbient, Lighting.Direction, Lighting.FogStart, Lighting.FogEnd);
+        Start(WithThemes(3));
+        Assert.Equal(StageLook.For(3).LightColor, Lighting.LightColor);
+        Engine.Scenes.Register("Empty", _ => { });
+        Engine.Scenes.LoadNow("Empty");
+        Frames(2);
+        Assert.Equal(before, (Lighting.LightColor, Lighting.SkyAmbient, Lighting.GroundAmbient, Lighting.Direction, Lighting.FogStart, Lighting.FogEnd));
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    static SceneObject FirstNormalPad(SceneObject stage)
+    {
+        var pads = stage.Transform.GetChild(1);
+        for (int i = 0; i < pads.ChildCount; i++)
+        {
+            var o = pads.GetChild(i).SceneObject;
+            var j = o.GetComponent<Jumper>();
+            if (j != null && j.type == Jumper.Normal && !j.brokenCheck) return o;
+        }
+        throw new InvalidOperationException("the stage has no plain normal pad");
+    }
+
+    static Color ColourOf(SceneObject pad, string part)
+    {
+        for (int i = 0; i < pad.Transform.ChildCount; i++)
+        {
+            var c = pad.Transform.GetChild(i).SceneObject;
+            if (c.Name == part) return c.GetComponent<MeshRenderer>()!.SharedMaterial!.Color;
+        }
+        throw new InvalidOperationException($"the pad has no {part}");
+    }
+
+    static float Distance(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+
+    static IEnumerable<(string, Color)> Colours(StageLook l)
+    {
+        yield return ("Horizon", l.Horizon);
+        yield return ("SkyTop", l.SkyTop);
+        yield return ("SkyHigh", l.SkyHigh);
+        yield return ("Space", l.Space);
+        yield return ("LightColor", l.LightColor);
+        yield return ("SkyAmbient", l.SkyAmbient);
+        yield return ("GroundAmbient", l.GroundAmbient);
+        yield return ("Ground", l.Ground);
+        yield return ("Hills", l.Hills);
+        yield return ("Sun", l.Sun);
+        yield return ("PropMain", l.PropMain);
+        yield return ("PropAccent", l.PropAccent);
+        yield return ("PropDetail", l.PropDetail);
+        yield return ("Frame", l.Frame);
+        yield return ("Post", l.Post);
+        for (int i = 0; i <= 10; i++) yield return ("sky at " + i, l.SkyAt(i / 10f));
+    }
+}
