@@ -33,7 +33,7 @@ public sealed class StageBackdrop : Component
     public Material propMain = null!, propAccent = null!, propDetail = null!;
 
     /// <summary>The windows of the city's towers (the detail colour on a window grid).</summary>
-    public Material? windows;
+    public Material windows = null!;
 
     /// <summary>The sun's object on the far backdrop.</summary>
     public Transform? sunDisc;
