@@ -9,7 +9,10 @@ public sealed class StageClearTests : GameTest
     public static TheoryData<int> GadgetStages()
     {
         var data = new TheoryData<int>();
-        for (int i = 4; i <= Content.Stages.Count; i++) data.Add(i);
+        var content = Content;
+        // The late stages are played by the player bot instead (LateStageTests, with the same gadget check).
+        for (int i = 4; i <= content.Stages.Count; i++)
+            if (!LateStageTests.IsLateStage(content.Stages[i - 1].file)) data.Add(i);
         return data;
     }
 
@@ -74,7 +77,7 @@ public sealed class StageClearTests : GameTest
     }
 
     // The gadgets a stage holds, by kind.
-    static HashSet<string> Present(SceneObject root)
+    internal static HashSet<string> Present(SceneObject root)
     {
         var kinds = new HashSet<string>();
         void Has<T>(string name) where T : class
@@ -104,7 +107,7 @@ public sealed class StageClearTests : GameTest
     }
 
     // Record which gadgets have gone off so far.
-    static void Note(SceneObject root, HashSet<string> used)
+    internal static void Note(SceneObject root, HashSet<string> used)
     {
         void Check<T>(string name, Func<T, bool> fired) where T : class
         {
