@@ -68,6 +68,7 @@ public abstract class Collider : Component
     internal int poseVersion = -1;
     internal Vector3 builtScale;
     internal int queryStamp;
+    internal Jitter2.LinearMath.JBoundingBox reach; // a collider on a body: its shapes' box through the last step (world space)
 
     // Build the Jitter2 shapes of this collider in its host's frame.
     internal abstract void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame);

@@ -122,20 +122,25 @@ public sealed class PhysicsWorld
     // ---------------------------------------------------------------- the step
 
     // Advance the simulation by one fixed step of dt seconds.
-    internal void Step(float dt)
+    internal void Step(float dt, FrameProfile? prof = null)
     {
         if (!(dt > 0f)) return;
         stepDt = dt;
         SyncStatics();
+        prof?.Mark(FramePhase.PhysicsStatics);
         PrepareBodies(dt);
         ApplySprings(dt);
         int substeps = ContinuousSubsteps(dt);
+        prof?.Mark(FramePhase.PhysicsBodies);
         float h = dt / substeps;
         for (int i = 0; i < substeps; i++) world.Step(h, false);
         LastSubsteps = substeps;
+        prof?.Mark(FramePhase.PhysicsSolve);
         ProjectJoints();
         WriteBodies();
+        prof?.Mark(FramePhase.PhysicsWrite);
         FindTriggers();
+        prof?.Mark(FramePhase.PhysicsTriggers);
     }
 
     // Deliver the trigger enters and exits found by the last step.
@@ -729,6 +734,26 @@ public sealed class PhysicsWorld
     void FindTriggers()
     {
         stamp++;
+        // Each moving collider's reach through the step, as Touch tests it (end orientation at both
+        // ends), so that pairs of moving colliders far apart cost a box test instead of Touch.
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var c = moving[i];
+            if (c.shapes.Count == 0) continue;
+            var rb = c.attached!;
+            var b = rb.body!;
+            var p1 = b.Position;
+            var q1 = b.Orientation;
+            var p0 = JitterConvert.ToJ(rb.stepStartPosition);
+            var reach = JBoundingBox.SmallBox;
+            for (int s = 0; s < c.shapes.Count; s++)
+            {
+                c.shapes[s].CalculateBoundingBox(q1, p0, out var b0);
+                c.shapes[s].CalculateBoundingBox(q1, p1, out var b1);
+                reach = s == 0 ? JBoundingBox.CreateMerged(b0, b1) : JBoundingBox.CreateMerged(JBoundingBox.CreateMerged(reach, b0), b1);
+            }
+            c.reach = reach;
+        }
         for (int i = 0; i < moving.Count; i++)
         {
             var c = moving[i];
@@ -770,7 +795,7 @@ public sealed class PhysicsWorld
             {
                 var o = movingTriggers[k];
                 if (o == c || o.attached == rb || (c.IsTrigger && o.id < c.id)) continue;
-                if (o.shapes.Count == 0 || Ignored(c, o)) continue;
+                if (o.shapes.Count == 0 || Apart(c.reach, o.reach) || Ignored(c, o)) continue;
                 var ob = o.attached!;
                 var bo = ob.body!;
                 int touch = Touch(c, p0, q1, p1, o, JitterConvert.ToJ(ob.stepStartPosition), bo.Orientation, bo.Position);
@@ -791,21 +816,52 @@ public sealed class PhysicsWorld
     // Whether the layer matrix keeps two colliders apart.
     bool Ignored(Collider a, Collider b) => (ignoreMask[a.SceneObject.Layer] & (1 << b.SceneObject.Layer)) != 0;
 
+    /// <summary>How far apart (world units) two shapes' bounding boxes may be and still be tested exactly: far more than any tolerance of Jitter2's narrow phase.</summary>
+    const float BoxMargin = 0.01f;
+
     // 1 when the two overlap at the end of the step, 2 when they only met on the way, 0 when apart.
+    // Bounding boxes come first: the exact tests cost microseconds each, and most pairs the tree hands
+    // over (a body's swept box against a long trigger's box) are clearly apart.
     static int Touch(Collider a, in JVector a0, in JQuaternion qa, in JVector a1, Collider b, in JVector b0, in JQuaternion qb, in JVector b1)
     {
-        for (int i = 0; i < a.shapes.Count; i++)
-            for (int j = 0; j < b.shapes.Count; j++)
-                if (NarrowPhase.Overlap(a.shapes[i], b.shapes[j], qa, qb, a1, b1)) return 1;
         var da = a1 - a0;
         var db = b1 - b0;
-        if ((da - db).LengthSquared() < 1e-8f) return 0;
+        bool moves = (da - db).LengthSquared() >= 1e-8f;
+        bool mayMeet = false;
+        for (int i = 0; i < a.shapes.Count; i++)
+        {
+            var sa = a.shapes[i];
+            sa.CalculateBoundingBox(qa, a1, out var endA);
+            for (int j = 0; j < b.shapes.Count; j++)
+            {
+                var sb = b.shapes[j];
+                sb.CalculateBoundingBox(qb, b1, out var endB);
+                if (!Apart(endA, endB))
+                {
+                    if (NarrowPhase.Overlap(sa, sb, qa, qb, a1, b1)) return 1;
+                    mayMeet = true;
+                }
+                else if (moves && !mayMeet)
+                {
+                    sa.CalculateBoundingBox(qa, a0, out var startA);
+                    sb.CalculateBoundingBox(qb, b0, out var startB);
+                    if (!Apart(JBoundingBox.CreateMerged(startA, endA), JBoundingBox.CreateMerged(startB, endB))) mayMeet = true;
+                }
+            }
+        }
+        if (!moves || !mayMeet) return 0;
         for (int i = 0; i < a.shapes.Count; i++)
             for (int j = 0; j < b.shapes.Count; j++)
                 if (NarrowPhase.Sweep(a.shapes[i], b.shapes[j], qa, qb, a0, b0, da, db, out _, out _, out _, out float lambda) && lambda <= 1f)
                     return 2;
         return 0;
     }
+
+    // Whether two bounding boxes are more than BoxMargin apart along some axis.
+    static bool Apart(in JBoundingBox p, in JBoundingBox q) =>
+        p.Min.X > q.Max.X + BoxMargin || q.Min.X > p.Max.X + BoxMargin ||
+        p.Min.Y > q.Max.Y + BoxMargin || q.Min.Y > p.Max.Y + BoxMargin ||
+        p.Min.Z > q.Max.Z + BoxMargin || q.Min.Z > p.Max.Z + BoxMargin;
 
     // Record that a trigger pair touched this step, queueing an enter (and an exit for a crossing).
     void Note(Collider a, Collider b, int touch)
