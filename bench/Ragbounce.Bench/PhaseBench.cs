@@ -61,7 +61,7 @@ public static class PhaseBench
             if (profile.BytesPerFrame(phase) > 0) line.Append(CultureInfo.InvariantCulture, $" {Key(phase)}Bytes={profile.BytesPerFrame(phase):F1}");
         // Where the body ended up: the same figures before and after a change mean the same simulation.
         var pelvis = MainSystem.inst.playerRigs[0].Position;
-        line.Append(CultureInfo.InvariantCulture, $" cleared={engine.Stats.StagesCleared} falls={engine.Stats.Falls} pelvis={pelvis.X:F5},{pelvis.Y:F5},{pelvis.Z:F5}");
+        line.Append(CultureInfo.InvariantCulture, $" bodies={engine.Physics.BodyCount} colliders={engine.Physics.ColliderCount} cleared={engine.Stats.StagesCleared} falls={engine.Stats.Falls} pelvis={pelvis.X:F5},{pelvis.Y:F5},{pelvis.Z:F5}");
         Console.WriteLine(line.ToString());
         return 0;
     }

@@ -289,9 +289,13 @@ public sealed class PhysicsWorld
             {
                 if (!rb.hasMoveTarget)
                 {
-                    // Kinematic bodies stay exactly where their transform put them.
-                    b.Position = JitterConvert.ToJ(rb.stepStartPosition);
-                    b.Orientation = JitterConvert.ToJ(rb.stepStartRotation);
+                    // Kinematic bodies stay exactly where their transform put them. Setting a pose moves the
+                    // body's shapes in Jitter2's tree (a removal and an insertion each), so only a pose the
+                    // step changed is put back.
+                    var p = JitterConvert.ToJ(rb.stepStartPosition);
+                    var q = JitterConvert.ToJ(rb.stepStartRotation);
+                    if (!SameBits(b.Position, p)) b.Position = p;
+                    if (!SameBits(b.Orientation, q)) b.Orientation = q;
                     b.Velocity = default;
                     b.AngularVelocity = default;
                     continue;
@@ -306,6 +310,19 @@ public sealed class PhysicsWorld
         }
         for (int i = 0; i < bodies.Count; i++) bodies[i].writtenVersion = bodies[i].Transform.Version;
     }
+
+    // Whether two vectors are equal bit for bit (a pose written back unchanged is no change at all).
+    static bool SameBits(in JVector a, in JVector b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    // Whether two quaternions are equal bit for bit.
+    static bool SameBits(in JQuaternion a, in JQuaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     // Teleport a body to where its transform says, keeping its velocity (no trigger sweep for the jump).
     internal void SyncFromTransform(RigidBody rb)
