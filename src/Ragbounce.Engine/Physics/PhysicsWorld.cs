@@ -133,6 +133,7 @@ public sealed class PhysicsWorld
         int substeps = ContinuousSubsteps(dt);
         prof?.Mark(FramePhase.PhysicsBodies);
         float h = dt / substeps;
+        if (potentialPairs != null && !potentialPairs.Compact()) potentialPairs = null;
         for (int i = 0; i < substeps; i++) world.Step(h, false);
         LastSubsteps = substeps;
         prof?.Mark(FramePhase.PhysicsSolve);
@@ -202,7 +203,10 @@ public sealed class PhysicsWorld
         world.DynamicTree.EnableAutomaticOptimization = false;
         SeedTree(world.DynamicTree);
         world.SubstepCount = SolverSubsteps;
+        potentialPairs = PairSet.Of(world.DynamicTree);
     }
+
+    PairSet? potentialPairs;
 
     // Jitter2's tree pads moving boxes by a random share of their velocity, drawn from an unseeded
     // generator: seed it, so that two runs with the same inputs build the same tree and the same contacts.
@@ -430,13 +434,26 @@ public sealed class PhysicsWorld
     // Pull stretched rag-doll joints back together, moving each pair of bodies by their share of the
     // inverse mass. A figure landing at 80 units/s stops its feet in one step while the trunk still falls;
     // the velocity solver alone leaves the joints a good part of a unit apart for that step.
+    // The corrections go straight into the bodies' data; each body moved is then set to its final position
+    // once, which places its shapes in Jitter2's tree (a removal and an insertion per shape).
     void ProjectJoints()
     {
+        bool any = false;
         for (int pass = 0; pass < ProjectionPasses; pass++)
         {
             bool moved = false;
             for (int i = 0; i < ragdolls.Count; i++) moved |= ragdolls[i].Project(JointTolerance);
-            if (!moved) return;
+            any |= moved;
+            if (!moved) break;
+        }
+        if (!any) return;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.projected) continue;
+            rb.projected = false;
+            var b = rb.body!;
+            b.Position = b.Position;
         }
     }
 
