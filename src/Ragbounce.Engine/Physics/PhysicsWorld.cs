@@ -232,10 +232,18 @@ public sealed class PhysicsWorld
             int v = t.Version;
             if (v == c.poseVersion) continue;
             c.poseVersion = v;
-            if (t.LossyScale != c.builtScale)
+            var scale = t.LossyScale;
+            if (scale != c.builtScale)
             {
-                RebuildCollider(c);
-                continue;
+                // Resized in place where the shape allows it (a pad's squash tween rescales it every
+                // step); its trigger overlaps start afresh either way, as for a rebuilt collider.
+                if (!c.Rescale(new ShapeFrame(Vector3.Zero, Quaternion.Identity, scale)))
+                {
+                    RebuildCollider(c);
+                    continue;
+                }
+                c.builtScale = scale;
+                DropPairs(c);
             }
             var host = c.host!;
             host.Position = JitterConvert.ToJ(t.Position);
