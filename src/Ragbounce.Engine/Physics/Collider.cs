@@ -69,7 +69,7 @@ public abstract class Collider : Component
     internal int poseVersion = -1;
     internal Vector3 builtScale;
     internal int queryStamp;
-    internal Jitter2.LinearMath.JBoundingBox reach; // a collider on a body: its shapes' box through the last step (world space)
+    internal Jitter2.LinearMath.JBoundingBox endBox; // a collider on a body: its first shape's box at the end of the step (world space)
 
     // Build the Jitter2 shapes of this collider in its host's frame.
     internal abstract void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame);

@@ -54,6 +54,8 @@ public sealed class PhysicsWorld
     readonly Dictionary<ulong, TriggerPair> pairs = new(256);
     readonly List<TriggerEvent> events = new(64);
     readonly List<IDynamicTreeProxy> candidates = new(256);
+    readonly List<int> triggerIndices = new(64);
+    JBoundingBox[] reachBoxes = new JBoundingBox[64];
     readonly PairFilter filter;
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.RayCastFilterPost rayPost;
@@ -777,10 +779,15 @@ public sealed class PhysicsWorld
     {
         stamp++;
         // Each moving collider's reach through the step, as Touch tests it (end orientation at both
-        // ends), so that pairs of moving colliders far apart cost a box test instead of Touch.
-        for (int i = 0; i < moving.Count; i++)
+        // ends), kept side by side with the moving triggers' indices, so that the pairs of moving colliders
+        // (a few dozen coins and parts make a thousand) cost a box test in contiguous memory each.
+        int n = moving.Count;
+        if (reachBoxes.Length < n) reachBoxes = new JBoundingBox[Math.Max(n, reachBoxes.Length * 2)];
+        triggerIndices.Clear();
+        for (int i = 0; i < n; i++)
         {
             var c = moving[i];
+            if (c.IsTrigger) triggerIndices.Add(i);
             if (c.shapes.Count == 0) continue;
             var rb = c.attached!;
             var b = rb.body!;
@@ -792,11 +799,13 @@ public sealed class PhysicsWorld
             {
                 c.shapes[s].CalculateBoundingBox(q1, p0, out var b0);
                 c.shapes[s].CalculateBoundingBox(q1, p1, out var b1);
+                if (s == 0) c.endBox = b1;
                 reach = s == 0 ? JBoundingBox.CreateMerged(b0, b1) : JBoundingBox.CreateMerged(JBoundingBox.CreateMerged(reach, b0), b1);
             }
-            c.reach = reach;
+            reachBoxes[i] = reach;
         }
-        for (int i = 0; i < moving.Count; i++)
+        var triggerList = CollectionsMarshal.AsSpan(triggerIndices);
+        for (int i = 0; i < n; i++)
         {
             var c = moving[i];
             if (c.shapes.Count == 0) continue;
@@ -812,7 +821,8 @@ public sealed class PhysicsWorld
             for (int s = 0; s < c.shapes.Count; s++)
             {
                 c.shapes[s].CalculateBoundingBox(q0, p0, out var b0);
-                c.shapes[s].CalculateBoundingBox(q1, p1, out var b1);
+                var b1 = c.endBox;
+                if (s > 0) c.shapes[s].CalculateBoundingBox(q1, p1, out b1);
                 box = s == 0 ? JBoundingBox.CreateMerged(b0, b1) : JBoundingBox.CreateMerged(JBoundingBox.CreateMerged(box, b0), b1);
             }
             candidates.Clear();
@@ -833,11 +843,14 @@ public sealed class PhysicsWorld
             }
 
             // Against triggers on bodies (few): their own poses at both ends of the step.
-            for (int k = 0; k < movingTriggers.Count; k++)
+            ref readonly var reachC = ref reachBoxes[i];
+            for (int t = 0; t < triggerList.Length; t++)
             {
-                var o = movingTriggers[k];
-                if (o == c || o.attached == rb || (c.IsTrigger && o.id < c.id)) continue;
-                if (o.shapes.Count == 0 || Apart(c.reach, o.reach) || Ignored(c, o)) continue;
+                int k = triggerList[t];
+                if (k == i || Apart(reachC, reachBoxes[k])) continue;
+                var o = moving[k];
+                if (o.attached == rb || (c.IsTrigger && o.id < c.id)) continue;
+                if (o.shapes.Count == 0 || Ignored(c, o)) continue;
                 var ob = o.attached!;
                 var bo = ob.body!;
                 int touch = Touch(c, p0, q1, p1, o, JitterConvert.ToJ(ob.stepStartPosition), bo.Orientation, bo.Position);
@@ -873,7 +886,8 @@ public sealed class PhysicsWorld
         for (int i = 0; i < a.shapes.Count; i++)
         {
             var sa = a.shapes[i];
-            sa.CalculateBoundingBox(qa, a1, out var endA);
+            var endA = a.endBox; // the first shape's, found by FindTriggers for this very pose
+            if (i > 0) sa.CalculateBoundingBox(qa, a1, out endA);
             for (int j = 0; j < b.shapes.Count; j++)
             {
                 var sb = b.shapes[j];
