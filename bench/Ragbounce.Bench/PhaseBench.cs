@@ -1,8 +1,9 @@
 // phases: where the wall time and the allocations of a play frame go. The player bot plays the game as in
 // `play` (5 s warm-up, then 60 s of game time, or the seconds given as the first argument); the line gives
 // the speed, the bot's share and each part of the frame in mean microseconds per frame, then the bytes
-// allocated per frame of every part that allocated anything, and where the body ended (a change that keeps
-// the simulation as it was keeps those figures).
+// allocated per frame: all of them, those of the frames that did not switch to the next stage (steadyBytes),
+// the kilobytes of a stage switch, and those of every part that allocated anything; last where the body
+// ended (a change that keeps the simulation as it was keeps those figures).
 //
 // Notes:
 //   The profile costs two clock reads per part, well under a microsecond per frame; `play` runs without it.
@@ -39,16 +40,23 @@ public static class PhaseBench
         }
         var profile = new FrameProfile();
         engine.Profile = profile;
-        long botTicks = 0, botBytes = 0, steps = 0;
+        long botTicks = 0, botBytes = 0, steps = 0, switchBytes = 0;
+        int switches = 0;
         var wall = Stopwatch.StartNew();
         for (int i = 0; i < measured; i++)
         {
             long t0 = Stopwatch.GetTimestamp(), b0 = GC.GetAllocatedBytesForCurrentThread();
             bot.Step(engine);
             botTicks += Stopwatch.GetTimestamp() - t0;
-            botBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            botBytes += b1 - b0;
+            int level = MainSystem.inst.stageLevel;
             engine.RunFrame(HeadlessHost.FrameDelta);
             steps += engine.StepsLastFrame;
+            if (MainSystem.inst.stageLevel == level) continue;
+            // The frame that went on to the next stage (it switches the stage's objects on).
+            switches++;
+            switchBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
         }
         wall.Stop();
         double speed = measured * HeadlessHost.FrameDelta / wall.Elapsed.TotalSeconds;
@@ -56,6 +64,9 @@ public static class PhaseBench
         line.Append(CultureInfo.InvariantCulture, $"phases: speed={speed:F0} frameus={wall.Elapsed.TotalMilliseconds * 1000 / measured:F1} stepsPerFrame={steps / (double)measured:F2} bot={botTicks * 1e6 / Stopwatch.Frequency / measured:F1}");
         foreach (var phase in Enum.GetValues<FramePhase>())
             line.Append(CultureInfo.InvariantCulture, $" {Key(phase)}={profile.MicrosecondsPerFrame(phase):F1}");
+        long total = 0;
+        foreach (var phase in Enum.GetValues<FramePhase>()) total += (long)(profile.BytesPerFrame(phase) * measured);
+        line.Append(CultureInfo.InvariantCulture, $" bytes={total / (double)measured:F1} steadyBytes={(total - switchBytes) / (double)(measured - switches):F1} switches={switches} switchKB={(switches == 0 ? 0 : switchBytes / 1024.0 / switches):F0}");
         line.Append(CultureInfo.InvariantCulture, $" botBytes={botBytes / (double)measured:F1}");
         foreach (var phase in Enum.GetValues<FramePhase>())
             if (profile.BytesPerFrame(phase) > 0) line.Append(CultureInfo.InvariantCulture, $" {Key(phase)}Bytes={profile.BytesPerFrame(phase):F1}");
