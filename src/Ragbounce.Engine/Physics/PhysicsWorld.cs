@@ -248,8 +248,7 @@ public sealed class PhysicsWorld
                 DropPairs(c);
             }
             var host = c.host!;
-            host.Position = JitterConvert.ToJ(t.Position);
-            host.Orientation = JitterConvert.ToJ(t.Rotation);
+            Place(host, JitterConvert.ToJ(t.Position), JitterConvert.ToJ(t.Rotation));
             for (int s = 0; s < c.shapes.Count; s++) world.DynamicTree.Update(c.shapes[s]);
         }
     }
@@ -308,14 +307,12 @@ public sealed class PhysicsWorld
                     // step changed is put back.
                     var p = JitterConvert.ToJ(rb.stepStartPosition);
                     var q = JitterConvert.ToJ(rb.stepStartRotation);
-                    if (!SameBits(b.Position, p)) b.Position = p;
-                    if (!SameBits(b.Orientation, q)) b.Orientation = q;
+                    if (!SameBits(b.Position, p) || !SameBits(b.Orientation, q)) Place(b, p, q);
                     b.Velocity = default;
                     b.AngularVelocity = default;
                     continue;
                 }
-                b.Position = JitterConvert.ToJ(rb.moveTargetPosition);
-                b.Orientation = JitterConvert.ToJ(rb.moveTargetRotation);
+                Place(b, JitterConvert.ToJ(rb.moveTargetPosition), JitterConvert.ToJ(rb.moveTargetRotation));
                 b.Velocity = default;
                 b.AngularVelocity = default;
                 rb.hasMoveTarget = false;
@@ -323,6 +320,15 @@ public sealed class PhysicsWorld
             rb.Transform.SetPositionAndRotation(JitterConvert.ToV(b.Position), JitterConvert.ToQ(b.Orientation));
         }
         for (int i = 0; i < bodies.Count; i++) bodies[i].writtenVersion = bodies[i].Transform.Version;
+    }
+
+    // Give a body a new pose. Each of Jitter2's pose setters moves the body's shapes in its tree (a removal
+    // and an insertion each); the rotation goes straight into the body's data, so the position's setter
+    // moves them once, with the whole new pose.
+    static void Place(JBody b, in JVector position, in JQuaternion orientation)
+    {
+        b.Data.Orientation = orientation;
+        b.Position = position;
     }
 
     // Whether two vectors are equal bit for bit (a pose written back unchanged is no change at all).
@@ -352,8 +358,7 @@ public sealed class PhysicsWorld
     {
         var t = rb.Transform;
         var b = rb.body!;
-        b.Position = JitterConvert.ToJ(t.Position);
-        b.Orientation = JitterConvert.ToJ(t.Rotation);
+        Place(b, JitterConvert.ToJ(t.Position), JitterConvert.ToJ(t.Rotation));
         rb.writtenVersion = t.Version;
         rb.hasMoveTarget = false;
     }
@@ -426,6 +431,10 @@ public sealed class PhysicsWorld
                 var o = cs.Owner;
                 if (o.attached != null || o.host == null || o.IsTrigger || Ignored(c, o)) continue;
                 var ho = o.host;
+                // The sweep keeps the shape's orientation, so it never leaves box: a solid clearly apart
+                // from it cannot be met (the tree's padded boxes let such solids through).
+                ((RigidBodyShape)candidates[k]).CalculateBoundingBox(ho.Orientation, ho.Position, out var solid);
+                if (Apart(box, solid)) continue;
                 if (NarrowPhase.Sweep(shape, (RigidBodyShape)candidates[k], q, ho.Orientation, p0, ho.Position, sweep, zero, out _, out _, out _, out float lambda) && lambda <= 1f)
                     return true;
             }
