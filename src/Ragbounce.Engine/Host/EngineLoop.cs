@@ -88,6 +88,9 @@ public sealed class EngineLoop : IDisposable
     /// <summary>True while RunFrame runs.</summary>
     public bool InFrame { get; private set; }
 
+    /// <summary>When set, each frame's parts are timed into it (benchmarks); null costs a check per part.</summary>
+    public FrameProfile? Profile { get; set; }
+
     /// <summary>How many physics steps the last frame ran.</summary>
     public int StepsLastFrame { get; private set; }
 
@@ -106,14 +109,18 @@ public sealed class EngineLoop : IDisposable
         InFrame = true;
         try
         {
+            var prof = Profile;
+            prof?.Begin();
             int steps = Clock.BeginFrame(unscaledDelta);
             StepsLastFrame = steps;
 
             MainThread.Drain();
             Scenes.ProcessPending();
+            prof?.Mark(FramePhase.Queue);
 
             Pointer.Poll(Input);
             Pointer.Dispatch();
+            prof?.Mark(FramePhase.Pointer);
 
             for (int s = 0; s < steps; s++)
             {
@@ -122,21 +129,31 @@ public sealed class EngineLoop : IDisposable
                 Clock.FixedTime += Time.FixedDelta;
                 FlushStarts();
                 Run(fixedUpdates, Hook.FixedUpdate);
+                prof?.Mark(FramePhase.FixedUpdate);
                 Routines.ResumeFixed();
-                Physics.Step(Time.FixedDelta);
+                prof?.Mark(FramePhase.FixedRoutines);
+                Physics.Step(Time.FixedDelta, prof);
                 Physics.DispatchTriggers();
+                prof?.Mark(FramePhase.TriggerDispatch);
                 Clock.InFixedStep = false;
             }
 
             FlushStarts();
             Run(updates, Hook.Update);
+            prof?.Mark(FramePhase.Update);
             Routines.ResumeTimed();
+            prof?.Mark(FramePhase.Routines);
             Calls.Run();
+            prof?.Mark(FramePhase.Calls);
             Tweens.Update(Clock.Delta);
+            prof?.Mark(FramePhase.Tweens);
             Run(lateUpdates, Hook.LateUpdate);
+            prof?.Mark(FramePhase.LateUpdate);
             FlushDestroys();
             Settings.FlushIfDirty();
+            prof?.Mark(FramePhase.Destroys);
             Renderer.Draw(this);
+            prof?.Mark(FramePhase.Draw);
         }
         finally
         {

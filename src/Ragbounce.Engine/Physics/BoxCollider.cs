@@ -24,11 +24,22 @@ public sealed class BoxCollider : Collider
     // One box shape, scaled and placed in the host's frame.
     internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame)
     {
-        var s = Vector3.Abs(size * frame.Scale);
-        s = Vector3.Max(s, new Vector3(1e-3f));
-        var box = new BoxShape(JitterConvert.ToJ(s));
+        var box = new BoxShape(JitterConvert.ToJ(EdgeLengths(frame)));
         var t = JitterConvert.ToJ(frame.Point(Center));
         var m = JMatrix.CreateFromQuaternion(JitterConvert.ToJ(frame.Rotation));
         into.Add(new ColliderShape(this, box, t, m));
     }
+
+    // The built box takes the frame's size and place.
+    internal override bool Rescale(in ShapeFrame frame)
+    {
+        if (shapes.Count != 1 || shapes[0] is not ColliderShape cs || cs.OriginalShape is not BoxShape box) return false;
+        box.Size = JitterConvert.ToJ(EdgeLengths(frame));
+        cs.Transformation = JMatrix.CreateFromQuaternion(JitterConvert.ToJ(frame.Rotation));
+        cs.Translation = JitterConvert.ToJ(frame.Point(Center));
+        return true;
+    }
+
+    // Full edge lengths in the host's frame (never quite zero).
+    Vector3 EdgeLengths(in ShapeFrame frame) => Vector3.Max(Vector3.Abs(size * frame.Scale), new Vector3(1e-3f));
 }

@@ -7,7 +7,8 @@
 //   A collider takes part in physics while it is enabled and its object is running (OnEnable/OnDisable).
 //   Changing its shape fields while it runs rebuilds its shape at once. A static collider whose world
 //   scale changes is rebuilt at the next step (a new shape: this allocates, so scale tweens on static
-//   colliders are best kept short); a collider on a body keeps the scale it was built with.
+//   colliders are best kept short; boxes and spheres are resized in place and allocate nothing, though their
+//   trigger overlaps start afresh all the same); a collider on a body keeps the scale it was built with.
 //
 //   Triggers. A trigger does not collide; after each physics step the engine reports OnTriggerEnter and
 //   OnTriggerExit for every pair of a trigger and another collider that began or ended overlapping, as
@@ -68,9 +69,14 @@ public abstract class Collider : Component
     internal int poseVersion = -1;
     internal Vector3 builtScale;
     internal int queryStamp;
+    internal Jitter2.LinearMath.JBoundingBox endBox; // a collider on a body: its first shape's box at the end of the step (world space)
 
     // Build the Jitter2 shapes of this collider in its host's frame.
     internal abstract void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame);
+
+    // Give the built shapes a new frame's scale in place (no new shapes); false when this kind cannot,
+    // and the collider is then built again.
+    internal virtual bool Rescale(in ShapeFrame frame) => false;
 
     /// <summary>Mesh colliders are left out of a body's mass.</summary>
     internal virtual bool HasVolume => true;

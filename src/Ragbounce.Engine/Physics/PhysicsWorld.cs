@@ -54,6 +54,8 @@ public sealed class PhysicsWorld
     readonly Dictionary<ulong, TriggerPair> pairs = new(256);
     readonly List<TriggerEvent> events = new(64);
     readonly List<IDynamicTreeProxy> candidates = new(256);
+    readonly List<int> triggerIndices = new(64);
+    JBoundingBox[] reachBoxes = new JBoundingBox[64];
     readonly PairFilter filter;
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.RayCastFilterPost rayPost;
@@ -122,20 +124,26 @@ public sealed class PhysicsWorld
     // ---------------------------------------------------------------- the step
 
     // Advance the simulation by one fixed step of dt seconds.
-    internal void Step(float dt)
+    internal void Step(float dt, FrameProfile? prof = null)
     {
         if (!(dt > 0f)) return;
         stepDt = dt;
         SyncStatics();
+        prof?.Mark(FramePhase.PhysicsStatics);
         PrepareBodies(dt);
         ApplySprings(dt);
         int substeps = ContinuousSubsteps(dt);
+        prof?.Mark(FramePhase.PhysicsBodies);
         float h = dt / substeps;
+        if (potentialPairs != null && !potentialPairs.Compact()) potentialPairs = null;
         for (int i = 0; i < substeps; i++) world.Step(h, false);
         LastSubsteps = substeps;
+        prof?.Mark(FramePhase.PhysicsSolve);
         ProjectJoints();
         WriteBodies();
+        prof?.Mark(FramePhase.PhysicsWrite);
         FindTriggers();
+        prof?.Mark(FramePhase.PhysicsTriggers);
     }
 
     // Deliver the trigger enters and exits found by the last step.
@@ -197,7 +205,10 @@ public sealed class PhysicsWorld
         world.DynamicTree.EnableAutomaticOptimization = false;
         SeedTree(world.DynamicTree);
         world.SubstepCount = SolverSubsteps;
+        potentialPairs = PairSet.Of(world.DynamicTree);
     }
+
+    PairSet? potentialPairs;
 
     // Jitter2's tree pads moving boxes by a random share of their velocity, drawn from an unseeded
     // generator: seed it, so that two runs with the same inputs build the same tree and the same contacts.
@@ -223,14 +234,21 @@ public sealed class PhysicsWorld
             int v = t.Version;
             if (v == c.poseVersion) continue;
             c.poseVersion = v;
-            if (t.LossyScale != c.builtScale)
+            var scale = t.LossyScale;
+            if (scale != c.builtScale)
             {
-                RebuildCollider(c);
-                continue;
+                // Resized in place where the shape allows it (a pad's squash tween rescales it every
+                // step); its trigger overlaps start afresh either way, as for a rebuilt collider.
+                if (!c.Rescale(new ShapeFrame(Vector3.Zero, Quaternion.Identity, scale)))
+                {
+                    RebuildCollider(c);
+                    continue;
+                }
+                c.builtScale = scale;
+                DropPairs(c);
             }
             var host = c.host!;
-            host.Position = JitterConvert.ToJ(t.Position);
-            host.Orientation = JitterConvert.ToJ(t.Rotation);
+            Place(host, JitterConvert.ToJ(t.Position), JitterConvert.ToJ(t.Rotation));
             for (int s = 0; s < c.shapes.Count; s++) world.DynamicTree.Update(c.shapes[s]);
         }
     }
@@ -284,15 +302,17 @@ public sealed class PhysicsWorld
             {
                 if (!rb.hasMoveTarget)
                 {
-                    // Kinematic bodies stay exactly where their transform put them.
-                    b.Position = JitterConvert.ToJ(rb.stepStartPosition);
-                    b.Orientation = JitterConvert.ToJ(rb.stepStartRotation);
+                    // Kinematic bodies stay exactly where their transform put them. Setting a pose moves the
+                    // body's shapes in Jitter2's tree (a removal and an insertion each), so only a pose the
+                    // step changed is put back.
+                    var p = JitterConvert.ToJ(rb.stepStartPosition);
+                    var q = JitterConvert.ToJ(rb.stepStartRotation);
+                    if (!SameBits(b.Position, p) || !SameBits(b.Orientation, q)) Place(b, p, q);
                     b.Velocity = default;
                     b.AngularVelocity = default;
                     continue;
                 }
-                b.Position = JitterConvert.ToJ(rb.moveTargetPosition);
-                b.Orientation = JitterConvert.ToJ(rb.moveTargetRotation);
+                Place(b, JitterConvert.ToJ(rb.moveTargetPosition), JitterConvert.ToJ(rb.moveTargetRotation));
                 b.Velocity = default;
                 b.AngularVelocity = default;
                 rb.hasMoveTarget = false;
@@ -301,6 +321,28 @@ public sealed class PhysicsWorld
         }
         for (int i = 0; i < bodies.Count; i++) bodies[i].writtenVersion = bodies[i].Transform.Version;
     }
+
+    // Give a body a new pose. Each of Jitter2's pose setters moves the body's shapes in its tree (a removal
+    // and an insertion each); the rotation goes straight into the body's data, so the position's setter
+    // moves them once, with the whole new pose.
+    static void Place(JBody b, in JVector position, in JQuaternion orientation)
+    {
+        b.Data.Orientation = orientation;
+        b.Position = position;
+    }
+
+    // Whether two vectors are equal bit for bit (a pose written back unchanged is no change at all).
+    static bool SameBits(in JVector a, in JVector b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    // Whether two quaternions are equal bit for bit.
+    static bool SameBits(in JQuaternion a, in JQuaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     // Teleport a body to where its transform says, keeping its velocity (no trigger sweep for the jump).
     internal void SyncFromTransform(RigidBody rb)
@@ -316,8 +358,7 @@ public sealed class PhysicsWorld
     {
         var t = rb.Transform;
         var b = rb.body!;
-        b.Position = JitterConvert.ToJ(t.Position);
-        b.Orientation = JitterConvert.ToJ(t.Rotation);
+        Place(b, JitterConvert.ToJ(t.Position), JitterConvert.ToJ(t.Rotation));
         rb.writtenVersion = t.Version;
         rb.hasMoveTarget = false;
     }
@@ -390,6 +431,10 @@ public sealed class PhysicsWorld
                 var o = cs.Owner;
                 if (o.attached != null || o.host == null || o.IsTrigger || Ignored(c, o)) continue;
                 var ho = o.host;
+                // The sweep keeps the shape's orientation, so it never leaves box: a solid clearly apart
+                // from it cannot be met (the tree's padded boxes let such solids through).
+                ((RigidBodyShape)candidates[k]).CalculateBoundingBox(ho.Orientation, ho.Position, out var solid);
+                if (Apart(box, solid)) continue;
                 if (NarrowPhase.Sweep(shape, (RigidBodyShape)candidates[k], q, ho.Orientation, p0, ho.Position, sweep, zero, out _, out _, out _, out float lambda) && lambda <= 1f)
                     return true;
             }
@@ -408,13 +453,26 @@ public sealed class PhysicsWorld
     // Pull stretched rag-doll joints back together, moving each pair of bodies by their share of the
     // inverse mass. A figure landing at 80 units/s stops its feet in one step while the trunk still falls;
     // the velocity solver alone leaves the joints a good part of a unit apart for that step.
+    // The corrections go straight into the bodies' data; each body moved is then set to its final position
+    // once, which places its shapes in Jitter2's tree (a removal and an insertion per shape).
     void ProjectJoints()
     {
+        bool any = false;
         for (int pass = 0; pass < ProjectionPasses; pass++)
         {
             bool moved = false;
             for (int i = 0; i < ragdolls.Count; i++) moved |= ragdolls[i].Project(JointTolerance);
-            if (!moved) return;
+            any |= moved;
+            if (!moved) break;
+        }
+        if (!any) return;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.projected) continue;
+            rb.projected = false;
+            var b = rb.body!;
+            b.Position = b.Position;
         }
     }
 
@@ -729,7 +787,34 @@ public sealed class PhysicsWorld
     void FindTriggers()
     {
         stamp++;
-        for (int i = 0; i < moving.Count; i++)
+        // Each moving collider's reach through the step, as Touch tests it (end orientation at both
+        // ends), kept side by side with the moving triggers' indices, so that the pairs of moving colliders
+        // (a few dozen coins and parts make a thousand) cost a box test in contiguous memory each.
+        int n = moving.Count;
+        if (reachBoxes.Length < n) reachBoxes = new JBoundingBox[Math.Max(n, reachBoxes.Length * 2)];
+        triggerIndices.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var c = moving[i];
+            if (c.IsTrigger) triggerIndices.Add(i);
+            if (c.shapes.Count == 0) continue;
+            var rb = c.attached!;
+            var b = rb.body!;
+            var p1 = b.Position;
+            var q1 = b.Orientation;
+            var p0 = JitterConvert.ToJ(rb.stepStartPosition);
+            var reach = JBoundingBox.SmallBox;
+            for (int s = 0; s < c.shapes.Count; s++)
+            {
+                c.shapes[s].CalculateBoundingBox(q1, p0, out var b0);
+                c.shapes[s].CalculateBoundingBox(q1, p1, out var b1);
+                if (s == 0) c.endBox = b1;
+                reach = s == 0 ? JBoundingBox.CreateMerged(b0, b1) : JBoundingBox.CreateMerged(JBoundingBox.CreateMerged(reach, b0), b1);
+            }
+            reachBoxes[i] = reach;
+        }
+        var triggerList = CollectionsMarshal.AsSpan(triggerIndices);
+        for (int i = 0; i < n; i++)
         {
             var c = moving[i];
             if (c.shapes.Count == 0) continue;
@@ -745,7 +830,8 @@ public sealed class PhysicsWorld
             for (int s = 0; s < c.shapes.Count; s++)
             {
                 c.shapes[s].CalculateBoundingBox(q0, p0, out var b0);
-                c.shapes[s].CalculateBoundingBox(q1, p1, out var b1);
+                var b1 = c.endBox;
+                if (s > 0) c.shapes[s].CalculateBoundingBox(q1, p1, out b1);
                 box = s == 0 ? JBoundingBox.CreateMerged(b0, b1) : JBoundingBox.CreateMerged(JBoundingBox.CreateMerged(box, b0), b1);
             }
             candidates.Clear();
@@ -766,10 +852,13 @@ public sealed class PhysicsWorld
             }
 
             // Against triggers on bodies (few): their own poses at both ends of the step.
-            for (int k = 0; k < movingTriggers.Count; k++)
+            ref readonly var reachC = ref reachBoxes[i];
+            for (int t = 0; t < triggerList.Length; t++)
             {
-                var o = movingTriggers[k];
-                if (o == c || o.attached == rb || (c.IsTrigger && o.id < c.id)) continue;
+                int k = triggerList[t];
+                if (k == i || Apart(reachC, reachBoxes[k])) continue;
+                var o = moving[k];
+                if (o.attached == rb || (c.IsTrigger && o.id < c.id)) continue;
                 if (o.shapes.Count == 0 || Ignored(c, o)) continue;
                 var ob = o.attached!;
                 var bo = ob.body!;
@@ -791,21 +880,53 @@ public sealed class PhysicsWorld
     // Whether the layer matrix keeps two colliders apart.
     bool Ignored(Collider a, Collider b) => (ignoreMask[a.SceneObject.Layer] & (1 << b.SceneObject.Layer)) != 0;
 
+    /// <summary>How far apart (world units) two shapes' bounding boxes may be and still be tested exactly: far more than any tolerance of Jitter2's narrow phase.</summary>
+    const float BoxMargin = 0.01f;
+
     // 1 when the two overlap at the end of the step, 2 when they only met on the way, 0 when apart.
+    // Bounding boxes come first: the exact tests cost microseconds each, and most pairs the tree hands
+    // over (a body's swept box against a long trigger's box) are clearly apart.
     static int Touch(Collider a, in JVector a0, in JQuaternion qa, in JVector a1, Collider b, in JVector b0, in JQuaternion qb, in JVector b1)
     {
-        for (int i = 0; i < a.shapes.Count; i++)
-            for (int j = 0; j < b.shapes.Count; j++)
-                if (NarrowPhase.Overlap(a.shapes[i], b.shapes[j], qa, qb, a1, b1)) return 1;
         var da = a1 - a0;
         var db = b1 - b0;
-        if ((da - db).LengthSquared() < 1e-8f) return 0;
+        bool moves = (da - db).LengthSquared() >= 1e-8f;
+        bool mayMeet = false;
+        for (int i = 0; i < a.shapes.Count; i++)
+        {
+            var sa = a.shapes[i];
+            var endA = a.endBox; // the first shape's, found by FindTriggers for this very pose
+            if (i > 0) sa.CalculateBoundingBox(qa, a1, out endA);
+            for (int j = 0; j < b.shapes.Count; j++)
+            {
+                var sb = b.shapes[j];
+                sb.CalculateBoundingBox(qb, b1, out var endB);
+                if (!Apart(endA, endB))
+                {
+                    if (NarrowPhase.Overlap(sa, sb, qa, qb, a1, b1)) return 1;
+                    mayMeet = true;
+                }
+                else if (moves && !mayMeet)
+                {
+                    sa.CalculateBoundingBox(qa, a0, out var startA);
+                    sb.CalculateBoundingBox(qb, b0, out var startB);
+                    if (!Apart(JBoundingBox.CreateMerged(startA, endA), JBoundingBox.CreateMerged(startB, endB))) mayMeet = true;
+                }
+            }
+        }
+        if (!moves || !mayMeet) return 0;
         for (int i = 0; i < a.shapes.Count; i++)
             for (int j = 0; j < b.shapes.Count; j++)
                 if (NarrowPhase.Sweep(a.shapes[i], b.shapes[j], qa, qb, a0, b0, da, db, out _, out _, out _, out float lambda) && lambda <= 1f)
                     return 2;
         return 0;
     }
+
+    // Whether two bounding boxes are more than BoxMargin apart along some axis.
+    static bool Apart(in JBoundingBox p, in JBoundingBox q) =>
+        p.Min.X > q.Max.X + BoxMargin || q.Min.X > p.Max.X + BoxMargin ||
+        p.Min.Y > q.Max.Y + BoxMargin || q.Min.Y > p.Max.Y + BoxMargin ||
+        p.Min.Z > q.Max.Z + BoxMargin || q.Min.Z > p.Max.Z + BoxMargin;
 
     // Record that a trigger pair touched this step, queueing an enter (and an exit for a crossing).
     void Note(Collider a, Collider b, int touch)

@@ -106,8 +106,18 @@ public sealed class RagdollJoint : Component
         float w = wOwn + wOther;
         if (w <= 0f) return false;
         var fix = gap * ((len - tolerance) / len / w);
-        if (wOwn > 0f) own.body.Position = JitterConvert.ToJ(own.Position + own.Project(fix * wOwn, false));
-        if (wOther > 0f) other.body.Position = JitterConvert.ToJ(other.Position - other.Project(fix * wOther, false));
+        // Straight into the body's data: the world hands each moved body's pose to Jitter2's tree once,
+        // after the last pass (PhysicsWorld.ProjectJoints), not after every small correction.
+        if (wOwn > 0f)
+        {
+            own.body.Data.Position = JitterConvert.ToJ(own.Position + own.Project(fix * wOwn, false));
+            own.projected = true;
+        }
+        if (wOther > 0f)
+        {
+            other.body.Data.Position = JitterConvert.ToJ(other.Position - other.Project(fix * wOther, false));
+            other.projected = true;
+        }
         return true;
     }
 

@@ -38,6 +38,7 @@ public sealed class RigidBody : Component
     internal Vector3 stepStartPosition;
     internal Quaternion stepStartRotation = Quaternion.Identity;
     internal bool hasMoveTarget;
+    internal bool projected; // moved by joint projection this step, not yet told to Jitter2's tree
     internal Vector3 moveTargetPosition;
     internal Quaternion moveTargetRotation = Quaternion.Identity;
     internal int id;

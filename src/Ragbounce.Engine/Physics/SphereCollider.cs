@@ -24,9 +24,23 @@ public sealed class SphereCollider : Collider
     // One sphere shape placed in the host's frame.
     internal override void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame)
     {
-        var a = Vector3.Abs(frame.Scale);
-        float r = MathF.Max(1e-3f, MathF.Abs(radius) * MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
         var t = JitterConvert.ToJ(frame.Point(Center));
-        into.Add(new ColliderShape(this, new SphereShape(r), t, JMatrix.Identity));
+        into.Add(new ColliderShape(this, new SphereShape(WorldRadius(frame)), t, JMatrix.Identity));
+    }
+
+    // The built sphere takes the frame's size and place.
+    internal override bool Rescale(in ShapeFrame frame)
+    {
+        if (shapes.Count != 1 || shapes[0] is not ColliderShape cs || cs.OriginalShape is not SphereShape sphere) return false;
+        sphere.Radius = WorldRadius(frame);
+        cs.Translation = JitterConvert.ToJ(frame.Point(Center));
+        return true;
+    }
+
+    // The radius in the host's frame: the largest scale axis (never quite zero).
+    float WorldRadius(in ShapeFrame frame)
+    {
+        var a = Vector3.Abs(frame.Scale);
+        return MathF.Max(1e-3f, MathF.Abs(radius) * MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
     }
 }

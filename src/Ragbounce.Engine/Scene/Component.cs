@@ -174,6 +174,18 @@ public abstract class Component
         EngineLoop.Require().Routines.Start(this, name, routine);
     }
 
+    // Start a step routine under a name (see RoutineStep; a cached delegate makes starting it allocate
+    // nothing); its first part runs now. Ignored (with a warning) if the object is not running.
+    public void StartRoutine(string name, RoutineStep step)
+    {
+        if (owner == null || !owner.running || destroyed)
+        {
+            Log.Warning($"routine '{name}' not started: '{Name}' is not active");
+            return;
+        }
+        EngineLoop.Require().Routines.Start(this, name, step);
+    }
+
     // Stop every routine of this component started under the name.
     public void StopRoutine(string name)
     {

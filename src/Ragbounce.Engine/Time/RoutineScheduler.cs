@@ -3,7 +3,8 @@
 // Notes:
 //   Routines live in one list in start order, so they resume in a fixed order run after run.
 //   Routine records are pooled and stopped routines are compacted away after each phase: resuming
-//   allocates nothing beyond what the routine's own code does.
+//   allocates nothing beyond what the routine's own code does. Step routines (RoutineStep) have pooled
+//   bodies as well, so starting one allocates nothing either.
 //   A routine started during a phase runs its first part at once and is not resumed again in that phase.
 namespace Ragbounce.Engine;
 
@@ -22,8 +23,28 @@ internal sealed class RoutineScheduler
         public bool Running; // inside MoveNext
     }
 
+    /// <summary>A step routine seen as an iterator; pooled, so starting one allocates nothing.</summary>
+    sealed class StepBody : IEnumerator<Wait>
+    {
+        public RoutineStep? Step;
+        public int Part;
+        public float Value;
+        Wait current;
+
+        public Wait Current => current;
+
+        object System.Collections.IEnumerator.Current => current;
+
+        public bool MoveNext() => Step != null && Step(Part++, ref Value, out current);
+
+        public void Reset() => Part = 0;
+
+        public void Dispose() { }
+    }
+
     readonly List<Routine> active = new(256);
     readonly Stack<Routine> free = new();
+    readonly Stack<StepBody> freeSteps = new();
     readonly Clock clock;
 
     public RoutineScheduler(Clock clock) => this.clock = clock;
@@ -40,6 +61,16 @@ internal sealed class RoutineScheduler
         owner.routineCount++;
         active.Add(r);
         Advance(r);
+    }
+
+    // Start a step routine (see RoutineStep) under a name.
+    public void Start(Component owner, string name, RoutineStep step)
+    {
+        var body = freeSteps.Count > 0 ? freeSteps.Pop() : new StepBody();
+        body.Step = step;
+        body.Part = 0;
+        body.Value = 0f;
+        Start(owner, name, body);
     }
 
     public void Stop(Component owner, string? name)
@@ -144,6 +175,12 @@ internal sealed class RoutineScheduler
             if (r.Owner != null) active[w++] = r;
             else
             {
+                // Stopped routines are out of their bodies by now, so a step body can serve again.
+                if (r.Body is StepBody step)
+                {
+                    step.Step = null;
+                    freeSteps.Push(step);
+                }
                 r.Body = null;
                 r.Name = "";
                 free.Push(r);

@@ -18,45 +18,61 @@ public sealed partial class MainSystem
     // ---------------------------------------------------------------- pad launches
 
     // Normal pad: straight up, growing with the combo and the fall height.
-    public void Jumper() => StartRoutine("Jumper_normal", Jumper_normal());
+    public void Jumper() => StartRoutine("Jumper_normal", jumperNormal ??= Jumper_normal);
 
     // Red pad: straight up, capped at 80.
-    public void Jumper_Reddot() => StartRoutine("Jumper_Red", Jumper_Red());
+    public void Jumper_Reddot() => StartRoutine("Jumper_Red", jumperRed ??= Jumper_Red);
 
     // Power pad: straight up without pinning the pelvis.
-    public void Jumper_power() => StartRoutine("Jumper_Powerd", Jumper_Powerd());
+    public void Jumper_power() => StartRoutine("Jumper_Powerd", jumperPowerd ??= Jumper_Powerd);
 
-    IEnumerator<Wait> Jumper_normal()
+    // The three routine launches are step routines: a launch a second would otherwise leave an iterator
+    // behind each time. Part 0 runs at the landing, part 1 after the launch delay.
+    RoutineStep? jumperNormal, jumperRed, jumperPowerd;
+
+    bool Jumper_normal(int part, ref float value, out Wait wait)
     {
-        LockXZ();
-        yield return Wait.Seconds(LaunchDelay);
+        wait = Wait.Seconds(LaunchDelay);
+        if (part == 0)
+        {
+            LockXZ();
+            return true;
+        }
         float p = power, c = jumpCnt;
         float v = p * 1.1f + p * 0.14f * c + (maxY - 0.5f * HipY) * 0.1f;
         SetAllVelocities(new Vector3(0f, v, 0f));
         FX_Hit(ReturnHip());
         Vibelate();
         maxY = 0f;
+        return false;
     }
 
-    IEnumerator<Wait> Jumper_Red()
+    bool Jumper_Red(int part, ref float value, out Wait wait)
     {
-        LockXZ();
-        yield return Wait.Seconds(LaunchDelay);
+        wait = Wait.Seconds(LaunchDelay);
+        if (part == 0)
+        {
+            LockXZ();
+            return true;
+        }
         float p = power, c = jumpCnt;
         float v = MathF.Min(80f, p * 1.3f + p * 0.1f * c + p * (maxY - 0.5f * HipY) * 0.018f);
         SetAllVelocities(new Vector3(0f, v, 0f));
         Vibelate();
         StartTrail(ReturnHip().Position, p * 1.4f + p * 0.07f * c - 19.26f);
         maxY = 0f;
+        return false;
     }
 
-    IEnumerator<Wait> Jumper_Powerd()
+    bool Jumper_Powerd(int part, ref float value, out Wait wait)
     {
-        yield return Wait.Seconds(LaunchDelay);
+        wait = Wait.Seconds(LaunchDelay);
+        if (part == 0) return true;
         float p = power, c = jumpCnt;
         SetAllVelocities(new Vector3(0f, p * 1.5f + p * 0.1f * c, 0f));
         StartTrail(ReturnHip().Position, p + p * 0.07f * c - 19.26f);
         Vibelate();
+        return false;
     }
 
     // Mini pad (0.1 s after contact): a small hop that ends the combo; nothing while a launch is in progress.

@@ -8,7 +8,7 @@ namespace Ragbounce.Game;
 public sealed partial class MainSystem
 {
     // Start the brake after a release.
-    public void BreakPlayer() => StartRoutine("Break", Break());
+    public void BreakPlayer() => StartRoutine("Break", breakStep ??= Break);
 
     // Stop every running brake (a smasher launch must not be pinned by an earlier brake).
     public void BreakBreak() => StopRoutine("Break");
@@ -33,15 +33,21 @@ public sealed partial class MainSystem
     // Read the hook flag.
     public bool ReturnHook() => hooking;
 
-    IEnumerator<Wait> Break()
+    // The brake (a step routine, started at every release): 15 parts 0.05 s apart pull the forward
+    // speed down, then the pelvis is pinned to vertical motion.
+    RoutineStep? breakStep;
+
+    bool Break(int part, ref float value, out Wait wait)
     {
-        for (int i = 0; i < 15; i++)
+        wait = Wait.Seconds(0.05f);
+        if (part < 15)
         {
             float vx = hipRig.Velocity.X;
             hipRig.AddForce(new Vector3(-25f * vx, 0f, 0f), ForceMode.Force);
-            yield return Wait.Seconds(0.05f);
+            return true;
         }
         LockXZ();
+        return false;
     }
 
     IEnumerator<Wait> FinalJump()

@@ -30,6 +30,7 @@ public sealed class SliderSystem : Component
     public float power = 20f;
 
     RigidBody playerRig = null!;
+    RoutineStep? mover;
 
     /// <inheritdoc/>
     protected override void Awake()
@@ -46,7 +47,7 @@ public sealed class SliderSystem : Component
         var main = MainSystem.inst;
         if (main.play)
         {
-            if (!controlSwitch && !main.final) StartRoutine("Mover", Mover());
+            if (!controlSwitch && !main.final) StartRoutine("Mover", mover ??= Mover);
             return;
         }
         if (!controlSwitch) main.GameStart();
@@ -64,17 +65,23 @@ public sealed class SliderSystem : Component
     // Stop every running push rhythm.
     public void Stopper() => StopRoutine("Mover");
 
-    IEnumerator<Wait> Mover()
+    // The push rhythm while held (a step routine, started at every touch): a push at once, then one every
+    // interval (the lot of the touch's start, kept as the routine's value) while the body is not too fast.
+    bool Mover(int part, ref float interval, out Wait wait)
     {
         var main = MainSystem.inst;
-        main.Pusher(power * 1.2f);
-        // A zero interval would push at every frame; hold it to one push per physics step instead.
-        var interval = lot > 0f ? Wait.Seconds(lot) : Wait.FixedStep;
-        while (true)
+        if (part == 0)
         {
-            yield return interval;
+            main.Pusher(power * 1.2f);
+            interval = lot;
+        }
+        else
+        {
             main.UnlockPos();
             if (playerRig.Velocity.X < 9f) main.Pusher(power);
         }
+        // A zero interval would push at every frame; hold it to one push per physics step instead.
+        wait = interval > 0f ? Wait.Seconds(interval) : Wait.FixedStep;
+        return true;
     }
 }

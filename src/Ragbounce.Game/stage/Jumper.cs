@@ -258,57 +258,82 @@ public sealed class Jumper : Component
         parent.SceneObject.SetActive(false);
     }
 
-    void Press() => StartRoutine(nameof(FloorIn), FloorIn());
+    void Press() => StartRoutine(nameof(FloorIn), floorIn ??= FloorIn);
 
     void Shake()
     {
-        if (type == Smasher) StartRoutine(nameof(ShakeTramp3), ShakeTramp3());
-        else StartRoutine(nameof(ShakeTramp), ShakeTramp());
+        if (type == Smasher) StartRoutine(nameof(ShakeTramp3), shakeTramp3 ??= ShakeTramp3);
+        else StartRoutine(nameof(ShakeTramp), shakeTramp ??= ShakeTramp);
     }
 
-    // The press: the surface goes down with the fall height and springs back with a few wobbles.
-    IEnumerator<Wait> FloorIn()
+    // The press and the shake run at every landing, so they are step routines (no iterator left behind).
+    RoutineStep? floorIn, shakeTramp, shakeTramp3;
+
+    // The press: the surface goes down with the fall height and springs back with a few wobbles. The
+    // depth a is taken at the landing and kept as the routine's value. Parts: 0-3 press in 0.001 s apart,
+    // 4 holds 0.045 s, 5-14 come back up, 15-24 overshoot, 25-34 settle, 35 rests.
+    bool FloorIn(int part, ref float a, out Wait wait)
     {
-        float a = (MainSystem.inst.ReturnMaxY() - Transform.Position.Y) * 0.25f;
-        for (int i = 0; i < 4; i++)
+        if (part == 0) a = (MainSystem.inst.ReturnMaxY() - Transform.Position.Y) * 0.25f;
+        if (part < 4)
         {
-            SetPress(a * (6 + i));
-            yield return Wait.Seconds(0.001f);
+            SetPress(a * (6 + part));
+            wait = Wait.Seconds(0.001f);
+            return true;
         }
-        yield return Wait.Seconds(0.045f);
-        for (int i = 0; i < 10; i++)
+        if (part == 4)
         {
-            SetPress(a * (10f - 0.5f * i));
-            yield return Wait.Seconds(0.01f);
+            wait = Wait.Seconds(0.045f);
+            return true;
         }
-        for (int i = 0; i < 10; i++)
+        if (part < 15)
         {
-            SetPress(a * (-3f + 0.5f * i));
-            yield return Wait.Seconds(0.005f);
+            SetPress(a * (10f - 0.5f * (part - 5)));
+            wait = Wait.Seconds(0.01f);
+            return true;
         }
-        for (int i = 0; i < 10; i++)
+        if (part < 25)
         {
-            SetPress(a * (2.5f - 0.5f * i));
-            yield return Wait.Seconds(0.02f);
+            SetPress(a * (-3f + 0.5f * (part - 15)));
+            wait = Wait.Seconds(0.005f);
+            return true;
+        }
+        if (part < 35)
+        {
+            SetPress(a * (2.5f - 0.5f * (part - 25)));
+            wait = Wait.Seconds(0.02f);
+            return true;
         }
         SetPress(0f);
+        wait = default;
+        return false;
     }
 
-    IEnumerator<Wait> ShakeTramp()
+    bool ShakeTramp(int part, ref float value, out Wait wait)
     {
-        audioSource?.Play();
-        Transform.ScaleTo(ShakeScale, 0.1f);
-        yield return Wait.Seconds(0.1f);
+        wait = Wait.Seconds(0.1f);
+        if (part == 0)
+        {
+            audioSource?.Play();
+            Transform.ScaleTo(ShakeScale, 0.1f);
+            return true;
+        }
         Transform.ScaleTo(RestScale, 0.1f);
+        return false;
     }
 
-    IEnumerator<Wait> ShakeTramp3()
+    bool ShakeTramp3(int part, ref float value, out Wait wait)
     {
-        audioSource?.Play();
+        wait = Wait.Seconds(0.1f);
         var target = parent != null ? parent.Transform : Transform;
-        target.ScaleTo(ShakeScale, 0.1f);
-        yield return Wait.Seconds(0.1f);
+        if (part == 0)
+        {
+            audioSource?.Play();
+            target.ScaleTo(ShakeScale, 0.1f);
+            return true;
+        }
         target.ScaleTo(RestScale, 0.1f);
+        return false;
     }
 
     void SetPress(float weight) => key?.SetBlendShapeWeight(0, weight);

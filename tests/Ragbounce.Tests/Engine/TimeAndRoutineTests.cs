@@ -146,6 +146,70 @@ public sealed class TimeAndRoutineTests : EngineTest
     }
 
     [Fact]
+    public void StepRoutineRunsItsFirstPartAtOnceThenOnePartPerWaitKeepingItsValue()
+    {
+        var log = new List<string>();
+        bool Count(int part, ref float value, out Wait wait)
+        {
+            value += 10f;
+            log.Add($"{Time.FrameCount}:{part}:{value}");
+            wait = Wait.Seconds(0.03f);
+            return part < 2;
+        }
+        host.StartRoutine("count", Count);
+        Assert.Equal(new[] { "0:0:10" }, log);
+        Assert.True(host.IsRoutineRunning("count"));
+        Frames(8);
+        // 0.03 s after time 0 is frame 2 (1/60 s frames); after that, frame 4; the third part ends it.
+        Assert.Equal(new[] { "0:0:10", "2:1:20", "4:2:30" }, log);
+        Assert.False(host.IsRoutineRunning("count"));
+    }
+
+    [Fact]
+    public void StepRoutinesRestartedAgainAndAgainKeepTheirOwnPartsAndValues()
+    {
+        // Each run starts at part 0 with value 0, whether its body is new or one a finished, stopped or
+        // self-stopped run gave back.
+        var log = new List<string>();
+        bool Tick(int part, ref float value, out Wait wait)
+        {
+            value += 1f;
+            log.Add($"{part}:{value}");
+            if (part == 1) host.StopRoutine("self");
+            wait = Wait.NextFrame;
+            return part < 3;
+        }
+        for (int run = 0; run < 3; run++)
+        {
+            log.Clear();
+            host.StartRoutine("self", Tick);
+            host.StartRoutine("other", Tick);
+            Frames(1);
+            host.StopRoutine("other");
+            Frames(4);
+            Assert.Equal(new[] { "0:1", "0:1", "1:2", "1:2" }, log);
+        }
+    }
+
+    [Fact]
+    public void DeactivationEndsStepRoutines()
+    {
+        int parts = 0;
+        bool Tick(int part, ref float value, out Wait wait)
+        {
+            parts++;
+            wait = Wait.NextFrame;
+            return true;
+        }
+        host.StartRoutine("tick", Tick);
+        Frames(2);
+        obj.SetActive(false);
+        Frames(3);
+        Assert.Equal(3, parts);
+        Assert.False(host.IsRoutineRunning("tick"));
+    }
+
+    [Fact]
     public void DeactivationEndsRoutinesButNotDelayedCalls()
     {
         int ticks = 0;

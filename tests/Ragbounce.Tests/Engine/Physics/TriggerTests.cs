@@ -169,6 +169,47 @@ public sealed class TriggerTests : PhysicsTest
         Assert.Equal(new[] { "enter ball", "exit ball" }, rec.Log);
     }
 
+    // A thin trigger slab carried by a body of its own that drifts without gravity at a vertical speed.
+    TriggerRecorder DriftingSlab(Vector3 position, float speed)
+    {
+        var carrier = new SceneObject("carrier");
+        carrier.Transform.Position = position;
+        var rb = carrier.AddComponent(new RigidBody { UseGravity = false, AngularDamping = 0f });
+        var slab = new SceneObject("slab", carrier.Transform);
+        slab.AddComponent(new BoxCollider { Size = new Vector3(4, 0.2f, 4), IsTrigger = true });
+        var rec = slab.AddComponent<TriggerRecorder>();
+        Scene.Add(carrier);
+        rb.Velocity = new Vector3(0, speed, 0);
+        return rec;
+    }
+
+    [Theory]
+    [InlineData(120f, -30f)]
+    [InlineData(-120f, 30f)]
+    [InlineData(60f, -90f)]
+    [InlineData(400f, 0f)]
+    public void FastBodyCrossingAMovingThinTriggerInOneStepReportsEnterAndExit(float speed, float slabSpeed)
+    {
+        var rec = DriftingSlab(Vector3.Zero, slabSpeed);
+        var rb = Ball("ball", new Vector3(0, speed > 0 ? -3.3f : 3.3f, 0), radius: 0.1f, gravity: false);
+        rb.Velocity = new Vector3(0, speed, 0);
+        Steps(4);
+        Assert.Equal(new[] { "enter ball", "exit ball" }, rec.Log);
+    }
+
+    [Fact]
+    public void BodyRidingInsideAMovingTriggerStaysInsideUntilItLeaves()
+    {
+        var rec = DriftingSlab(Vector3.Zero, 3f);
+        var rb = Ball("ball", Vector3.Zero, radius: 0.05f, gravity: false);
+        rb.Velocity = new Vector3(0, 3f, 0);
+        Steps(50);
+        Assert.Equal(new[] { "enter ball" }, rec.Log);
+        rb.Velocity = new Vector3(0, -3f, 0);
+        Steps(10);
+        Assert.Equal(new[] { "enter ball", "exit ball" }, rec.Log);
+    }
+
     [Theory]
     [InlineData(120f)]
     [InlineData(200f)]

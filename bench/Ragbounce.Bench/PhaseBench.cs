@@ -1,0 +1,86 @@
+// phases: where the wall time and the allocations of a play frame go. The player bot plays the game as in
+// `play` (5 s warm-up, then 60 s of game time, or the seconds given as the first argument); the line gives
+// the speed, the bot's share and each part of the frame in mean microseconds per frame, then the bytes
+// allocated per frame: all of them, those of the frames that did not switch to the next stage (steadyBytes),
+// the kilobytes of a stage switch, and those of every part that allocated anything; last where the body
+// ended (a change that keeps the simulation as it was keeps those figures).
+//
+// Notes:
+//   The profile costs two clock reads per part, well under a microsecond per frame; `play` runs without it.
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Ragbounce.Engine;
+using Ragbounce.Game;
+using Ragbounce.Game.Content;
+using Ragbounce.Game.Scenes;
+
+namespace Ragbounce.Bench;
+
+/// <summary>The per-part breakdown of the play frame.</summary>
+public static class PhaseBench
+{
+    const int WarmupFrames = 300;
+
+    // Run the benchmark and print its line.
+    public static int Run(string[] args)
+    {
+        Log.EchoToStandardError = false;
+        double seconds = args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 60;
+        int measured = (int)(seconds / HeadlessHost.FrameDelta);
+        using var engine = new EngineLoop();
+        var content = GameContent.Default();
+        engine.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content, testMode: true, startStage: 1));
+        engine.Scenes.LoadNow(GameScene.Name);
+        var bot = new PlayerBot((ScriptedInputBackend)engine.Input);
+        for (int i = 0; i < WarmupFrames; i++)
+        {
+            bot.Step(engine);
+            engine.RunFrame(HeadlessHost.FrameDelta);
+        }
+        var profile = new FrameProfile();
+        engine.Profile = profile;
+        long botTicks = 0, botBytes = 0, steps = 0, switchBytes = 0;
+        int switches = 0;
+        var wall = Stopwatch.StartNew();
+        for (int i = 0; i < measured; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp(), b0 = GC.GetAllocatedBytesForCurrentThread();
+            bot.Step(engine);
+            botTicks += Stopwatch.GetTimestamp() - t0;
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            botBytes += b1 - b0;
+            int level = MainSystem.inst.stageLevel;
+            engine.RunFrame(HeadlessHost.FrameDelta);
+            steps += engine.StepsLastFrame;
+            if (MainSystem.inst.stageLevel == level) continue;
+            // The frame that went on to the next stage (it switches the stage's objects on).
+            switches++;
+            switchBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
+        }
+        wall.Stop();
+        double speed = measured * HeadlessHost.FrameDelta / wall.Elapsed.TotalSeconds;
+        var line = new StringBuilder();
+        line.Append(CultureInfo.InvariantCulture, $"phases: speed={speed:F0} frameus={wall.Elapsed.TotalMilliseconds * 1000 / measured:F1} stepsPerFrame={steps / (double)measured:F2} bot={botTicks * 1e6 / Stopwatch.Frequency / measured:F1}");
+        foreach (var phase in Enum.GetValues<FramePhase>())
+            line.Append(CultureInfo.InvariantCulture, $" {Key(phase)}={profile.MicrosecondsPerFrame(phase):F1}");
+        long total = 0;
+        foreach (var phase in Enum.GetValues<FramePhase>()) total += (long)(profile.BytesPerFrame(phase) * measured);
+        line.Append(CultureInfo.InvariantCulture, $" bytes={total / (double)measured:F1} steadyBytes={(total - switchBytes) / (double)(measured - switches):F1} switches={switches} switchKB={(switches == 0 ? 0 : switchBytes / 1024.0 / switches):F0}");
+        line.Append(CultureInfo.InvariantCulture, $" botBytes={botBytes / (double)measured:F1}");
+        foreach (var phase in Enum.GetValues<FramePhase>())
+            if (profile.BytesPerFrame(phase) > 0) line.Append(CultureInfo.InvariantCulture, $" {Key(phase)}Bytes={profile.BytesPerFrame(phase):F1}");
+        // Where the body ended up: the same figures before and after a change mean the same simulation.
+        var pelvis = MainSystem.inst.playerRigs[0].Position;
+        line.Append(CultureInfo.InvariantCulture, $" bodies={engine.Physics.BodyCount} colliders={engine.Physics.ColliderCount} cleared={engine.Stats.StagesCleared} falls={engine.Stats.Falls} pelvis={pelvis.X:F5},{pelvis.Y:F5},{pelvis.Z:F5}");
+        Console.WriteLine(line.ToString());
+        return 0;
+    }
+
+    // The key of a part: its name with a small first letter.
+    static string Key(FramePhase phase)
+    {
+        string name = phase.ToString();
+        return char.ToLowerInvariant(name[0]) + name[1..];
+    }
+}

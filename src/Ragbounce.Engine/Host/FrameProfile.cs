@@ -1,0 +1,57 @@
+// FrameProfile: wall time and allocated bytes of each part of the frame, summed over the frames run
+// while it is attached to an engine (EngineLoop.Profile). For benchmarks; an engine without one pays a
+// null check per part.
+//
+// Notes:
+//   Each Mark charges the time and bytes since the previous Mark (or Begin) to the part named, so the
+//   parts add up to the whole frame. Bytes are those of the calling thread (the frame's thread).
+using System.Diagnostics;
+
+namespace Ragbounce.Engine;
+
+/// <summary>Per-part wall time (Stopwatch ticks) and allocated bytes of frames, summed.</summary>
+public sealed class FrameProfile
+{
+    static readonly int PhaseCount = Enum.GetValues<FramePhase>().Length;
+
+    readonly long[] ticks = new long[PhaseCount];
+    readonly long[] bytes = new long[PhaseCount];
+    long lastTicks, lastBytes;
+
+    /// <summary>How many frames were profiled.</summary>
+    public int Frames { get; private set; }
+
+    // Start the clock for a frame.
+    internal void Begin()
+    {
+        Frames++;
+        lastTicks = Stopwatch.GetTimestamp();
+        lastBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    // Charge the time and bytes since the last mark to a part.
+    internal void Mark(FramePhase phase)
+    {
+        long t = Stopwatch.GetTimestamp();
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        ticks[(int)phase] += t - lastTicks;
+        bytes[(int)phase] += b - lastBytes;
+        lastTicks = t;
+        lastBytes = b;
+    }
+
+    // Mean microseconds per frame spent in a part.
+    public double MicrosecondsPerFrame(FramePhase phase) =>
+        Frames == 0 ? 0 : ticks[(int)phase] * 1e6 / Stopwatch.Frequency / Frames;
+
+    // Mean bytes allocated per frame in a part.
+    public double BytesPerFrame(FramePhase phase) => Frames == 0 ? 0 : bytes[(int)phase] / (double)Frames;
+
+    // Forget what was summed so far.
+    public void Reset()
+    {
+        Array.Clear(ticks);
+        Array.Clear(bytes);
+        Frames = 0;
+    }
+}

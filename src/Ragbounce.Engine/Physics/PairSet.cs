@@ -1,0 +1,90 @@
+// PairSet: keeps Jitter2's set of potential pairs small.
+//
+// Notes:
+//   Jitter2 keeps the pairs of shapes whose boxes may touch in an open-addressing hash set that never has
+//   fewer than 16,384 slots, and every world step walks all of its slots to find the few dozen pairs a
+//   stage has: that walk was a third of a step. While the pairs fit, Compact moves them into a small array
+//   (the set masks hashes by its array's length, and grows the array again by itself when more pairs
+//   come). The set is internal to Jitter2, so it is reached by reflection; the moves happen only when the
+//   set has grown (once or twice per scene load), and a set that does not behave as expected is put back
+//   as it was and never touched again.
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+
+namespace Ragbounce.Engine;
+
+/// <summary>A handle on one Jitter2 tree's set of potential pairs that can shrink its storage.</summary>
+internal sealed class PairSet
+{
+    /// <summary>Slots of the compacted set: room for 256 pairs before it is worth compacting again.</summary>
+    public const int CompactSlots = 1024;
+
+    const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    readonly DynamicTree tree;
+    readonly object set;
+    readonly FieldInfo slots, count;
+    readonly MethodInfo add, contains;
+    readonly Type pairType;
+    readonly ConstructorInfo make;
+
+    PairSet(DynamicTree tree, object set, FieldInfo slots, FieldInfo count, MethodInfo add, MethodInfo contains, Type pairType, ConstructorInfo make)
+    {
+        this.make = make;
+        this.tree = tree;
+        this.set = set;
+        this.slots = slots;
+        this.count = count;
+        this.add = add;
+        this.contains = contains;
+        this.pairType = pairType;
+    }
+
+    // The pair set of a tree, or null when this Jitter2 does not have the members relied on.
+    public static PairSet? Of(DynamicTree tree)
+    {
+        var set = typeof(DynamicTree).GetField("potentialPairs", Members)?.GetValue(tree);
+        if (set == null) return null;
+        var type = set.GetType();
+        var slots = type.GetField("Slots", Members);
+        var count = type.GetField("count", Members);
+        if (slots == null || count == null || count.FieldType != typeof(int) || !slots.FieldType.IsArray) return null;
+        var pairType = slots.FieldType.GetElementType()!;
+        if (Unsafe.SizeOf<long>() != SizeOf(pairType)) return null;
+        var add = type.GetMethod("Add", Members, [pairType]);
+        var contains = type.GetMethod("Contains", Members, [pairType]);
+        var ctor = pairType.GetConstructor(Members, [typeof(int), typeof(int)]);
+        if (add == null || contains == null || ctor == null || add.ReturnType != typeof(bool)) return null;
+        return new PairSet(tree, set, slots, count, add, contains, pairType, ctor);
+    }
+
+    // Move the pairs into CompactSlots slots if the set has grown and they fit; false if the set misbehaved
+    // (it is then as it was, and should be left alone).
+    public bool Compact()
+    {
+        var (size, n) = tree.HashSetInfo;
+        if (size <= CompactSlots || n * 4 > CompactSlots) return true;
+        var old = (Array)slots.GetValue(set)!;
+        // A pair is one 64-bit id (the two shape ids); zero marks an empty slot.
+        var ids = Unsafe.As<long[]>(old);
+        slots.SetValue(set, Array.CreateInstance(pairType, CompactSlots));
+        count.SetValue(set, 0);
+        bool kept = true;
+        for (int i = 0; i < ids.Length && kept; i++)
+            if (ids[i] != 0) kept = (bool)add.Invoke(set, [Pair(ids[i])])!;
+        for (int i = 0; i < ids.Length && kept; i++)
+            if (ids[i] != 0) kept = (bool)contains.Invoke(set, [Pair(ids[i])])!;
+        if (kept && tree.HashSetInfo.Count == n) return true;
+        slots.SetValue(set, old);
+        count.SetValue(set, n);
+        return false;
+    }
+
+    // A boxed pair with a given 64-bit id (the smaller shape id in the low half).
+    object Pair(long id) => make.Invoke([(int)id, (int)(id >> 32)]);
+
+    // The size in bytes of an unmanaged value type.
+    static int SizeOf(Type t) => t.IsValueType ? Marshal.SizeOf(t) : -1;
+}
