@@ -18,6 +18,7 @@ public static class Program
         ["finish"] = FinishBench.Run,
         ["trampoline"] = TrampolineBench.Run,
         ["soak"] = SoakBench.Run,
+        ["shot"] = ShotBench.Run,
     };
 
     // Run the benchmark named by the first argument.

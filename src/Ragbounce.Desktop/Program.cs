@@ -17,6 +17,7 @@ public static class Program
     // Run the game with the given arguments and return the exit code.
     public static int Main(string[] args)
     {
+        StartupProfile.Mark("main");
         LaunchOptions options;
         try
         {
@@ -90,10 +91,13 @@ public static class Program
         if (options.ConfigFile != null) config.LoadFile(options.ConfigFile, optional: false);
         foreach (string s in options.Sets) config.ApplyAssignment(s);
         Services.Config = config;
+        StartupProfile.Mark("config");
 
         using var engine = new EngineLoop(new SettingsStore(dataDir));
         GameScenes.RegisterAll(engine.Scenes);
+        StartupProfile.Mark("engine");
         var session = new GameSession(engine, options);
+        StartupProfile.Mark("services");
         if (options.Edit > 0)
         {
             int count = GameContent.Default().Stages.Count;
@@ -134,6 +138,7 @@ public static class Program
             window.Open();
             session.AttachToWindow();
             engine.Scenes.LoadNow(scene);
+            StartupProfile.Mark("scene");
             using var cancel = new CancelOnSignal(() => window.StopRequested = true);
             window.Run();
         }

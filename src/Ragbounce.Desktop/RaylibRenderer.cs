@@ -70,11 +70,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     int[] sortIndex = new int[128];
     ShaderSet lit = null!, litPress = null!;
     Raylib_cs.Material material;
-    Raylib_cs.Mesh cube, sphere, cylinder, capsuleBody, plane;
+    Raylib_cs.Mesh cube, sphere, cylinder, capsule, plane;
     Texture2D white, softDisc;
     bool loaded;
     int frame;
     Vector3 viewPos, camRight, camUp;
+    Frustum frustum;
     int screenW, screenH;
     Rectangle clip;
 
@@ -87,6 +88,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Meshes drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Renderers left out of the last frame because they were out of the camera's view.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>Triangles of the meshes drawn in the last frame.</summary>
+    public int Triangles { get; private set; }
+
     // Make the GPU resources; the window must be open.
     public void Load()
     {
@@ -96,14 +103,44 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit.Shader;
         cube = Raylib.GenMeshCube(1f, 1f, 1f);
-        sphere = Raylib.GenMeshSphere(0.5f, 14, 20);
-        cylinder = Raylib.GenMeshCylinder(0.5f, 2f, 24);
-        capsuleBody = Raylib.GenMeshCylinder(0.5f, 1f, 20);
+        sphere = Upload(PrimitiveGeometry.Sphere(0.5f, 14, 20));
+        cylinder = Upload(PrimitiveGeometry.Cylinder(0.5f, 1f, 24));
+        capsule = Upload(PrimitiveGeometry.Capsule(0.5f, 0.5f, 7, 20));
         plane = Raylib.GenMeshPlane(10f, 10f, 1, 1);
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         softDisc = Upload(ETexture.CreateSoftDisc(64, 0.15f)).Texture;
+        StartupProfile.Mark("shaders");
         fonts.Load();
         loaded = true;
+    }
+
+    // Hand an indexed shape to the GPU (raylib frees the arrays with the mesh, so they come from the C heap).
+    static Raylib_cs.Mesh Upload(PrimitiveGeometry g)
+    {
+        int n = g.Positions.Length;
+        var rm = new Raylib_cs.Mesh
+        {
+            VertexCount = n,
+            TriangleCount = g.TriangleCount,
+            Vertices = (float*)NativeMemory.Alloc((nuint)(n * 12)),
+            TexCoords = (float*)NativeMemory.Alloc((nuint)(n * 8)),
+            Normals = (float*)NativeMemory.Alloc((nuint)(n * 12)),
+            Indices = (ushort*)NativeMemory.Alloc((nuint)(g.Indices.Length * 2)),
+        };
+        for (int i = 0; i < n; i++)
+        {
+            rm.Vertices[i * 3] = g.Positions[i].X;
+            rm.Vertices[i * 3 + 1] = g.Positions[i].Y;
+            rm.Vertices[i * 3 + 2] = g.Positions[i].Z;
+            rm.Normals[i * 3] = g.Normals[i].X;
+            rm.Normals[i * 3 + 1] = g.Normals[i].Y;
+            rm.Normals[i * 3 + 2] = g.Normals[i].Z;
+            rm.TexCoords[i * 2] = g.UV[i].X;
+            rm.TexCoords[i * 2 + 1] = g.UV[i].Y;
+        }
+        for (int i = 0; i < g.Indices.Length; i++) rm.Indices[i] = g.Indices[i];
+        Raylib.UploadMesh(ref rm, false);
+        return rm;
     }
 
     // Compile one lit program and look up its uniforms.
@@ -141,7 +178,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.UnloadMesh(cube);
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadMesh(cylinder);
-        Raylib.UnloadMesh(capsuleBody);
+        Raylib.UnloadMesh(capsule);
         Raylib.UnloadMesh(plane);
         Raylib.UnloadShader(lit.Shader);
         Raylib.UnloadShader(litPress.Shader);
@@ -164,10 +201,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.ClearBackground(ToRl(top));
         Raylib.DrawRectangleGradientV(0, 0, screenW, screenH, ToRl(top), ToRl(horizon));
         DrawCalls = 0;
+        Triangles = 0;
+        Culled = 0;
+        var profile = FrameProfile.Current;
+        profile?.Begin(FrameProfile.Phase.Collect);
         Collect(engine);
+        profile?.End(FrameProfile.Phase.Collect);
+        profile?.Begin(FrameProfile.Phase.World);
         if (camera != null && camera.IsActiveAndEnabled) DrawWorld(camera);
+        Rlgl.DrawRenderBatchActive();
+        profile?.End(FrameProfile.Phase.World);
+        profile?.Begin(FrameProfile.Phase.UI);
         DrawUI();
         adView.Draw(fonts.Font, screenW, screenH, Raylib.GetTime());
+        Rlgl.DrawRenderBatchActive();
+        profile?.End(FrameProfile.Phase.UI);
         ForgetStaleLabels();
         if (CapturePath != null)
         {
@@ -252,6 +300,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         viewPos = camera.Transform.Position;
         camRight = camera.Transform.Right;
         camUp = camera.Transform.Up;
+        frustum = new Frustum(view * proj);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -328,6 +377,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     void DrawRenderer(MeshRenderer r)
     {
         var world = r.Transform.LocalToWorld;
+        // Most of a stage is out of the picture at any time; what cannot reach it is not sent at all.
+        r.GetLocalBounds(out var lmin, out var lmax);
+        if (!frustum.Intersects(lmin, lmax, world))
+        {
+            Culled++;
+            return;
+        }
         var m = r.SharedMaterial;
         if (r.Mesh != null)
         {
@@ -344,12 +400,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             case PrimitiveShape.Cube: DrawMesh(cube, lit, m, world, 0); break;
             case PrimitiveShape.Sphere: DrawMesh(sphere, lit, m, world, 0); break;
-            case PrimitiveShape.Cylinder: DrawMesh(cylinder, lit, m, Matrix4x4.CreateTranslation(0, -1f, 0) * world, 0); break;
-            case PrimitiveShape.Capsule:
-                DrawMesh(capsuleBody, lit, m, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, 0);
-                DrawMesh(sphere, lit, m, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world, 0);
-                DrawMesh(sphere, lit, m, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, 0);
-                break;
+            case PrimitiveShape.Cylinder: DrawMesh(cylinder, lit, m, world, 0); break;
+            case PrimitiveShape.Capsule: DrawMesh(capsule, lit, m, world, 0); break;
             case PrimitiveShape.Plane: DrawMesh(plane, lit, m, world, 0); break;
             case PrimitiveShape.Quad:
                 Rlgl.DisableBackfaceCulling();
@@ -380,6 +432,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (set.PressWeight >= 0) Raylib.SetShaderValue(sh, set.PressWeight, &press, ShaderUniformDataType.Float);
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
         DrawCalls++;
+        Triangles += mesh.TriangleCount;
     }
 
     // ---------------------------------------------------------------- custom meshes and textures
