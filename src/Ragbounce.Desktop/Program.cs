@@ -92,6 +92,8 @@ public static class Program
         foreach (string s in options.Sets) config.ApplyAssignment(s);
         Services.Config = config;
         StartupProfile.Mark("config");
+        // The window takes a while to open; the content and the sounds are made meanwhile.
+        if (!options.Headless) StartupPreload.Begin();
 
         using var engine = new EngineLoop(new SettingsStore(dataDir));
         GameScenes.RegisterAll(engine.Scenes);
@@ -137,6 +139,8 @@ public static class Program
             // The window comes first so the scene's cameras and canvases see the real screen size.
             window.Open();
             session.AttachToWindow();
+            StartupPreload.JoinContent();
+            StartupProfile.Mark("content");
             engine.Scenes.LoadNow(scene);
             StartupProfile.Mark("scene");
             using var cancel = new CancelOnSignal(() => window.StopRequested = true);

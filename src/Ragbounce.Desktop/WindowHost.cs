@@ -95,6 +95,7 @@ internal sealed class WindowHost : IDisposable
         if (renderer.FontSource == "built-in") Log.Info("font: no bold sans TrueType font found; using the built-in font");
         audio.Open();
         StartupProfile.Mark("audio");
+        StartupPreload.JoinClips();
         AudioClips.EnsureGameClips();
         StartupProfile.Mark("clips");
         engine.Renderer = renderer;
