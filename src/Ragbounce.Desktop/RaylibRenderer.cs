@@ -54,7 +54,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     sealed class ShaderSet
     {
         public Shader Shader;
-        public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, FogRange, Emission, Unlit, TexTransform, PressWeight;
+        public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, FogRange, Emission, TexTransform, PressWeight;
+        public int UniformFrame = -1;
     }
 
     readonly FontLibrary fonts = new();
@@ -68,7 +69,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly HouseAdView adView = new();
     float[] sortKeys = new float[128];
     int[] sortIndex = new int[128];
-    ShaderSet lit = null!, litPress = null!;
+    // The programs by case: index bit 0 press, bit 1 unlit, bit 2 textured; compiled on first use.
+    readonly ShaderSet?[] programs = new ShaderSet?[8];
+    Camera? frameCamera;
     Raylib_cs.Material material;
     Raylib_cs.Mesh cube, sphere, cylinder, capsule, plane;
     Texture2D white, softDisc;
@@ -98,10 +101,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Load()
     {
         if (loaded) return;
-        lit = LoadShader(false);
-        litPress = LoadShader(true);
         material = Raylib.LoadMaterialDefault();
-        material.Shader = lit.Shader;
+        material.Shader = Program(false, false, false).Shader;
         cube = Raylib.GenMeshCube(1f, 1f, 1f);
         sphere = Upload(PrimitiveGeometry.Sphere(0.5f, 14, 20));
         cylinder = Upload(PrimitiveGeometry.Cylinder(0.5f, 1f, 24));
@@ -143,10 +144,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return rm;
     }
 
-    // Compile one lit program and look up its uniforms.
-    static ShaderSet LoadShader(bool press)
+    // The program for a case, compiled the first time it is asked for.
+    ShaderSet Program(bool press, bool unlit, bool textured)
     {
-        var s = Raylib.LoadShaderFromMemory(LitShader.Vertex(press), LitShader.Fragment);
+        int i = (press ? 1 : 0) | (unlit ? 2 : 0) | (textured ? 4 : 0);
+        return programs[i] ??= LoadShader(press, unlit, textured);
+    }
+
+    // Compile one program and look up its uniforms.
+    static ShaderSet LoadShader(bool press, bool unlit, bool textured)
+    {
+        var s = Raylib.LoadShaderFromMemory(LitShader.Vertex(press), LitShader.Fragment(unlit, textured));
         var set = new ShaderSet { Shader = s };
         set.LightDir = Raylib.GetShaderLocation(s, "lightDir");
         set.LightColor = Raylib.GetShaderLocation(s, "lightColor");
@@ -156,7 +164,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         set.FogColor = Raylib.GetShaderLocation(s, "fogColor");
         set.FogRange = Raylib.GetShaderLocation(s, "fogRange");
         set.Emission = Raylib.GetShaderLocation(s, "emission");
-        set.Unlit = Raylib.GetShaderLocation(s, "unlit");
         set.TexTransform = Raylib.GetShaderLocation(s, "texTransform");
         set.PressWeight = press ? Raylib.GetShaderLocation(s, "pressWeight") : -1;
         s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(s, "matModel");
@@ -180,8 +187,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.UnloadMesh(cylinder);
         Raylib.UnloadMesh(capsule);
         Raylib.UnloadMesh(plane);
-        Raylib.UnloadShader(lit.Shader);
-        Raylib.UnloadShader(litPress.Shader);
+        for (int i = 0; i < programs.Length; i++)
+        {
+            if (programs[i] is { } p) Raylib.UnloadShader(p.Shader);
+            programs[i] = null;
+        }
         fonts.Dispose();
         adView.Dispose();
         loaded = false;
@@ -199,7 +209,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var top = camera?.Background ?? new EColor(0.3f, 0.3f, 0.35f);
         var horizon = camera?.Horizon ?? top;
         Raylib.ClearBackground(ToRl(top));
+        // The sky is opaque: drawn without blending it costs the software rasteriser no read of what
+        // is under it, for every pixel of the screen.
+        bool opaqueSky = top.A >= 1f && horizon.A >= 1f;
+        if (opaqueSky) Rlgl.DisableColorBlend();
         Raylib.DrawRectangleGradientV(0, 0, screenW, screenH, ToRl(top), ToRl(horizon));
+        if (opaqueSky)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         DrawCalls = 0;
         Triangles = 0;
         Culled = 0;
@@ -312,8 +331,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.MultMatrixf(&view.M11);
         Rlgl.EnableDepthTest();
 
-        SetFrameUniforms(lit, camera);
-        SetFrameUniforms(litPress, camera);
+        frameCamera = camera;
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
@@ -389,33 +407,38 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             var gpu = Prepare(r.Mesh);
             if (gpu == null) return;
-            var set = gpu.Press ? litPress : lit;
             // Custom surfaces are often open sheets: draw both sides.
             Rlgl.DisableBackfaceCulling();
-            DrawMesh(gpu.Mesh, set, m, world, r.PressWeight / 100f);
+            DrawMesh(gpu.Mesh, gpu.Press, m, world, r.PressWeight / 100f);
             Rlgl.EnableBackfaceCulling();
             return;
         }
         switch (r.Shape)
         {
-            case PrimitiveShape.Cube: DrawMesh(cube, lit, m, world, 0); break;
-            case PrimitiveShape.Sphere: DrawMesh(sphere, lit, m, world, 0); break;
-            case PrimitiveShape.Cylinder: DrawMesh(cylinder, lit, m, world, 0); break;
-            case PrimitiveShape.Capsule: DrawMesh(capsule, lit, m, world, 0); break;
-            case PrimitiveShape.Plane: DrawMesh(plane, lit, m, world, 0); break;
+            case PrimitiveShape.Cube: DrawMesh(cube, false, m, world, 0); break;
+            case PrimitiveShape.Sphere: DrawMesh(sphere, false, m, world, 0); break;
+            case PrimitiveShape.Cylinder: DrawMesh(cylinder, false, m, world, 0); break;
+            case PrimitiveShape.Capsule: DrawMesh(capsule, false, m, world, 0); break;
+            case PrimitiveShape.Plane: DrawMesh(plane, false, m, world, 0); break;
             case PrimitiveShape.Quad:
                 Rlgl.DisableBackfaceCulling();
-                DrawMesh(plane, lit, m, Matrix4x4.CreateScale(0.1f) * Matrix4x4.CreateRotationX(-MathF.PI / 2f) * world, 0);
+                DrawMesh(plane, false, m, Matrix4x4.CreateScale(0.1f) * Matrix4x4.CreateRotationX(-MathF.PI / 2f) * world, 0);
                 Rlgl.EnableBackfaceCulling();
                 break;
         }
     }
 
     // Draw a GPU mesh with a material at a world matrix (row-vector convention).
-    void DrawMesh(Raylib_cs.Mesh mesh, ShaderSet set, EMaterial? m, Matrix4x4 world, float press)
+    void DrawMesh(Raylib_cs.Mesh mesh, bool pressMesh, EMaterial? m, Matrix4x4 world, float press)
     {
         var color = m?.Color ?? EColor.White;
         var tex = m?.MainTexture;
+        var set = Program(pressMesh, m != null && m.Unlit, tex != null);
+        if (set.UniformFrame != frame && frameCamera != null)
+        {
+            SetFrameUniforms(set, frameCamera);
+            set.UniformFrame = frame;
+        }
         var sh = set.Shader;
         material.Shader = sh;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
@@ -424,8 +447,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var scale = m?.MainTextureScale ?? Vector2.One;
         var tt = new Vector4(off.X, off.Y, scale.X, scale.Y);
         Raylib.SetShaderValue(sh, set.TexTransform, &tt, ShaderUniformDataType.Vec4);
-        float unlit = m != null && m.Unlit ? 1f : 0f;
-        Raylib.SetShaderValue(sh, set.Unlit, &unlit, ShaderUniformDataType.Float);
         var em = m?.Emission ?? EColor.Clear;
         var e4 = new Vector4(em.R * em.A, em.G * em.A, em.B * em.A, 0);
         Raylib.SetShaderValue(sh, set.Emission, &e4, ShaderUniformDataType.Vec4);
