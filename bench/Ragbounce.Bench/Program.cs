@@ -20,6 +20,7 @@ public static class Program
         ["soak"] = SoakBench.Run,
         ["looks"] = LookBench.Run,
         ["phases"] = PhaseBench.Run,
+        ["shot"] = ShotBench.Run,
     };
 
     // Run the benchmark named by the first argument.

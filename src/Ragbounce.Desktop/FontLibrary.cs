@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Ragbounce.Desktop;
 
 /// <summary>The UI font.</summary>
-internal sealed class FontLibrary : IDisposable
+internal sealed unsafe class FontLibrary : IDisposable
 {
     /// <summary>The pixel size glyphs are rasterised at.</summary>
     public const int BaseSize = 96;
@@ -39,7 +39,7 @@ internal sealed class FontLibrary : IDisposable
             var f = Raylib.LoadFontEx(path, BaseSize, null!, 0);
             if (f.Texture.Id != 0 && f.GlyphCount > 0)
             {
-                Raylib.GenTextureMipmaps(ref f.Texture);
+                AddMipmaps(ref f.Texture);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                 Font = f;
                 Source = path;
@@ -49,6 +49,23 @@ internal sealed class FontLibrary : IDisposable
         }
         Font = Raylib.GetFontDefault();
         Source = "built-in";
+    }
+
+    // Give the glyph atlas its smaller levels, made on the CPU: Mesa's software GL took 160 ms to make
+    // them itself for this 1024x1024 atlas, a sixth of the whole start-up; this takes about 10.
+    static void AddMipmaps(ref Texture2D texture)
+    {
+        var img = Raylib.LoadImageFromTexture(texture);
+        if (img.Data == null) return;
+        Raylib.ImageMipmaps(ref img);
+        uint id = Rlgl.LoadTexture(img.Data, img.Width, img.Height, img.Format, img.Mipmaps);
+        if (id != 0)
+        {
+            Raylib.UnloadTexture(texture);
+            texture.Id = id;
+            texture.Mipmaps = img.Mipmaps;
+        }
+        Raylib.UnloadImage(img);
     }
 
     // Release the font.

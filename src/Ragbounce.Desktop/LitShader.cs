@@ -2,9 +2,10 @@
 // distance fog, texture offset and scale, and the press blend shape carried in the tangent attribute.
 //
 // Notes:
-//   Two programs come from one source: with PRESS defined, the vertex stage moves each vertex along its
-//   tangent attribute (the press offsets) by the press weight; meshes without press offsets use the
-//   plain program, because they have no tangent buffer to read.
+//   Several programs come from one source: with PRESS defined, the vertex stage moves each vertex along
+//   its tangent attribute (the press offsets) by the press weight; meshes without press offsets use the
+//   plain program, because they have no tangent buffer to read. UNLIT and TEXTURED pick the fragment
+//   stage's case.
 namespace Ragbounce.Desktop;
 
 /// <summary>Shader sources of the renderer.</summary>
@@ -39,9 +40,11 @@ internal static class LitShader
         }
         """;
 
-    /// <summary>The fragment stage.</summary>
-    public const string Fragment = """
-        #version 330
+    // The fragment stage: lit or unlit, sampling the texture or not. Unlit surfaces show their colour
+    // as it is; an untextured surface would only multiply by a white pixel. Mesa's software renderer
+    // runs every instruction of this per pixel on the CPU, so each case gets its own program rather
+    // than paying for the lighting and the texture fetch and then throwing them away.
+    public static string Fragment(bool unlit, bool textured) => "#version 330\n" + (unlit ? "#define UNLIT\n" : "") + (textured ? "#define TEXTURED\n" : "") + """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -55,11 +58,17 @@ internal static class LitShader
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec4 emission;
-        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+        #else
+            vec4 base = colDiffuse;
+        #endif
+        #ifdef UNLIT
+            vec3 c = base.rgb + emission.rgb;
+        #else
             vec3 n = normalize(fragNormal);
             vec3 toView = normalize(viewPos - fragPosition);
             if (dot(n, toView) < 0.0) n = -n;
@@ -70,8 +79,8 @@ internal static class LitShader
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             float highlight = pow(max(dot(reflect(-l, n), toView), 0.0), 24.0) * 0.25;
             float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * 0.18;
-            vec3 lit = base.rgb * (ambient + lightColor * diffuse) + vec3(highlight + rim);
-            vec3 c = mix(lit, base.rgb, unlit) + emission.rgb;
+            vec3 c = base.rgb * (ambient + lightColor * diffuse) + vec3(highlight + rim) + emission.rgb;
+        #endif
             float d = length(viewPos - fragPosition);
             float fog = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             c = mix(c, fogColor, fog * fog);

@@ -17,6 +17,7 @@ public static class Program
     // Run the game with the given arguments and return the exit code.
     public static int Main(string[] args)
     {
+        StartupProfile.Mark("main");
         LaunchOptions options;
         try
         {
@@ -90,10 +91,15 @@ public static class Program
         if (options.ConfigFile != null) config.LoadFile(options.ConfigFile, optional: false);
         foreach (string s in options.Sets) config.ApplyAssignment(s);
         Services.Config = config;
+        StartupProfile.Mark("config");
+        // The window takes a while to open; the content and the sounds are made meanwhile.
+        if (!options.Headless) StartupPreload.Begin();
 
         using var engine = new EngineLoop(new SettingsStore(dataDir));
         GameScenes.RegisterAll(engine.Scenes);
+        StartupProfile.Mark("engine");
         var session = new GameSession(engine, options);
+        StartupProfile.Mark("services");
         if (options.Edit > 0)
         {
             int count = GameContent.Default().Stages.Count;
@@ -133,7 +139,10 @@ public static class Program
             // The window comes first so the scene's cameras and canvases see the real screen size.
             window.Open();
             session.AttachToWindow();
+            StartupPreload.JoinContent();
+            StartupProfile.Mark("content");
             engine.Scenes.LoadNow(scene);
+            StartupProfile.Mark("scene");
             using var cancel = new CancelOnSignal(() => window.StopRequested = true);
             window.Run();
         }

@@ -54,7 +54,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     sealed class ShaderSet
     {
         public Shader Shader;
-        public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, FogRange, Emission, Unlit, TexTransform, PressWeight;
+        public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, FogRange, Emission, TexTransform, PressWeight;
+        public int UniformFrame = -1;
     }
 
     readonly FontLibrary fonts = new();
@@ -68,13 +69,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly HouseAdView adView = new();
     float[] sortKeys = new float[128];
     int[] sortIndex = new int[128];
-    ShaderSet lit = null!, litPress = null!;
+    // The programs by case: index bit 0 press, bit 1 unlit, bit 2 textured; compiled on first use.
+    readonly ShaderSet?[] programs = new ShaderSet?[8];
+    Camera? frameCamera;
     Raylib_cs.Material material;
-    Raylib_cs.Mesh cube, sphere, cylinder, capsuleBody, plane;
+    Raylib_cs.Mesh cube, sphere, cylinder, capsule, plane;
     Texture2D white, softDisc;
     bool loaded;
     int frame;
     Vector3 viewPos, camRight, camUp;
+    Frustum frustum;
     int screenW, screenH;
     Rectangle clip;
 
@@ -87,29 +91,70 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Meshes drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Renderers left out of the last frame because they were out of the camera's view.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>Triangles of the meshes drawn in the last frame.</summary>
+    public int Triangles { get; private set; }
+
     // Make the GPU resources; the window must be open.
     public void Load()
     {
         if (loaded) return;
-        lit = LoadShader(false);
-        litPress = LoadShader(true);
         material = Raylib.LoadMaterialDefault();
-        material.Shader = lit.Shader;
+        material.Shader = Program(false, false, false).Shader;
         cube = Raylib.GenMeshCube(1f, 1f, 1f);
-        sphere = Raylib.GenMeshSphere(0.5f, 14, 20);
-        cylinder = Raylib.GenMeshCylinder(0.5f, 2f, 24);
-        capsuleBody = Raylib.GenMeshCylinder(0.5f, 1f, 20);
+        sphere = Upload(PrimitiveGeometry.Sphere(0.5f, 14, 20));
+        cylinder = Upload(PrimitiveGeometry.Cylinder(0.5f, 1f, 24));
+        capsule = Upload(PrimitiveGeometry.Capsule(0.5f, 0.5f, 7, 20));
         plane = Raylib.GenMeshPlane(10f, 10f, 1, 1);
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         softDisc = Upload(ETexture.CreateSoftDisc(64, 0.15f)).Texture;
+        StartupProfile.Mark("shaders");
         fonts.Load();
         loaded = true;
     }
 
-    // Compile one lit program and look up its uniforms.
-    static ShaderSet LoadShader(bool press)
+    // Hand an indexed shape to the GPU (raylib frees the arrays with the mesh, so they come from the C heap).
+    static Raylib_cs.Mesh Upload(PrimitiveGeometry g)
     {
-        var s = Raylib.LoadShaderFromMemory(LitShader.Vertex(press), LitShader.Fragment);
+        int n = g.Positions.Length;
+        var rm = new Raylib_cs.Mesh
+        {
+            VertexCount = n,
+            TriangleCount = g.TriangleCount,
+            Vertices = (float*)NativeMemory.Alloc((nuint)(n * 12)),
+            TexCoords = (float*)NativeMemory.Alloc((nuint)(n * 8)),
+            Normals = (float*)NativeMemory.Alloc((nuint)(n * 12)),
+            Indices = (ushort*)NativeMemory.Alloc((nuint)(g.Indices.Length * 2)),
+        };
+        for (int i = 0; i < n; i++)
+        {
+            rm.Vertices[i * 3] = g.Positions[i].X;
+            rm.Vertices[i * 3 + 1] = g.Positions[i].Y;
+            rm.Vertices[i * 3 + 2] = g.Positions[i].Z;
+            rm.Normals[i * 3] = g.Normals[i].X;
+            rm.Normals[i * 3 + 1] = g.Normals[i].Y;
+            rm.Normals[i * 3 + 2] = g.Normals[i].Z;
+            rm.TexCoords[i * 2] = g.UV[i].X;
+            rm.TexCoords[i * 2 + 1] = g.UV[i].Y;
+        }
+        for (int i = 0; i < g.Indices.Length; i++) rm.Indices[i] = g.Indices[i];
+        Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    // The program for a case, compiled the first time it is asked for.
+    ShaderSet Program(bool press, bool unlit, bool textured)
+    {
+        int i = (press ? 1 : 0) | (unlit ? 2 : 0) | (textured ? 4 : 0);
+        return programs[i] ??= LoadShader(press, unlit, textured);
+    }
+
+    // Compile one program and look up its uniforms.
+    static ShaderSet LoadShader(bool press, bool unlit, bool textured)
+    {
+        var s = Raylib.LoadShaderFromMemory(LitShader.Vertex(press), LitShader.Fragment(unlit, textured));
         var set = new ShaderSet { Shader = s };
         set.LightDir = Raylib.GetShaderLocation(s, "lightDir");
         set.LightColor = Raylib.GetShaderLocation(s, "lightColor");
@@ -119,7 +164,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         set.FogColor = Raylib.GetShaderLocation(s, "fogColor");
         set.FogRange = Raylib.GetShaderLocation(s, "fogRange");
         set.Emission = Raylib.GetShaderLocation(s, "emission");
-        set.Unlit = Raylib.GetShaderLocation(s, "unlit");
         set.TexTransform = Raylib.GetShaderLocation(s, "texTransform");
         set.PressWeight = press ? Raylib.GetShaderLocation(s, "pressWeight") : -1;
         s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(s, "matModel");
@@ -141,10 +185,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.UnloadMesh(cube);
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadMesh(cylinder);
-        Raylib.UnloadMesh(capsuleBody);
+        Raylib.UnloadMesh(capsule);
         Raylib.UnloadMesh(plane);
-        Raylib.UnloadShader(lit.Shader);
-        Raylib.UnloadShader(litPress.Shader);
+        for (int i = 0; i < programs.Length; i++)
+        {
+            if (programs[i] is { } p) Raylib.UnloadShader(p.Shader);
+            programs[i] = null;
+        }
         fonts.Dispose();
         adView.Dispose();
         loaded = false;
@@ -162,12 +209,32 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var top = camera?.Background ?? new EColor(0.3f, 0.3f, 0.35f);
         var horizon = camera?.Horizon ?? top;
         Raylib.ClearBackground(ToRl(top));
+        // The sky is opaque: drawn without blending it costs the software rasteriser no read of what
+        // is under it, for every pixel of the screen.
+        bool opaqueSky = top.A >= 1f && horizon.A >= 1f;
+        if (opaqueSky) Rlgl.DisableColorBlend();
         Raylib.DrawRectangleGradientV(0, 0, screenW, screenH, ToRl(top), ToRl(horizon));
+        if (opaqueSky)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         DrawCalls = 0;
+        Triangles = 0;
+        Culled = 0;
+        var profile = FrameProfile.Current;
+        profile?.Begin(FrameProfile.Phase.Collect);
         Collect(engine);
+        profile?.End(FrameProfile.Phase.Collect);
+        profile?.Begin(FrameProfile.Phase.World);
         if (camera != null && camera.IsActiveAndEnabled) DrawWorld(camera);
+        Rlgl.DrawRenderBatchActive();
+        profile?.End(FrameProfile.Phase.World);
+        profile?.Begin(FrameProfile.Phase.UI);
         DrawUI();
         adView.Draw(fonts.Font, screenW, screenH, Raylib.GetTime());
+        Rlgl.DrawRenderBatchActive();
+        profile?.End(FrameProfile.Phase.UI);
         ForgetStaleLabels();
         if (CapturePath != null)
         {
@@ -252,6 +319,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         viewPos = camera.Transform.Position;
         camRight = camera.Transform.Right;
         camUp = camera.Transform.Up;
+        frustum = new Frustum(view * proj);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -263,8 +331,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.MultMatrixf(&view.M11);
         Rlgl.EnableDepthTest();
 
-        SetFrameUniforms(lit, camera);
-        SetFrameUniforms(litPress, camera);
+        frameCamera = camera;
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
@@ -328,42 +395,50 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     void DrawRenderer(MeshRenderer r)
     {
         var world = r.Transform.LocalToWorld;
+        // Most of a stage is out of the picture at any time; what cannot reach it is not sent at all.
+        r.GetLocalBounds(out var lmin, out var lmax);
+        if (!frustum.Intersects(lmin, lmax, world))
+        {
+            Culled++;
+            return;
+        }
         var m = r.SharedMaterial;
         if (r.Mesh != null)
         {
             var gpu = Prepare(r.Mesh);
             if (gpu == null) return;
-            var set = gpu.Press ? litPress : lit;
             // Custom surfaces are often open sheets: draw both sides.
             Rlgl.DisableBackfaceCulling();
-            DrawMesh(gpu.Mesh, set, m, world, r.PressWeight / 100f);
+            DrawMesh(gpu.Mesh, gpu.Press, m, world, r.PressWeight / 100f);
             Rlgl.EnableBackfaceCulling();
             return;
         }
         switch (r.Shape)
         {
-            case PrimitiveShape.Cube: DrawMesh(cube, lit, m, world, 0); break;
-            case PrimitiveShape.Sphere: DrawMesh(sphere, lit, m, world, 0); break;
-            case PrimitiveShape.Cylinder: DrawMesh(cylinder, lit, m, Matrix4x4.CreateTranslation(0, -1f, 0) * world, 0); break;
-            case PrimitiveShape.Capsule:
-                DrawMesh(capsuleBody, lit, m, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, 0);
-                DrawMesh(sphere, lit, m, Matrix4x4.CreateTranslation(0, 0.5f, 0) * world, 0);
-                DrawMesh(sphere, lit, m, Matrix4x4.CreateTranslation(0, -0.5f, 0) * world, 0);
-                break;
-            case PrimitiveShape.Plane: DrawMesh(plane, lit, m, world, 0); break;
+            case PrimitiveShape.Cube: DrawMesh(cube, false, m, world, 0); break;
+            case PrimitiveShape.Sphere: DrawMesh(sphere, false, m, world, 0); break;
+            case PrimitiveShape.Cylinder: DrawMesh(cylinder, false, m, world, 0); break;
+            case PrimitiveShape.Capsule: DrawMesh(capsule, false, m, world, 0); break;
+            case PrimitiveShape.Plane: DrawMesh(plane, false, m, world, 0); break;
             case PrimitiveShape.Quad:
                 Rlgl.DisableBackfaceCulling();
-                DrawMesh(plane, lit, m, Matrix4x4.CreateScale(0.1f) * Matrix4x4.CreateRotationX(-MathF.PI / 2f) * world, 0);
+                DrawMesh(plane, false, m, Matrix4x4.CreateScale(0.1f) * Matrix4x4.CreateRotationX(-MathF.PI / 2f) * world, 0);
                 Rlgl.EnableBackfaceCulling();
                 break;
         }
     }
 
     // Draw a GPU mesh with a material at a world matrix (row-vector convention).
-    void DrawMesh(Raylib_cs.Mesh mesh, ShaderSet set, EMaterial? m, Matrix4x4 world, float press)
+    void DrawMesh(Raylib_cs.Mesh mesh, bool pressMesh, EMaterial? m, Matrix4x4 world, float press)
     {
         var color = m?.Color ?? EColor.White;
         var tex = m?.MainTexture;
+        var set = Program(pressMesh, m != null && m.Unlit, tex != null);
+        if (set.UniformFrame != frame && frameCamera != null)
+        {
+            SetFrameUniforms(set, frameCamera);
+            set.UniformFrame = frame;
+        }
         var sh = set.Shader;
         material.Shader = sh;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
@@ -372,14 +447,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var scale = m?.MainTextureScale ?? Vector2.One;
         var tt = new Vector4(off.X, off.Y, scale.X, scale.Y);
         Raylib.SetShaderValue(sh, set.TexTransform, &tt, ShaderUniformDataType.Vec4);
-        float unlit = m != null && m.Unlit ? 1f : 0f;
-        Raylib.SetShaderValue(sh, set.Unlit, &unlit, ShaderUniformDataType.Float);
         var em = m?.Emission ?? EColor.Clear;
         var e4 = new Vector4(em.R * em.A, em.G * em.A, em.B * em.A, 0);
         Raylib.SetShaderValue(sh, set.Emission, &e4, ShaderUniformDataType.Vec4);
         if (set.PressWeight >= 0) Raylib.SetShaderValue(sh, set.PressWeight, &press, ShaderUniformDataType.Float);
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
         DrawCalls++;
+        Triangles += mesh.TriangleCount;
     }
 
     // ---------------------------------------------------------------- custom meshes and textures

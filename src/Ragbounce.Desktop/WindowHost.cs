@@ -85,14 +85,19 @@ internal sealed class WindowHost : IDisposable
         Raylib.InitWindow(Width, Height, "Ragbounce");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available? try --headless)");
         open = true;
+        StartupProfile.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         if (Fullscreen) Raylib.ToggleBorderlessWindowed();
         if (Time.TargetFrameRate <= 0) Time.TargetFrameRate = 60;
         renderer.Load();
+        StartupProfile.Mark("renderer");
         if (renderer.FontSource == "built-in") Log.Info("font: no bold sans TrueType font found; using the built-in font");
         audio.Open();
+        StartupProfile.Mark("audio");
+        StartupPreload.JoinClips();
         AudioClips.EnsureGameClips();
+        StartupProfile.Mark("clips");
         engine.Renderer = renderer;
         engine.Audio = audio;
         engine.Input = input;
@@ -114,6 +119,7 @@ internal sealed class WindowHost : IDisposable
     {
         Open();
         if (engine.Input is not AdTapRouter) engine.Input = new AdTapRouter(engine.Input);
+        FrameProfile.StartIfRequested();
         var clock = Stopwatch.StartNew();
         var work = new Stopwatch();
         double last = clock.Elapsed.TotalSeconds;
@@ -130,17 +136,32 @@ internal sealed class WindowHost : IDisposable
             Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             WatchFocus();
             BeforeFrame?.Invoke(engine);
+            var profile = FrameProfile.Current;
+            profile?.Begin(FrameProfile.Phase.Frame);
+            profile?.Begin(FrameProfile.Phase.Update);
             engine.RunFrame(Unpaced ? 1f / 60f : dt);
             audio.Update();
+            profile?.End(FrameProfile.Phase.Update);
+            profile?.Begin(FrameProfile.Phase.Present);
             renderer.Present();
+            profile?.End(FrameProfile.Phase.Present);
+            profile?.End(FrameProfile.Phase.Frame);
+            profile?.Count(renderer.DrawCalls, renderer.Triangles);
+            profile?.NextFrame();
             work.Stop();
             frames++;
-            if (frames == 1) Log.Info("first frame drawn " + (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after start");
+            if (frames == 1)
+            {
+                double startMs = StartupProfile.SinceProcessStart;
+                Log.Info("first frame drawn " + startMs.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after start");
+                StartupProfile.Report(startMs);
+            }
             double ms = work.Elapsed.TotalMilliseconds;
             engine.Stats.RecordFrame(ms, Time.GameTime);
             AfterFrame?.Invoke(ms);
             if (!Unpaced) Pace(clock, now);
         }
+        FrameProfile.Stop();
         if (Screenshot != null) SaveScreenshot(Screenshot);
         return frames;
     }

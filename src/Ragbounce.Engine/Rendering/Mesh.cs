@@ -17,6 +17,9 @@ public sealed class Mesh
     Vector3[] normals = Array.Empty<Vector3>();
     Vector2[] uv = Array.Empty<Vector2>();
     int[] triangles = Array.Empty<int>();
+    Vector3 boundsMin, boundsMax, pressedMin, pressedMax;
+    int boundsVersion = -1;
+    Vector3[]? measuredPress;
 
     /// <summary>A name for logs.</summary>
     public string Name { get; set; } = "mesh";
@@ -113,17 +116,53 @@ public sealed class Mesh
     // The smallest box in local space holding every vertex.
     public void GetBounds(out Vector3 min, out Vector3 max)
     {
+        Measure();
+        min = boundsMin;
+        max = boundsMax;
+    }
+
+    // The local box that holds the mesh at any press weight: its vertices and its fully pressed
+    // vertices (the renderer culls with it, so a dented pad is never dropped early).
+    public void GetPressedBounds(out Vector3 min, out Vector3 max)
+    {
+        Measure();
+        min = pressedMin;
+        max = pressedMax;
+    }
+
+    // Recompute the boxes when the vertices or the press shape changed since the last time.
+    void Measure()
+    {
+        var press = PressOffsets;
+        if (boundsVersion == Version && measuredPress == press) return;
+        boundsVersion = Version;
+        measuredPress = press;
         if (vertices.Length == 0)
         {
-            min = max = Vector3.Zero;
+            boundsMin = boundsMax = pressedMin = pressedMax = Vector3.Zero;
             return;
         }
-        min = max = vertices[0];
+        var min = vertices[0];
+        var max = min;
         for (int i = 1; i < vertices.Length; i++)
         {
             min = Vector3.Min(min, vertices[i]);
             max = Vector3.Max(max, vertices[i]);
         }
+        boundsMin = min;
+        boundsMax = max;
+        if (press != null)
+        {
+            int n = Math.Min(press.Length, vertices.Length);
+            for (int i = 0; i < n; i++)
+            {
+                var p = vertices[i] + press[i];
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        pressedMin = min;
+        pressedMax = max;
     }
 
     // A round pad surface of diameter 1 in the local XZ plane, facing +Y, whose press shape dents the

@@ -70,23 +70,31 @@ public sealed class MeshRenderer : Component
     // Read a blend shape's weight; index 0 is the press, others read 0.
     public float GetBlendShapeWeight(int index) => index == 0 ? pressWeight : 0f;
 
+    // The box in local space that holds what is drawn, at any press weight.
+    public void GetLocalBounds(out Vector3 min, out Vector3 max)
+    {
+        if (Mesh != null)
+        {
+            Mesh.GetPressedBounds(out min, out max);
+            return;
+        }
+        var half = Shape switch
+        {
+            PrimitiveShape.Cylinder or PrimitiveShape.Capsule => new Vector3(0.5f, 1f, 0.5f),
+            PrimitiveShape.Plane => new Vector3(5f, 0f, 5f),
+            PrimitiveShape.Quad => new Vector3(0.5f, 0.5f, 0f),
+            _ => new Vector3(0.5f),
+        };
+        min = -half;
+        max = half;
+    }
+
     // The object's box in world space, from its shape or mesh and its transform.
     public void GetWorldBounds(out Vector3 min, out Vector3 max)
     {
         Vector3 lmin, lmax;
         if (Mesh != null) Mesh.GetBounds(out lmin, out lmax);
-        else
-        {
-            var half = Shape switch
-            {
-                PrimitiveShape.Cylinder or PrimitiveShape.Capsule => new Vector3(0.5f, 1f, 0.5f),
-                PrimitiveShape.Plane => new Vector3(5f, 0f, 5f),
-                PrimitiveShape.Quad => new Vector3(0.5f, 0.5f, 0f),
-                _ => new Vector3(0.5f),
-            };
-            lmin = -half;
-            lmax = half;
-        }
+        else GetLocalBounds(out lmin, out lmax);
         var m = Transform.LocalToWorld;
         min = new Vector3(float.MaxValue);
         max = new Vector3(float.MinValue);

@@ -1,0 +1,119 @@
+// FrameProfile: where a window frame's time goes: the engine's update, the renderer's scene walk, the 3D
+// scene, the UI, and the buffer swap, with the draw calls and triangles of each frame.
+//
+// Notes:
+//   Off unless RAGBOUNCE_FRAME_PROFILE is set (to anything but "0"); then the summary (mean and p99 of
+//   every phase, in milliseconds) goes to the log when the window closes. Marks are Stopwatch ticks kept
+//   in arrays made once, so profiling allocates nothing per frame.
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Ragbounce.Engine;
+
+namespace Ragbounce.Desktop;
+
+/// <summary>Per-frame phase timings of the window, for finding what to make faster.</summary>
+internal sealed class FrameProfile
+{
+    /// <summary>The phases of a window frame, in the order they run.</summary>
+    public enum Phase { Update, Collect, World, UI, Present, Frame }
+
+    const int Capacity = 1 << 16;
+    static readonly int PhaseCount = Enum.GetValues<Phase>().Length;
+    readonly float[][] ms;
+    readonly int[] draws = new int[Capacity], triangles = new int[Capacity];
+    readonly long[] started;
+    int frame;
+
+    // Make a profile with room for its frames.
+    FrameProfile()
+    {
+        ms = new float[PhaseCount][];
+        for (int i = 0; i < PhaseCount; i++) ms[i] = new float[Capacity];
+        started = new long[PhaseCount];
+    }
+
+    /// <summary>The running profile, or null when profiling is off.</summary>
+    public static FrameProfile? Current { get; private set; }
+
+    /// <summary>Whether the environment asks for a profile.</summary>
+    public static bool Requested => Environment.GetEnvironmentVariable("RAGBOUNCE_FRAME_PROFILE") is { Length: > 0 } v && v != "0";
+
+    // Start profiling if the environment asks for it.
+    public static void StartIfRequested()
+    {
+        if (Requested) Current ??= new FrameProfile();
+    }
+
+    // Stop profiling and log the summary.
+    public static void Stop()
+    {
+        if (Current == null) return;
+        Log.Info(Current.Summary());
+        Current = null;
+    }
+
+    // Mark the start of a phase in the current frame.
+    public void Begin(Phase p) => started[(int)p] = Stopwatch.GetTimestamp();
+
+    // Mark the end of a phase and keep its duration.
+    public void End(Phase p)
+    {
+        if (frame >= Capacity) return;
+        ms[(int)p][frame] += (float)Stopwatch.GetElapsedTime(started[(int)p]).TotalMilliseconds;
+    }
+
+    // Count what the renderer sent in this frame.
+    public void Count(int drawCalls, int tris)
+    {
+        if (frame >= Capacity) return;
+        draws[frame] = drawCalls;
+        triangles[frame] = tris;
+    }
+
+    // Close the current frame; the update's time was taken around the whole engine frame, so the
+    // renderer's phases (which run inside it) are taken out of it here.
+    public void NextFrame()
+    {
+        if (frame >= Capacity) return;
+        ms[(int)Phase.Update][frame] -= ms[(int)Phase.Collect][frame] + ms[(int)Phase.World][frame] + ms[(int)Phase.UI][frame];
+        frame++;
+    }
+
+    /// <summary>Frames profiled so far.</summary>
+    public int Frames => frame;
+
+    // The mean and 99th percentile of one phase over the frames profiled, in milliseconds.
+    public (double Mean, double P99) Figures(Phase p)
+    {
+        int n = frame;
+        if (n == 0) return (0, 0);
+        var copy = new float[n];
+        Array.Copy(ms[(int)p], copy, n);
+        double sum = 0;
+        for (int i = 0; i < n; i++) sum += copy[i];
+        Array.Sort(copy);
+        int at = Math.Clamp((int)Math.Ceiling(n * 0.99) - 1, 0, n - 1);
+        return (sum / n, copy[at]);
+    }
+
+    // One line per phase plus the draw counts.
+    public string Summary()
+    {
+        var sb = new StringBuilder("frame profile over " + frame.ToString(CultureInfo.InvariantCulture) + " frames (ms mean/p99):");
+        foreach (var p in Enum.GetValues<Phase>())
+        {
+            var (mean, p99) = Figures(p);
+            sb.Append(CultureInfo.InvariantCulture, $" {p.ToString().ToLowerInvariant()}={mean:F2}/{p99:F2}");
+        }
+        long d = 0, t = 0;
+        for (int i = 0; i < frame; i++)
+        {
+            d += draws[i];
+            t += triangles[i];
+        }
+        int n = Math.Max(frame, 1);
+        sb.Append(CultureInfo.InvariantCulture, $" draws={d / (double)n:F0} triangles={t / (double)n:F0}");
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,48 @@
+// StartupProfile: where a window run's start goes, from the process start to the first drawn frame:
+// the runtime and our code's start, the window and GL context, the renderer's shaders and font, the
+// audio device and clips, the first scene, the first draw.
+//
+// Notes:
+//   Marks are cheap (a Stopwatch tick each) and always taken; only with RAGBOUNCE_START_PROFILE set (to
+//   anything but "0") is the list logged, once, when the first frame has been drawn. The process start
+//   comes from the system, so the runtime's own start before Main is counted too.
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Ragbounce.Engine;
+
+namespace Ragbounce.Desktop;
+
+/// <summary>Time stamps of the start-up of a window run.</summary>
+internal static class StartupProfile
+{
+    static readonly List<(string Name, long Ticks)> Marks = new(16);
+    static bool reported;
+
+    // Note that a step of the start-up has just finished.
+    public static void Mark(string name)
+    {
+        if (reported) return;
+        Marks.Add((name, Stopwatch.GetTimestamp()));
+    }
+
+    /// <summary>Milliseconds from the process start until now.</summary>
+    public static double SinceProcessStart => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    // Log the steps once (when asked for by the environment), ending at now.
+    public static void Report(double firstFrameMs)
+    {
+        if (reported) return;
+        reported = true;
+        if (Environment.GetEnvironmentVariable("RAGBOUNCE_START_PROFILE") is not { Length: > 0 } v || v == "0") return;
+        long end = Stopwatch.GetTimestamp();
+        var sb = new StringBuilder("start profile (ms from process start):");
+        foreach (var (name, ticks) in Marks)
+        {
+            double at = firstFrameMs - Stopwatch.GetElapsedTime(ticks, end).TotalMilliseconds;
+            sb.Append(CultureInfo.InvariantCulture, $" {name}={at:F0}");
+        }
+        sb.Append(CultureInfo.InvariantCulture, $" first-frame={firstFrameMs:F0}");
+        Log.Info(sb.ToString());
+    }
+}
