@@ -6,11 +6,14 @@
 //   The bot only reads the scene (positions, velocities, which panel shows) and writes touches to a
 //   ScriptedInputBackend before each frame; it never moves the body or changes game state itself.
 //   Where to let go: after a release the brake slows the body for 0.75 s and then pins it to vertical
-//   motion, so it travels on by about StopSeconds × its forward speed. The bot holds while the pad it aims
+//   motion, so it travels on by about StopSeconds × its forward speed, a little more when it is fast (the
+//   brake pulls the pelvis only, and the limbs drag it on). The bot holds while the pad it aims
 //   at is farther than that, and only while the body is high enough above that pad to get there.
 //   Trap pads push the body off its line and reverse pads throw it down, so the bot aims past both.
-//   A body resting on a pad that does not launch it (a spent reverse pad, a mini pad's small hops) is
-//   walked off with a hold.
+//   A body resting on a pad that does not launch it (a spent reverse pad) is walked off with a hold; on a
+//   mini pad, whose hops never carry it anywhere, the walk starts with the first hop.
+//   The bot aims at every pad of the stage, numbered or not: an unnumbered mini pad in a block group
+//   still hops the body and ends the combo, so it is a pad to land on like any other.
 //   Carried past the aimed pad (a cannon, a grapple) the bot aims at the next pad ahead; let go low over a
 //   gap with too little time for an ordinary hold, it holds anyway, since not holding is a sure fall.
 using System.Numerics;
@@ -42,6 +45,9 @@ public sealed class PlayerBot
     bool releasedThisFlight;
     double lowSince = -1;
     bool walking;
+    readonly List<Jumper> found = new();
+    readonly List<Jumper> pads = new();
+    SceneObject? padsOf;
 
     /// <summary>The pad the bot aims at (diagnostics).</summary>
     public Jumper? Target { get; private set; }
@@ -80,6 +86,7 @@ public sealed class PlayerBot
         if (!main.play)
         {
             Release();
+            ForgetFlight();
             if (!slider.controlSwitch && now >= nextTapAt) Tap(ScreenCentre(), now);
             return;
         }
@@ -95,11 +102,12 @@ public sealed class PlayerBot
     {
         var hip = main.ReturnHip().Position;
         var v = main.hipRig.Velocity;
-        var stage = main.nowStage?.GetComponent<StageUpdater>();
+        var stage = main.nowStage;
         if (stage == null) return;
+        if (stage != padsOf) CollectPads(stage);
 
         // Low over a pad: that pad is where this flight starts.
-        var below = PadNear(stage, hip);
+        var below = PadNear(pads, hip);
         if (below != null)
         {
             fromX = below.Transform.Position.X;
@@ -107,15 +115,16 @@ public sealed class PlayerBot
         }
         if (float.IsNaN(fromX)) fromX = hip.X;
 
-        Target = NextPad(stage, fromX);
+        Target = NextPad(pads, fromX);
         // Carried past the pad it aimed at without landing (a cannon shot, a grapple throw, a portal): this
         // flight now starts where the body is, and the pad to make is the next one ahead of it. A conveyor
         // hook's ride is left alone: the body is let go near the end and lands from there.
         if (Target != null && !main.ReturnHook() && hip.X > Target.Transform.Position.X + PassedMargin)
         {
-            fromX = hip.X - 1f;
+            // A pad up to a unit behind is still under the body (a conveyor lets go right above its end pad).
+            fromX = hip.X - 2f;
             releasedThisFlight = false;
-            Target = NextPad(stage, fromX);
+            Target = NextPad(pads, fromX);
         }
         if (Target == null)
         {
@@ -124,7 +133,7 @@ public sealed class PlayerBot
         }
         var pad = Target.Transform.Position;
         float ahead = pad.X - hip.X;
-        float stop = MathF.Max(0f, v.X) * StopSeconds;
+        float stop = StopDistance(MathF.Max(0f, v.X));
         float height = hip.Y - pad.Y;
         // Time until the body comes down to the pad's height, from its vertical speed and gravity.
         float g = MathF.Max(1f, -Physics.Gravity.Y);
@@ -137,7 +146,10 @@ public sealed class PlayerBot
         if (below != null && v.Y < 12f) { if (lowSince < 0) lowSince = now; }
         else lowSince = -1;
         if (lowSince >= 0 && now - lowSince > 0.8) walking = true;
-        if (walking && (short_ <= Tolerance || (below == null && height > 3f))) walking = false;
+        // A mini pad only hops the body in place: walk off it as soon as the first hop lifts it.
+        if (below != null && below.type == Jumper.Mini && v.Y > 0f) walking = true;
+        // A walk stays low, so the body comes down almost where it is let go: it walks to the pad's middle.
+        if (walking && (ahead - MathF.Max(0f, v.X) * 0.15f <= Tolerance || (below == null && height > 3f))) walking = false;
 
         // One hold per flight, unless the body is about to come down well short of the pad.
         // Coming down short of the pad's edge with no time for a proper hold (let go by a grapple or a
@@ -153,10 +165,36 @@ public sealed class PlayerBot
         }
     }
 
-    // The active pad the body is low over, if any.
-    static Jumper? PadNear(StageUpdater stage, Vector3 hip)
+    // Drop what the bot knew of the last flight: a new try starts from the hand, wherever the last one ended.
+    void ForgetFlight()
     {
-        foreach (var j in stage.jumpers)
+        fromX = float.NaN;
+        releasedThisFlight = false;
+        lowSince = -1;
+        walking = false;
+        Target = null;
+    }
+
+    // How far the body travels after a release at a forward speed, in units: the brake holds a push's
+    // speed (up to 9 units/s) in StopSeconds, a cannon shot's 20 units/s takes about a tenth longer.
+    float StopDistance(float vx) => vx * (StopSeconds + 0.007f * MathF.Max(0f, vx - 9f));
+
+    // Gather every pad of a stage, numbered or not (an unnumbered mini pad in a block group still hops the
+    // body), leaving out the solid tops that carry a pad's type under it. Runs once per stage.
+    void CollectPads(SceneObject stage)
+    {
+        padsOf = stage;
+        found.Clear();
+        pads.Clear();
+        stage.GetComponentsInChildren(found, true);
+        foreach (var j in found)
+            if (j.parent == j) pads.Add(j);
+    }
+
+    // The active pad the body is low over, if any.
+    static Jumper? PadNear(List<Jumper> pads, Vector3 hip)
+    {
+        foreach (var j in pads)
         {
             if (!j.SceneObject.ActiveInHierarchy) continue;
             var p = j.Transform.Position;
@@ -166,11 +204,11 @@ public sealed class PlayerBot
     }
 
     // The pad ahead to aim at: the nearest active pad past the given X, skipping traps.
-    static Jumper? NextPad(StageUpdater stage, float fromX)
+    static Jumper? NextPad(List<Jumper> pads, float fromX)
     {
         Jumper? best = null;
         float bestX = float.MaxValue;
-        foreach (var j in stage.jumpers)
+        foreach (var j in pads)
         {
             if (!j.SceneObject.ActiveInHierarchy || j.type is Jumper.Trap or Jumper.Reverse) continue;
             float px = j.Transform.Position.X;

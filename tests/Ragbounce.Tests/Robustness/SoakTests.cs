@@ -1,8 +1,10 @@
-// SoakTests: the player bot plays thirty stages in one engine: no exception, no error line, the heap
-// after the tenth clear and after the last within a few per cent, and no pool or scene that grows.
+// SoakTests: the player bot plays thirty stages (more when the list is long) in one engine: no exception, no
+// error line, the heap after one round of the stage list and after the last clear within a few per cent,
+// and no pool or scene that grows.
 // The long run (500 stages) is the soak benchmark.
 using Ragbounce.Engine;
 using Ragbounce.Game;
+using Ragbounce.Game.Content;
 using Ragbounce.Game.Scenes;
 using Ragbounce.Tests.Engine;
 using Xunit.Abstractions;
@@ -11,7 +13,10 @@ namespace Ragbounce.Tests.Robustness;
 
 public sealed class SoakTests : EngineTest
 {
-    const int Stages = 30, FirstRound = 10;
+    // The first round plays every stage once, since a stage builds some of its objects the first time it is
+    // played; growth after that is what a leak would show.
+    static readonly int FirstRound = GameContent.Load(GameContent.DefaultDirectory()).Stages.Count;
+    static readonly int Stages = Math.Max(30, FirstRound + 14);
 
     static readonly string[] PoolNames =
         ["boom", "coin", "hit", "low jump", "coin boom", "power boom", "cookie", "fire", "explosion", "brick boom", "balloon", "block", "door", "rocket", "ex", "great", "good"];
