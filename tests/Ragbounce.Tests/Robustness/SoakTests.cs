@@ -1,5 +1,6 @@
-// SoakTests: the player bot plays thirty stages in one engine: no exception, no error line, the heap
-// after the tenth clear and after the last within a few per cent, and no pool or scene that grows.
+// SoakTests: the player bot plays thirty stages in one engine (more when the game has over ten stages, so
+// that the first round covers every stage): no exception, no error line, the heap after the first round
+// and after the last within a few per cent, and no pool or scene that grows.
 // The long run (500 stages) is the soak benchmark.
 using Ragbounce.Engine;
 using Ragbounce.Game;
@@ -59,32 +60,36 @@ public sealed class SoakTests : EngineTest
         GameScenes.RegisterAll(Engine.Scenes);
         Engine.Scenes.LoadNow(GameScenes.Game);
         var bot = new PlayerBot((ScriptedInputBackend)Engine.Input);
+        // The first round plays every stage at least once: a stage keeps the coins it took from the pool
+        // while it is inactive, so the pools only settle once each stage has been played.
+        int firstRound = Math.Max(FirstRound, MainSystem.inst.stage.Count);
+        int stages = firstRound + Stages - FirstRound;
         int seen = 0;
         var poolFirst = new int[PoolNames.Length];
         var poolLater = new int[PoolNames.Length];
         int objectsFirst = 0, objectsLater = 0;
         long heapFirst = 0;
-        while (seen < Stages && Time.GameTimeAsDouble < Stages * 240.0)
+        while (seen < stages && Time.GameTimeAsDouble < stages * 240.0)
         {
             bot.Step(Engine);
             Engine.RunFrame(Dt);
             if (Engine.Stats.StagesCleared == seen) continue;
             seen = Engine.Stats.StagesCleared;
             int objects = CountObjects(Engine.Scenes.ActiveScene) + CountObjects(Engine.Scenes.KeptScene);
-            var into = seen <= FirstRound ? poolFirst : poolLater;
+            var into = seen <= firstRound ? poolFirst : poolLater;
             for (int p = 0; p < PoolNames.Length; p++) into[p] = Math.Max(into[p], PoolManager.inst.IdleCount(PoolNames[p]));
-            if (seen <= FirstRound) objectsFirst = Math.Max(objectsFirst, objects);
+            if (seen <= firstRound) objectsFirst = Math.Max(objectsFirst, objects);
             else objectsLater = Math.Max(objectsLater, objects);
-            if (seen == FirstRound) heapFirst = GC.GetTotalMemory(true);
+            if (seen == firstRound) heapFirst = GC.GetTotalMemory(true);
         }
         long heapEnd = GC.GetTotalMemory(true);
         double growth = (heapEnd - heapFirst) * 100.0 / heapFirst;
         for (int p = 0; p < PoolNames.Length; p++) output.WriteLine($"pool {PoolNames[p]}: {poolFirst[p]} -> {poolLater[p]}");
         output.WriteLine($"stages {seen}, game time {Time.GameTimeAsDouble:F0} s, falls {Engine.Stats.Falls}, heap {heapFirst / 1048576.0:F1} -> {heapEnd / 1048576.0:F1} MB ({growth:F1} %), objects {objectsFirst} -> {objectsLater}");
 
-        Assert.Equal(Stages, seen);
+        Assert.Equal(stages, seen);
         Assert.Empty(errors);
-        Assert.True(growth < 5.0, $"the heap grew {growth:F1} % from the {FirstRound}th clear to the last");
+        Assert.True(growth < 5.0, $"the heap grew {growth:F1} % from the {firstRound}th clear to the last");
         // A pool may still grow by what one stage needs: the landing trails get longer with the combo, and a
         // later run of a stage can reach a longer combo than its first. A leak grows with every stage.
         Assert.True(objectsLater <= objectsFirst * 1.05, $"scenes hold {objectsLater} objects at a clear, against {objectsFirst} in the first stages");
