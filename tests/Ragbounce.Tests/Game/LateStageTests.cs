@@ -2,9 +2,10 @@
 //
 // Notes:
 //   Stages are found by file name, not by number, so the test holds whether or not the stages before them
-//   exist yet. A cycle runs from the stage's start of play (the first touch) through its clear and finish
-//   sequence to the next stage's start of play; the whole-game autoplay run has a fixed game-time budget,
-//   so every late stage must fit its share of it.
+//   exist yet. Each is reached from the stage before it in file order, through that stage's finish. A
+//   cycle runs from the stage's start of play (the first touch) through its clear and finish sequence to
+//   the next stage's start of play; the whole-game autoplay run has a fixed game-time budget, so every
+//   late stage must fit its share of it.
 //   Every gadget on the stage must go off during the run (the gadget stages' own check).
 //   The table in the output gives clear time, cycle time, max height, best combo and falls per stage.
 using Ragbounce.Engine;
@@ -69,15 +70,25 @@ public sealed class LateStageTests : GameTest
     {
         if (file == "(none)") return;
         int number = IndexOf(Content, file);
-        StartGame(number);
+        int stageIndex = number - 1;
+        // Come in from the stage before, as a whole game does: the next stage starts with the figure raised
+        // by part of the previous clear height, so its first drop differs from a fresh start's.
+        StartGame(number > 1 ? number - 1 : number);
         var bot = new PlayerBot((ScriptedInputBackend)Engine.Input);
+        double limit = Time.GameTimeAsDouble + 150.0;
+        while (Main.nowStageNum != stageIndex && Time.GameTimeAsDouble < limit)
+        {
+            bot.Step(Engine);
+            Engine.RunFrame(Dt);
+        }
+        Assert.True(Main.nowStageNum == stageIndex, $"{file}: the stage before it was not cleared in 150 s");
         bool cleared = false;
         Main.StageCleared += () => cleared = true;
         int bestCombo = 0, falls = 0;
         bool wasFallen = false;
-        double limit = Time.GameTimeAsDouble + 120.0;
+        float maxHeight = float.MinValue;
+        limit = Time.GameTimeAsDouble + 120.0;
         double playStart = -1, clearAt = -1, panelAt = -1, nextStart = -1;
-        int stageIndex = number - 1;
         var root = Main.nowStage!;
         var used = new HashSet<string>();
         while (Time.GameTimeAsDouble < limit && nextStart < 0)
@@ -89,6 +100,7 @@ public sealed class LateStageTests : GameTest
             if (cleared && clearAt < 0) clearAt = now;
             if (clearAt >= 0 && panelAt < 0 && Main.clear.ActiveInHierarchy) panelAt = now;
             if (clearAt >= 0 && Main.nowStageNum != stageIndex && Main.play) nextStart = now;
+            if (Main.nowStageNum == stageIndex && playStart >= 0) maxHeight = MathF.Max(maxHeight, Main.ReturnHip().Position.Y);
             if (!cleared)
             {
                 bestCombo = Math.Max(bestCombo, Main.jumpCnt);
@@ -101,7 +113,7 @@ public sealed class LateStageTests : GameTest
         double clear = clearAt >= 0 ? clearAt - playStart : double.NaN;
         double cycle = nextStart >= 0 ? nextStart - playStart : double.NaN;
         double panel = panelAt >= 0 ? panelAt - clearAt : double.NaN;
-        output.WriteLine($"| {file} | clear {clear,6:F1} s | panel after {panel,5:F1} s | cycle {cycle,6:F1} s | max height {Engine.Stats.MaxHeight,6:F1} | best combo {bestCombo,3} | falls {falls} |");
+        output.WriteLine($"| {file} | clear {clear,6:F1} s | panel after {panel,5:F1} s | cycle {cycle,6:F1} s | max height {maxHeight,6:F1} | best combo {bestCombo,3} | falls {falls} |");
         Assert.True(cleared, $"{file} not cleared in 120 s ({falls} falls)");
         Assert.True(nextStart >= 0, $"{file}: the next stage's play did not start in 120 s");
         Assert.True(cycle <= CycleBudget, $"{file}: cycle {cycle:F1} s is over {CycleBudget} s");
