@@ -8,7 +8,7 @@ namespace Ragbounce.Game.Scenes;
 
 public static partial class GameScene
 {
-    const int SkyBandCount = 44;
+    const int SkyBandCount = 30;
 
     // The far backdrop (sky, hills, sun and stars; sinks fast as the body rises) and the building layer
     // (ground and the theme's props; sinks slowly). Every shape shares one of a few materials, which the
@@ -36,7 +36,7 @@ public static partial class GameScene
         far.Transform.Position = Along(480f, -620f);
         far.Transform.Rotation = MathX.Euler(0f, 55f, 0f);
         SceneKit.Shape("Far Ground", far.Transform, PrimitiveShape.Cube, new Vector3(0f, 300f, 0f), new Vector3(2600f, 600f, 1f), backdrop.farGround);
-        const float bandHeight = 45f, skyFrom = 560f;
+        const float bandHeight = 66f, skyFrom = 560f;
         for (int i = 0; i < SkyBandCount; i++)
         {
             backdrop.sky[i] = new Material(Color.White, "backdrop.sky") { Unlit = true };
