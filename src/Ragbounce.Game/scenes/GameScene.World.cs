@@ -20,7 +20,8 @@ public static partial class GameScene
         {
             camera = scene.FindRoot("Main Camera")?.GetComponent<Camera>(),
             sky = new Material[SkyBandCount],
-            ground = new Material(Color.White, "backdrop.ground"),
+            // Flat colour: lit from above the ground would wash out to white under a bright sun.
+            ground = new Material(Color.White, "backdrop.ground") { Unlit = true },
             farGround = new Material(Color.White, "backdrop.far ground") { Unlit = true },
             hills = new Material(Color.White, "backdrop.hills") { Unlit = true },
             sun = new Material(Color.White, "backdrop.sun") { Unlit = true },
@@ -69,8 +70,10 @@ public static partial class GameScene
         anchor.Transform.Position = Along(320f, -30f) - backPos;
         var layer = SceneKit.Node("Buildings", anchor.Transform, backPos);
         layer.Transform.Rotation = MathX.Euler(0f, 55f, 0f);
-        // The ground the props stand on reaches back to the far backdrop, so the props never float.
-        SceneKit.Shape("Ground", layer.Transform, PrimitiveShape.Cube, new Vector3(0f, -150f, 80f), new Vector3(3000f, 300f, 180f), backdrop.ground);
+        // The ground the props stand on reaches back to the far backdrop, so the props never float, and
+        // forward under the whole stage, so a wide view (the editor's) sees no edge; it lies 30 below the
+        // stage's start, under any pad a stage puts above its dead line.
+        SceneKit.Shape("Ground", layer.Transform, PrimitiveShape.Cube, new Vector3(0f, -150f, -80f), new Vector3(3000f, 300f, 500f), backdrop.ground);
         backdrop.propSets[(int)StageProps.City] = BuildCity(layer.Transform, backdrop, rng);
         backdrop.propSets[(int)StageProps.Candy] = BuildCandy(layer.Transform, backdrop, rng);
         backdrop.propSets[(int)StageProps.Desert] = BuildDesert(layer.Transform, backdrop, rng);

@@ -201,7 +201,7 @@ public sealed class StageLook
     static StageLook Candy() => new()
     {
         Name = "candy",
-        Horizon = new(0.98f, 0.80f, 0.90f),
+        Horizon = new(1f, 0.80f, 0.74f),
         SkyTop = new(0.80f, 0.70f, 1f),
         SkyHigh = new(0.56f, 0.44f, 0.92f),
         Space = new(0.22f, 0.10f, 0.38f),
