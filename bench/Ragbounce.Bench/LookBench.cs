@@ -1,7 +1,10 @@
 // looks: what a stage look costs: bytes and time of one theme change (the backdrop's shared materials,
 // the camera's sky and the scene lighting), and bytes per frame of play after a change of stage.
+// `looks window` draws stage 1 of the game scene in a window, unpaced, for 600 frames after a 2 s
+// warm-up, to see what the backdrop costs to draw (needs a display; run it under Xvfb on a server).
 using System.Diagnostics;
 using System.Globalization;
+using Ragbounce.Desktop;
 using Ragbounce.Engine;
 using Ragbounce.Game;
 using Ragbounce.Game.Content;
@@ -16,6 +19,7 @@ public static class LookBench
     public static int Run(string[] args)
     {
         Log.EchoToStandardError = false;
+        if (args.Length > 0 && args[0] == "window") return RunWindow();
         var content = GameContent.Load(GameContent.DefaultDirectory());
         using var engine = new EngineLoop();
         engine.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content, testMode: true, startStage: 1));
@@ -46,6 +50,47 @@ public static class LookBench
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"looks: changeBytes={changeBytes:F1} changeUs={changeUs:F2} frameBytes={frameBytes:F1} theme={backdrop.Theme}"));
+        return 0;
+    }
+
+    // Draw the game scene in a window, unpaced, and print the frame times and draw calls.
+    static int RunWindow()
+    {
+        const int warmup = 120, measured = 600;
+        var content = GameContent.Load(GameContent.DefaultDirectory());
+        using var engine = new EngineLoop();
+        engine.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content, testMode: true, startStage: 1));
+        var times = new double[measured];
+        int frame = 0;
+        using var window = new WindowHost(engine)
+        {
+            Width = Screen.DefaultWidth,
+            Height = Screen.DefaultHeight,
+            Unpaced = true,
+            Frames = warmup + measured,
+        };
+        window.AfterFrame = ms =>
+        {
+            if (frame >= warmup) times[frame - warmup] = ms;
+            frame++;
+        };
+        try
+        {
+            window.Open();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("looks: " + e.Message);
+            return 1;
+        }
+        engine.Scenes.LoadNow(GameScene.Name);
+        window.Run();
+        Array.Sort(times);
+        double mean = 0;
+        foreach (double t in times) mean += t;
+        mean /= times.Length;
+        double p99 = times[(int)Math.Ceiling(times.Length * 0.99) - 1];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"looks window: p99ms={p99:F2} meanms={mean:F2} draws={window.Renderer.DrawCalls}"));
         return 0;
     }
 }

@@ -8,7 +8,7 @@ namespace Ragbounce.Game.Scenes;
 
 public static partial class GameScene
 {
-    const int SkyBandCount = 44;
+    const int SkyBandCount = 30;
 
     // The far backdrop (sky, hills, sun and stars; sinks fast as the body rises) and the building layer
     // (ground and the theme's props; sinks slowly). Every shape shares one of a few materials, which the
@@ -20,7 +20,8 @@ public static partial class GameScene
         {
             camera = scene.FindRoot("Main Camera")?.GetComponent<Camera>(),
             sky = new Material[SkyBandCount],
-            ground = new Material(Color.White, "backdrop.ground"),
+            // Flat colour: lit from above the ground would wash out to white under a bright sun.
+            ground = new Material(Color.White, "backdrop.ground") { Unlit = true },
             farGround = new Material(Color.White, "backdrop.far ground") { Unlit = true },
             hills = new Material(Color.White, "backdrop.hills") { Unlit = true },
             sun = new Material(Color.White, "backdrop.sun") { Unlit = true },
@@ -36,7 +37,7 @@ public static partial class GameScene
         far.Transform.Position = Along(480f, -620f);
         far.Transform.Rotation = MathX.Euler(0f, 55f, 0f);
         SceneKit.Shape("Far Ground", far.Transform, PrimitiveShape.Cube, new Vector3(0f, 300f, 0f), new Vector3(2600f, 600f, 1f), backdrop.farGround);
-        const float bandHeight = 45f, skyFrom = 560f;
+        const float bandHeight = 66f, skyFrom = 560f;
         for (int i = 0; i < SkyBandCount; i++)
         {
             backdrop.sky[i] = new Material(Color.White, "backdrop.sky") { Unlit = true };
@@ -69,8 +70,10 @@ public static partial class GameScene
         anchor.Transform.Position = Along(320f, -30f) - backPos;
         var layer = SceneKit.Node("Buildings", anchor.Transform, backPos);
         layer.Transform.Rotation = MathX.Euler(0f, 55f, 0f);
-        // The ground the props stand on reaches back to the far backdrop, so the props never float.
-        SceneKit.Shape("Ground", layer.Transform, PrimitiveShape.Cube, new Vector3(0f, -150f, 80f), new Vector3(3000f, 300f, 180f), backdrop.ground);
+        // The ground the props stand on reaches back to the far backdrop, so the props never float, and
+        // forward under the whole stage, so a wide view (the editor's) sees no edge; it lies 30 below the
+        // stage's start, under any pad a stage puts above its dead line.
+        SceneKit.Shape("Ground", layer.Transform, PrimitiveShape.Cube, new Vector3(0f, -150f, -80f), new Vector3(3000f, 300f, 500f), backdrop.ground);
         backdrop.propSets[(int)StageProps.City] = BuildCity(layer.Transform, backdrop, rng);
         backdrop.propSets[(int)StageProps.Candy] = BuildCandy(layer.Transform, backdrop, rng);
         backdrop.propSets[(int)StageProps.Desert] = BuildDesert(layer.Transform, backdrop, rng);

@@ -125,6 +125,7 @@ public sealed class StageLook
     /// <summary>A pad frame's colour for a pad whose surface has the given colour.</summary>
     public Color FrameFor(Color padColor) => Color.Lerp(Frame, new Color(padColor.R * 0.6f, padColor.G * 0.6f, padColor.B * 0.6f), 0.3f);
 
+    // Ease 0..1 in and out, so the bands of the sky blend without a visible seam.
     static float Smooth(float t) => t * t * (3f - 2f * t);
 
     // ---------------------------------------------------------------- the themes
@@ -148,6 +149,7 @@ public sealed class StageLook
     static readonly Vector2[] FirstTurns = { new(34f, 34f), new(30f, 18f), new(34f, 34f), new(34f, 34f), new(-18f, -26f), new(40f, 0f) };
     static readonly Vector2[] SecondTurns = { new(-38f, -38f), new(-38f, -38f), new(-38f, -38f), new(-38f, -38f), new(0f, -14f), new(-40f, 24f) };
 
+    // A clear blue day over green meadows and a grey-blue city.
     static StageLook Day() => new()
     {
         Name = "day",
@@ -170,6 +172,7 @@ public sealed class StageLook
         Post = new(0.36f, 0.40f, 0.48f),
     };
 
+    // Low orange sun behind dark towers with lit windows.
     static StageLook Sunset() => new()
     {
         Name = "sunset",
@@ -194,10 +197,11 @@ public sealed class StageLook
         Post = new(0.30f, 0.18f, 0.24f),
     };
 
+    // Pink frosting, mint hills, lollipops and gumdrops under a lilac sky.
     static StageLook Candy() => new()
     {
         Name = "candy",
-        Horizon = new(1f, 0.88f, 0.94f),
+        Horizon = new(1f, 0.80f, 0.74f),
         SkyTop = new(0.80f, 0.70f, 1f),
         SkyHigh = new(0.56f, 0.44f, 0.92f),
         Space = new(0.22f, 0.10f, 0.38f),
@@ -216,6 +220,7 @@ public sealed class StageLook
         Post = new(1f, 0.55f, 0.74f),
     };
 
+    // Moonlight, stars down to the horizon, dark towers with warm windows.
     static StageLook Night() => new()
     {
         Name = "night",
@@ -243,6 +248,7 @@ public sealed class StageLook
         Post = new(0.24f, 0.26f, 0.36f),
     };
 
+    // Sand and red mesas, pyramids and cacti under a hard white sun.
     static StageLook Desert() => new()
     {
         Name = "desert",
@@ -266,6 +272,7 @@ public sealed class StageLook
         Post = new(0.46f, 0.31f, 0.19f),
     };
 
+    // Snow peaks and blue ice under a cold pale sky.
     static StageLook Ice() => new()
     {
         Name = "ice",
