@@ -284,7 +284,7 @@ public sealed class PhysicsWorld
             var rb = bodies[i];
             var b = rb.body!;
             var t = rb.Transform;
-            if (t.Version != rb.writtenVersion) TakeTransform(rb);
+            if (t.Version != rb.writtenVersion) TakeTransform(rb, rb.IsKinematic);
             rb.stepStartPosition = JitterConvert.ToV(b.Position);
             rb.stepStartRotation = JitterConvert.ToQ(b.Orientation);
             if (rb.IsKinematic)
@@ -377,11 +377,19 @@ public sealed class PhysicsWorld
     }
 
     // Put a body where its transform is and note the transform's version.
-    void TakeTransform(RigidBody rb)
+    // With inStep (a kinematic body at the start of a step) the pose goes straight into the body's data:
+    // the world step about to run places the body's shapes in the tree itself, moving them only when
+    // they leave their padded boxes (a turning coin never does), and nothing asks the tree in between.
+    void TakeTransform(RigidBody rb, bool inStep = false)
     {
         var t = rb.Transform;
         var b = rb.body!;
-        Place(b, JitterConvert.ToJ(t.Position), JitterConvert.ToJ(t.Rotation));
+        if (inStep)
+        {
+            b.Data.Position = JitterConvert.ToJ(t.Position);
+            b.Data.Orientation = JitterConvert.ToJ(t.Rotation);
+        }
+        else Place(b, JitterConvert.ToJ(t.Position), JitterConvert.ToJ(t.Rotation));
         rb.writtenVersion = t.Version;
         rb.hasMoveTarget = false;
     }
