@@ -69,6 +69,10 @@ public abstract class Collider : Component
     internal int poseVersion = -1;
     internal Vector3 builtScale;
     internal int queryStamp;
+    internal int stillEpoch = -1; // a collider on a body at rest: the static epoch its stillTouching list is good for
+    internal Jitter2.LinearMath.JVector stillPosition;
+    internal Jitter2.LinearMath.JQuaternion stillRotation;
+    internal readonly List<Collider> stillTouching = new(0);
     internal Jitter2.LinearMath.JBoundingBox endBox; // a collider on a body: its first shape's box at the end of the step (world space)
 
     // Build the Jitter2 shapes of this collider in its host's frame.

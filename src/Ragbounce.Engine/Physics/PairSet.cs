@@ -18,7 +18,7 @@ namespace Ragbounce.Engine;
 /// <summary>A handle on one Jitter2 tree's set of potential pairs that can shrink its storage.</summary>
 internal sealed class PairSet
 {
-    /// <summary>Slots of the compacted set: room for 256 pairs before it is worth compacting again.</summary>
+    /// <summary>The fewest slots of a compacted set (Jitter2 grows it again past half full).</summary>
     public const int CompactSlots = 1024;
 
     const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
@@ -29,6 +29,7 @@ internal sealed class PairSet
     readonly MethodInfo add, contains;
     readonly Type pairType;
     readonly ConstructorInfo make;
+    int peak; // the most pairs seen at once
 
     PairSet(DynamicTree tree, object set, FieldInfo slots, FieldInfo count, MethodInfo add, MethodInfo contains, Type pairType, ConstructorInfo make)
     {
@@ -60,16 +61,21 @@ internal sealed class PairSet
         return new PairSet(tree, set, slots, count, add, contains, pairType, ctor);
     }
 
-    // Move the pairs into CompactSlots slots if the set has grown and they fit; false if the set misbehaved
-    // (it is then as it was, and should be left alone).
+    // Move the pairs into a small array if the set is larger than its pairs need: CompactSlots, or four
+    // slots for each pair of the most ever seen, so that a scene whose pairs come and go settles on one
+    // size instead of growing and shrinking again and again. False if the set misbehaved (it is then as
+    // it was, and should be left alone).
     public bool Compact()
     {
         var (size, n) = tree.HashSetInfo;
-        if (size <= CompactSlots || n * 4 > CompactSlots) return true;
+        if (n > peak) peak = n;
+        int target = CompactSlots;
+        while (target < peak * 4) target *= 2;
+        if (target >= size) return true;
         var old = (Array)slots.GetValue(set)!;
         // A pair is one 64-bit id (the two shape ids); zero marks an empty slot.
         var ids = Unsafe.As<long[]>(old);
-        slots.SetValue(set, Array.CreateInstance(pairType, CompactSlots));
+        slots.SetValue(set, Array.CreateInstance(pairType, target));
         count.SetValue(set, 0);
         bool kept = true;
         for (int i = 0; i < ids.Length && kept; i++)

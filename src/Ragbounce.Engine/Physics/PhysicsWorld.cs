@@ -62,6 +62,8 @@ public sealed class PhysicsWorld
     readonly SphereShape probe = new(1f);
     int nextColliderId = 1, nextBodyId = 1;
     int stamp, queryStamp;
+    int staticEpoch; // grows whenever a static collider comes, goes or is resized, or a layer or the layer matrix changes
+    readonly List<JBoundingBox> movedStatics = new(16); // this step's moved statics: the box from where each was to where it is
     int rayMask;
     bool rayTriggers;
     float stepDt = 0.02f;
@@ -102,6 +104,7 @@ public sealed class PhysicsWorld
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
         if ((uint)layerA >= Layers.Count || (uint)layerB >= Layers.Count) return;
+        staticEpoch++;
         if (ignore)
         {
             ignoreMask[layerA] |= 1 << layerB;
@@ -120,6 +123,9 @@ public sealed class PhysicsWorld
         if ((uint)layerA >= Layers.Count || (uint)layerB >= Layers.Count) return false;
         return (ignoreMask[layerA] & (1 << layerB)) != 0;
     }
+
+    // An object changed its layer: what touches what may have changed with it.
+    internal void LayersChanged() => staticEpoch++;
 
     // ---------------------------------------------------------------- the step
 
@@ -186,6 +192,7 @@ public sealed class PhysicsWorld
         jointPairs.Clear();
         pairs.Clear();
         events.Clear();
+        staticEpoch++;
         world.Dispose();
         CreateWorld();
     }
@@ -227,6 +234,7 @@ public sealed class PhysicsWorld
     // Follow static colliders whose transform was moved (or rescaled) by game code.
     void SyncStatics()
     {
+        movedStatics.Clear();
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
@@ -234,9 +242,18 @@ public sealed class PhysicsWorld
             int v = t.Version;
             if (v == c.poseVersion) continue;
             c.poseVersion = v;
+            // Where it was and where it goes, for the colliders at rest (see FindTriggers).
+            var host0 = c.host!;
+            var swept = JBoundingBox.SmallBox;
+            for (int s = 0; s < c.shapes.Count; s++)
+            {
+                c.shapes[s].CalculateBoundingBox(host0.Orientation, host0.Position, out var was);
+                swept = s == 0 ? was : JBoundingBox.CreateMerged(swept, was);
+            }
             var scale = t.LossyScale;
             if (scale != c.builtScale)
             {
+                staticEpoch++;
                 // Resized in place where the shape allows it (a pad's squash tween rescales it every
                 // step); its trigger overlaps start afresh either way, as for a rebuilt collider.
                 if (!c.Rescale(new ShapeFrame(Vector3.Zero, Quaternion.Identity, scale)))
@@ -249,7 +266,13 @@ public sealed class PhysicsWorld
             }
             var host = c.host!;
             Place(host, JitterConvert.ToJ(t.Position), JitterConvert.ToJ(t.Rotation));
-            for (int s = 0; s < c.shapes.Count; s++) world.DynamicTree.Update(c.shapes[s]);
+            for (int s = 0; s < c.shapes.Count; s++)
+            {
+                world.DynamicTree.Update(c.shapes[s]);
+                c.shapes[s].CalculateBoundingBox(host.Orientation, host.Position, out var now);
+                swept = JBoundingBox.CreateMerged(swept, now);
+            }
+            movedStatics.Add(swept);
         }
     }
 
@@ -261,7 +284,7 @@ public sealed class PhysicsWorld
             var rb = bodies[i];
             var b = rb.body!;
             var t = rb.Transform;
-            if (t.Version != rb.writtenVersion) TakeTransform(rb);
+            if (t.Version != rb.writtenVersion) TakeTransform(rb, rb.IsKinematic);
             rb.stepStartPosition = JitterConvert.ToV(b.Position);
             rb.stepStartRotation = JitterConvert.ToQ(b.Orientation);
             if (rb.IsKinematic)
@@ -354,11 +377,19 @@ public sealed class PhysicsWorld
     }
 
     // Put a body where its transform is and note the transform's version.
-    void TakeTransform(RigidBody rb)
+    // With inStep (a kinematic body at the start of a step) the pose goes straight into the body's data:
+    // the world step about to run places the body's shapes in the tree itself, moving them only when
+    // they leave their padded boxes (a turning coin never does), and nothing asks the tree in between.
+    void TakeTransform(RigidBody rb, bool inStep = false)
     {
         var t = rb.Transform;
         var b = rb.body!;
-        Place(b, JitterConvert.ToJ(t.Position), JitterConvert.ToJ(t.Rotation));
+        if (inStep)
+        {
+            b.Data.Position = JitterConvert.ToJ(t.Position);
+            b.Data.Orientation = JitterConvert.ToJ(t.Rotation);
+        }
+        else Place(b, JitterConvert.ToJ(t.Position), JitterConvert.ToJ(t.Rotation));
         rb.writtenVersion = t.Version;
         rb.hasMoveTarget = false;
     }
@@ -663,6 +694,7 @@ public sealed class PhysicsWorld
             c.host = rb.body;
             c.ownsHost = false;
             foreach (var s in c.shapes) rb.body!.AddShape(s, MassInertiaUpdateMode.Preserve);
+            c.stillEpoch = -1;
             moving.Add(c);
             if (c.IsTrigger) movingTriggers.Add(c);
             RefreshMass(rb);
@@ -682,6 +714,7 @@ public sealed class PhysicsWorld
             c.host = host;
             c.ownsHost = true;
             statics.Add(c);
+            staticEpoch++;
         }
     }
 
@@ -695,6 +728,7 @@ public sealed class PhysicsWorld
         {
             world.Remove(host);
             statics.Remove(c);
+            staticEpoch++;
         }
         else
         {
@@ -825,7 +859,25 @@ public sealed class PhysicsWorld
             var p0 = JitterConvert.ToJ(rb.stepStartPosition);
             var q0 = JitterConvert.ToJ(rb.stepStartRotation);
 
-            // Against static colliders: the swept box of this collider through Jitter2's tree.
+            // Against static colliders. A collider that stays exactly where it stood through the last step,
+            // with no static collider come, gone or resized since, none moved near it, and no layer or layer
+            // rule changed, touches the very statics it touched then, all of them pairs already known (no
+            // events): those are noted again without a search.
+            bool still = SameBits(p0, p1) && SameBits(q0, q1);
+            if (still && c.stillEpoch == staticEpoch && SameBits(c.stillPosition, p1) && SameBits(c.stillRotation, q1) && !NearMovedStatic(reachBoxes[i]))
+            {
+                for (int k = 0; k < c.stillTouching.Count; k++) Note(c, c.stillTouching[k], 1);
+                goto movingTriggers;
+            }
+            c.stillEpoch = -1;
+            if (still)
+            {
+                c.stillTouching.Clear();
+                c.stillPosition = p1;
+                c.stillRotation = q1;
+            }
+
+            // The swept box of this collider through Jitter2's tree.
             var box = JBoundingBox.SmallBox;
             for (int s = 0; s < c.shapes.Count; s++)
             {
@@ -848,10 +900,14 @@ public sealed class PhysicsWorld
                 if (Ignored(c, o)) continue;
                 var ho = o.host;
                 int touch = Touch(c, p0, q1, p1, o, ho.Position, ho.Orientation, ho.Position);
-                if (touch != 0) Note(c, o, touch);
+                if (touch == 0) continue;
+                Note(c, o, touch);
+                if (still) c.stillTouching.Add(o);
             }
+            if (still) c.stillEpoch = staticEpoch;
 
             // Against triggers on bodies (few): their own poses at both ends of the step.
+            movingTriggers:
             ref readonly var reachC = ref reachBoxes[i];
             for (int t = 0; t < triggerList.Length; t++)
             {
@@ -875,6 +931,14 @@ public sealed class PhysicsWorld
             events.Add(new TriggerEvent(false, kv.Value.Trigger, kv.Value.Other));
             pairs.Remove(kv.Key);
         }
+    }
+
+    // Whether a static collider moved this step anywhere near a box (world space).
+    bool NearMovedStatic(in JBoundingBox box)
+    {
+        for (int i = 0; i < movedStatics.Count; i++)
+            if (!Apart(box, movedStatics[i])) return true;
+        return false;
     }
 
     // Whether the layer matrix keeps two colliders apart.

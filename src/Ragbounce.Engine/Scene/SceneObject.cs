@@ -51,7 +51,9 @@ public sealed class SceneObject
         set
         {
             if (value < 0 || value >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(value), value, "layers run from 0 to 31");
+            if (layer == value) return;
             layer = value;
+            EngineLoop.Current?.Physics.LayersChanged();
         }
     }
 

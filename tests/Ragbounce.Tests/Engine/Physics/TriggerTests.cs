@@ -79,6 +79,62 @@ public sealed class TriggerTests : PhysicsTest
     }
 
     [Fact]
+    public void BodyStandingStillHearsEveryChangeAroundIt()
+    {
+        // A kinematic body that never moves: the engine may skip searching around it while nothing near
+        // it changes, so every kind of change near it must still be heard.
+        var rider = new SceneObject("rider");
+        rider.AddComponent(new RigidBody { IsKinematic = true });
+        rider.AddComponent(new SphereCollider { Radius = 0.5f });
+        Scene.Add(rider);
+        var zone = StaticBox("zone", new Vector3(20, 0, 0), new Vector3(2, 2, 2), trigger: true);
+        var rec = zone.SceneObject.AddComponent<TriggerRecorder>();
+        var far = StaticBox("far", new Vector3(-30, 0, 0), new Vector3(2, 2, 2), trigger: true);
+        Ragbounce.Engine.Physics.IgnoreLayerCollision(0, 9);
+        var expected = new List<string>();
+        void Expect(string step, params string[] events)
+        {
+            Steps(3);
+            expected.AddRange(events);
+            Assert.True(expected.SequenceEqual(rec.Log), $"{step}: {string.Join(", ", rec.Log)}");
+        }
+
+        Expect("apart");
+        zone.Transform.Position = Vector3.Zero;
+        Expect("moved onto it", "enter rider");
+        far.Transform.Position = new Vector3(-25, 0, 0);
+        Expect("another static moved far away");
+        zone.Transform.Position = new Vector3(0, 1.2f, 0);
+        Expect("moved a little, still touching");
+        zone.Transform.Position = new Vector3(0, 5, 0);
+        Expect("moved off", "exit rider");
+        zone.Transform.Position = Vector3.Zero;
+        Expect("moved back", "enter rider");
+        zone.SceneObject.Layer = 9;
+        Expect("moved to a layer the rider's ignores", "exit rider");
+        zone.SceneObject.Layer = 0;
+        Expect("back on its own layer", "enter rider");
+        Ragbounce.Engine.Physics.IgnoreLayerCollision(0, 0);
+        Expect("its layer set to ignore itself", "exit rider");
+        Ragbounce.Engine.Physics.IgnoreLayerCollision(0, 0, false);
+        Expect("and to collide again", "enter rider");
+        zone.Transform.Position = new Vector3(0, 1.2f, 0);
+        Expect("moved a little");
+        zone.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
+        Expect("shrunk away (overlaps start afresh, no exit)");
+        zone.Transform.LocalScale = Vector3.One;
+        Expect("grown back", "enter rider");
+        zone.Enabled = false;
+        Expect("disabled (no exit)");
+        zone.Enabled = true;
+        Expect("enabled again", "enter rider");
+        var second = StaticBox("second", new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1), trigger: true);
+        var rec2 = second.SceneObject.AddComponent<TriggerRecorder>();
+        Expect("a second trigger made around it");
+        Assert.Equal(new[] { "enter rider" }, rec2.Log);
+    }
+
+    [Fact]
     public void IgnoredLayersNeitherTriggerNorCollide()
     {
         Ragbounce.Engine.Physics.IgnoreLayerCollision(8, 9);
