@@ -19,6 +19,7 @@ public static class Program
         ["trampoline"] = TrampolineBench.Run,
         ["soak"] = SoakBench.Run,
         ["shot"] = ShotBench.Run,
+        ["memory"] = MemoryBench.Run,
     };
 
     // Run the benchmark named by the first argument.
