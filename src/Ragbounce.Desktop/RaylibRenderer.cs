@@ -67,7 +67,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly List<LineStrip> lines = new(32);
     readonly List<ParticleEffect> effects = new(64);
     readonly HouseAdView adView = new();
-    float[] sortKeys = new float[128];
+    float[] sortKeys = new float[128], opaqueKeys = new float[512];
+    int[] opaqueIndex = new int[512];
     int[] sortIndex = new int[128];
     // The programs by case: index bit 0 press, bit 1 unlit, bit 2 textured; compiled on first use.
     readonly ShaderSet?[] programs = new ShaderSet?[8];
@@ -335,7 +336,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        for (int i = 0; i < opaque.Count; i++) DrawRenderer(opaque[i]);
+        DrawOpaque();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -365,6 +366,26 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetVec3(sh, s.FogColor, Vec3(camera.Horizon));
         var range = new Vector2(Lighting.FogStart, MathF.Max(Lighting.FogStart + 1f, MathF.Min(Lighting.FogEnd, camera.FarClip)));
         Raylib.SetShaderValue(sh, s.FogRange, &range, ShaderUniformDataType.Vec2);
+    }
+
+    // Draw the opaque meshes from the nearest to the farthest: what is hidden behind a near surface
+    // then fails the depth test before its pixels are shaded, and on a software rasteriser the shading
+    // is most of the frame (the sky bands behind the whole stage would otherwise be shaded in full).
+    void DrawOpaque()
+    {
+        int n = opaque.Count;
+        if (opaqueKeys.Length < n)
+        {
+            opaqueKeys = new float[n * 2];
+            opaqueIndex = new int[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            opaqueKeys[i] = Vector3.DistanceSquared(opaque[i].Transform.Position, viewPos);
+            opaqueIndex[i] = i;
+        }
+        Array.Sort(opaqueKeys, opaqueIndex, 0, n);
+        for (int i = 0; i < n; i++) DrawRenderer(opaque[opaqueIndex[i]]);
     }
 
     // Draw the see-through meshes from the farthest to the nearest.
