@@ -55,7 +55,7 @@ public static class PlayBench
     // The window figures, measured in a child process so its start-up is cold.
     static string Window()
     {
-        string exe = Path.Combine(AppContext.BaseDirectory, "ragbounce.dll");
+        string exe = GameBinary.Path();
         string dir = Path.Combine(Path.GetTempPath(), "rb-play-" + Guid.NewGuid().ToString("N"));
         string stats = Path.Combine(dir, "stats.json");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };

@@ -21,6 +21,7 @@ public static class Program
         ["looks"] = LookBench.Run,
         ["phases"] = PhaseBench.Run,
         ["shot"] = ShotBench.Run,
+        ["memory"] = MemoryBench.Run,
     };
 
     // Run the benchmark named by the first argument.

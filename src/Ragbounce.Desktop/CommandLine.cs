@@ -64,6 +64,9 @@ public sealed class LaunchOptions
     /// <summary>Where to write the run figures.</summary>
     public string? StatsFile { get; set; }
 
+    /// <summary>Where to write the working set at every minute of game time, or null.</summary>
+    public string? MemoryLog { get; set; }
+
     /// <summary>The window's width in pixels.</summary>
     public int WindowWidth { get; set; } = 540;
 
@@ -99,6 +102,7 @@ public static class CommandLine
           --set KEY=VALUE       one service setting (repeatable)
           --screenshot FILE     save the last frame as PNG (window mode)
           --stats FILE          write run figures as JSON at the end
+          --memory-log FILE     write the working set at every minute of game time
           --window WxH          window size (default 540x960)
           --fullscreen          start in full screen
           --help                print this text
@@ -138,6 +142,7 @@ public static class CommandLine
                     break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--stats": o.StatsFile = Value(); break;
+                case "--memory-log": o.MemoryLog = Value(); break;
                 case "--window":
                     ParseWindow(o, Value());
                     windowGiven = true;

@@ -77,8 +77,14 @@ internal static class LitShader
             // Wrapped light keeps the shadow side readable on a small screen.
             diffuse = diffuse * 0.8 + 0.2 * (dot(n, l) * 0.5 + 0.5);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            float highlight = pow(max(dot(reflect(-l, n), toView), 0.0), 24.0) * 0.25;
-            float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * 0.18;
+            // The powers as products: the software rasteriser's pow() is a log and an exp per pixel.
+            float s1 = max(dot(reflect(-l, n), toView), 0.0);
+            float s3 = s1 * s1 * s1;
+            float s6 = s3 * s3;
+            float s12 = s6 * s6;
+            float highlight = s12 * s12 * 0.25;
+            float r1 = 1.0 - max(dot(n, toView), 0.0);
+            float rim = r1 * r1 * r1 * 0.18;
             vec3 c = base.rgb * (ambient + lightColor * diffuse) + vec3(highlight + rim) + emission.rgb;
         #endif
             float d = length(viewPos - fragPosition);

@@ -110,6 +110,12 @@ public static class Program
         if (!engine.Scenes.IsRegistered(scene))
             throw new UsageException($"unknown scene '{scene}' (known: {string.Join(", ", engine.Scenes.Names)})");
 
+        using var memoryLog = options.MemoryLog != null ? new MemoryLog(options.MemoryLog) : null;
+        Action<EngineLoop> beforeFrame = memoryLog == null ? session.BeforeFrame : e =>
+        {
+            memoryLog.Check(Time.GameTimeAsDouble);
+            session.BeforeFrame(e);
+        };
         if (options.Headless)
         {
             if (options.Screenshot != null) Log.Warning("--screenshot needs a window; no screenshot in a headless run");
@@ -119,7 +125,7 @@ public static class Program
                 Seconds = options.Seconds,
                 Frames = options.Frames,
                 Realtime = options.Realtime,
-                BeforeFrame = session.BeforeFrame,
+                BeforeFrame = beforeFrame,
             };
             using var cancel = new CancelOnSignal(() => host.StopRequested = true);
             host.Run();
@@ -134,7 +140,7 @@ public static class Program
                 Seconds = options.Seconds,
                 Frames = options.Frames,
                 Screenshot = options.Screenshot,
-                BeforeFrame = session.BeforeFrame,
+                BeforeFrame = beforeFrame,
             };
             // The window comes first so the scene's cameras and canvases see the real screen size.
             window.Open();

@@ -67,7 +67,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly List<LineStrip> lines = new(32);
     readonly List<ParticleEffect> effects = new(64);
     readonly HouseAdView adView = new();
-    float[] sortKeys = new float[128];
+    float[] sortKeys = new float[128], opaqueKeys = new float[512];
+    int[] opaqueIndex = new int[512];
     int[] sortIndex = new int[128];
     // The programs by case: index bit 0 press, bit 1 unlit, bit 2 textured; compiled on first use.
     readonly ShaderSet?[] programs = new ShaderSet?[8];
@@ -209,16 +210,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var top = camera?.Background ?? new EColor(0.3f, 0.3f, 0.35f);
         var horizon = camera?.Horizon ?? top;
         Raylib.ClearBackground(ToRl(top));
-        // The sky is opaque: drawn without blending it costs the software rasteriser no read of what
-        // is under it, for every pixel of the screen.
-        bool opaqueSky = top.A >= 1f && horizon.A >= 1f;
-        if (opaqueSky) Rlgl.DisableColorBlend();
-        Raylib.DrawRectangleGradientV(0, 0, screenW, screenH, ToRl(top), ToRl(horizon));
-        if (opaqueSky)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
+        bool world = camera != null && camera.IsActiveAndEnabled;
+        // With a world to draw, the sky goes in behind it once the opaque meshes are down (DrawWorld).
+        if (!world) DrawSky(top, horizon);
         DrawCalls = 0;
         Triangles = 0;
         Culled = 0;
@@ -227,7 +221,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Collect(engine);
         profile?.End(FrameProfile.Phase.Collect);
         profile?.Begin(FrameProfile.Phase.World);
-        if (camera != null && camera.IsActiveAndEnabled) DrawWorld(camera);
+        if (world) DrawWorld(camera!, top, horizon);
         Rlgl.DrawRenderBatchActive();
         profile?.End(FrameProfile.Phase.World);
         profile?.Begin(FrameProfile.Phase.UI);
@@ -312,7 +306,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // ---------------------------------------------------------------- world
 
     // Draw the 3D scene from the camera: opaque meshes, shadows, see-through meshes, lines, particles.
-    void DrawWorld(Camera camera)
+    void DrawWorld(Camera camera, EColor top, EColor horizon)
     {
         var view = camera.WorldToCameraMatrix();
         var proj = camera.ProjectionMatrix();
@@ -335,11 +329,24 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        for (int i = 0; i < opaque.Count; i++) DrawRenderer(opaque[i]);
+        DrawOpaque();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        // The sky at the far plane, after the opaque meshes: where they cover it, its pixels fail the
+        // depth test and are never shaded (drawn first, it was a full screen of pixels painted over).
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        DrawSkyQuad(top, horizon, 1f);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(&proj.M11);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(&view.M11);
         DrawShadows();
         DrawTransparent();
         Rlgl.DrawRenderBatchActive();
@@ -350,6 +357,40 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+    }
+
+    // Draw the sky over the whole screen (nothing else drawn yet): top colour at the top, horizon at the bottom.
+    void DrawSky(EColor top, EColor horizon)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        DrawSkyQuad(top, horizon, 0f);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    // The sky's gradient as one quad over the screen at a depth in clip space (identity matrices set).
+    static void DrawSkyQuad(EColor top, EColor horizon, float depth)
+    {
+        // An opaque sky is drawn without blending: no read of what is under it, for every pixel.
+        bool opaqueSky = top.A >= 1f && horizon.A >= 1f;
+        if (opaqueSky) Rlgl.DisableColorBlend();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Color4(top); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1f, 1f, depth);
+        Color4(horizon); Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1f, -1f, depth);
+        Color4(horizon); Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1f, -1f, depth);
+        Color4(top); Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1f, 1f, depth);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (opaqueSky) Rlgl.EnableColorBlend();
     }
 
     // Hand the light, the fog and the eye position to a program.
@@ -365,6 +406,26 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetVec3(sh, s.FogColor, Vec3(camera.Horizon));
         var range = new Vector2(Lighting.FogStart, MathF.Max(Lighting.FogStart + 1f, MathF.Min(Lighting.FogEnd, camera.FarClip)));
         Raylib.SetShaderValue(sh, s.FogRange, &range, ShaderUniformDataType.Vec2);
+    }
+
+    // Draw the opaque meshes from the nearest to the farthest: what is hidden behind a near surface
+    // then fails the depth test before its pixels are shaded, and on a software rasteriser the shading
+    // is most of the frame (the sky bands behind the whole stage would otherwise be shaded in full).
+    void DrawOpaque()
+    {
+        int n = opaque.Count;
+        if (opaqueKeys.Length < n)
+        {
+            opaqueKeys = new float[n * 2];
+            opaqueIndex = new int[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            opaqueKeys[i] = Vector3.DistanceSquared(opaque[i].Transform.Position, viewPos);
+            opaqueIndex[i] = i;
+        }
+        Array.Sort(opaqueKeys, opaqueIndex, 0, n);
+        for (int i = 0; i < n; i++) DrawRenderer(opaque[opaqueIndex[i]]);
     }
 
     // Draw the see-through meshes from the farthest to the nearest.

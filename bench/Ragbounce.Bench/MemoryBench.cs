@@ -1,0 +1,76 @@
+// memory: the working set over 10 minutes of game time of the whole game under the player bot: the
+// game itself (`ragbounce --headless --autoplay --test-mode`) in a child process, which logs its working
+// set at every game minute (`--memory-log`). The line gives the peak over the run and the growth after
+// the first minute: (highest later sample - sample at minute 1) / sample at minute 1.
+// `memory [MINUTES]` (default 10).
+using System.Diagnostics;
+using System.Globalization;
+using Ragbounce.Game.Scenes;
+
+namespace Ragbounce.Bench;
+
+/// <summary>The long-run memory benchmark.</summary>
+public static class MemoryBench
+{
+    const string SampleMarker = "minute ";
+
+    // Run the benchmark (or, with --child, the measured run) and print its line.
+    public static int Run(string[] args)
+    {
+        int minutes = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+        if (minutes < 2)
+        {
+            Console.Error.WriteLine("memory: at least 2 minutes");
+            return 2;
+        }
+        var samples = Parent(minutes, out long peak, out TimeSpan wall);
+        if (samples.Count < 2)
+        {
+            Console.Error.WriteLine("memory: the child reported " + samples.Count.ToString(CultureInfo.InvariantCulture) + " samples");
+            return 1;
+        }
+        double first = samples[0], later = 0;
+        for (int i = 1; i < samples.Count; i++) later = Math.Max(later, samples[i]);
+        double growth = (later - first) / first * 100.0;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"memory: minutes={samples.Count} peakmb={peak / 1048576.0:F0} minute1mb={first / 1048576.0:F0} lastmb={samples[^1] / 1048576.0:F0} growth%={growth:F1} wallms={wall.TotalMilliseconds:F0}"));
+        return 0;
+    }
+
+    // Run the game headless under the bot in a child process and read its per-minute samples (bytes)
+    // and its peak working set from its memory log.
+    static List<double> Parent(int minutes, out long peak, out TimeSpan wall)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "rb-memory-" + Guid.NewGuid().ToString("N"));
+        string log = Path.Combine(dir, "memory.log");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // One second past the last minute, so the last sample is taken before the run stops.
+        string seconds = (minutes * 60 + 1).ToString(CultureInfo.InvariantCulture);
+        foreach (var a in new[] { GameBinary.Path(), "--headless", "--scene", GameScene.Name, "--test-mode", "--autoplay", "--seconds", seconds, "--data-dir", dir, "--memory-log", log })
+            psi.ArgumentList.Add(a);
+        var sw = Stopwatch.StartNew();
+        using (var p = Process.Start(psi)!)
+        {
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+        }
+        wall = sw.Elapsed;
+        var samples = new List<double>();
+        peak = 0;
+        if (File.Exists(log))
+        {
+            foreach (string line in File.ReadAllLines(log))
+            {
+                // "minute N ws=BYTES peak=BYTES heap=BYTES"
+                if (!line.StartsWith(SampleMarker, StringComparison.Ordinal)) continue;
+                var parts = line.Split(' ');
+                samples.Add(double.Parse(parts[2].AsSpan(3), CultureInfo.InvariantCulture));
+                peak = Math.Max(peak, long.Parse(parts[3].AsSpan(5), CultureInfo.InvariantCulture));
+            }
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return samples;
+    }
+}

@@ -1,0 +1,56 @@
+// MemoryLogTests: `--memory-log` writes one working-set line per whole minute of game time, numbered
+// in order, with figures the memory benchmark can read.
+using System.Globalization;
+using Ragbounce.Desktop;
+using Ragbounce.Engine;
+
+namespace Ragbounce.Tests.Desktop;
+
+public sealed class MemoryLogTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "rb-mem-" + Guid.NewGuid().ToString("N"));
+
+    public MemoryLogTests() => Log.EchoToStandardError = false;
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    static void AssertSampleLines(string[] lines, int count)
+    {
+        Assert.Equal(count, lines.Length);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var parts = lines[i].Split(' ');
+            Assert.Equal("minute", parts[0]);
+            Assert.Equal((i + 1).ToString(CultureInfo.InvariantCulture), parts[1]);
+            Assert.StartsWith("ws=", parts[2], StringComparison.Ordinal);
+            Assert.StartsWith("peak=", parts[3], StringComparison.Ordinal);
+            long ws = long.Parse(parts[2].AsSpan(3), CultureInfo.InvariantCulture);
+            long peak = long.Parse(parts[3].AsSpan(5), CultureInfo.InvariantCulture);
+            Assert.True(ws > 0 && peak >= ws, lines[i]);
+        }
+    }
+
+    [Fact]
+    public void OneLinePerWholeMinuteOfGameTime()
+    {
+        string path = Path.Combine(dir, "sub", "m.log");
+        using (var log = new MemoryLog(path))
+        {
+            // Frames of 1/60 s up to 3 minutes and a bit: three lines, none early and none repeated.
+            for (int f = 0; f <= 60 * 60 * 3 + 30; f++) log.Check(f / 60.0);
+        }
+        AssertSampleLines(File.ReadAllLines(path), 3);
+    }
+
+    [Fact]
+    public void HeadlessRunWritesTheLogFromTheCommandLine()
+    {
+        string path = Path.Combine(dir, "m.log");
+        int code = Program.Main(new[] { "--headless", "--seconds", "121", "--data-dir", dir, "--memory-log", path });
+        Assert.Equal(0, code);
+        AssertSampleLines(File.ReadAllLines(path), 2);
+    }
+}
