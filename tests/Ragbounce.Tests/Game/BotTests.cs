@@ -107,4 +107,27 @@ public sealed class BotTests : GameTest
         output.WriteLine($"| run total | {total:F1} s for {count} stages |");
         Assert.True(level > count, $"the run stalled at stage {level}");
     }
+
+    [Fact]
+    public void BotStartsTheNextStageAimingAtItsFirstPadAheadOfTheHand()
+    {
+        // What the bot knew of the last stage's flights (where it last landed, far down the stage) must
+        // not carry over: the next stage starts from the hand again.
+        StartGame(6);
+        var bot = new PlayerBot((ScriptedInputBackend)Engine.Input);
+        double start = Time.GameTimeAsDouble;
+        while (!(Main.stageLevel == 7 && Main.play) && Time.GameTimeAsDouble - start < 120.0)
+        {
+            bot.Step(Engine);
+            Engine.RunFrame(Dt);
+        }
+        Assert.True(Main.stageLevel == 7 && Main.play, "stage 6 was not played through to stage 7");
+        for (int i = 0; i < 10 && bot.Target == null; i++)
+        {
+            bot.Step(Engine);
+            Engine.RunFrame(Dt);
+        }
+        Assert.NotNull(bot.Target);
+        Assert.Equal(2, bot.Target!.jumperNum);
+    }
 }
