@@ -6,7 +6,8 @@
 //   cycle runs from the stage's start of play (the first touch) through its clear and finish sequence to
 //   the next stage's start of play; the whole-game autoplay run has a fixed game-time budget, so every
 //   late stage must fit its share of it.
-//   Every gadget on the stage must go off during the run (the gadget stages' own check).
+//   The stage is played twice: touched at once, and touched only after the start pose has settled. Every
+//   gadget on the stage must go off in the first (the gadget stages' own check).
 //   The table in the output gives clear time, cycle time, max height, best combo and falls per stage.
 using Ragbounce.Engine;
 using Ragbounce.Game;
@@ -33,6 +34,17 @@ public sealed class LateStageTests : GameTest
 
     // Whether a stage file (as StageFile.file names it) is one of the late stages.
     public static bool IsLateStage(string file) => Array.IndexOf(LateFiles, Path.GetFileName(file)) >= 0;
+
+    // Each late stage with each wait before the first touch: at once, and after the start pose has settled
+    // (a player who looks away, or an ad between the stages).
+    public static TheoryData<string, double> Plays()
+    {
+        var data = new TheoryData<string, double>();
+        foreach (var f in Files())
+            foreach (var wait in new[] { 0.0, 1.5 })
+                data.Add(f, wait);
+        return data;
+    }
 
     // The late stage files present in the content, by file name.
     public static TheoryData<string> Files()
@@ -65,8 +77,8 @@ public sealed class LateStageTests : GameTest
     }
 
     [Theory]
-    [MemberData(nameof(Files))]
-    public void BotClearsTheStageAndReachesTheNextWithinItsBudget(string file)
+    [MemberData(nameof(Plays))]
+    public void BotClearsTheStageAndReachesTheNextWithinItsBudget(string file, double wait)
     {
         if (file == "(none)") return;
         int number = IndexOf(Content, file);
@@ -82,6 +94,8 @@ public sealed class LateStageTests : GameTest
             Engine.RunFrame(Dt);
         }
         Assert.True(Main.nowStageNum == stageIndex, $"{file}: the stage before it was not cleared in 150 s");
+        double idleUntil = Time.GameTimeAsDouble + wait;
+        while (Time.GameTimeAsDouble < idleUntil) Engine.RunFrame(Dt);
         bool cleared = false;
         Main.StageCleared += () => cleared = true;
         int bestCombo = 0, falls = 0;
@@ -113,10 +127,12 @@ public sealed class LateStageTests : GameTest
         double clear = clearAt >= 0 ? clearAt - playStart : double.NaN;
         double cycle = nextStart >= 0 ? nextStart - playStart : double.NaN;
         double panel = panelAt >= 0 ? panelAt - clearAt : double.NaN;
-        output.WriteLine($"| {file} | clear {clear,6:F1} s | panel after {panel,5:F1} s | cycle {cycle,6:F1} s | max height {maxHeight,6:F1} | best combo {bestCombo,3} | falls {falls} |");
+        output.WriteLine($"| {file} | wait {wait:F1} s | clear {clear,6:F1} s | panel after {panel,5:F1} s | cycle {cycle,6:F1} s | max height {maxHeight,6:F1} | best combo {bestCombo,3} | falls {falls} |");
         Assert.True(cleared, $"{file} not cleared in 120 s ({falls} falls)");
         Assert.True(nextStart >= 0, $"{file}: the next stage's play did not start in 120 s");
         Assert.True(cycle <= CycleBudget, $"{file}: cycle {cycle:F1} s is over {CycleBudget} s");
+        // A later touch can carry the body on another line past some gadgets; the prompt play uses them all.
+        if (wait > 0) return;
         var missed = new List<string>();
         foreach (var g in Gadgets.StageClearTests.Present(root))
             if (!used.Contains(g)) missed.Add(g);
