@@ -1,5 +1,9 @@
 // GameScene, the world: backdrop layers, the figure, the hand, the touch area and the markers that
 // follow the run (best-height line, tong, magnet, crown, confetti, guide line).
+//
+// Notes:
+//   The backdrop is built once with every theme's props (city, candy, desert, ice) and white shared
+//   materials; StageBackdrop colours them and picks the prop set for the stage being played.
 using System.Numerics;
 using Ragbounce.Engine;
 using Ragbounce.Game.Content;

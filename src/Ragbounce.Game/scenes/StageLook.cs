@@ -211,7 +211,7 @@ public sealed class StageLook
         Ground = new(1f, 0.70f, 0.84f),
         Hills = new(0.66f, 0.92f, 0.82f),
         Sun = new(1f, 1f, 0.80f),
-        SunAt = new(-95f, 860f, 40f),
+        SunAt = new(100f, 800f, 40f),
         Props = StageProps.Candy,
         PropMain = new(1f, 0.42f, 0.64f),
         PropAccent = new(0.42f, 0.85f, 0.96f),
@@ -296,7 +296,7 @@ public sealed class StageLook
         Post = new(0.38f, 0.50f, 0.64f),
     };
 
-    // A hand-made look with its sky and its land turned round the colour wheel and the sun moved across.
+    // A hand-made look with its sky and its land turned round the colour wheel and the sun moved.
     static StageLook Vary(StageLook b, float degrees, float land, int theme) => new()
     {
         Name = b.Name + "-" + theme.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -313,7 +313,8 @@ public sealed class StageLook
         Ground = Turn(b.Ground, land),
         Hills = Turn(b.Hills, land),
         Sun = b.Sun,
-        SunAt = new Vector3(-b.SunAt.X, b.SunAt.Y, b.SunAt.Z),
+        // Moved across, but never to the upper left, where the heads-up display sits.
+        SunAt = new Vector3(b.SunAt.X > 0f ? b.SunAt.X - 60f : -b.SunAt.X, b.SunAt.Y, b.SunAt.Z),
         Stars = b.Stars,
         Props = b.Props,
         PropMain = Turn(b.PropMain, land),
