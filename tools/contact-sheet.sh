@@ -5,15 +5,16 @@
 #   With no stage numbers every stage file of the content folder is taken. Each stage is played by the
 #   player bot on a fresh data directory under a virtual display, and the last frame is kept.
 # Settings (environment):
-#   SHEET_SECONDS   game seconds to play before the picture (default 8)
+#   SHEET_SECONDS   game seconds to play before the picture (default 6)
 #   SHEET_JOBS      stages played at once (default 1: a busy machine slows frames and the bot plays worse)
 #   SHEET_COLUMNS   tiles per row (default 6)
+#   SHEET_TRIES     plays of a stage until one ends with no fall (default 3)
 #   RAGBOUNCE_CONTENT_DIR  another content folder (the game reads it too)
 # Needs: dotnet, xvfb-run, ImageMagick's montage and convert.
 set -euo pipefail
 
 if [ $# -lt 1 ] || [ "${1:-}" = "-h" ] || [ "${1:-}" = "--help" ]; then
-  sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'
+  sed -n '2,13p' "$0" | sed 's/^# \{0,1\}//'
   exit 2
 fi
 out=$1
@@ -28,7 +29,8 @@ if ! convert -version 2>/dev/null | grep -q ImageMagick; then
   exit 2
 fi
 
-seconds=${SHEET_SECONDS:-8}
+seconds=${SHEET_SECONDS:-6}
+tries=${SHEET_TRIES:-3}
 jobs=${SHEET_JOBS:-1}
 columns=${SHEET_COLUMNS:-6}
 content=${RAGBOUNCE_CONTENT_DIR:-$root/content}
@@ -49,15 +51,24 @@ files=($(find "$content/stages" -maxdepth 1 -name '*.json' | LC_ALL=C sort))
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-# Play one stage and keep its last frame as $work/N.png.
+# Play one stage and keep its last frame as $work/N.png; a run in which the bot fell is played again
+# (up to SHEET_TRIES times), so the picture shows the stage in play rather than the restart panel.
 shoot() {
-  local n=$1
-  mkdir -p "$work/data$n"
-  if ! xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$bin" --stage "$n" --test-mode --autoplay \
-      --seconds "$seconds" --set ads.fillRate=0 --screenshot "$work/$n.png" --data-dir "$work/data$n" >"$work/$n.log" 2>&1; then
-    echo "contact-sheet: stage $n did not run cleanly (log: tail follows)" >&2
-    tail -n 3 "$work/$n.log" >&2 || true
-  fi
+  local n=$1 try falls
+  for try in $(seq 1 "$tries"); do
+    rm -rf "$work/data$n"
+    mkdir -p "$work/data$n"
+    if ! xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$bin" --stage "$n" --test-mode --autoplay \
+        --seconds "$seconds" --set ads.fillRate=0 --screenshot "$work/$n.png" --stats "$work/$n.json" \
+        --data-dir "$work/data$n" >"$work/$n.log" 2>&1; then
+      echo "contact-sheet: stage $n did not run cleanly (log: tail follows)" >&2
+      tail -n 3 "$work/$n.log" >&2 || true
+      return
+    fi
+    falls=$(grep -o '"falls"[[:space:]]*:[[:space:]]*[0-9]*' "$work/$n.json" 2>/dev/null | grep -o '[0-9]*$' || echo 0)
+    [ "${falls:-0}" -eq 0 ] && return
+    echo "contact-sheet: stage $n: the bot fell (try $try)" >&2
+  done
 }
 
 running=0

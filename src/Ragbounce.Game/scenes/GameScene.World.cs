@@ -1,5 +1,9 @@
 // GameScene, the world: backdrop layers, the figure, the hand, the touch area and the markers that
 // follow the run (best-height line, tong, magnet, crown, confetti, guide line).
+//
+// Notes:
+//   The backdrop is built once with every theme's props (city, candy, desert, ice) and white shared
+//   materials; StageBackdrop colours them and picks the prop set for the stage being played.
 using System.Numerics;
 using Ragbounce.Engine;
 using Ragbounce.Game.Content;
@@ -26,6 +30,7 @@ public static partial class GameScene
             hills = new Material(Color.White, "backdrop.hills") { Unlit = true },
             sun = new Material(Color.White, "backdrop.sun") { Unlit = true },
             stars = new Material(Color.White, "backdrop.stars") { Unlit = true },
+            clouds = new Material(Color.White, "backdrop.clouds") { Unlit = true },
             propMain = new Material(Color.White, "backdrop.prop main"),
             propAccent = new Material(Color.White, "backdrop.prop accent"),
             propDetail = new Material(Color.White, "backdrop.prop detail"),
@@ -48,6 +53,13 @@ public static partial class GameScene
         {
             float w = 260f + rng.NextSingle() * 200f, h = 90f + rng.NextSingle() * 110f;
             SceneKit.Shape("Hill" + i, far.Transform, PrimitiveShape.Sphere, new Vector3(-1000f + i * 250f + rng.NextSingle() * 60f, 600f, -2f - i * 0.01f), new Vector3(w, h, 1f), backdrop.hills);
+        }
+        // Clouds: two flattened puffs each, in front of the sky and behind the hills and the sun.
+        for (int i = 0; i < 8; i++)
+        {
+            float x = -420f + i * 120f + rng.NextSingle() * 50f, y = 720f + rng.NextSingle() * 600f, w = 50f + rng.NextSingle() * 40f;
+            SceneKit.Shape("Cloud" + i, far.Transform, PrimitiveShape.Sphere, new Vector3(x, y, 1f), new Vector3(w, w * 0.32f, 1f), backdrop.clouds);
+            SceneKit.Shape("Cloud" + i, far.Transform, PrimitiveShape.Sphere, new Vector3(x + w * 0.3f, y + w * 0.1f, 0.9f), new Vector3(w * 0.6f, w * 0.36f, 1f), backdrop.clouds);
         }
         backdrop.sunDisc = SceneKit.Shape("Sun", far.Transform, PrimitiveShape.Sphere, new Vector3(0f, 800f, -1f), new Vector3(50f, 50f, 1f), backdrop.sun).Transform;
         for (int i = 0; i < 14; i++)

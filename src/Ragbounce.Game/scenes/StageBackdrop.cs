@@ -26,8 +26,8 @@ public sealed class StageBackdrop : Component
     /// <summary>The ground under the props, the far ground below the hills, the hills.</summary>
     public Material ground = null!, farGround = null!, hills = null!;
 
-    /// <summary>The sun (or moon) and the stars.</summary>
-    public Material sun = null!, stars = null!;
+    /// <summary>The sun (or moon), the stars and the clouds.</summary>
+    public Material sun = null!, stars = null!, clouds = null!;
 
     /// <summary>The props' main, accent and detail materials, shared by every prop set.</summary>
     public Material propMain = null!, propAccent = null!, propDetail = null!;
@@ -110,6 +110,7 @@ public sealed class StageBackdrop : Component
         if (farGround != null) farGround.Color = Color.Lerp(look.Hills, look.Ground, 0.25f);
         if (hills != null) hills.Color = look.Hills;
         if (sun != null) sun.Color = look.Sun;
+        if (clouds != null) clouds.Color = look.Clouds;
         if (stars != null) stars.Color = look.Stars ? new Color(1f, 1f, 0.9f) : new Color(0.95f, 0.95f, 0.85f);
         if (propMain != null) propMain.Color = look.PropMain;
         if (propAccent != null) propAccent.Color = look.PropAccent;

@@ -79,6 +79,9 @@ public sealed class StageLook
     /// <summary>Where the sun stands on the far backdrop (its local X across the view, Y up) and its diameter, in backdrop units.</summary>
     public Vector3 SunAt { get; init; }
 
+    /// <summary>The clouds' colour.</summary>
+    public Color Clouds { get; init; } = Color.White;
+
     /// <summary>Whether stars fill the sky down to the horizon (night), not only the edge of space.</summary>
     public bool Stars { get; init; }
 
@@ -163,7 +166,8 @@ public sealed class StageLook
         Ground = new(0.40f, 0.66f, 0.32f),
         Hills = new(0.50f, 0.75f, 0.40f),
         Sun = new(1f, 0.97f, 0.78f),
-        SunAt = new(95f, 830f, 46f),
+        Clouds = new(1f, 1f, 1f),
+        SunAt = new(85f, 780f, 46f),
         Props = StageProps.City,
         PropMain = new(0.62f, 0.68f, 0.80f),
         PropAccent = new(0.78f, 0.80f, 0.86f),
@@ -187,6 +191,7 @@ public sealed class StageLook
         Ground = new(0.42f, 0.30f, 0.30f),
         Hills = new(0.58f, 0.36f, 0.42f),
         Sun = new(1f, 0.84f, 0.45f),
+        Clouds = new(1f, 0.74f, 0.62f),
         SunAt = new(-60f, 650f, 120f),
         Props = StageProps.City,
         PropMain = new(0.36f, 0.22f, 0.36f),
@@ -211,7 +216,8 @@ public sealed class StageLook
         Ground = new(1f, 0.70f, 0.84f),
         Hills = new(0.66f, 0.92f, 0.82f),
         Sun = new(1f, 1f, 0.80f),
-        SunAt = new(-95f, 860f, 40f),
+        Clouds = new(1f, 0.94f, 0.98f),
+        SunAt = new(90f, 790f, 40f),
         Props = StageProps.Candy,
         PropMain = new(1f, 0.42f, 0.64f),
         PropAccent = new(0.42f, 0.85f, 0.96f),
@@ -237,7 +243,8 @@ public sealed class StageLook
         Ground = new(0.10f, 0.17f, 0.20f),
         Hills = new(0.09f, 0.13f, 0.24f),
         Sun = new(0.94f, 0.95f, 1f),
-        SunAt = new(75f, 870f, 38f),
+        Clouds = new(0.17f, 0.20f, 0.36f),
+        SunAt = new(70f, 820f, 38f),
         Stars = true,
         Props = StageProps.City,
         PropMain = new(0.10f, 0.12f, 0.24f),
@@ -263,7 +270,8 @@ public sealed class StageLook
         Ground = new(0.92f, 0.76f, 0.50f),
         Hills = new(0.86f, 0.62f, 0.40f),
         Sun = new(1f, 0.99f, 0.88f),
-        SunAt = new(70f, 880f, 60f),
+        Clouds = new(1f, 0.97f, 0.92f),
+        SunAt = new(60f, 800f, 60f),
         Props = StageProps.Desert,
         PropMain = new(0.78f, 0.44f, 0.28f),
         PropAccent = new(0.94f, 0.80f, 0.52f),
@@ -287,7 +295,8 @@ public sealed class StageLook
         Ground = new(0.84f, 0.90f, 0.96f),
         Hills = new(0.70f, 0.82f, 0.94f),
         Sun = new(1f, 1f, 0.94f),
-        SunAt = new(110f, 900f, 34f),
+        Clouds = new(0.94f, 0.97f, 1f),
+        SunAt = new(55f, 790f, 34f),
         Props = StageProps.Ice,
         PropMain = new(0.96f, 0.98f, 1f),
         PropAccent = new(0.50f, 0.72f, 0.90f),
@@ -296,7 +305,7 @@ public sealed class StageLook
         Post = new(0.38f, 0.50f, 0.64f),
     };
 
-    // A hand-made look with its sky and its land turned round the colour wheel and the sun moved across.
+    // A hand-made look with its sky and its land turned round the colour wheel and the sun moved.
     static StageLook Vary(StageLook b, float degrees, float land, int theme) => new()
     {
         Name = b.Name + "-" + theme.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -313,7 +322,9 @@ public sealed class StageLook
         Ground = Turn(b.Ground, land),
         Hills = Turn(b.Hills, land),
         Sun = b.Sun,
-        SunAt = new Vector3(-b.SunAt.X, b.SunAt.Y, b.SunAt.Z),
+        Clouds = Turn(b.Clouds, degrees),
+        // Moved across, but never to the upper left, where the heads-up display sits.
+        SunAt = new Vector3(b.SunAt.X > 0f ? b.SunAt.X - 60f : -b.SunAt.X, b.SunAt.Y, b.SunAt.Z),
         Stars = b.Stars,
         Props = b.Props,
         PropMain = Turn(b.PropMain, land),

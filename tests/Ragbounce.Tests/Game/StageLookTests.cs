@@ -114,6 +114,7 @@ public sealed class StageLookTests : GameTest
         Assert.Equal(look.Hills, b.hills.Color);
         Assert.Equal(look.Horizon, b.sky[0].Color);
         Assert.Equal(look.PropMain, b.propMain.Color);
+        Assert.Equal(look.Clouds, b.clouds.Color);
         for (int i = 0; i < b.propSets.Length; i++)
             Assert.Equal(i == (int)look.Props, b.propSets[i]!.ActiveSelf);
         Assert.Equal(look.Stars, b.nightStars!.ActiveSelf);
@@ -260,6 +261,7 @@ public sealed class StageLookTests : GameTest
         yield return ("Ground", l.Ground);
         yield return ("Hills", l.Hills);
         yield return ("Sun", l.Sun);
+        yield return ("Clouds", l.Clouds);
         yield return ("PropMain", l.PropMain);
         yield return ("PropAccent", l.PropAccent);
         yield return ("PropDetail", l.PropDetail);
