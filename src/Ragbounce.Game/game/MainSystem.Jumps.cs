@@ -27,7 +27,7 @@ public sealed partial class MainSystem
     public void Jumper_power() => StartRoutine("Jumper_Powerd", jumperPowerd ??= Jumper_Powerd);
 
     // The three routine launches are step routines: a launch a second would otherwise leave an iterator
-    // behind each time. Part 0 runs at the landing, part 1 after the launch delay.
+    // behind each time. Their first part runs at the landing, the second after the launch delay.
     RoutineStep? jumperNormal, jumperRed, jumperPowerd;
 
     bool Jumper_normal(int part, ref float value, out Wait wait)
