@@ -859,55 +859,10 @@ public sealed class PhysicsWorld
             var p0 = JitterConvert.ToJ(rb.stepStartPosition);
             var q0 = JitterConvert.ToJ(rb.stepStartRotation);
 
-            // Against static colliders. A collider that stays exactly where it stood through the last step,
-            // with no static collider come, gone or resized since, none moved near it, and no layer or layer
-            // rule changed, touches the very statics it touched then, all of them pairs already known (no
-            // events): those are noted again without a search.
-            bool still = SameBits(p0, p1) && SameBits(q0, q1);
-            if (still && c.stillEpoch == staticEpoch && SameBits(c.stillPosition, p1) && SameBits(c.stillRotation, q1) && !NearMovedStatic(reachBoxes[i]))
-            {
-                for (int k = 0; k < c.stillTouching.Count; k++) Note(c, c.stillTouching[k], 1);
-                goto movingTriggers;
-            }
-            c.stillEpoch = -1;
-            if (still)
-            {
-                c.stillTouching.Clear();
-                c.stillPosition = p1;
-                c.stillRotation = q1;
-            }
-
-            // The swept box of this collider through Jitter2's tree.
-            var box = JBoundingBox.SmallBox;
-            for (int s = 0; s < c.shapes.Count; s++)
-            {
-                c.shapes[s].CalculateBoundingBox(q0, p0, out var b0);
-                var b1 = c.endBox;
-                if (s > 0) c.shapes[s].CalculateBoundingBox(q1, p1, out b1);
-                box = s == 0 ? JBoundingBox.CreateMerged(b0, b1) : JBoundingBox.CreateMerged(JBoundingBox.CreateMerged(box, b0), b1);
-            }
-            candidates.Clear();
-            var sink = new ProxySink(candidates);
-            world.DynamicTree.Query(ref sink, box);
-            queryStamp++;
-            for (int k = 0; k < candidates.Count; k++)
-            {
-                if (candidates[k] is not IColliderShape cs) continue;
-                var o = cs.Owner;
-                if (o.attached != null || o.host == null || o.queryStamp == queryStamp) continue;
-                o.queryStamp = queryStamp;
-                if (!c.IsTrigger && !o.IsTrigger) continue;
-                if (Ignored(c, o)) continue;
-                var ho = o.host;
-                int touch = Touch(c, p0, q1, p1, o, ho.Position, ho.Orientation, ho.Position);
-                if (touch == 0) continue;
-                Note(c, o, touch);
-                if (still) c.stillTouching.Add(o);
-            }
-            if (still) c.stillEpoch = staticEpoch;
+            // Against static colliders, through Jitter2's tree.
+            TouchStatics(c, reachBoxes[i], p0, q0, p1, q1);
 
             // Against triggers on bodies (few): their own poses at both ends of the step.
-            movingTriggers:
             ref readonly var reachC = ref reachBoxes[i];
             for (int t = 0; t < triggerList.Length; t++)
             {
@@ -931,6 +886,57 @@ public sealed class PhysicsWorld
             events.Add(new TriggerEvent(false, kv.Value.Trigger, kv.Value.Other));
             pairs.Remove(kv.Key);
         }
+    }
+
+    // Note the static colliders a moving collider touches this step (reach: its box through the step).
+    // A collider that stays exactly where it stood through the last step, with no static collider come,
+    // gone or resized since, none moved near it, and no layer or layer rule changed, touches the very
+    // statics it touched then, all of them pairs already known (no events): those are noted again
+    // without a search.
+    void TouchStatics(Collider c, in JBoundingBox reach, in JVector p0, in JQuaternion q0, in JVector p1, in JQuaternion q1)
+    {
+        bool still = SameBits(p0, p1) && SameBits(q0, q1);
+        if (still && c.stillEpoch == staticEpoch && SameBits(c.stillPosition, p1) && SameBits(c.stillRotation, q1) && !NearMovedStatic(reach))
+        {
+            for (int k = 0; k < c.stillTouching.Count; k++) Note(c, c.stillTouching[k], 1);
+            return;
+        }
+        c.stillEpoch = -1;
+        if (still)
+        {
+            c.stillTouching.Clear();
+            c.stillPosition = p1;
+            c.stillRotation = q1;
+        }
+
+        // The swept box of this collider through Jitter2's tree.
+        var box = JBoundingBox.SmallBox;
+        for (int s = 0; s < c.shapes.Count; s++)
+        {
+            c.shapes[s].CalculateBoundingBox(q0, p0, out var b0);
+            var b1 = c.endBox;
+            if (s > 0) c.shapes[s].CalculateBoundingBox(q1, p1, out b1);
+            box = s == 0 ? JBoundingBox.CreateMerged(b0, b1) : JBoundingBox.CreateMerged(JBoundingBox.CreateMerged(box, b0), b1);
+        }
+        candidates.Clear();
+        var sink = new ProxySink(candidates);
+        world.DynamicTree.Query(ref sink, box);
+        queryStamp++;
+        for (int k = 0; k < candidates.Count; k++)
+        {
+            if (candidates[k] is not IColliderShape cs) continue;
+            var o = cs.Owner;
+            if (o.attached != null || o.host == null || o.queryStamp == queryStamp) continue;
+            o.queryStamp = queryStamp;
+            if (!c.IsTrigger && !o.IsTrigger) continue;
+            if (Ignored(c, o)) continue;
+            var ho = o.host;
+            int touch = Touch(c, p0, q1, p1, o, ho.Position, ho.Orientation, ho.Position);
+            if (touch == 0) continue;
+            Note(c, o, touch);
+            if (still) c.stillTouching.Add(o);
+        }
+        if (still) c.stillEpoch = staticEpoch;
     }
 
     // Whether a static collider moved this step anywhere near a box (world space).

@@ -27,7 +27,7 @@ public sealed partial class MainSystem
     public void Jumper_power() => StartRoutine("Jumper_Powerd", jumperPowerd ??= Jumper_Powerd);
 
     // The three routine launches are step routines: a launch a second would otherwise leave an iterator
-    // behind each time. Part 0 runs at the landing, part 1 after the launch delay.
+    // behind each time. Their first part runs at the landing, the second after the launch delay.
     RoutineStep? jumperNormal, jumperRed, jumperPowerd;
 
     bool Jumper_normal(int part, ref float value, out Wait wait)
@@ -194,7 +194,7 @@ public sealed partial class MainSystem
             jumpCnt += i;
             combo.Color = comboColors.Count == 0 ? Color.White : comboColors[Math.Clamp(jumpCnt > 14 ? 14 : jumpCnt, 0, comboColors.Count - 1)];
             label.Parent?.SceneObject.SetActive(true);
-            combo.Value = jumpCnt.ToString(CultureInfo.InvariantCulture) + " COMBO";
+            combo.Value = ComboLabel(jumpCnt);
             label.PunchScale(new Vector3(1.2f, 1.2f, 1.2f), 0.1f, 1, 1f);
         }
         else
@@ -205,6 +205,15 @@ public sealed partial class MainSystem
             label.Parent?.SceneObject.SetActive(false);
         }
         label.ScaleTo(Vector3.One, 0f);
+    }
+
+    static readonly string?[] comboLabels = new string?[256];
+
+    // The combo label's text, made once per count (a combo grows at every launch).
+    static string ComboLabel(int count)
+    {
+        if ((uint)count >= (uint)comboLabels.Length) return count.ToString(CultureInfo.InvariantCulture) + " COMBO";
+        return comboLabels[count] ??= count.ToString(CultureInfo.InvariantCulture) + " COMBO";
     }
 
     // ---------------------------------------------------------------- helpers
