@@ -1,7 +1,8 @@
 // memory: the working set over 10 minutes of game time of the whole game under the player bot: the
 // game itself (`ragbounce --headless --autoplay --test-mode`) in a child process, which logs its working
 // set at every game minute (`--memory-log`). The line gives the peak over the run and the growth after
-// the first minute: (highest later sample - sample at minute 1) / sample at minute 1.
+// the first minute: (highest later sample - sample at minute 1) / sample at minute 1, and how much of
+// it is the managed heap (heapgrowthmb: live objects plus garbage not yet collected).
 // `memory [MINUTES]` (default 10).
 using System.Diagnostics;
 using System.Globalization;
@@ -23,7 +24,7 @@ public static class MemoryBench
             Console.Error.WriteLine("memory: at least 2 minutes");
             return 2;
         }
-        var samples = Parent(minutes, out long peak, out TimeSpan wall);
+        var samples = Parent(minutes, out long peak, out TimeSpan wall, out var heaps);
         if (samples.Count < 2)
         {
             Console.Error.WriteLine("memory: the child reported " + samples.Count.ToString(CultureInfo.InvariantCulture) + " samples");
@@ -33,13 +34,13 @@ public static class MemoryBench
         for (int i = 1; i < samples.Count; i++) later = Math.Max(later, samples[i]);
         double growth = (later - first) / first * 100.0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"memory: minutes={samples.Count} peakmb={peak / 1048576.0:F0} minute1mb={first / 1048576.0:F0} lastmb={samples[^1] / 1048576.0:F0} growth%={growth:F1} wallms={wall.TotalMilliseconds:F0}"));
+            $"memory: minutes={samples.Count} peakmb={peak / 1048576.0:F0} minute1mb={first / 1048576.0:F0} lastmb={samples[^1] / 1048576.0:F0} growth%={growth:F1} heapgrowthmb={(heaps[^1] - heaps[0]) / 1048576.0:F1} wallms={wall.TotalMilliseconds:F0}"));
         return 0;
     }
 
     // Run the game headless under the bot in a child process and read its per-minute samples (bytes)
     // and its peak working set from its memory log.
-    static List<double> Parent(int minutes, out long peak, out TimeSpan wall)
+    static List<double> Parent(int minutes, out long peak, out TimeSpan wall, out List<double> heaps)
     {
         string dir = Path.Combine(Path.GetTempPath(), "rb-memory-" + Guid.NewGuid().ToString("N"));
         string log = Path.Combine(dir, "memory.log");
@@ -58,6 +59,7 @@ public static class MemoryBench
         }
         wall = sw.Elapsed;
         var samples = new List<double>();
+        heaps = new List<double>();
         peak = 0;
         if (File.Exists(log))
         {
@@ -68,6 +70,7 @@ public static class MemoryBench
                 var parts = line.Split(' ');
                 samples.Add(double.Parse(parts[2].AsSpan(3), CultureInfo.InvariantCulture));
                 peak = Math.Max(peak, long.Parse(parts[3].AsSpan(5), CultureInfo.InvariantCulture));
+                heaps.Add(double.Parse(parts[4].AsSpan(5), CultureInfo.InvariantCulture));
             }
         }
         try { Directory.Delete(dir, true); } catch (IOException) { }

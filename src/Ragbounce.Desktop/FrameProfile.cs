@@ -114,6 +114,12 @@ internal sealed class FrameProfile
         }
         int n = Math.Max(frame, 1);
         sb.Append(CultureInfo.InvariantCulture, $" draws={d / (double)n:F0} triangles={t / (double)n:F0}");
+        // The first frame on its own: it compiles what the later ones reuse, so it is part of the start-up.
+        if (frame > 0)
+        {
+            sb.Append(" first:");
+            foreach (var p in Enum.GetValues<Phase>()) sb.Append(CultureInfo.InvariantCulture, $" {p.ToString().ToLowerInvariant()}={ms[(int)p][0]:F1}");
+        }
         return sb.ToString();
     }
 }

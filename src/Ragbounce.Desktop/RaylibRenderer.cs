@@ -1,11 +1,16 @@
-// RaylibRenderer: draws the engine's render data into the raylib window: sky, lit meshes, blob
-// shadows, see-through meshes back to front, line strips, particles, then every UI canvas.
+// RaylibRenderer: draws the engine's render data into the raylib window: lit meshes nearest first,
+// the sky behind them, blob shadows, see-through meshes back to front, line strips, particles, then
+// every UI canvas.
 //
 // Notes:
+//   The order is for Mesa's software rasteriser, where shading pixels is most of a frame: opaque
+//   meshes near to far and the sky last at the far plane, so hidden pixels fail the depth test before
+//   they are shaded; meshes whose box is outside the camera's frustum are not sent at all.
 //   The camera's matrices come from the engine's Camera (the same ones its projections use) and are
 //   handed to rlgl directly, so what is drawn and what WorldToScreenPoint says agree. Camera space has
-//   +X to the right of the picture, which reverses the on-screen winding of raylib's generated meshes;
-//   the front face is therefore the one culled for them.
+//   +X to the right of the picture, which reverses the on-screen winding of the primitive meshes
+//   (wound counter-clockwise from outside, as raylib's); the front face is therefore the one culled.
+//   A shader program is compiled per case (press, unlit, textured) the first time a material needs it.
 //   GPU copies of custom meshes and textures are made once and refreshed only when their Version grows.
 //   The frame allocates nothing: the draw lists, sort keys and label buffers are all reused.
 //   Draw leaves the frame open; the window host presents it (Present) after the engine's frame.
@@ -56,6 +61,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public Shader Shader;
         public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, FogRange, Emission, TexTransform, PressWeight;
         public int UniformFrame = -1;
+        // What the per-draw uniforms hold now (a program keeps its values), so unchanged ones are not set again.
+        public Vector4 LastTexTransform = new(float.NaN), LastEmission = new(float.NaN);
+        public float LastPress = float.NaN;
     }
 
     readonly FontLibrary fonts = new();
@@ -507,11 +515,23 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var off = m?.MainTextureOffset ?? Vector2.Zero;
         var scale = m?.MainTextureScale ?? Vector2.One;
         var tt = new Vector4(off.X, off.Y, scale.X, scale.Y);
-        Raylib.SetShaderValue(sh, set.TexTransform, &tt, ShaderUniformDataType.Vec4);
+        if (tt != set.LastTexTransform)
+        {
+            Raylib.SetShaderValue(sh, set.TexTransform, &tt, ShaderUniformDataType.Vec4);
+            set.LastTexTransform = tt;
+        }
         var em = m?.Emission ?? EColor.Clear;
         var e4 = new Vector4(em.R * em.A, em.G * em.A, em.B * em.A, 0);
-        Raylib.SetShaderValue(sh, set.Emission, &e4, ShaderUniformDataType.Vec4);
-        if (set.PressWeight >= 0) Raylib.SetShaderValue(sh, set.PressWeight, &press, ShaderUniformDataType.Float);
+        if (e4 != set.LastEmission)
+        {
+            Raylib.SetShaderValue(sh, set.Emission, &e4, ShaderUniformDataType.Vec4);
+            set.LastEmission = e4;
+        }
+        if (set.PressWeight >= 0 && press != set.LastPress)
+        {
+            Raylib.SetShaderValue(sh, set.PressWeight, &press, ShaderUniformDataType.Float);
+            set.LastPress = press;
+        }
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
         DrawCalls++;
         Triangles += mesh.TriangleCount;
