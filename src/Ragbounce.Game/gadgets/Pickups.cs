@@ -162,16 +162,14 @@ public sealed class CoinBomber : Component
     /// <summary>Set while the body is inside.</summary>
     public bool checker;
 
-    /// <summary>Cuts the finish check's remaining time-out to 1 s; bound by the scene to the finish area.</summary>
-    public static Action? HurryFinish;
-
     /// <inheritdoc/>
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player") || checker) return;
         checker = true;
         PoolManager.GetCoinBoom(other.Transform);
-        HurryFinish?.Invoke();
+        // Cut the finish check's remaining time-out to 1 s.
+        if (EnderManager.inst != null) EnderManager.inst.emeTime = 1f;
     }
 
     /// <inheritdoc/>

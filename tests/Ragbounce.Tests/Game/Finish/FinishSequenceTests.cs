@@ -47,11 +47,15 @@ public sealed class FinishSequenceTests : FinishTest
     {
         StartStage();
         KeepBodyMoving(1f);
+        var burst = new SceneObject("Coin burst");
+        burst.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(4f, 4f, 4f) });
+        var bomber = burst.AddComponent<CoinBomber>();
+        Engine.Scenes.ActiveScene!.Add(burst);
         bool cut = false;
         double t = TimeToEnding(14f, now =>
         {
             if (cut || now < 3.0) return;
-            Ender.emeTime = 1f;
+            bomber.SendTriggerEnter(Main.hip.GetComponent<Collider>()!);
             cut = true;
         });
         Assert.InRange(t, 3.95, 4.15);
