@@ -130,4 +130,28 @@ public sealed class BotTests : GameTest
         Assert.NotNull(bot.Target);
         Assert.Equal(2, bot.Target!.jumperNum);
     }
+
+    [Fact]
+    public void BotStepAllocatesNothingOnceItKnowsTheStage()
+    {
+        // Steering, walking off a mini pad and tapping the clear panel's button all run every frame.
+        StartGame(2);
+        var bot = new PlayerBot((ScriptedInputBackend)Engine.Input);
+        for (int i = 0; i < 120; i++)
+        {
+            bot.Step(Engine);
+            Engine.RunFrame(Dt);
+        }
+        long allocated = 0;
+        double start = Time.GameTimeAsDouble;
+        while (!(Main.stageLevel == 3 && Main.play) && Time.GameTimeAsDouble - start < 120.0)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bot.Step(Engine);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Engine.RunFrame(Dt);
+        }
+        Assert.True(Main.stageLevel == 3, "stage 2 was not played through");
+        Assert.Equal(0, allocated);
+    }
 }
