@@ -591,6 +591,10 @@ public sealed class PhysicsWorld
         rb.body = null;
         rb.world = null;
         bodies.Remove(rb);
+        // A body whose object is being switched off takes its whole subtree with it: the colliders below
+        // still look running only because the switch has not reached them yet, and each would be built as
+        // a static only to be taken down again a moment later.
+        if (!rb.SceneObject.running) return;
         foreach (var c in rebind)
             if (c.IsActiveAndEnabled && c.world == this) Bind(c);
     }
@@ -690,7 +694,7 @@ public sealed class PhysicsWorld
             var bt = rb.Transform;
             var inv = Quaternion.Conjugate(bt.Rotation);
             var frame = new ShapeFrame(Vector3.Transform(c.Transform.Position - bt.Position, inv), inv * c.Transform.Rotation, c.Transform.LossyScale);
-            c.BuildShapes(c.shapes, frame);
+            TakeShapes(c, frame);
             c.host = rb.body;
             c.ownsHost = false;
             foreach (var s in c.shapes) rb.body!.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -704,8 +708,9 @@ public sealed class PhysicsWorld
             var t = c.Transform;
             c.builtScale = t.LossyScale;
             c.poseVersion = t.Version;
-            c.BuildShapes(c.shapes, new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.builtScale));
-            var host = world.CreateRigidBody();
+            TakeShapes(c, new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.builtScale));
+            var host = c.spareHost != null && c.spareIn == world ? c.spareHost : world.CreateRigidBody();
+            c.spareHost = null;
             host.MotionType = MotionType.Static;
             host.Position = JitterConvert.ToJ(t.Position);
             host.Orientation = JitterConvert.ToJ(t.Rotation);
@@ -724,15 +729,18 @@ public sealed class PhysicsWorld
         DropPairs(c);
         var host = c.host;
         if (host == null) return;
+        // The shapes (and a static's host, empty) are kept for the collider's next enable: a stage or a
+        // pooled object switched on again then makes no new Jitter2 body or shape.
+        foreach (var s in c.shapes) host.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        c.spareIn = world;
         if (c.ownsHost)
         {
-            world.Remove(host);
+            c.spareHost = host;
             statics.Remove(c);
             staticEpoch++;
         }
         else
         {
-            foreach (var s in c.shapes) host.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             moving.Remove(c);
             movingTriggers.Remove(c);
             if (c.attached != null) RefreshMass(c.attached);
@@ -740,7 +748,68 @@ public sealed class PhysicsWorld
         c.host = null;
         c.attached = null;
         c.ownsHost = false;
+    }
+
+    // Give a collider its shapes for a frame: the kept ones resized in place where the kind allows it
+    // (boxes and spheres), new ones otherwise.
+    void TakeShapes(Collider c, in ShapeFrame frame)
+    {
+        if (c.shapes.Count > 0 && c.spareIn == world && c.Rescale(frame)) return;
         c.shapes.Clear();
+        c.BuildShapes(c.shapes, frame);
+    }
+
+    // Make ahead, at load, the shapes (and a static's empty host) of every collider of a scene that is not
+    // running yet (switched-off stages, pooled templates), so switching them on later makes nothing new.
+    internal void Prepare(Scene scene)
+    {
+        var found = new List<Collider>();
+        foreach (var root in scene.Roots)
+        {
+            found.Clear();
+            root.GetComponentsInChildren(found, includeInactive: true);
+            foreach (var c in found) Prepare(c);
+        }
+    }
+
+    // Make one collider's shapes and spare host ahead (boxes and spheres: the kinds resized in place).
+    void Prepare(Collider c)
+    {
+        if (c.world != null || c.destroyed || (c.shapes.Count > 0 && c.spareIn == world)) return;
+        var frame = new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale);
+        c.shapes.Clear();
+        c.BuildShapes(c.shapes, frame);
+        if (!c.Rescale(frame))
+        {
+            c.shapes.Clear();
+            return;
+        }
+        c.spareIn = world;
+        if (c.spareHost != null || HasBodyAbove(c.Transform)) return;
+        var host = world.CreateRigidBody();
+        host.MotionType = MotionType.Static;
+        c.spareHost = host;
+    }
+
+    // Whether an object or one of its ancestors carries a rigid body (enabled or not).
+    static bool HasBodyAbove(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+        {
+            var list = t.SceneObject.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is RigidBody) return true;
+        }
+        return false;
+    }
+
+    // Let go of what a collider kept for its next enable (it is destroyed).
+    internal void DropSpare(Collider c)
+    {
+        if (c.spareHost != null && c.spareIn == world) world.Remove(c.spareHost);
+        c.spareHost = null;
+        c.spareIn = null;
+        if (c.host == null) c.shapes.Clear();
     }
 
     // Forget every trigger overlap of a collider without reporting exits.
