@@ -259,6 +259,7 @@ public sealed class EngineLoop : IDisposable
         lateUpdates.Remove(c, ref c.lateIndex);
         // Awakened or not, a collider may hold a body and shapes made ahead for its next enable.
         if (c is Collider col) Physics.DropSpare(col);
+        else if (c is RigidBody rb) Physics.DropSpare(rb);
     }
 
     internal void QueueDestroy(object target) => pendingDestroy.Add(target);

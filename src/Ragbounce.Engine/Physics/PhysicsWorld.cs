@@ -56,6 +56,8 @@ public sealed class PhysicsWorld
     readonly List<IDynamicTreeProxy> candidates = new(256);
     readonly List<int> triggerIndices = new(64);
     JBoundingBox[] reachBoxes = new JBoundingBox[64];
+    readonly List<Collider> prepareList = new();
+    readonly List<RigidBody> prepareBodies = new();
     readonly PairFilter filter;
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.RayCastFilterPost rayPost;
@@ -549,7 +551,8 @@ public sealed class PhysicsWorld
     {
         if (rb.world != null) return;
         var t = rb.Transform;
-        var b = world.CreateRigidBody();
+        var b = rb.spareBody != null && rb.spareIn == world ? rb.spareBody : world.CreateRigidBody();
+        rb.spareBody = null;
         b.Tag = rb;
         b.Position = JitterConvert.ToJ(t.Position);
         b.Orientation = JitterConvert.ToJ(t.Rotation);
@@ -587,7 +590,17 @@ public sealed class PhysicsWorld
         foreach (var c in moving)
             if (c.attached == rb) rebind.Add(c);
         foreach (var c in rebind) Unbind(c);
-        world.Remove(rb.body);
+        // The body, empty and static now, stays in Jitter2's world for the next enable (a pooled coin, a
+        // stage's crate): switching it on again then makes no new Jitter2 body.
+        var kept = rb.body;
+        if (kept.MotionType != MotionType.Static)
+        {
+            kept.Velocity = default;
+            kept.AngularVelocity = default;
+        }
+        kept.MotionType = MotionType.Static;
+        rb.spareBody = kept;
+        rb.spareIn = world;
         rb.body = null;
         rb.world = null;
         bodies.Remove(rb);
@@ -763,13 +776,30 @@ public sealed class PhysicsWorld
     // running yet (switched-off stages, pooled templates), so switching them on later makes nothing new.
     internal void Prepare(Scene scene)
     {
-        var found = new List<Collider>();
-        foreach (var root in scene.Roots)
+        foreach (var root in scene.Roots) Prepare(root);
+    }
+
+    /// <summary>Makes ahead the Jitter2 bodies and shapes (a static's host too) of everything under an object that is
+    /// not running yet, such as a pooled copy just made, so that switching it on later makes nothing new.
+    /// Colliders already in the world are left as they are. Allocates; call it while loading, not in play.</summary>
+    public void Prepare(SceneObject root)
+    {
+        if (root == null) return;
+        prepareList.Clear();
+        root.GetComponentsInChildren(prepareList, includeInactive: true);
+        foreach (var c in prepareList) Prepare(c);
+        prepareList.Clear();
+        prepareBodies.Clear();
+        root.GetComponentsInChildren(prepareBodies, includeInactive: true);
+        foreach (var rb in prepareBodies)
         {
-            found.Clear();
-            root.GetComponentsInChildren(found, includeInactive: true);
-            foreach (var c in found) Prepare(c);
+            if (rb.world != null || rb.destroyed || (rb.spareBody != null && rb.spareIn == world)) continue;
+            var b = world.CreateRigidBody();
+            b.MotionType = MotionType.Static;
+            rb.spareBody = b;
+            rb.spareIn = world;
         }
+        prepareBodies.Clear();
     }
 
     // Make one collider's shapes and spare host ahead (boxes and spheres: the kinds resized in place).
@@ -801,6 +831,14 @@ public sealed class PhysicsWorld
                 if (list[i] is RigidBody) return true;
         }
         return false;
+    }
+
+    // Let go of the Jitter2 body a rigid body kept for its next enable (it is destroyed).
+    internal void DropSpare(RigidBody rb)
+    {
+        if (rb.spareBody != null && rb.spareIn == world) world.Remove(rb.spareBody);
+        rb.spareBody = null;
+        rb.spareIn = null;
     }
 
     // Let go of what a collider kept for its next enable (it is destroyed).

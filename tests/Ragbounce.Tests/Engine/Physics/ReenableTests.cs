@@ -77,6 +77,31 @@ public sealed class ReenableTests : PhysicsTest
         Assert.Equal(2f, TopAt(5, rb.Position.Z), 2);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BodySwitchedOnAgainMovesAsBefore(bool kinematicWhileOff)
+    {
+        StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var rb = Ball("ball", new Vector3(0, 3, 0));
+        rb.Velocity = new Vector3(2f, 0, 0);
+        Steps(5);
+        rb.SceneObject.SetActive(false);
+        Steps(3);
+        if (kinematicWhileOff)
+        {
+            rb.IsKinematic = true;
+            rb.IsKinematic = false;
+        }
+        rb.SceneObject.SetActive(true);
+        Assert.Equal(1, Engine.Physics.BodyCount);
+        float x = rb.Position.X;
+        Steps(100);
+        // It moves on (unless the kinematic switch dropped its velocity) and lands on the floor, not through it.
+        if (!kinematicWhileOff) Assert.True(rb.Position.X > x + 1f);
+        Assert.InRange(rb.Position.Y, 0.45f, 0.6f);
+    }
+
     [Fact]
     public void DisablingTheBodyAloneLeavesItsColliderAsAStatic()
     {
