@@ -215,6 +215,7 @@ public sealed class PhysicsWorld
         SeedTree(world.DynamicTree);
         world.SubstepCount = SolverSubsteps;
         potentialPairs = PairSet.Of(world.DynamicTree);
+        JitterReserve.World(world);
     }
 
     PairSet? potentialPairs;
@@ -551,7 +552,7 @@ public sealed class PhysicsWorld
     {
         if (rb.world != null) return;
         var t = rb.Transform;
-        var b = rb.spareBody != null && rb.spareIn == world ? rb.spareBody : world.CreateRigidBody();
+        var b = rb.spareBody != null && rb.spareIn == world ? rb.spareBody : NewBody();
         rb.spareBody = null;
         b.Tag = rb;
         b.Position = JitterConvert.ToJ(t.Position);
@@ -722,7 +723,7 @@ public sealed class PhysicsWorld
             c.builtScale = t.LossyScale;
             c.poseVersion = t.Version;
             TakeShapes(c, new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.builtScale));
-            var host = c.spareHost != null && c.spareIn == world ? c.spareHost : world.CreateRigidBody();
+            var host = c.spareHost != null && c.spareIn == world ? c.spareHost : NewBody();
             c.spareHost = null;
             host.MotionType = MotionType.Static;
             host.Position = JitterConvert.ToJ(t.Position);
@@ -794,7 +795,7 @@ public sealed class PhysicsWorld
         foreach (var rb in prepareBodies)
         {
             if (rb.world != null || rb.destroyed || (rb.spareBody != null && rb.spareIn == world)) continue;
-            var b = world.CreateRigidBody();
+            var b = NewBody();
             b.MotionType = MotionType.Static;
             rb.spareBody = b;
             rb.spareIn = world;
@@ -816,7 +817,7 @@ public sealed class PhysicsWorld
         }
         c.spareIn = world;
         if (c.spareHost != null || HasBodyAbove(c.Transform)) return;
-        var host = world.CreateRigidBody();
+        var host = NewBody();
         host.MotionType = MotionType.Static;
         c.spareHost = host;
     }
@@ -831,6 +832,14 @@ public sealed class PhysicsWorld
                 if (list[i] is RigidBody) return true;
         }
         return false;
+    }
+
+    // A new Jitter2 body with room reserved for its contacts.
+    JBody NewBody()
+    {
+        var b = world.CreateRigidBody();
+        JitterReserve.Body(b);
+        return b;
     }
 
     // Let go of the Jitter2 body a rigid body kept for its next enable (it is destroyed).
