@@ -4,28 +4,24 @@
 //   Jitter2's world keeps its arbiters, islands, sorted contact lists, moved-proxy bags and the like in
 //   ordinary .NET lists, stacks, dictionaries and hash sets that start empty and double whenever a step
 //   needs more than ever before: a new stage's first landing, a crowded finish. Jitter2 offers no setting
-//   for their sizes, so they are reached by reflection once, when a world (or a body) is made, and each is
-//   asked for a capacity through the container's own public EnsureCapacity or Capacity. Containers of any
-//   other kind are left alone, and any failure leaves the container as it was: the cost is only the
-//   growth that would have happened anyway.
+//   for their sizes, so they are reached by reflection once, when a world is made, and each is
+//   asked for a capacity through the container's own public EnsureCapacity or Capacity. The world's
+//   dictionaries and hash sets are left alone: clearing one walks its whole table, and Jitter2 clears some
+//   every step (reserving them made play half as fast). Containers of any other kind are left alone too,
+//   and any failure leaves the container as it was: the cost is only the growth that would have happened.
 using System.Collections;
 using System.Reflection;
 using Jitter2;
 
 namespace Ragbounce.Engine;
 
-/// <summary>Reserves room in the .NET containers inside Jitter2's world and bodies.</summary>
+/// <summary>Reserves room in the .NET containers inside Jitter2's world.</summary>
 internal static class JitterReserve
 {
     const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     /// <summary>Room per container of the world (contacts, arbiters, islands at once).</summary>
     public const int WorldRoom = 2048;
-
-    /// <summary>Room per container of a body (its contacts and connections at once).</summary>
-    public const int BodyRoom = 16;
-
-    static FieldInfo[]? bodyFields;
 
     // Reserve room in the world's own containers and those of its tree.
     public static void World(World world)
@@ -34,14 +30,6 @@ internal static class JitterReserve
         ReserveFields(world, world.GetType().GetFields(Members), WorldRoom);
         var tree = world.DynamicTree;
         ReserveFields(tree, tree.GetType().GetFields(Members), WorldRoom);
-    }
-
-    // Reserve room in a freshly made body's contact and connection sets (made at load, not in play).
-    public static void Body(Jitter2.Dynamics.RigidBody body)
-    {
-        if (body == null) return;
-        bodyFields ??= body.GetType().GetFields(Members);
-        ReserveFields(body, bodyFields, BodyRoom);
     }
 
     // Ask every list, stack, queue, dictionary and hash set held in the given fields for room.
@@ -54,13 +42,6 @@ internal static class JitterReserve
             try { value = f.GetValue(owner); }
             catch (Exception) { continue; }
             Reserve(value, room);
-            // Jitter2's sharded arbiter dictionary holds an array of ordinary dictionaries.
-            if (value != null && value.GetType().Name.StartsWith("ShardedDictionary", StringComparison.Ordinal))
-            {
-                var inner = value.GetType().GetField("dictionaries", Members);
-                if (inner?.GetValue(value) is Array parts)
-                    foreach (var part in parts) Reserve(part, room / Math.Max(1, parts.Length / 2));
-            }
         }
     }
 
@@ -77,6 +58,9 @@ internal static class JitterReserve
                 if ((int)capacity.GetValue(value)! < room) capacity.SetValue(value, room);
                 return;
             }
+            // A dictionary or hash set clears its whole table, so a large one would cost every step that
+            // clears it: those are left to grow by themselves.
+            if ((value is IDictionary || type.GetGenericTypeDefinition() == typeof(HashSet<>))) return;
             var ensure = type.GetMethod("EnsureCapacity", [typeof(int)]);
             ensure?.Invoke(value, [room]);
         }

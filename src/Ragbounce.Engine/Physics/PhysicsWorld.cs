@@ -57,7 +57,6 @@ public sealed class PhysicsWorld
     readonly List<int> triggerIndices = new(64);
     JBoundingBox[] reachBoxes = new JBoundingBox[64];
     readonly List<Collider> prepareList = new();
-    readonly List<RigidBody> prepareBodies = new();
     readonly PairFilter filter;
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.RayCastFilterPost rayPost;
@@ -552,8 +551,7 @@ public sealed class PhysicsWorld
     {
         if (rb.world != null) return;
         var t = rb.Transform;
-        var b = rb.spareBody != null && rb.spareIn == world ? rb.spareBody : NewBody();
-        rb.spareBody = null;
+        var b = world.CreateRigidBody();
         b.Tag = rb;
         b.Position = JitterConvert.ToJ(t.Position);
         b.Orientation = JitterConvert.ToJ(t.Rotation);
@@ -591,17 +589,9 @@ public sealed class PhysicsWorld
         foreach (var c in moving)
             if (c.attached == rb) rebind.Add(c);
         foreach (var c in rebind) Unbind(c);
-        // The body, empty and static now, stays in Jitter2's world for the next enable (a pooled coin, a
-        // stage's crate): switching it on again then makes no new Jitter2 body.
-        var kept = rb.body;
-        if (kept.MotionType != MotionType.Static)
-        {
-            kept.Velocity = default;
-            kept.AngularVelocity = default;
-        }
-        kept.MotionType = MotionType.Static;
-        rb.spareBody = kept;
-        rb.spareIn = world;
+        // The Jitter2 body goes: one kept in the world, even static and empty, would cost every step (with
+        // deactivation off, Jitter2 steps every body it holds).
+        world.Remove(rb.body);
         rb.body = null;
         rb.world = null;
         bodies.Remove(rb);
@@ -723,8 +713,7 @@ public sealed class PhysicsWorld
             c.builtScale = t.LossyScale;
             c.poseVersion = t.Version;
             TakeShapes(c, new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.builtScale));
-            var host = c.spareHost != null && c.spareIn == world ? c.spareHost : NewBody();
-            c.spareHost = null;
+            var host = world.CreateRigidBody();
             host.MotionType = MotionType.Static;
             host.Position = JitterConvert.ToJ(t.Position);
             host.Orientation = JitterConvert.ToJ(t.Rotation);
@@ -743,13 +732,13 @@ public sealed class PhysicsWorld
         DropPairs(c);
         var host = c.host;
         if (host == null) return;
-        // The shapes (and a static's host, empty) are kept for the collider's next enable: a stage or a
-        // pooled object switched on again then makes no new Jitter2 body or shape.
+        // The shapes are kept for the collider's next enable: a stage or a pooled object switched on again
+        // then makes no new Jitter2 shape. A static's host goes (an empty body kept would cost every step).
         foreach (var s in c.shapes) host.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         c.spareIn = world;
         if (c.ownsHost)
         {
-            c.spareHost = host;
+            world.Remove(host);
             statics.Remove(c);
             staticEpoch++;
         }
@@ -773,14 +762,14 @@ public sealed class PhysicsWorld
         c.BuildShapes(c.shapes, frame);
     }
 
-    // Make ahead, at load, the shapes (and a static's empty host) of every collider of a scene that is not
+    // Make ahead, at load, the shapes of every collider of a scene that is not
     // running yet (switched-off stages, pooled templates), so switching them on later makes nothing new.
     internal void Prepare(Scene scene)
     {
         foreach (var root in scene.Roots) Prepare(root);
     }
 
-    /// <summary>Makes ahead the Jitter2 bodies and shapes (a static's host too) of everything under an object that is
+    /// <summary>Makes ahead the Jitter2 shapes of every collider under an object that is
     /// not running yet, such as a pooled copy just made, so that switching it on later makes nothing new.
     /// Colliders already in the world are left as they are. Allocates; call it while loading, not in play.</summary>
     public void Prepare(SceneObject root)
@@ -790,20 +779,9 @@ public sealed class PhysicsWorld
         root.GetComponentsInChildren(prepareList, includeInactive: true);
         foreach (var c in prepareList) Prepare(c);
         prepareList.Clear();
-        prepareBodies.Clear();
-        root.GetComponentsInChildren(prepareBodies, includeInactive: true);
-        foreach (var rb in prepareBodies)
-        {
-            if (rb.world != null || rb.destroyed || (rb.spareBody != null && rb.spareIn == world)) continue;
-            var b = NewBody();
-            b.MotionType = MotionType.Static;
-            rb.spareBody = b;
-            rb.spareIn = world;
-        }
-        prepareBodies.Clear();
     }
 
-    // Make one collider's shapes and spare host ahead (boxes and spheres: the kinds resized in place).
+    // Make one collider's shapes ahead (boxes and spheres: the kinds resized in place).
     void Prepare(Collider c)
     {
         if (c.world != null || c.destroyed || (c.shapes.Count > 0 && c.spareIn == world)) return;
@@ -816,45 +794,11 @@ public sealed class PhysicsWorld
             return;
         }
         c.spareIn = world;
-        if (c.spareHost != null || HasBodyAbove(c.Transform)) return;
-        var host = NewBody();
-        host.MotionType = MotionType.Static;
-        c.spareHost = host;
-    }
-
-    // Whether an object or one of its ancestors carries a rigid body (enabled or not).
-    static bool HasBodyAbove(Transform? t)
-    {
-        for (; t != null; t = t.Parent)
-        {
-            var list = t.SceneObject.ComponentList;
-            for (int i = 0; i < list.Count; i++)
-                if (list[i] is RigidBody) return true;
-        }
-        return false;
-    }
-
-    // A new Jitter2 body with room reserved for its contacts.
-    JBody NewBody()
-    {
-        var b = world.CreateRigidBody();
-        JitterReserve.Body(b);
-        return b;
-    }
-
-    // Let go of the Jitter2 body a rigid body kept for its next enable (it is destroyed).
-    internal void DropSpare(RigidBody rb)
-    {
-        if (rb.spareBody != null && rb.spareIn == world) world.Remove(rb.spareBody);
-        rb.spareBody = null;
-        rb.spareIn = null;
     }
 
     // Let go of what a collider kept for its next enable (it is destroyed).
     internal void DropSpare(Collider c)
     {
-        if (c.spareHost != null && c.spareIn == world) world.Remove(c.spareHost);
-        c.spareHost = null;
         c.spareIn = null;
         if (c.host == null) c.shapes.Clear();
     }

@@ -32,8 +32,6 @@ public sealed class RigidBody : Component
 
     internal PhysicsWorld? world;
     internal JBody? body;
-    internal JBody? spareBody; // the Jitter2 body of a removal, kept (static, empty) for the next enable
-    internal Jitter2.World? spareIn; // the Jitter2 world the spare body belongs to
     internal Vector3 pendingAcceleration;
     internal int writtenVersion = -1;
     internal int depth;
