@@ -257,6 +257,8 @@ public sealed class EngineLoop : IDisposable
         updates.Remove(c, ref c.updateIndex);
         fixedUpdates.Remove(c, ref c.fixedIndex);
         lateUpdates.Remove(c, ref c.lateIndex);
+        // Awakened or not, a collider may hold shapes made ahead for its next enable.
+        if (c is Collider col) Physics.DropSpare(col);
     }
 
     internal void QueueDestroy(object target) => pendingDestroy.Add(target);

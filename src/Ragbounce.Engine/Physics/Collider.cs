@@ -64,7 +64,8 @@ public abstract class Collider : Component
     internal RigidBody? attached;
     internal JBody? host;
     internal bool ownsHost;
-    internal readonly List<RigidBodyShape> shapes = new(1);
+    internal readonly List<RigidBodyShape> shapes = new(1); // kept after removal, for the next enable
+    internal Jitter2.World? spareIn; // the Jitter2 world the kept shapes were made for
     internal int id;
     internal int poseVersion = -1;
     internal Vector3 builtScale;

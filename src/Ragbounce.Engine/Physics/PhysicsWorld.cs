@@ -56,6 +56,7 @@ public sealed class PhysicsWorld
     readonly List<IDynamicTreeProxy> candidates = new(256);
     readonly List<int> triggerIndices = new(64);
     JBoundingBox[] reachBoxes = new JBoundingBox[64];
+    readonly List<Collider> prepareList = new();
     readonly PairFilter filter;
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.RayCastFilterPost rayPost;
@@ -213,6 +214,7 @@ public sealed class PhysicsWorld
         SeedTree(world.DynamicTree);
         world.SubstepCount = SolverSubsteps;
         potentialPairs = PairSet.Of(world.DynamicTree);
+        JitterReserve.World(world);
     }
 
     PairSet? potentialPairs;
@@ -587,10 +589,16 @@ public sealed class PhysicsWorld
         foreach (var c in moving)
             if (c.attached == rb) rebind.Add(c);
         foreach (var c in rebind) Unbind(c);
+        // The Jitter2 body goes: one kept in the world, even static and empty, would cost every step (with
+        // deactivation off, Jitter2 steps every body it holds).
         world.Remove(rb.body);
         rb.body = null;
         rb.world = null;
         bodies.Remove(rb);
+        // A body whose object is being switched off takes its whole subtree with it: the colliders below
+        // still look running only because the switch has not reached them yet, and each would be built as
+        // a static only to be taken down again a moment later.
+        if (!rb.SceneObject.running) return;
         foreach (var c in rebind)
             if (c.IsActiveAndEnabled && c.world == this) Bind(c);
     }
@@ -690,7 +698,7 @@ public sealed class PhysicsWorld
             var bt = rb.Transform;
             var inv = Quaternion.Conjugate(bt.Rotation);
             var frame = new ShapeFrame(Vector3.Transform(c.Transform.Position - bt.Position, inv), inv * c.Transform.Rotation, c.Transform.LossyScale);
-            c.BuildShapes(c.shapes, frame);
+            TakeShapes(c, frame);
             c.host = rb.body;
             c.ownsHost = false;
             foreach (var s in c.shapes) rb.body!.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -704,7 +712,7 @@ public sealed class PhysicsWorld
             var t = c.Transform;
             c.builtScale = t.LossyScale;
             c.poseVersion = t.Version;
-            c.BuildShapes(c.shapes, new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.builtScale));
+            TakeShapes(c, new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.builtScale));
             var host = world.CreateRigidBody();
             host.MotionType = MotionType.Static;
             host.Position = JitterConvert.ToJ(t.Position);
@@ -724,6 +732,10 @@ public sealed class PhysicsWorld
         DropPairs(c);
         var host = c.host;
         if (host == null) return;
+        // The shapes are kept for the collider's next enable: a stage or a pooled object switched on again
+        // then makes no new Jitter2 shape. A static's host goes (an empty body kept would cost every step).
+        foreach (var s in c.shapes) host.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        c.spareIn = world;
         if (c.ownsHost)
         {
             world.Remove(host);
@@ -732,7 +744,6 @@ public sealed class PhysicsWorld
         }
         else
         {
-            foreach (var s in c.shapes) host.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             moving.Remove(c);
             movingTriggers.Remove(c);
             if (c.attached != null) RefreshMass(c.attached);
@@ -740,7 +751,56 @@ public sealed class PhysicsWorld
         c.host = null;
         c.attached = null;
         c.ownsHost = false;
+    }
+
+    // Give a collider its shapes for a frame: the kept ones resized in place where the kind allows it
+    // (boxes and spheres), new ones otherwise.
+    void TakeShapes(Collider c, in ShapeFrame frame)
+    {
+        if (c.shapes.Count > 0 && c.spareIn == world && c.Rescale(frame)) return;
         c.shapes.Clear();
+        c.BuildShapes(c.shapes, frame);
+    }
+
+    // Make ahead, at load, the shapes of every collider of a scene that is not
+    // running yet (switched-off stages, pooled templates), so switching them on later makes nothing new.
+    internal void Prepare(Scene scene)
+    {
+        foreach (var root in scene.Roots) Prepare(root);
+    }
+
+    /// <summary>Makes ahead the Jitter2 shapes of every collider under an object that is
+    /// not running yet, such as a pooled copy just made, so that switching it on later makes nothing new.
+    /// Colliders already in the world are left as they are. Allocates; call it while loading, not in play.</summary>
+    public void Prepare(SceneObject root)
+    {
+        if (root == null) return;
+        prepareList.Clear();
+        root.GetComponentsInChildren(prepareList, includeInactive: true);
+        foreach (var c in prepareList) Prepare(c);
+        prepareList.Clear();
+    }
+
+    // Make one collider's shapes ahead (boxes and spheres: the kinds resized in place).
+    void Prepare(Collider c)
+    {
+        if (c.world != null || c.destroyed || (c.shapes.Count > 0 && c.spareIn == world)) return;
+        var frame = new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale);
+        c.shapes.Clear();
+        c.BuildShapes(c.shapes, frame);
+        if (!c.Rescale(frame))
+        {
+            c.shapes.Clear();
+            return;
+        }
+        c.spareIn = world;
+    }
+
+    // Let go of what a collider kept for its next enable (it is destroyed).
+    internal void DropSpare(Collider c)
+    {
+        c.spareIn = null;
+        if (c.host == null) c.shapes.Clear();
     }
 
     // Forget every trigger overlap of a collider without reporting exits.

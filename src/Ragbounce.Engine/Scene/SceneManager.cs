@@ -142,6 +142,7 @@ public sealed class SceneManager
         ActiveScene?.Unload();
         ActiveScene = scene;
         scene.Activate();
+        EngineLoop.Current?.Physics.Prepare(scene);
         SceneLoaded?.Invoke(scene);
     }
 

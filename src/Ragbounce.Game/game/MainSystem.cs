@@ -116,6 +116,7 @@ public sealed partial class MainSystem : Component
         backPos = backgroundObj.Position;
         PoolManager.inst.Initialize_FX(prefabCnt);
         PoolManager.inst.Initialize_Items(itemsCnt);
+        PoolManager.inst.ReserveForStages(stage);
         hipRig = hip.GetComponent<RigidBody>()!;
         if (!create_mode)
         {

@@ -80,6 +80,35 @@ public sealed class PoolManager : Component
         }
     }
 
+    // Top the item pools up to what every stage places at its reset (coins, blocks, balloons, doors, rockets),
+    // added up: a stage left behind keeps its objects out of the pools until it is reset again, so no stage
+    // switch has to make pooled objects in play.
+    public void ReserveForStages(List<SceneObject> stages)
+    {
+        int coinNeed = 0, blockNeed = 0, balloonNeed = 0, doorNeed = 0, rocketNeed = 0;
+        foreach (var s in stages)
+        {
+            var u = s.GetComponent<StageUpdater>();
+            if (u == null) continue;
+            coinNeed += u.coins.Count;
+            blockNeed += u.objs.blocks.Count;
+            balloonNeed += u.objs.balloons.Count;
+            doorNeed += u.objs.doors.Count;
+            rocketNeed += u.objs.rockets.Count;
+        }
+        TopUp(coins, _coin, coinNeed);
+        TopUp(blocks, _block, blockNeed);
+        TopUp(balloons, _balloon, balloonNeed);
+        TopUp(doors, _door, doorNeed);
+        TopUp(rockets, _rocket, rocketNeed);
+    }
+
+    // Fill a pool until it holds at least n idle objects.
+    void TopUp(Pool pool, Prefab? template, int n)
+    {
+        while (pool.Queue.Count < n) Fill(pool, template);
+    }
+
     // How many idle objects a pool holds, by pool name ("boom", "low jump", ...), for diagnostics and the soak check.
     public int IdleCount(string pool) => PoolByName(pool).Queue.Count;
 
@@ -157,6 +186,8 @@ public sealed class PoolManager : Component
         var obj = template.Instantiate();
         obj.SetActive(false);
         obj.Transform.SetParent(Transform, true);
+        // Its colliders' shapes are made now, so that taking it from the pool in play makes none.
+        EngineLoop.Current?.Physics.Prepare(obj);
         return obj;
     }
 
