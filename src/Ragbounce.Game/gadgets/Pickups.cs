@@ -49,35 +49,56 @@ public sealed class ItemManager : Component
         if (other.CompareTag("Player"))
         {
             collected = true;
-            StartRoutine(nameof(BalloonBroker), BalloonBroker());
+            StartRoutine(nameof(BalloonBroker), balloonBroker ??= BalloonBroker);
         }
         else if (other.CompareTag("Magnet"))
         {
             collected = true;
-            StartRoutine(nameof(CoinMagnet), CoinMagnet());
+            StartRoutine(nameof(CoinMagnet), coinMagnet ??= CoinMagnet);
         }
     }
 
-    IEnumerator<Wait> BalloonBroker()
+    // Step routines, made once per coin: every coin of a stage is collected, so an iterator per pickup
+    // would be garbage on most frames of a good run.
+    RoutineStep? balloonBroker, coinMagnet;
+
+    // Collected by the body: a squash and the sound, then the cookie burst, then back to the pool.
+    bool BalloonBroker(int part, ref float value, out Wait wait)
     {
-        Transform.LocalMoveYTo(Transform.Position.Y - 0.3f, 0.08f);
-        Transform.ScaleTo(new Vector3(130f, 130f, 80f), 0.08f);
-        audioSource?.Play();
-        yield return Wait.Seconds(0.08f);
-        SlotEffects.OutOfSlot(PoolManager.GetCookie(Transform), Transform);
-        MainSystem.Vibelate();
-        yield return Wait.Seconds(0.1f);
-        PoolManager.ReturnCoin(SceneObject);
+        wait = default;
+        switch (part)
+        {
+            case 0:
+                Transform.LocalMoveYTo(Transform.Position.Y - 0.3f, 0.08f);
+                Transform.ScaleTo(new Vector3(130f, 130f, 80f), 0.08f);
+                audioSource?.Play();
+                wait = Wait.Seconds(0.08f);
+                return true;
+            case 1:
+                SlotEffects.OutOfSlot(PoolManager.GetCookie(Transform), Transform);
+                MainSystem.Vibelate();
+                wait = Wait.Seconds(0.1f);
+                return true;
+            default:
+                PoolManager.ReturnCoin(SceneObject);
+                return false;
+        }
     }
 
-    IEnumerator<Wait> CoinMagnet()
+    // Pulled in by the magnet: flies to the pelvis, then bursts and goes back to the pool.
+    bool CoinMagnet(int part, ref float value, out Wait wait)
     {
-        var main = MainSystem.inst;
-        Transform.MoveTo(main.ReturnHip().Position, 0.2f);
-        yield return Wait.Seconds(0.2f);
+        wait = default;
+        if (part == 0)
+        {
+            Transform.MoveTo(MainSystem.inst.ReturnHip().Position, 0.2f);
+            wait = Wait.Seconds(0.2f);
+            return true;
+        }
         SlotEffects.OutOfSlot(PoolManager.GetBoom(Transform), Transform);
         MainSystem.Vibelate();
         PoolManager.ReturnCoin(SceneObject);
+        return false;
     }
 }
 
