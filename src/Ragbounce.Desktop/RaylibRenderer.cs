@@ -224,19 +224,19 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         DrawCalls = 0;
         Triangles = 0;
         Culled = 0;
-        var profile = FrameProfile.Current;
-        profile?.Begin(FrameProfile.Phase.Collect);
+        var profile = WindowProfile.Current;
+        profile?.Begin(WindowProfile.Phase.Collect);
         Collect(engine);
-        profile?.End(FrameProfile.Phase.Collect);
-        profile?.Begin(FrameProfile.Phase.World);
+        profile?.End(WindowProfile.Phase.Collect);
+        profile?.Begin(WindowProfile.Phase.World);
         if (world) DrawWorld(camera!, top, horizon);
         Rlgl.DrawRenderBatchActive();
-        profile?.End(FrameProfile.Phase.World);
-        profile?.Begin(FrameProfile.Phase.UI);
+        profile?.End(WindowProfile.Phase.World);
+        profile?.Begin(WindowProfile.Phase.UI);
         DrawUI();
         adView.Draw(fonts.Font, screenW, screenH, Raylib.GetTime());
         Rlgl.DrawRenderBatchActive();
-        profile?.End(FrameProfile.Phase.UI);
+        profile?.End(WindowProfile.Phase.UI);
         ForgetStaleLabels();
         if (CapturePath != null)
         {

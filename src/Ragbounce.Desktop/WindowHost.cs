@@ -119,7 +119,7 @@ internal sealed class WindowHost : IDisposable
     {
         Open();
         if (engine.Input is not AdTapRouter) engine.Input = new AdTapRouter(engine.Input);
-        FrameProfile.StartIfRequested();
+        WindowProfile.StartIfRequested();
         var clock = Stopwatch.StartNew();
         var work = new Stopwatch();
         double last = clock.Elapsed.TotalSeconds;
@@ -136,16 +136,16 @@ internal sealed class WindowHost : IDisposable
             Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             WatchFocus();
             BeforeFrame?.Invoke(engine);
-            var profile = FrameProfile.Current;
-            profile?.Begin(FrameProfile.Phase.Frame);
-            profile?.Begin(FrameProfile.Phase.Update);
+            var profile = WindowProfile.Current;
+            profile?.Begin(WindowProfile.Phase.Frame);
+            profile?.Begin(WindowProfile.Phase.Update);
             engine.RunFrame(Unpaced ? 1f / 60f : dt);
             audio.Update();
-            profile?.End(FrameProfile.Phase.Update);
-            profile?.Begin(FrameProfile.Phase.Present);
+            profile?.End(WindowProfile.Phase.Update);
+            profile?.Begin(WindowProfile.Phase.Present);
             renderer.Present();
-            profile?.End(FrameProfile.Phase.Present);
-            profile?.End(FrameProfile.Phase.Frame);
+            profile?.End(WindowProfile.Phase.Present);
+            profile?.End(WindowProfile.Phase.Frame);
             profile?.Count(renderer.DrawCalls, renderer.Triangles);
             profile?.NextFrame();
             work.Stop();
@@ -161,7 +161,7 @@ internal sealed class WindowHost : IDisposable
             AfterFrame?.Invoke(ms);
             if (!Unpaced) Pace(clock, now);
         }
-        FrameProfile.Stop();
+        WindowProfile.Stop();
         if (Screenshot != null) SaveScreenshot(Screenshot);
         return frames;
     }

@@ -1,10 +1,12 @@
-// FrameProfile: where a window frame's time goes: the engine's update, the renderer's scene walk, the 3D
+// WindowProfile: where a window frame's time goes: the engine's update, the renderer's scene walk, the 3D
 // scene, the UI, and the buffer swap, with the draw calls and triangles of each frame.
 //
 // Notes:
 //   Off unless RAGBOUNCE_FRAME_PROFILE is set (to anything but "0"); then the summary (mean and p99 of
 //   every phase, in milliseconds) goes to the log when the window closes. Marks are Stopwatch ticks kept
 //   in arrays made once, so profiling allocates nothing per frame.
+//   The engine's FrameProfile sums the parts inside EngineLoop.RunFrame for the benches; this one keeps
+//   every window frame, so it can give p99s, and times the swap the engine never sees.
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -13,7 +15,7 @@ using Ragbounce.Engine;
 namespace Ragbounce.Desktop;
 
 /// <summary>Per-frame phase timings of the window, for finding what to make faster.</summary>
-internal sealed class FrameProfile
+internal sealed class WindowProfile
 {
     /// <summary>The phases of a window frame, in the order they run.</summary>
     public enum Phase { Update, Collect, World, UI, Present, Frame }
@@ -26,7 +28,7 @@ internal sealed class FrameProfile
     int frame;
 
     // Make a profile with room for its frames.
-    FrameProfile()
+    WindowProfile()
     {
         ms = new float[PhaseCount][];
         for (int i = 0; i < PhaseCount; i++) ms[i] = new float[Capacity];
@@ -34,7 +36,7 @@ internal sealed class FrameProfile
     }
 
     /// <summary>The running profile, or null when profiling is off.</summary>
-    public static FrameProfile? Current { get; private set; }
+    public static WindowProfile? Current { get; private set; }
 
     /// <summary>Whether the environment asks for a profile.</summary>
     public static bool Requested => Environment.GetEnvironmentVariable("RAGBOUNCE_FRAME_PROFILE") is { Length: > 0 } v && v != "0";
@@ -42,7 +44,7 @@ internal sealed class FrameProfile
     // Start profiling if the environment asks for it.
     public static void StartIfRequested()
     {
-        if (Requested) Current ??= new FrameProfile();
+        if (Requested) Current ??= new WindowProfile();
     }
 
     // Stop profiling and log the summary.
