@@ -257,8 +257,9 @@ public sealed class EngineLoop : IDisposable
         updates.Remove(c, ref c.updateIndex);
         fixedUpdates.Remove(c, ref c.fixedIndex);
         lateUpdates.Remove(c, ref c.lateIndex);
-        // Awakened or not, a collider may hold shapes made ahead for its next enable.
+        // Awakened or not, a collider or a body may hold what was made ahead for its next enable.
         if (c is Collider col) Physics.DropSpare(col);
+        else if (c is RigidBody rb) Physics.DropSpare(rb);
     }
 
     internal void QueueDestroy(object target) => pendingDestroy.Add(target);

@@ -16,6 +16,8 @@
 //   Solids: a step in which a fast body (RigidBody.ContinuousCollision) would reach a static solid is
 //   split into short world steps (see ContinuousSubsteps), so it cannot pass through a thin one.
 //   Sleeping is switched off: resting bodies keep reporting triggers and never miss a change of gravity.
+//   Only what never moves by itself is put to sleep by hand: static colliders' hosts, and the Jitter2 bodies
+//   kept for objects switched off or not yet switched on (JitterPark), so the step leaves them out.
 //   Determinism: one thread, Jitter2's deterministic solve order (contacts and constraints sorted by
 //   creation), its tree's random generator seeded and its background regrouping off; our own lists are
 //   walked in the order things were added. Two runs with the same inputs give the same poses.
@@ -40,12 +42,13 @@ public sealed class PhysicsWorld
     public static readonly Vector3 DefaultGravity = new(0f, -19f, 0f);
 
     World world = null!;
+    JitterPark park = null!;
     Vector3 gravity = DefaultGravity;
-    readonly List<RigidBody> bodies = new(64);
+    readonly List<RigidBody> bodies = new(128);
     readonly List<Collider> colliders = new(512);
     readonly List<Collider> statics = new(512);
-    readonly List<Collider> moving = new(64);
-    readonly List<Collider> movingTriggers = new(16);
+    readonly List<Collider> moving = new(256);
+    readonly List<Collider> movingTriggers = new(128);
     readonly List<RagdollJoint> ragdolls = new(32);
     readonly List<SpringJoint> springs = new(32);
     readonly List<Collider> rebind = new(16);
@@ -57,6 +60,7 @@ public sealed class PhysicsWorld
     readonly List<int> triggerIndices = new(64);
     JBoundingBox[] reachBoxes = new JBoundingBox[64];
     readonly List<Collider> prepareList = new();
+    readonly List<RigidBody> prepareBodies = new();
     readonly PairFilter filter;
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.RayCastFilterPost rayPost;
@@ -94,6 +98,14 @@ public sealed class PhysicsWorld
 
     /// <summary>How many colliders are registered.</summary>
     public int ColliderCount => colliders.Count;
+
+    /// <summary>How many Jitter2 bodies the world holds: the simulated bodies, the static colliders' hosts and
+    /// the bodies kept asleep for objects switched off or not yet switched on.</summary>
+    public int JitterBodyCount => world.RigidBodies.Count;
+
+    /// <summary>How many Jitter2 bodies are awake, the ones each step works through: the simulated rigid
+    /// bodies only (static hosts and kept bodies sleep).</summary>
+    public int AwakeJitterBodyCount => world.RigidBodies.ActiveCount;
 
     /// <summary>How many world steps the last physics step was split into (more than 1 just before a fast impact).</summary>
     public int LastSubsteps { get; private set; } = 1;
@@ -173,12 +185,14 @@ public sealed class PhysicsWorld
         foreach (var rb in bodies)
         {
             rb.body = null;
+            rb.parked = null;
             rb.world = null;
         }
         foreach (var c in colliders)
         {
             c.world = null;
             c.host = null;
+            c.parkedHost = null;
             c.attached = null;
             c.shapes.Clear();
         }
@@ -215,6 +229,9 @@ public sealed class PhysicsWorld
         world.SubstepCount = SolverSubsteps;
         potentialPairs = PairSet.Of(world.DynamicTree);
         JitterReserve.World(world);
+        park = new JitterPark(world);
+        // Jitter2's own static anchor body is awake from the start, and nothing here uses it.
+        park.Sleep(world.NullBody);
     }
 
     PairSet? potentialPairs;
@@ -551,7 +568,7 @@ public sealed class PhysicsWorld
     {
         if (rb.world != null) return;
         var t = rb.Transform;
-        var b = world.CreateRigidBody();
+        var b = TakeParked(rb) ?? world.CreateRigidBody();
         b.Tag = rb;
         b.Position = JitterConvert.ToJ(t.Position);
         b.Orientation = JitterConvert.ToJ(t.Rotation);
@@ -589,9 +606,9 @@ public sealed class PhysicsWorld
         foreach (var c in moving)
             if (c.attached == rb) rebind.Add(c);
         foreach (var c in rebind) Unbind(c);
-        // The Jitter2 body goes: one kept in the world, even static and empty, would cost every step (with
-        // deactivation off, Jitter2 steps every body it holds).
-        world.Remove(rb.body);
+        // The Jitter2 body is kept asleep for the next enable (see JitterPark); one that cannot be parked goes.
+        if (park.Park(rb.body)) rb.parked = rb.body;
+        else world.Remove(rb.body);
         rb.body = null;
         rb.world = null;
         bodies.Remove(rb);
@@ -601,6 +618,24 @@ public sealed class PhysicsWorld
         if (!rb.SceneObject.running) return;
         foreach (var c in rebind)
             if (c.IsActiveAndEnabled && c.world == this) Bind(c);
+    }
+
+    // The body a rigid body parked when it was last switched off (or was given ahead at load), awake and
+    // of the rigid body's motion type; null when it has none in this world.
+    JBody? TakeParked(RigidBody rb)
+    {
+        var b = rb.parked;
+        rb.parked = null;
+        if (!park.Holds(b)) return null;
+        park.Wake(b!, rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic);
+        return b;
+    }
+
+    // Let go of the body a rigid body kept for its next enable (it is destroyed).
+    internal void DropSpare(RigidBody rb)
+    {
+        park.Drop(rb.parked);
+        rb.parked = null;
     }
 
     // Give a body the mass it asks for and the inertia of its solid colliders.
@@ -692,7 +727,6 @@ public sealed class PhysicsWorld
     {
         var rb = c.FindBody();
         c.attached = rb;
-        c.shapes.Clear();
         if (rb != null)
         {
             var bt = rb.Transform;
@@ -713,12 +747,15 @@ public sealed class PhysicsWorld
             c.builtScale = t.LossyScale;
             c.poseVersion = t.Version;
             TakeShapes(c, new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.builtScale));
-            var host = world.CreateRigidBody();
+            var host = park.Holds(c.parkedHost) ? c.parkedHost! : world.CreateRigidBody();
+            c.parkedHost = null;
             host.MotionType = MotionType.Static;
             host.Position = JitterConvert.ToJ(t.Position);
             host.Orientation = JitterConvert.ToJ(t.Rotation);
             host.Tag = c;
             foreach (var s in c.shapes) host.AddShape(s, MassInertiaUpdateMode.Preserve);
+            // A static host sleeps: the step then leaves it out (see JitterPark).
+            park.Sleep(host);
             c.host = host;
             c.ownsHost = true;
             statics.Add(c);
@@ -733,12 +770,13 @@ public sealed class PhysicsWorld
         var host = c.host;
         if (host == null) return;
         // The shapes are kept for the collider's next enable: a stage or a pooled object switched on again
-        // then makes no new Jitter2 shape. A static's host goes (an empty body kept would cost every step).
+        // then makes no new Jitter2 shape. A static's host is parked for it too (asleep, see JitterPark).
         foreach (var s in c.shapes) host.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         c.spareIn = world;
         if (c.ownsHost)
         {
-            world.Remove(host);
+            if (park.Park(host)) c.parkedHost = host;
+            else world.Remove(host);
             statics.Remove(c);
             staticEpoch++;
         }
@@ -762,16 +800,16 @@ public sealed class PhysicsWorld
         c.BuildShapes(c.shapes, frame);
     }
 
-    // Make ahead, at load, the shapes of every collider of a scene that is not
-    // running yet (switched-off stages, pooled templates), so switching them on later makes nothing new.
+    // Make ahead, at load, the shapes and Jitter2 bodies of every collider and rigid body of a scene that is
+    // not running yet (switched-off stages, pooled templates), so switching them on later makes nothing new.
     internal void Prepare(Scene scene)
     {
         foreach (var root in scene.Roots) Prepare(root);
     }
 
-    /// <summary>Makes ahead the Jitter2 shapes of every collider under an object that is
-    /// not running yet, such as a pooled copy just made, so that switching it on later makes nothing new.
-    /// Colliders already in the world are left as they are. Allocates; call it while loading, not in play.</summary>
+    /// <summary>Makes ahead the Jitter2 shapes and bodies of every collider and rigid body under an object that
+    /// is not running yet, such as a pooled copy just made, so that switching it on later makes nothing new.
+    /// Those already in the world are left as they are. Allocates; call it while loading, not in play.</summary>
     public void Prepare(SceneObject root)
     {
         if (root == null) return;
@@ -779,12 +817,20 @@ public sealed class PhysicsWorld
         root.GetComponentsInChildren(prepareList, includeInactive: true);
         foreach (var c in prepareList) Prepare(c);
         prepareList.Clear();
+        prepareBodies.Clear();
+        root.GetComponentsInChildren(prepareBodies, includeInactive: true);
+        foreach (var rb in prepareBodies)
+            if (rb.world == null && !rb.destroyed && !park.Holds(rb.parked)) rb.parked = park.MakeParked();
+        prepareBodies.Clear();
     }
 
-    // Make one collider's shapes ahead (boxes and spheres: the kinds resized in place).
+    // Make one collider's shapes ahead (boxes and spheres: the kinds resized in place), and the host it will
+    // have if it is to be static (no rigid body above it).
     void Prepare(Collider c)
     {
-        if (c.world != null || c.destroyed || (c.shapes.Count > 0 && c.spareIn == world)) return;
+        if (c.world != null || c.destroyed) return;
+        if (!park.Holds(c.parkedHost) && !HasBodyAbove(c)) c.parkedHost = park.MakeParked();
+        if (c.shapes.Count > 0 && c.spareIn == world) return;
         var frame = new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale);
         c.shapes.Clear();
         c.BuildShapes(c.shapes, frame);
@@ -796,11 +842,25 @@ public sealed class PhysicsWorld
         c.spareIn = world;
     }
 
+    // Whether a rigid body, running or not, sits on a collider's object or above it.
+    static bool HasBodyAbove(Collider c)
+    {
+        for (Transform? t = c.Transform; t != null; t = t.Parent)
+        {
+            var list = t.SceneObject.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is RigidBody) return true;
+        }
+        return false;
+    }
+
     // Let go of what a collider kept for its next enable (it is destroyed).
     internal void DropSpare(Collider c)
     {
         c.spareIn = null;
         if (c.host == null) c.shapes.Clear();
+        park.Drop(c.parkedHost);
+        c.parkedHost = null;
     }
 
     // Forget every trigger overlap of a collider without reporting exits.

@@ -32,6 +32,7 @@ public sealed class RigidBody : Component
 
     internal PhysicsWorld? world;
     internal JBody? body;
+    internal JBody? parked; // the Jitter2 body kept asleep for the next enable (see JitterPark)
     internal Vector3 pendingAcceleration;
     internal int writtenVersion = -1;
     internal int depth;
