@@ -74,7 +74,7 @@ public abstract class Collider : Component
     internal int stillEpoch = -1; // a collider on a body at rest: the static epoch its stillTouching list is good for
     internal Jitter2.LinearMath.JVector stillPosition;
     internal Jitter2.LinearMath.JQuaternion stillRotation;
-    internal readonly List<Collider> stillTouching = new(0);
+    internal readonly List<Collider> stillTouching = new(4); // room from the start: a pooled item touches its first statics in play
     internal Jitter2.LinearMath.JBoundingBox endBox; // a collider on a body: its first shape's box at the end of the step (world space)
 
     // Build the Jitter2 shapes of this collider in its host's frame.

@@ -68,11 +68,13 @@ internal sealed class JitterPark
         activate?.Invoke();
     }
 
-    // Make an empty body and park it, for an object that is not running yet; null when bodies are not parked.
-    public JBody? MakeParked()
+    // Make an empty body and park it, for an object that is not running yet (a rigid body's when moving, else
+    // a static collider's host); null when bodies are not parked.
+    public JBody? MakeParked(bool moving)
     {
         if (activate == null) return null;
         var body = world.CreateRigidBody();
+        JitterReserve.Body(body, moving);
         Park(body);
         return body;
     }

@@ -568,7 +568,7 @@ public sealed class PhysicsWorld
     {
         if (rb.world != null) return;
         var t = rb.Transform;
-        var b = TakeParked(rb) ?? world.CreateRigidBody();
+        var b = TakeParked(rb) ?? NewBody(moving: true);
         b.Tag = rb;
         b.Position = JitterConvert.ToJ(t.Position);
         b.Orientation = JitterConvert.ToJ(t.Rotation);
@@ -628,6 +628,15 @@ public sealed class PhysicsWorld
         rb.parked = null;
         if (!park.Holds(b)) return null;
         park.Wake(b!, rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic);
+        return b;
+    }
+
+    // A new Jitter2 body (of a rigid body when moving, else a static's host), its containers given room for
+    // the most they will hold at once.
+    JBody NewBody(bool moving)
+    {
+        var b = world.CreateRigidBody();
+        JitterReserve.Body(b, moving);
         return b;
     }
 
@@ -747,7 +756,7 @@ public sealed class PhysicsWorld
             c.builtScale = t.LossyScale;
             c.poseVersion = t.Version;
             TakeShapes(c, new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.builtScale));
-            var host = park.Holds(c.parkedHost) ? c.parkedHost! : world.CreateRigidBody();
+            var host = park.Holds(c.parkedHost) ? c.parkedHost! : NewBody(moving: false);
             c.parkedHost = null;
             host.MotionType = MotionType.Static;
             host.Position = JitterConvert.ToJ(t.Position);
@@ -820,16 +829,16 @@ public sealed class PhysicsWorld
         prepareBodies.Clear();
         root.GetComponentsInChildren(prepareBodies, includeInactive: true);
         foreach (var rb in prepareBodies)
-            if (rb.world == null && !rb.destroyed && !park.Holds(rb.parked)) rb.parked = park.MakeParked();
+            if (rb.world == null && !rb.destroyed && !park.Holds(rb.parked)) rb.parked = park.MakeParked(moving: true);
         prepareBodies.Clear();
     }
 
-    // Make one collider's shapes ahead (boxes and spheres: the kinds resized in place), and the host it will
-    // have if it is to be static (no rigid body above it).
+    // Make one collider's shapes ahead (boxes and spheres: the kinds resized in place), and a static host:
+    // one on a body has it too, for the moment it is switched on before its body (it is static until then).
     void Prepare(Collider c)
     {
         if (c.world != null || c.destroyed) return;
-        if (!park.Holds(c.parkedHost) && !HasBodyAbove(c)) c.parkedHost = park.MakeParked();
+        if (!park.Holds(c.parkedHost)) c.parkedHost = park.MakeParked(moving: false);
         if (c.shapes.Count > 0 && c.spareIn == world) return;
         var frame = new ShapeFrame(Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale);
         c.shapes.Clear();
@@ -840,18 +849,6 @@ public sealed class PhysicsWorld
             return;
         }
         c.spareIn = world;
-    }
-
-    // Whether a rigid body, running or not, sits on a collider's object or above it.
-    static bool HasBodyAbove(Collider c)
-    {
-        for (Transform? t = c.Transform; t != null; t = t.Parent)
-        {
-            var list = t.SceneObject.ComponentList;
-            for (int i = 0; i < list.Count; i++)
-                if (list[i] is RigidBody) return true;
-        }
-        return false;
     }
 
     // Let go of what a collider kept for its next enable (it is destroyed).

@@ -73,12 +73,15 @@ public sealed class AllocationTests : EngineTest
         Assert.True(Engine.Tweens.SequenceCapacity >= 50);
 
         Frames(120); // warm up: every path has run at least once
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int completions = churner.Completions;
+        long allocated = AllocationMeter.Measure(() =>
+        {
+            completions = churner.Completions;
+            Frames(600);
+        });
 
         Assert.Equal(0, allocated);
-        Assert.True(churner.Completions > 500);
+        Assert.True(churner.Completions - completions > 500);
         Assert.True(churner.Calls > 20);
         Assert.True(Engine.Tweens.TweenCapacity <= 300, "the pool grew during play");
     }
