@@ -1,73 +1,50 @@
-// AllocationMeter: the bytes a piece of code allocates on the calling thread, for the tests that hold a frame
-// loop to zero allocations.
+// AllocationMeter: the bytes a run of frames allocates on the calling thread, and where in the frame they went.
 //
 // Notes:
-//   GC.GetAllocatedBytesForCurrentThread counts what the thread's allocation context handed out. A garbage
-//   collection that runs in the middle of the window (started by another thread: the test host, a timer, a
-//   service of an earlier test) retires that context, and the window can then show bytes no code of ours
-//   allocated. The window runs inside a no-collection region where the runtime grants one, and is measured
-//   again, up to a few times, when a collection ran in it all the same; a window with no collection is
-//   exact, so a fault that allocates is still seen every time.
-using System.Runtime;
+//   GC.GetAllocatedBytesForCurrentThread counts this thread only, and exactly: collections started by other
+//   threads in the middle of the window add nothing to it (checked with a thread forcing gen0, gen1, gen2 and
+//   background collections through thousands of windows). So a window that shows bytes means our frame code
+//   allocated them; the meter runs the frames under a FrameProfile so that a failure names the parts of the
+//   frame that did (a rare allocation, one run in many, is then found from the failure itself).
+using System.Globalization;
+using System.Text;
+using Ragbounce.Engine;
 
 namespace Ragbounce.Tests.Engine;
 
-/// <summary>Measures what code allocates on the calling thread, in a window no garbage collection ran in.</summary>
+/// <summary>Measures what frames allocate on the calling thread, split by the parts of the frame.</summary>
 public static class AllocationMeter
 {
-    /// <summary>Room asked of the runtime for everything every thread allocates during one window, in bytes.</summary>
-    const long Budget = 64L << 20;
-
-    /// <summary>How many windows are tried before one disturbed by collections is reported as it is.</summary>
-    const int Tries = 5;
-
-    // The bytes run allocates on this thread; run is called once per window tried, so it must be repeatable.
-    public static long Measure(Action run)
+    // The bytes run allocates on this thread; where names the frame parts that allocated (empty when none).
+    public static long Measure(EngineLoop engine, Action run, out string where)
     {
-        long bytes = 0;
-        for (int attempt = 0; attempt < Tries; attempt++)
+        var previous = engine.Profile;
+        var profile = new FrameProfile();
+        engine.Profile = profile;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        try
         {
-            bool region = TryStartRegion();
-            int collections = GC.CollectionCount(0);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            try
-            {
-                run();
-            }
-            finally
-            {
-                bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (region) EndRegion();
-            }
-            if (GC.CollectionCount(0) == collections) return bytes;
+            run();
         }
+        finally
+        {
+            engine.Profile = previous;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        where = bytes == 0 ? "" : Describe(profile, bytes);
         return bytes;
     }
 
-    // Ask for a window without collections; false when the runtime would not grant one.
-    static bool TryStartRegion()
+    // "N bytes over F frames: Part=b, ..." for the parts that allocated.
+    static string Describe(FrameProfile profile, long bytes)
     {
-        try
+        var text = new StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"{bytes} bytes over {profile.Frames} frames:");
+        foreach (var part in Enum.GetValues<FramePhase>())
         {
-            return GC.TryStartNoGCRegion(Budget);
+            double b = profile.BytesPerFrame(part) * profile.Frames;
+            if (b > 0) text.Append(CultureInfo.InvariantCulture, $" {part}={b:F0}");
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException)
-        {
-            return false;
-        }
-    }
-
-    // Leave the window, if it is still one (a thread that allocated past the budget ended it already).
-    static void EndRegion()
-    {
-        if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion) return;
-        try
-        {
-            GC.EndNoGCRegion();
-        }
-        catch (InvalidOperationException)
-        {
-            // The region ended on its own; the collection count tells the caller.
-        }
+        return text.ToString();
     }
 }

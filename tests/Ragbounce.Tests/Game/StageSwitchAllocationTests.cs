@@ -7,11 +7,9 @@
 //   string and an iterator per switch, counted by the bench's switchKB, not here). The figure hangs from the
 //   hand meanwhile: no touch, so the frames after the switch run the physics of the new stage. The frames'
 //   bytes are split by a FrameProfile, and only the physics parts are held to zero: the trigger hooks the
-//   physics calls are the game's. The measured pass is repeated when a garbage collection ran in it
-//   (see AllocationMeter).
+//   physics calls are the game's.
 using Ragbounce.Engine;
 using Ragbounce.Game;
-using Ragbounce.Tests.Engine;
 
 namespace Ragbounce.Tests.Game;
 
@@ -39,19 +37,13 @@ public sealed class StageSwitchAllocationTests : GameTest
         for (int i = 0; i < stages.Count; i++) current = SwitchTo(stages, current, (current + 1) % stages.Count, null, out _);
 
         // Second pass, measured: the switches themselves, and the physics parts of the frames after them.
-        FrameProfile profile = null!;
+        var profile = new FrameProfile();
         long switching = 0;
-        AllocationMeter.Measure(() =>
+        for (int i = 0; i < stages.Count; i++)
         {
-            profile = new FrameProfile();
-            switching = 0;
-            for (int i = 0; i < stages.Count; i++)
-            {
-                current = SwitchTo(stages, current, (current + 1) % stages.Count, profile, out long bytes);
-                switching += bytes;
-            }
-        });
-        Engine.Profile = null;
+            current = SwitchTo(stages, current, (current + 1) % stages.Count, profile, out long bytes);
+            switching += bytes;
+        }
         Assert.Equal(0, switching);
         foreach (var part in PhysicsParts) Assert.True(profile.BytesPerFrame(part) == 0, $"{part}: {profile.BytesPerFrame(part) * profile.Frames:F0} bytes");
         Assert.Equal(stages.Count * FramesPerStage, profile.Frames);

@@ -73,15 +73,10 @@ public sealed class AllocationTests : EngineTest
         Assert.True(Engine.Tweens.SequenceCapacity >= 50);
 
         Frames(120); // warm up: every path has run at least once
-        int completions = churner.Completions;
-        long allocated = AllocationMeter.Measure(() =>
-        {
-            completions = churner.Completions;
-            Frames(600);
-        });
+        long allocated = AllocationMeter.Measure(Engine, () => Frames(600), out string where);
 
-        Assert.Equal(0, allocated);
-        Assert.True(churner.Completions - completions > 500);
+        Assert.True(allocated == 0, where);
+        Assert.True(churner.Completions > 500);
         Assert.True(churner.Calls > 20);
         Assert.True(Engine.Tweens.TweenCapacity <= 300, "the pool grew during play");
     }
