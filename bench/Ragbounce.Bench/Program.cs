@@ -22,6 +22,7 @@ public static class Program
         ["phases"] = PhaseBench.Run,
         ["shot"] = ShotBench.Run,
         ["memory"] = MemoryBench.Run,
+        ["game"] = GameBench.Run,
     };
 
     // Run the benchmark named by the first argument.

@@ -5,6 +5,8 @@
 //   Lines are written whole under a lock, so a worker thread may log too (though game code should not).
 //   Listeners see each line as it is logged; tests use them to read what was said.
 //   Nothing here may ever be given a secret: keys and tokens never reach the log.
+//   A line is put together in one buffer kept for the purpose and written from it, so logging a ready
+//   message in play allocates nothing.
 using System.Globalization;
 
 namespace Ragbounce.Engine;
@@ -23,6 +25,7 @@ public static class Log
     static readonly object Gate = new();
     static StreamWriter? file;
     static bool toStandardError = true;
+    static char[] line = new char[256];
 
     /// <summary>Raised for every line, on the thread that logged it, with the level and the message text.</summary>
     public static event Action<LogLevel, string>? MessageLogged;
@@ -67,12 +70,29 @@ public static class Log
 
     static void Write(LogLevel level, string message)
     {
+        message ??= "";
         string tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
-        string line = DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + tag + ": " + message;
         lock (Gate)
         {
-            if (toStandardError) Console.Error.WriteLine(line);
-            try { file?.WriteLine(line); }
+            // "HH:mm:ss.fff <tag>: <message>"
+            string end = Environment.NewLine;
+            int need = 12 + 1 + tag.Length + 2 + message.Length + end.Length;
+            if (line.Length < need) line = new char[Math.Max(need, line.Length * 2)];
+            var span = line.AsSpan();
+            DateTime.UtcNow.TryFormat(span, out int n, "HH:mm:ss.fff", CultureInfo.InvariantCulture);
+            span[n++] = ' ';
+            tag.CopyTo(span[n..]);
+            n += tag.Length;
+            span[n++] = ':';
+            span[n++] = ' ';
+            message.CopyTo(span[n..]);
+            n += message.Length;
+            end.CopyTo(span[n..]);
+            n += end.Length;
+            // The whole line in one write, so lines of other threads never land inside it.
+            ReadOnlySpan<char> text = span[..n];
+            if (toStandardError) Console.Error.Write(text);
+            try { file?.Write(text); }
             catch (IOException) { file = null; }
         }
         MessageLogged?.Invoke(level, message);

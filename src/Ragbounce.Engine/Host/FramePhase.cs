@@ -54,4 +54,10 @@ public enum FramePhase
 
     /// <summary>The renderer's draw.</summary>
     Draw,
+
+    /// <summary>
+    /// The hooks of bodies, colliders and joints run inside the other parts (their objects switched on or
+    /// off: physics bodies made or dropped); charged here instead of to the part they ran in.
+    /// </summary>
+    PhysicsHooks,
 }

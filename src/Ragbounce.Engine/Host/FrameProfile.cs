@@ -40,6 +40,33 @@ public sealed class FrameProfile
         lastBytes = b;
     }
 
+    // Charge what a piece of work inside the current part cost to another part instead (the part running
+    // now is charged the rest at its next mark).
+    internal void Move(FramePhase to, long ticks, long allocated)
+    {
+        this.ticks[(int)to] += ticks;
+        bytes[(int)to] += allocated;
+        lastTicks += ticks;
+        lastBytes += allocated;
+    }
+
+    /// <summary>Whether a part is the physics world's own work (its step, its triggers, its bodies' hooks).</summary>
+    public static bool IsPhysics(FramePhase phase) => phase is FramePhase.PhysicsStatics or FramePhase.PhysicsBodies
+        or FramePhase.PhysicsSolve or FramePhase.PhysicsWrite or FramePhase.PhysicsTriggers or FramePhase.PhysicsHooks;
+
+    // Bytes allocated in a part over every profiled frame.
+    public long TotalBytes(FramePhase phase) => bytes[(int)phase];
+
+    // Bytes allocated by the game's side of the frames over every profiled frame: every part but the
+    // physics world's own.
+    public long GameBytes()
+    {
+        long n = 0;
+        for (int i = 0; i < bytes.Length; i++)
+            if (!IsPhysics((FramePhase)i)) n += bytes[i];
+        return n;
+    }
+
     // Mean microseconds per frame spent in a part.
     public double MicrosecondsPerFrame(FramePhase phase) =>
         Frames == 0 ? 0 : ticks[(int)phase] * 1e6 / Stopwatch.Frequency / Frames;

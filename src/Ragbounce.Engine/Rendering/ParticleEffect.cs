@@ -105,6 +105,12 @@ public sealed class ParticleEffect : Component
         live = 0;
     }
 
+    // Size the particle array now (pools do it when they make a copy), so the first Play allocates nothing.
+    public void Prepare()
+    {
+        if (particles.Length != MaxParticles) particles = new Particle[Math.Max(1, MaxParticles)];
+    }
+
     // Start a new cycle (emitting the burst at once); particles already alive carry on.
     public void Play()
     {

@@ -186,6 +186,23 @@ public abstract class Component
         EngineLoop.Require().Routines.Start(this, name, step);
     }
 
+    // Start a step routine with a state of its own (see RoutineStep<TState>; a cached delegate makes starting
+    // it allocate nothing, and runs started while others run each keep their own state); its first part runs
+    // now. Ignored (with a warning) if the object is not running.
+    public void StartRoutine<TState>(string name, RoutineStep<TState> step, TState state) where TState : struct
+    {
+        if (owner == null || !owner.running || destroyed)
+        {
+            Log.Warning($"routine '{name}' not started: '{Name}' is not active");
+            return;
+        }
+        EngineLoop.Require().Routines.Start(this, name, step, state);
+    }
+
+    // Make room ahead (before play) for count runs at once of step routines with a TState state, so that
+    // starting them in play allocates nothing.
+    protected static void ReserveStepRoutines<TState>(int count) where TState : struct => RoutineScheduler.Reserve<TState>(count);
+
     // Stop every routine of this component started under the name.
     public void StopRoutine(string name)
     {
@@ -207,6 +224,14 @@ public abstract class Component
         var action = ResolveCall(methodName);
         if (action == null) return;
         EngineLoop.Require().Calls.Add(this, methodName, action, seconds);
+    }
+
+    // Call a delegate after a delay in game seconds, under the name of the method it calls (what CancelCall
+    // and IsCallPending go by): with a delegate made once, scheduling the call allocates nothing.
+    public void CallLater(string methodName, Action call, float seconds)
+    {
+        if (call == null) return;
+        EngineLoop.Require().Calls.Add(this, methodName, call, seconds);
     }
 
     // Cancel every pending delayed call of the named method on this component.
@@ -245,6 +270,9 @@ internal sealed class ComponentTraits
 
     public bool HasUpdate, HasFixedUpdate, HasLateUpdate;
 
+    /// <summary>A body, collider or joint: its hooks are the physics world's work (see FramePhase.PhysicsHooks).</summary>
+    public bool IsPhysics;
+
     public static ComponentTraits Of(Type type)
     {
         lock (Gate)
@@ -255,6 +283,8 @@ internal sealed class ComponentTraits
                 HasUpdate = Overrides(type, nameof(Component.Update)),
                 HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate)),
                 HasLateUpdate = Overrides(type, nameof(Component.LateUpdate)),
+                IsPhysics = typeof(RigidBody).IsAssignableFrom(type) || typeof(Collider).IsAssignableFrom(type)
+                    || typeof(RagdollJoint).IsAssignableFrom(type) || typeof(SpringJoint).IsAssignableFrom(type),
             };
             Cache[type] = t;
             return t;
@@ -287,7 +317,31 @@ internal enum Hook
 /// <summary>Calls a hook and logs what it throws, so one failing behaviour does not stop the frame.</summary>
 internal static class SafeCall
 {
+    [ThreadStatic] static bool inPhysicsHook;
+
     public static void Run(Component c, Hook hook)
+    {
+        // A profiled frame charges the hooks of bodies and colliders to the physics world's part.
+        var prof = c.traits.IsPhysics && !inPhysicsHook ? EngineLoop.Current?.Profile : null;
+        if (prof == null)
+        {
+            Call(c, hook);
+            return;
+        }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), b0 = GC.GetAllocatedBytesForCurrentThread();
+        inPhysicsHook = true;
+        try
+        {
+            Call(c, hook);
+        }
+        finally
+        {
+            inPhysicsHook = false;
+            prof.Move(FramePhase.PhysicsHooks, System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - b0);
+        }
+    }
+
+    static void Call(Component c, Hook hook)
     {
         try
         {

@@ -61,6 +61,13 @@ public sealed class Transform
     // The child at an index in order.
     public Transform GetChild(int index) => children[index];
 
+    // Make room for this many children, so that children added later (pooled objects handed out in play)
+    // do not grow the list.
+    public void ReserveChildren(int count)
+    {
+        if (children.Capacity < count) children.Capacity = count;
+    }
+
     /// <summary>This transform's index among its parent's children (0 for a root).</summary>
     public int SiblingIndex
     {

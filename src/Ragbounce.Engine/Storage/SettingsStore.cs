@@ -10,6 +10,9 @@
 //   warning and the store carries on in memory.
 //   Floats that JSON cannot hold as numbers (NaN, infinities) are written as the strings "NaN",
 //   "Infinity" and "-Infinity" and read back.
+//   A write happens in play (a stage cleared), so it reuses its buffer, writer and sorted lists and writes
+//   through a bare file handle: what it allocates is the handle, not the text.
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -21,18 +24,28 @@ public sealed class SettingsStore
     /// <summary>The file name inside the data directory.</summary>
     public const string FileName = "settings.json";
 
-    readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
-    readonly string? path;
+    // Room for a game's keys from the start: a key stored for the first time in play (the stage reached at
+    // a clear) must not grow a table.
+    const int Room = 64;
+    readonly Dictionary<string, int> ints = new(Room, StringComparer.Ordinal);
+    readonly Dictionary<string, float> floats = new(Room, StringComparer.Ordinal);
+    readonly Dictionary<string, string> strings = new(Room, StringComparer.Ordinal);
+    readonly string? path, tmpPath, directory;
     bool dirty;
     bool writeFailed;
+    readonly ArrayBufferWriter<byte> text = new(1024);
+    Utf8JsonWriter? json;
+    readonly List<KeyValuePair<string, int>> sortedInts = new(Room);
+    readonly List<KeyValuePair<string, float>> sortedFloats = new(Room);
+    readonly List<KeyValuePair<string, string>> sortedStrings = new(Room);
 
     // Open the store of a data directory (null: in memory only), reading settings.json if there is one.
     public SettingsStore(string? directory)
     {
         if (directory == null) return;
+        this.directory = directory;
         path = Path.Combine(directory, FileName);
+        tmpPath = path + ".tmp";
         Load();
     }
 
@@ -105,16 +118,23 @@ public sealed class SettingsStore
     public void Save()
     {
         dirty = false;
-        if (path == null) return;
-        string tmp = path + ".tmp";
+        if (path == null || tmpPath == null) return;
+        string tmp = tmpPath;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            text.ResetWrittenCount();
+            if (json == null) json = new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true });
+            else json.Reset(text);
+            WriteJson(json);
+            json.Flush();
+            try
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                    WriteJson(w);
-                fs.Flush(true);
+                WriteFile(tmp);
+            }
+            catch (DirectoryNotFoundException)
+            {
+                Directory.CreateDirectory(directory!);
+                WriteFile(tmp);
             }
             File.Move(tmp, path, true);
             if (writeFailed) Log.Info("settings are being saved again");
@@ -128,30 +148,46 @@ public sealed class SettingsStore
         }
     }
 
+    // The text written so far into a new file at the path, flushed to disk.
+    void WriteFile(string file)
+    {
+        using var handle = File.OpenHandle(file, FileMode.Create, FileAccess.Write, FileShare.None);
+        RandomAccess.Write(handle, text.WrittenSpan, 0);
+        RandomAccess.FlushToDisk(handle);
+    }
+
     void WriteJson(Utf8JsonWriter w)
     {
         w.WriteStartObject();
         w.WriteStartObject("int");
-        foreach (var kv in Sorted(ints)) w.WriteNumber(kv.Key, kv.Value);
+        foreach (var kv in Sorted(ints, sortedInts)) w.WriteNumber(kv.Key, kv.Value);
         w.WriteEndObject();
         w.WriteStartObject("float");
-        foreach (var kv in Sorted(floats))
+        foreach (var kv in Sorted(floats, sortedFloats))
         {
             if (float.IsFinite(kv.Value)) w.WriteNumber(kv.Key, kv.Value);
             else w.WriteString(kv.Key, kv.Value.ToString(CultureInfo.InvariantCulture));
         }
         w.WriteEndObject();
         w.WriteStartObject("string");
-        foreach (var kv in Sorted(strings)) w.WriteString(kv.Key, kv.Value);
+        foreach (var kv in Sorted(strings, sortedStrings)) w.WriteString(kv.Key, kv.Value);
         w.WriteEndObject();
         w.WriteEndObject();
     }
 
-    static List<KeyValuePair<string, T>> Sorted<T>(Dictionary<string, T> d)
+    // The entries of a table in key order, in a list kept for the purpose.
+    static List<KeyValuePair<string, T>> Sorted<T>(Dictionary<string, T> d, List<KeyValuePair<string, T>> list)
     {
-        var list = new List<KeyValuePair<string, T>>(d);
-        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        list.Clear();
+        foreach (var kv in d) list.Add(kv);
+        list.Sort(KeyOrder<T>.Compare);
         return list;
+    }
+
+    /// <summary>Entries by key, in ordinal order.</summary>
+    static class KeyOrder<T>
+    {
+        public static readonly Comparison<KeyValuePair<string, T>> Compare = (a, b) => string.CompareOrdinal(a.Key, b.Key);
     }
 
     void Load()

@@ -3,8 +3,10 @@
 // Notes:
 //   Routines live in one list in start order, so they resume in a fixed order run after run.
 //   Routine records are pooled and stopped routines are compacted away after each phase: resuming
-//   allocates nothing beyond what the routine's own code does. Step routines (RoutineStep) have pooled
-//   bodies as well, so starting one allocates nothing either.
+//   allocates nothing beyond what the routine's own code does. Step routines (RoutineStep, and
+//   RoutineStep<TState> with a pool per state type) have pooled bodies as well, so starting one allocates
+//   nothing either. The records and the plain step bodies are made ahead (Reserved), so a game that never
+//   has more routines waiting at once than that never makes one in play.
 //   A routine started during a phase runs its first part at once and is not resumed again in that phase.
 namespace Ragbounce.Engine;
 
@@ -42,12 +44,70 @@ internal sealed class RoutineScheduler
         public void Dispose() { }
     }
 
-    readonly List<Routine> active = new(256);
+    /// <summary>A step routine with a state, seen as an iterator; each state type has its own pool.</summary>
+    interface IPooledBody
+    {
+        void Release();
+    }
+
+    sealed class StepBody<TState> : IEnumerator<Wait>, IPooledBody where TState : struct
+    {
+        [ThreadStatic] static Stack<StepBody<TState>>? free;
+
+        public RoutineStep<TState>? Step;
+        public int Part;
+        public TState State;
+        Wait current;
+
+        // Make bodies until the pool holds at least count idle ones.
+        public static void Reserve(int count)
+        {
+            var pool = free ??= new Stack<StepBody<TState>>(count);
+            while (pool.Count < count) pool.Push(new StepBody<TState>());
+        }
+
+        public static StepBody<TState> Take()
+        {
+            var pool = free ??= new Stack<StepBody<TState>>();
+            return pool.Count > 0 ? pool.Pop() : new StepBody<TState>();
+        }
+
+        public Wait Current => current;
+
+        object System.Collections.IEnumerator.Current => current;
+
+        public bool MoveNext() => Step != null && Step(Part++, ref State, out current);
+
+        public void Reset() => Part = 0;
+
+        public void Dispose() { }
+
+        // Back to its pool, once its routine has left it for good.
+        public void Release()
+        {
+            Step = null;
+            State = default;
+            (free ??= new Stack<StepBody<TState>>()).Push(this);
+        }
+    }
+
+    /// <summary>How many routine records and plain step bodies are made with the scheduler.</summary>
+    public const int Reserved = 256;
+
+    readonly List<Routine> active = new(Reserved);
     readonly Stack<Routine> free = new();
     readonly Stack<StepBody> freeSteps = new();
     readonly Clock clock;
 
-    public RoutineScheduler(Clock clock) => this.clock = clock;
+    public RoutineScheduler(Clock clock)
+    {
+        this.clock = clock;
+        for (int i = 0; i < Reserved; i++)
+        {
+            free.Push(new Routine());
+            freeSteps.Push(new StepBody());
+        }
+    }
 
     /// <summary>How many routines are waiting.</summary>
     public int Count => active.Count;
@@ -70,6 +130,19 @@ internal sealed class RoutineScheduler
         body.Step = step;
         body.Part = 0;
         body.Value = 0f;
+        Start(owner, name, body);
+    }
+
+    // Make bodies ahead for count runs at once of step routines with a TState state.
+    public static void Reserve<TState>(int count) where TState : struct => StepBody<TState>.Reserve(count);
+
+    // Start a step routine with its own state (see RoutineStep<TState>) under a name.
+    public void Start<TState>(Component owner, string name, RoutineStep<TState> step, TState state) where TState : struct
+    {
+        var body = StepBody<TState>.Take();
+        body.Step = step;
+        body.Part = 0;
+        body.State = state;
         Start(owner, name, body);
     }
 
@@ -180,6 +253,10 @@ internal sealed class RoutineScheduler
                 {
                     step.Step = null;
                     freeSteps.Push(step);
+                }
+                else if (r.Body is IPooledBody pooled)
+                {
+                    pooled.Release();
                 }
                 r.Body = null;
                 r.Name = "";

@@ -35,7 +35,7 @@ public sealed class Explosioner : Component
     {
         if (!other.CompareTag("Player") || checker) return;
         checker = true;
-        StartRoutine(nameof(BreakBlock), BreakBlock());
+        StartRoutine(nameof(BreakBlock), breakBlock);
     }
 
     // Whole again: every piece kinematic at its saved local pose, armed.
@@ -51,17 +51,28 @@ public sealed class Explosioner : Component
         }
     }
 
-    IEnumerator<Wait> BreakBlock()
+    // The break is a step routine made with the block (blocks are pooled and broken again and again).
+    readonly RoutineStep breakBlock;
+
+    // Make the block with its routine's delegate.
+    public Explosioner() => breakBlock = BreakBlock;
+
+    bool BreakBlock(int part, ref float value, out Wait wait)
     {
-        audioSource?.Play();
-        MainSystem.Vibelate();
-        foreach (var rig in myRigs) rig.IsKinematic = false;
-        var centre = Transform.Position;
-        foreach (var rig in myRigs) rig.AddExplosionForce(280f, centre, 10f);
-        SlotEffects.OutOfSlot(PoolManager.GetBB(Transform), Transform);
-        yield return Wait.Seconds(3f);
+        wait = Wait.Seconds(3f);
+        if (part == 0)
+        {
+            audioSource?.Play();
+            MainSystem.Vibelate();
+            foreach (var rig in myRigs) rig.IsKinematic = false;
+            var centre = Transform.Position;
+            foreach (var rig in myRigs) rig.AddExplosionForce(280f, centre, 10f);
+            SlotEffects.OutOfSlot(PoolManager.GetBB(Transform), Transform);
+            return true;
+        }
         ResetBlock();
         PoolManager.ReturnBlock(SceneObject);
+        return false;
     }
 }
 

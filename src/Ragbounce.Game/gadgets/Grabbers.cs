@@ -32,7 +32,7 @@ public sealed class HandController : Component
     protected override void Awake() => inst = this;
 
     // Open the hand and send it away.
-    public void OpenHand() => StartRoutine(nameof(OpenGrap), OpenGrap());
+    public void OpenHand() => StartRoutine(nameof(OpenGrap), openGrap);
 
     // Show the hand at rest, closed.
     public void ResetHand()
@@ -50,14 +50,27 @@ public sealed class HandController : Component
         StopRoutine(nameof(OpenGrap));
     }
 
-    IEnumerator<Wait> OpenGrap()
+    // The opening is a step routine made with the hand: it runs at every start of a run.
+    readonly RoutineStep openGrap;
+
+    // Make the hand with its routine's delegate.
+    public HandController() => openGrap = OpenGrap;
+
+    bool OpenGrap(int part, ref float value, out Wait wait)
     {
-        left.Transform.RotateTo(new Vector3(0f, 270f, 215f), 0.3f);
-        right.Transform.RotateTo(new Vector3(0f, 270f, 145f), 0.3f);
-        yield return Wait.Seconds(0.5f);
-        Transform.LocalMoveYTo(Transform.Position.Y + 30f, 0.5f);
-        yield return Wait.Seconds(0.5f);
+        wait = Wait.Seconds(0.5f);
+        switch (part)
+        {
+            case 0:
+                left.Transform.RotateTo(new Vector3(0f, 270f, 215f), 0.3f);
+                right.Transform.RotateTo(new Vector3(0f, 270f, 145f), 0.3f);
+                return true;
+            case 1:
+                Transform.LocalMoveYTo(Transform.Position.Y + 30f, 0.5f);
+                return true;
+        }
         SceneObject.SetActive(false);
+        return false;
     }
 }
 
@@ -107,6 +120,12 @@ public sealed class GrapHook : Component
         hookMover = true;
     }
 
+    // The delayed call's delegate, made with the hook.
+    readonly Action resetHook;
+
+    // Make the hook with its delayed call's delegate.
+    public GrapHook() => resetHook = ResetHook;
+
     /// <inheritdoc/>
     protected override void FixedUpdate()
     {
@@ -127,7 +146,7 @@ public sealed class GrapHook : Component
         audioSource?.Play();
         main.UnlockPos();
         main.Pusher(350f);
-        CallLater(nameof(ResetHook), 1.5f);
+        CallLater(nameof(ResetHook), resetHook, 1.5f);
     }
 
     // Send the head back and arm the hook at once.
@@ -305,20 +324,25 @@ public sealed class UFOMover : Component
     /// <inheritdoc/>
     protected override void Start()
     {
-        if (use) StartRoutine(nameof(Mover), Mover());
+        if (use) StartRoutine(nameof(Mover), mover);
     }
 
-    IEnumerator<Wait> Mover()
+    // The loop is a step routine made with the UFO (it starts when the UFO's stage is first played);
+    // the routine's value is the number of the next path point.
+    readonly RoutineStep mover;
+
+    // Make the UFO with its routine's delegate.
+    public UFOMover() => mover = Mover;
+
+    bool Mover(int part, ref float next, out Wait wait)
     {
+        wait = Wait.Seconds(1f);
         // An empty path leaves the UFO where it is.
-        if (points == null || points.ChildCount == 0) yield break;
-        int i = 0;
-        while (true)
-        {
-            if (i >= points.ChildCount) i = 0;
-            Transform.MoveTo(points.GetChild(i).Position, 1f);
-            yield return Wait.Seconds(1f);
-            i++;
-        }
+        if (points == null || points.ChildCount == 0) return false;
+        int i = (int)next;
+        if (i >= points.ChildCount) i = 0;
+        Transform.MoveTo(points.GetChild(i).Position, 1f);
+        next = i + 1;
+        return true;
     }
 }

@@ -56,7 +56,7 @@ public sealed class RocketItemController : Component
         main.boostObj = Body;
         main.boost = true;
         main.UnlockPos();
-        StartRoutine(nameof(RocketPusher), RocketPusher());
+        StartRoutine(nameof(RocketPusher), rocketPusher);
     }
 
     // Retire the current rocket (the one the director holds) and make this one current.
@@ -123,30 +123,49 @@ public sealed class RocketItemController : Component
         body.Position = b + (pos - b) * k;
     }
 
-    IEnumerator<Wait> RocketPusher()
+    // The flight is a step routine made with the rocket (rockets are pooled and flown again and again).
+    readonly RoutineStep rocketPusher;
+
+    // Make the rocket with its routine's delegate.
+    public RocketItemController() => rocketPusher = RocketPusher;
+
+    bool RocketPusher(int part, ref float value, out Wait wait)
     {
         var main = MainSystem.inst;
-        yield return Wait.Seconds(0.1f);
-        MainSystem.ControllPause();
-        MainSystem.Vibelate();
-        missleOn = true;
-        main.ComboUpdater(1);
-        yield return Wait.Seconds(0.5f);
-        MainSystem.ControllRestart();
-        yield return Wait.Seconds(0.5f);
-        SetRiderKinematic(this, false);
-        main.boost = false;
-        missleOn = false;
-        Physics.Gravity = MainSystem.NormalGravity;
-        if (type <= 1) main.CharaStopper();
-        else LockYZ(main);
-        yield return Wait.Seconds(0.2f);
+        switch (part)
+        {
+            case 0:
+                wait = Wait.Seconds(0.1f);
+                return true;
+            case 1:
+                MainSystem.ControllPause();
+                MainSystem.Vibelate();
+                missleOn = true;
+                main.ComboUpdater(1);
+                wait = Wait.Seconds(0.5f);
+                return true;
+            case 2:
+                MainSystem.ControllRestart();
+                wait = Wait.Seconds(0.5f);
+                return true;
+            case 3:
+                SetRiderKinematic(this, false);
+                main.boost = false;
+                missleOn = false;
+                Physics.Gravity = MainSystem.NormalGravity;
+                if (type <= 1) main.CharaStopper();
+                else LockYZ(main);
+                wait = Wait.Seconds(0.2f);
+                return true;
+        }
         useCheck = false;
         main.BreakPlayer();
         main.FX_Fire(Body);
         MainSystem.Vibelate();
         main.rocket = null;
         PoolManager.ReturnRocket(Body.SceneObject);
+        wait = default;
+        return false;
     }
 
     // The pelvis keeps only Y and Z frozen.
@@ -178,7 +197,12 @@ public sealed class ActionEventer : Component
     public bool breaker;
 
     /// <inheritdoc/>
-    protected override void Start() => rocketData = new TransData(rocket.LocalPosition, rocket.LocalRotation);
+    protected override void Start()
+    {
+        // The record this pad was made with is filled in (the pad starts when its stage is first played).
+        rocketData.pos = rocket.LocalPosition;
+        rocketData.rot = rocket.LocalRotation;
+    }
 
     /// <inheritdoc/>
     protected override void OnTriggerEnter(Collider other)
@@ -192,8 +216,14 @@ public sealed class ActionEventer : Component
             rig.IsKinematic = false;
             rig.Velocity = new Vector3(0f, 90f, 0f);
         }
-        CallLater(nameof(ClearR), 5f);
+        CallLater(nameof(ClearR), clearR, 5f);
     }
+
+    // The delayed call's delegate, made with the pad.
+    readonly Action clearR;
+
+    // Make the pad with its delayed call's delegate.
+    public ActionEventer() => clearR = ClearR;
 
     // Five seconds after a launch: burst and hide the rocket, unless a reset came in between.
     public void ClearR()
@@ -238,32 +268,49 @@ public sealed class CannonManager : Component
     {
         if (!other.CompareTag("Player") || checker) return;
         checker = true;
-        StartRoutine(nameof(Cannon), Cannon());
+        StartRoutine(nameof(Cannon), cannon);
     }
 
-    IEnumerator<Wait> Cannon()
+    // The shot is a step routine made with the cannon: the cannon fires at every pass.
+    readonly RoutineStep cannon;
+
+    // Make the cannon with its routine's delegate.
+    public CannonManager() => cannon = Cannon;
+
+    bool Cannon(int part, ref float value, out Wait wait)
     {
         var main = MainSystem.inst;
-        if (audioSource != null) audioSource.ClipName = charge;
         var hip = main.hipRig;
-        hip.IsKinematic = true;
-        hip.Transform.Position = Transform.Position;
-        audioSource?.Play();
-        SliderSystem.inst.controlSwitch = true;
-        yield return Wait.Seconds(0.2f);
-        Transform.RotateTo(new Vector3(220f, -90f, 0f), 0.5f);
-        yield return Wait.Seconds(0.7f);
-        if (audioSource != null) audioSource.ClipName = shot;
-        Transform.PunchScale(new Vector3(90f, 120f, 70f), 0.2f, 10, 1f);
-        hip.IsKinematic = false;
-        audioSource?.Play();
-        main.FX_Explosion(Transform);
-        main.Jumper_Cannon();
-        main.Pusher(10f);
-        yield return Wait.Seconds(1f);
+        switch (part)
+        {
+            case 0:
+                if (audioSource != null) audioSource.ClipName = charge;
+                hip.IsKinematic = true;
+                hip.Transform.Position = Transform.Position;
+                audioSource?.Play();
+                SliderSystem.inst.controlSwitch = true;
+                wait = Wait.Seconds(0.2f);
+                return true;
+            case 1:
+                Transform.RotateTo(new Vector3(220f, -90f, 0f), 0.5f);
+                wait = Wait.Seconds(0.7f);
+                return true;
+            case 2:
+                if (audioSource != null) audioSource.ClipName = shot;
+                Transform.PunchScale(new Vector3(90f, 120f, 70f), 0.2f, 10, 1f);
+                hip.IsKinematic = false;
+                audioSource?.Play();
+                main.FX_Explosion(Transform);
+                main.Jumper_Cannon();
+                main.Pusher(10f);
+                wait = Wait.Seconds(1f);
+                return true;
+        }
         SliderSystem.inst.controlSwitch = false;
         Transform.RotateTo(new Vector3(270f, -90f, 0f), 1f);
         checker = false;
+        wait = default;
+        return false;
     }
 }
 
@@ -302,8 +349,14 @@ public sealed class FlyItemController : Component
         main.boostObj = Transform;
         main.boost = true;
         Transform.MoveTo(endPoint, flightTime);
-        CallLater(nameof(Release), flightTime);
+        CallLater(nameof(Release), release, flightTime);
     }
+
+    // The delayed call's delegate, made with the carrier.
+    readonly Action release;
+
+    // Make the carrier with its delayed call's delegate.
+    public FlyItemController() => release = Release;
 
     /// <inheritdoc/>
     protected override void FixedUpdate()

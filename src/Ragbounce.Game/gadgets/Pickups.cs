@@ -49,18 +49,25 @@ public sealed class ItemManager : Component
         if (other.CompareTag("Player"))
         {
             collected = true;
-            StartRoutine(nameof(BalloonBroker), balloonBroker ??= BalloonBroker);
+            StartRoutine(nameof(BalloonBroker), balloonBroker);
         }
         else if (other.CompareTag("Magnet"))
         {
             collected = true;
-            StartRoutine(nameof(CoinMagnet), coinMagnet ??= CoinMagnet);
+            StartRoutine(nameof(CoinMagnet), coinMagnet);
         }
     }
 
     // Step routines, made once per coin: every coin of a stage is collected, so an iterator per pickup
     // would be garbage on most frames of a good run.
-    RoutineStep? balloonBroker, coinMagnet;
+    readonly RoutineStep balloonBroker, coinMagnet;
+
+    // Make the coin with its routines' delegates.
+    public ItemManager()
+    {
+        balloonBroker = BalloonBroker;
+        coinMagnet = CoinMagnet;
+    }
 
     // Collected by the body: a squash and the sound, then the cookie burst, then back to the pool.
     bool BalloonBroker(int part, ref float value, out Wait wait)
@@ -139,7 +146,7 @@ public sealed class PopJellyMan : Component
     {
         if (!other.CompareTag("Player") || chekcer) return;
         chekcer = true;
-        StartRoutine(nameof(BalloonBroker), BalloonBroker());
+        StartRoutine(nameof(BalloonBroker), balloonBroker);
     }
 
     // Show every balloon again and re-arm.
@@ -156,24 +163,36 @@ public sealed class PopJellyMan : Component
         chekcer = false;
     }
 
-    IEnumerator<Wait> BalloonBroker()
+    // The popping run is a step routine made with the balloon man (they are pooled and popped again and
+    // again). Part i pops balloon i, 0.02 s apart; the part after the last waits 1 s; then the reset.
+    readonly RoutineStep balloonBroker;
+
+    // Make the balloon man with his routine's delegate.
+    public PopJellyMan() => balloonBroker = BalloonBroker;
+
+    bool BalloonBroker(int part, ref float value, out Wait wait)
     {
-        var holder = balloon.Transform;
-        int n = balloonCount;
         var main = MainSystem.inst;
-        main.ComboUpdater(1);
-        for (int i = 0; i < n; i++)
+        if (part == 0) main.ComboUpdater(1);
+        if (part < balloonCount)
         {
-            var b = holder.GetChild(i);
+            var b = balloon.Transform.GetChild(part);
             audioSource?.Play();
             main.FX_Cookie(b);
             b.SceneObject.SetActive(false);
             MainSystem.Vibelate();
-            yield return Wait.Seconds(0.02f);
+            wait = Wait.Seconds(0.02f);
+            return true;
         }
-        yield return Wait.Seconds(1f);
+        if (part == balloonCount)
+        {
+            wait = Wait.Seconds(1f);
+            return true;
+        }
         ResetBs();
         PoolManager.ReturnBalloon(SceneObject);
+        wait = default;
+        return false;
     }
 }
 

@@ -92,13 +92,24 @@ public sealed class ReturnHit : Component
 public sealed class BoomTFX : Component
 {
     /// <inheritdoc/>
-    protected override void OnEnable() => StartRoutine(nameof(Effecter), Effecter());
+    protected override void OnEnable() => StartRoutine(nameof(Effecter), effecter);
 
-    IEnumerator<Wait> Effecter()
+    // A step routine made with the effect: pooled effects are shown again and again.
+    readonly RoutineStep effecter;
+
+    // Make the effect with its routine's delegate.
+    public BoomTFX() => effecter = Effecter;
+
+    bool Effecter(int part, ref float value, out Wait wait)
     {
-        Transform.PunchScale(new Vector3(0.3f, 0.3f, 0.3f), 0.5f, 10, 1f);
-        yield return Wait.Seconds(1f);
+        wait = Wait.Seconds(1f);
+        if (part == 0)
+        {
+            Transform.PunchScale(new Vector3(0.3f, 0.3f, 0.3f), 0.5f, 10, 1f);
+            return true;
+        }
         SceneObject.SetActive(false);
+        return false;
     }
 }
 
@@ -129,8 +140,14 @@ public sealed class HitParticle : Component
         {
             return;
         }
-        CallLater(nameof(ResetChecker), 1.5f);
+        CallLater(nameof(ResetChecker), resetChecker, 1.5f);
     }
+
+    // The delayed call's delegate, made with the sensor.
+    readonly Action resetChecker;
+
+    // Make the sensor with its delayed call's delegate.
+    public HitParticle() => resetChecker = ResetChecker;
 
     // Arm the sensor again.
     public void ResetChecker() => checker = false;

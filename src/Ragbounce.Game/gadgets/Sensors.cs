@@ -61,8 +61,14 @@ public sealed class PlayerStopper : Component
     {
         if (!other.CompareTag("Player")) return;
         MainSystem.inst.ReturnHead().SceneObject.GetComponent<RigidBody>()!.IsKinematic = true;
-        CallLater(nameof(HipStopper), 1f);
+        CallLater(nameof(HipStopper), hipStopper, 1f);
     }
+
+    // The delayed call's delegate, made with the volume.
+    readonly Action hipStopper;
+
+    // Make the volume with its delayed call's delegate.
+    public PlayerStopper() => hipStopper = HipStopper;
 
     // The pelvis stops too.
     void HipStopper() => MainSystem.inst.ReturnHip().SceneObject.GetComponent<RigidBody>()!.IsKinematic = true;

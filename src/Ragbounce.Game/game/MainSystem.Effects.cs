@@ -32,18 +32,34 @@ public sealed partial class MainSystem
     void StartTrail(Vector3 vec, float cnt)
     {
         if (cnt <= 0f) return;
-        StartRoutine("FX_Hit_v2", FX_Hit_v2(vec, cnt));
+        StartRoutine("FX_Hit_v2", fxHitV2, new Trail(vec.Y, vec.Z, cnt));
     }
 
-    // One landing effect every 0.1 s, 2 units higher each time, at the pelvis's current X.
-    IEnumerator<Wait> FX_Hit_v2(Vector3 vec, float cnt)
+    /// <summary>Where a trail starts and how many effects it shows; each trail keeps its own.</summary>
+    struct Trail
     {
-        for (int i = 0; i < cnt; i++)
+        public float Y, Z, Count;
+
+        public Trail(float y, float z, float count)
         {
-            var fx = PoolManager.GetLow(ReturnHip());
-            fx.Transform.Position = new Vector3(ReturnHip().Position.X, vec.Y + 2f * i, vec.Z);
-            yield return Wait.Seconds(0.1f);
+            Y = y;
+            Z = z;
+            Count = count;
         }
+    }
+
+    // A trail is a step routine with its own state: red and power pads start one at every launch, and a
+    // long trail is still rising when the next one starts.
+    readonly RoutineStep<Trail> fxHitV2;
+
+    // One landing effect every 0.1 s, 2 units higher each time, at the pelvis's current X.
+    bool FX_Hit_v2(int part, ref Trail trail, out Wait wait)
+    {
+        wait = Wait.Seconds(0.1f);
+        if (part >= trail.Count) return false;
+        var fx = PoolManager.GetLow(ReturnHip());
+        fx.Transform.Position = new Vector3(ReturnHip().Position.X, trail.Y + 2f * part, trail.Z);
+        return true;
     }
 
     // Every hit: gravity back to normal and, unless switched off, a medium haptic.

@@ -4,7 +4,6 @@
 //   p is power, c the combo count, both read when the step runs. Velocities are in world space
 //   (X forward along the stage, Y up, Z across). The three routine launches wait 0.08 s before they set
 //   the velocity; a second launch inside that time runs alongside and the later assignment wins.
-using System.Globalization;
 using System.Numerics;
 using Ragbounce.Engine;
 
@@ -18,17 +17,17 @@ public sealed partial class MainSystem
     // ---------------------------------------------------------------- pad launches
 
     // Normal pad: straight up, growing with the combo and the fall height.
-    public void Jumper() => StartRoutine("Jumper_normal", jumperNormal ??= Jumper_normal);
+    public void Jumper() => StartRoutine("Jumper_normal", jumperNormal);
 
     // Red pad: straight up, capped at 80.
-    public void Jumper_Reddot() => StartRoutine("Jumper_Red", jumperRed ??= Jumper_Red);
+    public void Jumper_Reddot() => StartRoutine("Jumper_Red", jumperRed);
 
     // Power pad: straight up without pinning the pelvis.
-    public void Jumper_power() => StartRoutine("Jumper_Powerd", jumperPowerd ??= Jumper_Powerd);
+    public void Jumper_power() => StartRoutine("Jumper_Powerd", jumperPowerd);
 
     // The three routine launches are step routines: a launch a second would otherwise leave an iterator
     // behind each time. Their first part runs at the landing, the second after the launch delay.
-    RoutineStep? jumperNormal, jumperRed, jumperPowerd;
+    readonly RoutineStep jumperNormal, jumperRed, jumperPowerd;
 
     bool Jumper_normal(int part, ref float value, out Wait wait)
     {
@@ -207,14 +206,8 @@ public sealed partial class MainSystem
         label.ScaleTo(Vector3.One, 0f);
     }
 
-    static readonly string?[] comboLabels = new string?[256];
-
-    // The combo label's text, made once per count (a combo grows at every launch).
-    static string ComboLabel(int count)
-    {
-        if ((uint)count >= (uint)comboLabels.Length) return count.ToString(CultureInfo.InvariantCulture) + " COMBO";
-        return comboLabels[count] ??= count.ToString(CultureInfo.InvariantCulture) + " COMBO";
-    }
+    // The combo label's text, from the ready-made ones (a combo grows at every launch).
+    static string ComboLabel(int count) => NumberLabels.Combo(count);
 
     // ---------------------------------------------------------------- helpers
 

@@ -8,7 +8,7 @@ namespace Ragbounce.Game;
 public sealed partial class MainSystem
 {
     // Start the brake after a release.
-    public void BreakPlayer() => StartRoutine("Break", breakStep ??= Break);
+    public void BreakPlayer() => StartRoutine("Break", breakStep);
 
     // Stop every running brake (a smasher launch must not be pinned by an earlier brake).
     public void BreakBreak() => StopRoutine("Break");
@@ -17,14 +17,14 @@ public sealed partial class MainSystem
     public void FinalJumper()
     {
         flatTrigger = true;
-        StartRoutine("FinalJump", FinalJump());
+        StartRoutine("FinalJump", finalJump);
     }
 
     // Restart the magnet display's 10 s.
     public void MagnetMode()
     {
         StopRoutine("MagnetStarter");
-        StartRoutine("MagnetStarter", MagnetStarter());
+        StartRoutine("MagnetStarter", magnetStarter);
     }
 
     // Write the hook flag.
@@ -35,7 +35,11 @@ public sealed partial class MainSystem
 
     // The brake (a step routine, started at every release): 15 parts 0.05 s apart pull the forward
     // speed down, then the pelvis is pinned to vertical motion.
-    RoutineStep? breakStep;
+    readonly RoutineStep breakStep;
+
+    // The final jump, the rise into the next stage and the magnet display are step routines too, made
+    // with the director: a stage played through starts each of them, and none may leave garbage behind.
+    readonly RoutineStep finalJump, grapUpper, magnetStarter;
 
     bool Break(int part, ref float value, out Wait wait)
     {
@@ -50,35 +54,56 @@ public sealed partial class MainSystem
         return false;
     }
 
-    IEnumerator<Wait> FinalJump()
+    // The launch speed is taken when the final pad is hit and kept as the routine's value.
+    bool FinalJump(int part, ref float v, out Wait wait)
     {
-        LockXZ();
-        float v = maxY * 0.3f + power * 1.1f + power * 0.14f * jumpCnt;
-        yield return Wait.Seconds(LaunchDelay);
+        wait = Wait.Seconds(LaunchDelay);
+        if (part == 0)
+        {
+            LockXZ();
+            v = maxY * 0.3f + power * 1.1f + power * 0.14f * jumpCnt;
+            return true;
+        }
         SetAllVelocities(new Vector3(0f, v, 0f));
         FX_Hit(ReturnHip());
         Vibelate();
+        return false;
     }
 
-    IEnumerator<Wait> GrapUpper()
+    bool GrapUpper(int part, ref float value, out Wait wait)
     {
-        SliderSystem.inst.controlSwitch = true;
-        yield return Wait.Seconds(0.35f);
-        tongHigher = upperPoint * 0.25f;
-        tong.LocalMoveYTo(tong.Position.Y + tongHigher, 1f);
-        var pelvis = ReturnHip();
-        pelvis.MoveYTo(pelvis.Position.Y + tongHigher, 1f);
-        yield return Wait.Seconds(1f);
-        SliderSystem.inst.controlSwitch = false;
-        HandController.inst.audioSource?.Play();
-        holdUI.SetActive(true);
-        ControllRestart();
+        switch (part)
+        {
+            case 0:
+                SliderSystem.inst.controlSwitch = true;
+                wait = Wait.Seconds(0.35f);
+                return true;
+            case 1:
+                tongHigher = upperPoint * 0.25f;
+                tong.LocalMoveYTo(tong.Position.Y + tongHigher, 1f);
+                var pelvis = ReturnHip();
+                pelvis.MoveYTo(pelvis.Position.Y + tongHigher, 1f);
+                wait = Wait.Seconds(1f);
+                return true;
+            default:
+                SliderSystem.inst.controlSwitch = false;
+                HandController.inst.audioSource?.Play();
+                holdUI.SetActive(true);
+                ControllRestart();
+                wait = default;
+                return false;
+        }
     }
 
-    IEnumerator<Wait> MagnetStarter()
+    bool MagnetStarter(int part, ref float value, out Wait wait)
     {
-        magnet.SetActive(true);
-        yield return Wait.Seconds(10f);
+        wait = Wait.Seconds(10f);
+        if (part == 0)
+        {
+            magnet.SetActive(true);
+            return true;
+        }
         magnet.SetActive(false);
+        return false;
     }
 }

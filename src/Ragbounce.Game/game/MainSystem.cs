@@ -93,6 +93,25 @@ public sealed partial class MainSystem : Component
 
     // ---------------------------------------------------------------- lifecycle
 
+    // Make the director with its step routines' delegates, so that starting one in play allocates nothing.
+    public MainSystem()
+    {
+        jumperNormal = Jumper_normal;
+        jumperRed = Jumper_Red;
+        jumperPowerd = Jumper_Powerd;
+        breakStep = Break;
+        finalJump = FinalJump;
+        grapUpper = GrapUpper;
+        magnetStarter = MagnetStarter;
+        fxHitV2 = FX_Hit_v2;
+        cameraReset = CameraReset;
+        buffControll = BuffControll;
+        isCaller = ISCaller;
+    }
+
+    // The delayed calls' delegates, made once.
+    readonly Action cameraReset, buffControll, isCaller;
+
     /// <inheritdoc/>
     protected override void Awake()
     {
@@ -101,6 +120,9 @@ public sealed partial class MainSystem : Component
         Tweens.Reserve(300, 50);
         random = new Random(randomSeed);
         HeightLabels.For(0f);
+        NumberLabels.Build();
+        // Trails overlap when launches come quickly; far more than this never run at once.
+        ReserveStepRoutines<Trail>(16);
     }
 
     /// <inheritdoc/>
@@ -117,6 +139,7 @@ public sealed partial class MainSystem : Component
         PoolManager.inst.Initialize_FX(prefabCnt);
         PoolManager.inst.Initialize_Items(itemsCnt);
         PoolManager.inst.ReserveForStages(stage);
+        scoreSlotMachine?.Prepare();
         hipRig = hip.GetComponent<RigidBody>()!;
         if (!create_mode)
         {
@@ -145,7 +168,7 @@ public sealed partial class MainSystem : Component
         }
         vibelateOption = Settings.GetInt("vibe") != 0;
         soundsOption = Settings.GetInt("sound") != 0;
-        maxHight.Value = Settings.GetInt("Higher").ToString(CultureInfo.InvariantCulture) + "M";
+        maxHight.Value = NumberLabels.Metres(Settings.GetInt("Higher"));
         UIControllManager.inst?.StartUpdate();
         stageLevel = Settings.GetInt("Stage");
         nowStageNum = stageLevel <= stage.Count ? stageLevel - 1 : random.Next(0, stage.Count);
@@ -163,9 +186,9 @@ public sealed partial class MainSystem : Component
         s.SetActive(true);
         s.GetComponent<StageUpdater>()!.ObjectReset();
         nowStage = s;
-        CallLater(nameof(CameraReset), 0.1f);
+        CallLater(nameof(CameraReset), cameraReset, 0.1f);
         stageText.Value = StageLabel(stageLevel);
-        CallLater(nameof(BuffControll), 0.5f);
+        CallLater(nameof(BuffControll), buffControll, 0.5f);
         if (!test_mode) EventsManager.instance?.TryStage(Settings.GetInt("Stage"));
     }
 
@@ -183,10 +206,10 @@ public sealed partial class MainSystem : Component
         stage[next].GetComponent<StageUpdater>()!.ObjectReset();
         stageLevel += 1;
         nowStage = stage[next];
-        CallLater(nameof(CameraReset), 0.1f);
+        CallLater(nameof(CameraReset), cameraReset, 0.1f);
         stageText.Value = StageLabel(stageLevel);
         if (!test_mode) EventsManager.instance?.TryStage(Settings.GetInt("Stage"));
-        StartRoutine(nameof(GrapUpper), GrapUpper());
+        StartRoutine(nameof(GrapUpper), grapUpper);
     }
 
     // The body reached the goal: record the clear and hand over to the finish sequence.
@@ -216,17 +239,19 @@ public sealed partial class MainSystem : Component
         scoreSlotMachine?.HighestNumber(maxY);
         if (maxY > Settings.GetInt("Higher"))
         {
-            string text = maxY.ToString("F0", CultureInfo.InvariantCulture);
-            Settings.SetInt("Higher", int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture));
-            maxHight.Value = text + "M";
+            // The best height as "F0" rounds it, formatted on the stack: a new best must build no string.
+            Span<char> text = stackalloc char[48];
+            maxY.TryFormat(text, out int written, "F0", CultureInfo.InvariantCulture);
+            Settings.SetInt("Higher", int.Parse(text[..written], NumberStyles.Integer, CultureInfo.InvariantCulture));
+            maxHight.Value = NumberLabels.Metres(maxY);
         }
-        CallLater(nameof(ISCaller), 1.7f);
+        CallLater(nameof(ISCaller), isCaller, 1.7f);
     }
 
     // Put "STAGE n" on the clear panel.
     void StageClearUISetter() => endStage.Value = StageLabel(stageLevel);
 
-    static string StageLabel(int level) => "STAGE " + level.ToString(CultureInfo.InvariantCulture);
+    static string StageLabel(int level) => NumberLabels.Stage(level);
 
     // Reset the run state and the figure, within one frame.
     void ResetMaster()
@@ -263,7 +288,7 @@ public sealed partial class MainSystem : Component
         line.SetActive(true);
         crown.SetActive(false);
         foreach (var b in balloonMans) b.SceneObject.SetActive(false);
-        balloonMans = new List<Transform>();
+        balloonMans.Clear();
         Physics.IgnoreLayerCollision(8, 9, false);
         HandController.inst.ResetHand();
     }
@@ -314,7 +339,7 @@ public sealed partial class MainSystem : Component
     {
         background.SetActive(true);
         restartBtn.SetActive(true);
-        CallLater(nameof(ISCaller), 0.5f);
+        CallLater(nameof(ISCaller), isCaller, 0.5f);
         if (EngineLoop.Current != null) EngineLoop.Current.Stats.Falls++;
     }
 

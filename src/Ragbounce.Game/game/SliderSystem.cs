@@ -30,7 +30,10 @@ public sealed class SliderSystem : Component
     public float power = 20f;
 
     RigidBody playerRig = null!;
-    RoutineStep? mover;
+    readonly RoutineStep mover;
+
+    // Make the slider with its push routine's delegate (the first touch of a run starts it).
+    public SliderSystem() => mover = Mover;
 
     /// <inheritdoc/>
     protected override void Awake()
@@ -47,7 +50,7 @@ public sealed class SliderSystem : Component
         var main = MainSystem.inst;
         if (main.play)
         {
-            if (!controlSwitch && !main.final) StartRoutine("Mover", mover ??= Mover);
+            if (!controlSwitch && !main.final) StartRoutine("Mover", mover);
             return;
         }
         if (!controlSwitch) main.GameStart();

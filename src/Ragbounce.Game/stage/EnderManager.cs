@@ -61,7 +61,7 @@ public sealed class EnderManager : Component
     {
         SliderSystem.inst.controlSwitch = true;
         SliderSystem.inst.Stopper();
-        StartRoutine(nameof(FinishChecker), FinishChecker());
+        StartRoutine(nameof(FinishChecker), finishChecker);
     }
 
     // Move every sliding platform back to its place and re-arm it.
@@ -86,52 +86,71 @@ public sealed class EnderManager : Component
         for (int i = 0; i < flats.ChildCount; i++) flats.GetChild(i).SceneObject.GetComponent<FlatMover>()?.MoveFlat();
     }
 
-    IEnumerator<Wait> FinishChecker()
+    // The finish and the UFO's flight are step routines made with the component: a finish must leave no
+    // garbage behind. The finish's value says how far it has got: 0 waiting for the body to settle, 1 the
+    // camera zooming in, 2 the panel shown.
+    readonly RoutineStep finishChecker, ufoControll;
+    RigidBody? settleRig;
+
+    // Make the finish area with its routines' delegates.
+    public EnderManager()
+    {
+        finishChecker = FinishChecker;
+        ufoControll = UFOControll;
+    }
+
+    bool FinishChecker(int part, ref float stage, out Wait wait)
     {
         var main = MainSystem.inst;
-        yield return Wait.Seconds(1f);
-        emeTime = 10f;
-        var rig = main.ReturnHip().SceneObject.GetComponent<RigidBody>()!;
-        yield return Wait.FrameDelta;
-        while (true)
+        wait = Wait.FrameDelta;
+        if (part == 0)
+        {
+            wait = Wait.Seconds(1f);
+            return true;
+        }
+        if (part == 1)
+        {
+            emeTime = 10f;
+            settleRig = main.ReturnHip().SceneObject.GetComponent<RigidBody>()!;
+            return true;
+        }
+        if (stage == 0f)
         {
             float dt = Time.Delta;
-            if (rig.Velocity.Length() < RestSpeed) sec -= dt;
+            if (settleRig!.Velocity.Length() < RestSpeed) sec -= dt;
             else sec = 0.5f;
             if (emeTime > 0f)
             {
                 emeTime -= dt;
-                if (sec > 0f)
-                {
-                    yield return Wait.FrameDelta;
-                    continue;
-                }
+                if (sec > 0f) return true;
             }
             else
             {
                 sec = 0f;
             }
-            if (!main.final)
-            {
-                yield return Wait.FrameDelta;
-                continue;
-            }
+            if (!main.final) return true;
             main.ending = true;
             Camera.Main?.FieldOfViewTo(30f, 0.7f);
-            yield return Wait.Seconds(0.7f);
-            break;
+            stage = 1f;
+            wait = Wait.Seconds(0.7f);
+            return true;
         }
-
-        main.ClearUI();
-        foreach (var b in main.balloonMans)
+        if (stage == 1f)
         {
-            var body = b.SceneObject.GetComponent<RigidBody>();
-            if (body != null) body.IsKinematic = false;
-            b.Parent?.SetParent(main.Transform, true);
+            main.ClearUI();
+            foreach (var b in main.balloonMans)
+            {
+                var body = b.SceneObject.GetComponent<RigidBody>();
+                if (body != null) body.IsKinematic = false;
+                b.Parent?.SetParent(main.Transform, true);
+            }
+            Dancing();
+            stage = 2f;
+            wait = Wait.Seconds(0.1f);
+            return true;
         }
-        Dancing();
-        yield return Wait.Seconds(0.1f);
         StopRoutine(nameof(FinishChecker));
+        return false;
     }
 
     // The figure's model takes the pelvis's place, the rag-doll goes still and the dance plays.
@@ -152,19 +171,24 @@ public sealed class EnderManager : Component
         animator.Play("Dance");
     }
 
-    IEnumerator<Wait> UFOControll()
+    bool UFOControll(int part, ref float value, out Wait wait)
     {
         var main = MainSystem.inst;
-        var hip = main.ReturnHip();
-        hip.SceneObject.GetComponent<RigidBody>()!.IsKinematic = true;
-        if (main.ufo == null) yield break;
-        main.ufo.MoveTo(hip.Position, 2f);
-        yield return Wait.Seconds(2f);
+        wait = Wait.Seconds(2f);
+        if (part == 0)
+        {
+            var hip = main.ReturnHip();
+            hip.SceneObject.GetComponent<RigidBody>()!.IsKinematic = true;
+            if (main.ufo == null) return false;
+            main.ufo.MoveTo(hip.Position, 2f);
+            return true;
+        }
         main.ClearUI();
         main.playerObj.SetActive(false);
-        main.ufo.MoveTo(ufoPos, 4f);
+        main.ufo?.MoveTo(ufoPos, 4f);
+        return false;
     }
 
     // Fly the UFO in and carry the figure off (for scene events).
-    public void StartUFO() => StartRoutine(nameof(UFOControll), UFOControll());
+    public void StartUFO() => StartRoutine(nameof(UFOControll), ufoControll);
 }

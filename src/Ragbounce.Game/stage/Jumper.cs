@@ -72,7 +72,7 @@ public sealed class Jumper : Component
                 break;
             case Mini when !MainSystem.GetJump():
                 checker = true;
-                CallLater(nameof(MiniChecker), 0.1f);
+                CallLater(nameof(MiniChecker), miniChecker, 0.1f);
                 break;
             case Power:
                 checker = true;
@@ -125,13 +125,13 @@ public sealed class Jumper : Component
             if (red)
             {
                 SetOwnCollider(false);
-                CallLater(nameof(ResetFlyte), 1f);
+                CallLater(nameof(ResetFlyte), resetFlyte, 1f);
             }
             else
             {
                 SetFirstChildCollider(false);
                 SetOwnCollider(false);
-                CallLater(nameof(ResetFlyte2), 1f);
+                CallLater(nameof(ResetFlyte2), resetFlyte2, 1f);
             }
         }
         MainSystem.SetJump(true);
@@ -184,7 +184,7 @@ public sealed class Jumper : Component
         if (flyObj) return;
         if (!other.CompareTag("Player")) return;
         if (type is Mini or Reverse or Returner) CheckerReset();
-        else CallLater(nameof(CheckerReset), 2f);
+        else CallLater(nameof(CheckerReset), checkerReset, 2f);
     }
 
     // Re-arm the pad (and its sub-pad) at the stage reset.
@@ -258,16 +258,30 @@ public sealed class Jumper : Component
         parent.SceneObject.SetActive(false);
     }
 
-    void Press() => StartRoutine(nameof(FloorIn), floorIn ??= FloorIn);
+    void Press() => StartRoutine(nameof(FloorIn), floorIn);
 
     void Shake()
     {
-        if (type == Smasher) StartRoutine(nameof(ShakeTramp3), shakeTramp3 ??= ShakeTramp3);
-        else StartRoutine(nameof(ShakeTramp), shakeTramp ??= ShakeTramp);
+        if (type == Smasher) StartRoutine(nameof(ShakeTramp3), shakeTramp3);
+        else StartRoutine(nameof(ShakeTramp), shakeTramp);
     }
 
-    // The press and the shake run at every landing, so they are step routines (no iterator left behind).
-    RoutineStep? floorIn, shakeTramp, shakeTramp3;
+    // The press and the shake run at every landing, so they are step routines (no iterator left behind);
+    // they and the delayed calls are made with the pad, since a pad's first landing is in play too.
+    readonly RoutineStep floorIn, shakeTramp, shakeTramp3;
+    readonly Action miniChecker, resetFlyte, resetFlyte2, checkerReset;
+
+    // Make the pad with its routines' and delayed calls' delegates.
+    public Jumper()
+    {
+        floorIn = FloorIn;
+        shakeTramp = ShakeTramp;
+        shakeTramp3 = ShakeTramp3;
+        miniChecker = MiniChecker;
+        resetFlyte = ResetFlyte;
+        resetFlyte2 = ResetFlyte2;
+        checkerReset = CheckerReset;
+    }
 
     // The press: the surface goes down with the fall height and springs back with a few wobbles. The
     // depth a is taken at the landing and kept as the routine's value. Parts: 0-3 press in 0.001 s apart,

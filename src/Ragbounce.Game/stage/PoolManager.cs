@@ -33,6 +33,9 @@ public sealed class PoolManager : Component
         public readonly Placement Place;
 
         public Pool(Placement place) => Place = place;
+
+        /// <summary>How many objects the pool had to make during play, when its queue ran dry.</summary>
+        public int MadeInPlay;
     }
 
     // Templates (scene data).
@@ -101,6 +104,95 @@ public sealed class PoolManager : Component
         TopUp(balloons, _balloon, balloonNeed);
         TopUp(doors, _door, doorNeed);
         TopUp(rockets, _rocket, rocketNeed);
+        ReserveEffects();
+        // Effects land beside what they are shown at: the figure's parts, the pads, the stage itself.
+        int room = EffectRoom();
+        foreach (var s in stages) s.GetComponent<StageUpdater>()?.Prepare(room);
+        var main = MainSystem.inst;
+        if (main == null || main.IsDestroyed || main.playerRigs.Count == 0) return;
+        var figure = main.ReturnHip().Parent;
+        figure?.ReserveChildren(figure.ChildCount + room);
+    }
+
+    // How many pooled effects there are in all: the most that can ever stand beside one object at once.
+    int EffectRoom()
+    {
+        int n = 0;
+        foreach (var pool in All())
+            if (pool != coins && pool != blocks && pool != balloons && pool != doors && pool != rockets) n += pool.Queue.Count;
+        return n;
+    }
+
+    /// <summary>Seconds between the landing effects of a trail (MainSystem's FX_Hit_v2).</summary>
+    public const float TrailSpacing = 0.1f;
+
+    // Top the effect pools up to what a stage can need at once, so that no effect is made in play:
+    //   landing effects: two trails rising side by side (a red or power launch starts one while the last
+    //   is still rising), each with as many alive as the spacing fits into one effect's life;
+    //   cookie bursts: the balloon men's. A man's reset shows a burst at each balloon just before he goes
+    //   back to his pool, and those bursts stay under him, inactive, until he is handed out again; so every
+    //   pooled man may hold one round of them, and the man being popped shows another.
+    void ReserveEffects()
+    {
+        int spare = lowJumps.Queue.Count;
+        float life = EffectLife(lowJumps);
+        int perTrail = (int)MathF.Ceiling(life / TrailSpacing) + 1;
+        TopUp(lowJumps, _lowJump, spare + 2 * perTrail);
+
+        int perMan = 0;
+        foreach (var man in balloons.Queue)
+        {
+            var jelly = man.GetComponentInChildren<PopJellyMan>(includeInactive: true);
+            if (jelly != null) perMan = Math.Max(perMan, jelly.balloon.Transform.ChildCount);
+        }
+        TopUp(cookies, _cookie, cookies.Queue.Count + (balloons.Queue.Count + 1) * perMan);
+        // A man's holder keeps his balloons, the bursts of his last reset and those of the popping.
+        foreach (var man in balloons.Queue)
+        {
+            var jelly = man.GetComponentInChildren<PopJellyMan>(includeInactive: true);
+            jelly?.balloon.Transform.ReserveChildren(3 * perMan);
+        }
+    }
+
+    // How long one copy of a pool's effect plays, in seconds: its cycle or its longest particle life (1 s
+    // when the pool holds none to look at).
+    static float EffectLife(Pool pool)
+    {
+        foreach (var copy in pool.Queue)
+        {
+            var effect = copy.GetComponentInChildren<ParticleEffect>(includeInactive: true);
+            if (effect != null) return MathF.Max(effect.Duration, effect.Lifetime.Y);
+        }
+        return 1f;
+    }
+
+    // How many objects the pools made in play because a queue ran dry (0 when the reserves are right).
+    public int MadeInPlay()
+    {
+        int n = 0;
+        foreach (var pool in All()) n += pool.MadeInPlay;
+        return n;
+    }
+
+    IEnumerable<Pool> All()
+    {
+        yield return booms;
+        yield return coins;
+        yield return hits;
+        yield return lowJumps;
+        yield return coinBooms;
+        yield return powerBooms;
+        yield return cookies;
+        yield return fires;
+        yield return exps;
+        yield return brickBooms;
+        yield return balloons;
+        yield return blocks;
+        yield return doors;
+        yield return rockets;
+        yield return exs;
+        yield return greats;
+        yield return goods;
     }
 
     // Fill a pool until it holds at least n idle objects.
@@ -177,6 +269,8 @@ public sealed class PoolManager : Component
 
     // ---------------------------------------------------------------- the pool operations
 
+    readonly List<ParticleEffect> effects = new();
+
     void Fill(Pool pool, Prefab? template) => pool.Queue.Enqueue(Create(template));
 
     // Build one object from a template: a copy at the template's pose, hidden, under this object.
@@ -186,13 +280,18 @@ public sealed class PoolManager : Component
         var obj = template.Instantiate();
         obj.SetActive(false);
         obj.Transform.SetParent(Transform, true);
-        // Its colliders' shapes are made now, so that taking it from the pool in play makes none.
+        // Its colliders' shapes and its effects' particles are made now, so that taking it from the pool in
+        // play makes none.
         EngineLoop.Current?.Physics.Prepare(obj);
+        obj.GetComponentsInChildren(effects, includeInactive: true);
+        foreach (var e in effects) e.Prepare();
+        effects.Clear();
         return obj;
     }
 
     SceneObject Get(Pool pool, Prefab? template, Transform t)
     {
+        if (pool.Queue.Count == 0) pool.MadeInPlay++;
         var obj = pool.Queue.Count == 0 ? Create(template) : pool.Queue.Dequeue();
         var parent = pool.Place switch
         {

@@ -53,39 +53,63 @@ public sealed class ScoreSlotMachine : Component
     static readonly string[] Digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
     static readonly string[] Rolls = MakeRolls();
     Random random = new(11);
+    int seededWith = 11;
 
     /// <inheritdoc/>
-    protected override void Awake() => random = new Random(randomSeed);
+    protected override void Awake()
+    {
+        // The machine wakes at the first clear, in play: the generator made with it serves when the seed is its own.
+        if (randomSeed != seededWith) random = new Random(randomSeed);
+        seededWith = randomSeed;
+    }
+
+    // Before play: size the burst's and the confetti's buffers, so that the first clear allocates nothing.
+    public void Prepare()
+    {
+        if (randomSeed != seededWith)
+        {
+            random = new Random(randomSeed);
+            seededWith = randomSeed;
+        }
+        if (pare == null) return;
+        pare.GetComponent<ParticleEffect>()?.Prepare();
+        pare.GetComponent<ConfettiBurst>()?.Prepare();
+    }
 
     // Start the machine for a height in metres.
     public void HighestNumber(float maxY)
     {
         ResetSlot();
         this.maxY = maxY;
-        string s = maxY.ToString("F0", CultureInfo.InvariantCulture);
-        if (s.Length == 3)
+        // The height as "F0" shows it, formatted on the stack: the reels take their digits from it.
+        Span<char> s = stackalloc char[48];
+        maxY.TryFormat(s, out int length, "F0", CultureInfo.InvariantCulture);
+        if (length == 3)
         {
-            num1 = s.Substring(0, 1);
-            num2 = s.Substring(1, 1);
-            num3 = s.Substring(2, 1);
+            num1 = Character(s[0]);
+            num2 = Character(s[1]);
+            num3 = Character(s[2]);
         }
-        else if (s.Length == 2)
+        else if (length == 2)
         {
             num1 = "0";
-            num2 = s.Substring(0, 1);
-            num3 = s.Substring(1, 1);
+            num2 = Character(s[0]);
+            num3 = Character(s[1]);
         }
         else
         {
             num1 = "0";
             num2 = "0";
-            num3 = s.Substring(0, 1);
+            num3 = Character(s[0]);
         }
         slot1 = true;
         slot2 = true;
         slot3 = true;
-        StartRoutine(nameof(SlotMachine), SlotMachine());
+        StartRoutine(nameof(SlotMachine), slotMachine);
     }
+
+    // The one-character text of a character of the height: a digit from the table, anything else made.
+    static string Character(char c) => c >= '0' && c <= '9' ? Digits[c - '0'] : c.ToString();
 
     // New random digits, medals hidden, labels back at their start positions.
     void ResetSlot()
@@ -161,46 +185,49 @@ public sealed class ScoreSlotMachine : Component
         }
     }
 
-    IEnumerator<Wait> SlotMachine()
+    // The machine's run, a step routine made with the component. Parts: 0 the spin sound, 1-3 the reels
+    // stop one by one (the medal with the third), 4 the burst, 4-33 the counter's thirty rolls, 34 the
+    // height and the button.
+    readonly RoutineStep slotMachine;
+
+    // Make the machine with its routine's delegate.
+    public ScoreSlotMachine() => slotMachine = SlotMachine;
+
+    bool SlotMachine(int part, ref float value, out Wait wait)
     {
-        if (stageHight != null) stageHight.Value = "";
-        audio_chara?.Play();
-        yield return Wait.Seconds(0.5f);
-        hit1 = true;
-        audioSource?.Play();
-        yield return Wait.Seconds(0.3f);
-        hit2 = true;
-        audioSource?.Play();
-        yield return Wait.Seconds(0.3f);
-        hit3 = true;
-
-        var medal = maxY > 100f ? gold : maxY > 50f ? silver : bronze;
-        if (medal != null)
+        wait = Wait.Seconds(0.3f);
+        switch (part)
         {
-            medal.SetActive(true);
-            medal.Transform.PunchScale(new Vector3(1.1f, 1.1f, 1.1f), 0.2f, 10, 1f);
-            if (glow != null)
-            {
-                glow.Transform.Position = medal.Transform.Position;
-                glow.SetActive(true);
-            }
+            case 0:
+                if (stageHight != null) stageHight.Value = "";
+                audio_chara?.Play();
+                wait = Wait.Seconds(0.5f);
+                return true;
+            case 1:
+                hit1 = true;
+                audioSource?.Play();
+                return true;
+            case 2:
+                hit2 = true;
+                audioSource?.Play();
+                return true;
+            case 3:
+                hit3 = true;
+                ShowMedal();
+                audio_medal?.Play();
+                wait = Wait.Seconds(0.1f);
+                return true;
+            case 4:
+                if (pare != null)
+                {
+                    pare.SetActive(true);
+                    pare.GetComponent<ParticleEffect>()?.Play();
+                    pare.GetComponent<ConfettiBurst>()?.Play();
+                }
+                return Roll(out wait);
         }
-        audio_medal?.Play();
-        yield return Wait.Seconds(0.1f);
-
-        if (pare != null)
-        {
-            pare.SetActive(true);
-            pare.GetComponent<ParticleEffect>()?.Play();
-            pare.GetComponent<ConfettiBurst>()?.Play();
-        }
-        for (int i = 0; i < 30; i++)
-        {
-            if (stageHight != null) stageHight.Value = Rolls[random.Next(0, 100)];
-            yield return Wait.Seconds(0.01f);
-        }
-
-        if (stageHight != null) stageHight.Value = (maxY * 0.25f).ToString("F0", CultureInfo.InvariantCulture) + "M";
+        if (part < 34) return Roll(out wait);
+        if (stageHight != null) stageHight.Value = NumberLabels.Metres(maxY * 0.25f);
         audioSource?.Play();
         audio_chara?.Stop();
         MainSystem.inst?.WinSnd();
@@ -208,6 +235,30 @@ public sealed class ScoreSlotMachine : Component
         slot2 = false;
         slot3 = false;
         nextBtn?.SetActive(true);
+        wait = default;
+        return false;
+    }
+
+    // One roll of the counter: a random value, then 0.01 s.
+    bool Roll(out Wait wait)
+    {
+        if (stageHight != null) stageHight.Value = Rolls[random.Next(0, 100)];
+        wait = Wait.Seconds(0.01f);
+        return true;
+    }
+
+    // The medal by the height pops up, with the glow on it.
+    void ShowMedal()
+    {
+        var medal = maxY > 100f ? gold : maxY > 50f ? silver : bronze;
+        if (medal == null) return;
+        medal.SetActive(true);
+        medal.Transform.PunchScale(new Vector3(1.1f, 1.1f, 1.1f), 0.2f, 10, 1f);
+        if (glow != null)
+        {
+            glow.Transform.Position = medal.Transform.Position;
+            glow.SetActive(true);
+        }
     }
 
     static string[] MakeRolls()
@@ -238,14 +289,18 @@ public sealed class ConfettiBurst : Component
     float age = -1f;
     readonly Random random = new(5);
 
+    // Size the pieces' buffers now (before play), so that the first burst allocates nothing.
+    public void Prepare()
+    {
+        if (velocity.Length == pieces.Count) return;
+        velocity = new Vector2[pieces.Count];
+        position = new Vector2[pieces.Count];
+    }
+
     // Throw every piece out from the centre.
     public void Play()
     {
-        if (velocity.Length != pieces.Count)
-        {
-            velocity = new Vector2[pieces.Count];
-            position = new Vector2[pieces.Count];
-        }
+        Prepare();
         for (int i = 0; i < pieces.Count; i++)
         {
             float a = random.NextSingle() * MathF.PI * 2f;

@@ -26,6 +26,29 @@ public sealed class StageUpdater : Component
     /// <summary>The stage's name shown in lists and the editor.</summary>
     public string stageName = "";
 
+    // Before play: make room for the pads the first start collects, and for children where the
+    // stage's reset puts its pooled objects and where effects are shown (beside what they are shown at:
+    // the stage itself, its containers, the pads of its block groups), so that playing the stage grows no
+    // list of children.
+    public void Prepare(int effectRoom)
+    {
+        // Only room for the pads: collecting them stays with the first start, after the first reset.
+        if (jumpers.Count == 0) ReserveTrams();
+        Transform.ReserveChildren(Transform.ChildCount + effectRoom);
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var part = Transform.GetChild(i);
+            part.ReserveChildren(part.ChildCount + effectRoom);
+            for (int j = 0; j < part.ChildCount; j++)
+            {
+                var group = part.GetChild(j);
+                if (group.ChildCount > 0) group.ReserveChildren(group.ChildCount + effectRoom);
+            }
+        }
+        itemSlot.ReserveChildren(coins.Count + effectRoom);
+        objSlot.ReserveChildren(objs.blocks.Count + objs.balloons.Count + objs.doors.Count + objs.rockets.Count + effectRoom);
+    }
+
     /// <inheritdoc/>
     protected override void Start()
     {
@@ -35,6 +58,18 @@ public sealed class StageUpdater : Component
             jumpers[k].jumperNum = k + 1;
             jumpers[k].ResetJumper();
         }
+    }
+
+    // Make room in the lists for every pad, launch pad and domino run the container holds.
+    void ReserveTrams()
+    {
+        if (Transform.ChildCount < 2) return;
+        var container = Transform.GetChild(1);
+        int n = container.ChildCount;
+        for (int i = 0; i < container.ChildCount; i++) n += container.GetChild(i).ChildCount;
+        jumpers.EnsureCapacity(n);
+        rockets.EnsureCapacity(n);
+        dominos.EnsureCapacity(n);
     }
 
     // Collect the pads, launch pads and domino runs from the pad container (appends; clears nothing).
