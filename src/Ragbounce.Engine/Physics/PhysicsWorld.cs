@@ -8,7 +8,8 @@
 //   very next step); springs act; Jitter2 steps (once, or several short times before a fast impact);
 //   stretched rag-doll joints are pulled together; dynamic bodies write their transforms, parents before
 //   children; then trigger overlaps are found and the enters/exits queued for DispatchTriggers.
-//   Triggers are not Jitter2 contacts: the broad-phase filter keeps them out of the solver, and the
+//   Triggers are not Jitter2 contacts: the tree's filter keeps them (and static pairs and a rag-doll's own
+//   parts) out of Jitter2's set of potential pairs, the broad-phase filter out of the solver, and the
 //   trigger pass tests them itself, each collider of a body against the static colliders its swept box
 //   (from the pose at the start of the step to the pose at the end) touches in Jitter2's tree, and the
 //   colliders of bodies against triggers on bodies. A pair that does not overlap at the end of the step
@@ -58,6 +59,7 @@ public sealed class PhysicsWorld
     JBoundingBox[] reachBoxes = new JBoundingBox[64];
     readonly List<Collider> prepareList = new();
     readonly PairFilter filter;
+    readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> treeFilter;
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.RayCastFilterPost rayPost;
     readonly SphereShape probe = new(1f);
@@ -73,6 +75,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld()
     {
         filter = new PairFilter(this);
+        treeFilter = MayEverTouch;
         rayPre = RayAccept;
         rayPost = RayKeep;
         CreateWorld();
@@ -211,6 +214,7 @@ public sealed class PhysicsWorld
         // The tree's background regrouping allocates as it goes and picks proxies at random; with 300 static
         // colliders inserted once it gains little, so it stays off.
         world.DynamicTree.EnableAutomaticOptimization = false;
+        world.DynamicTree.Filter = treeFilter;
         SeedTree(world.DynamicTree);
         world.SubstepCount = SolverSubsteps;
         potentialPairs = PairSet.Of(world.DynamicTree);
@@ -864,6 +868,38 @@ public sealed class PhysicsWorld
         if (a.attached != null && b.attached != null && a.attached.CollisionGroup != 0 && a.attached.CollisionGroup == b.attached.CollisionGroup) return false;
         if (jointPairs.Count > 0 && a.attached != null && b.attached != null && jointPairs.ContainsKey(PairKey(a.attached.id, b.attached.id))) return false;
         return true;
+    }
+
+    // Whether two shapes' boxes meeting is worth a place in Jitter2's set of potential pairs. The set is
+    // walked every world step and each pair in it costs a visit to both proxies and a call of
+    // ShouldCollide; of the hundred or so pairs a stage keeps there, nearly all could never make a contact:
+    // two static hosts, a trigger (our trigger pass finds its overlaps itself) and two parts of one rag-doll.
+    // Jitter2 asks this only when a proxy is inserted into its tree or leaves it, so only what stays true
+    // for a shape's whole time in the tree may be asked: a static host stays static, a trigger flag or a
+    // collision group that changes puts the collider's shapes in again (RebuildCollider, GroupChanged).
+    // Layers and joints change under live shapes, so ShouldCollide alone keeps those apart.
+    bool MayEverTouch(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
+    {
+        if (!World.DefaultDynamicTreeFilter(pa, pb)) return false;
+        if (pa is not IColliderShape sa || pb is not IColliderShape sb) return true;
+        var a = sa.Owner;
+        var b = sb.Owner;
+        if (a.IsTrigger || b.IsTrigger) return false;
+        var ra = a.attached;
+        var rb = b.attached;
+        if (ra == null && rb == null) return false;
+        return ra == null || rb == null || ra.CollisionGroup == 0 || ra.CollisionGroup != rb.CollisionGroup;
+    }
+
+    // A body's collision group changed: its shapes go into Jitter2's tree again, so that the pairs kept
+    // out for the old group (MayEverTouch) are looked at once more.
+    internal void GroupChanged(RigidBody rb)
+    {
+        if (rb.world != this) return;
+        rebind.Clear();
+        foreach (var c in moving)
+            if (c.attached == rb) rebind.Add(c);
+        foreach (var c in rebind) RebuildCollider(c);
     }
 
     sealed class PairFilter : IBroadPhaseFilter
