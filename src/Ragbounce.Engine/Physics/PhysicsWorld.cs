@@ -67,6 +67,9 @@ public sealed class PhysicsWorld
     int stamp, queryStamp;
     int staticEpoch; // grows whenever a static collider comes, goes or is resized, or a layer or the layer matrix changes
     readonly List<JBoundingBox> movedStatics = new(16); // this step's moved statics: the box from where each was to where it is
+    readonly List<Collider> movedStaticColliders = new(16); // and the colliders, in the same order
+    int staticSetEpoch; // grows when a layer or the layer matrix changes (statics that come are in cameStatics, those gone lose their host)
+    readonly List<Collider> cameStatics = new(16); // static colliders made since the last trigger pass
     int rayMask;
     bool rayTriggers;
     float stepDt = 0.02f;
@@ -108,7 +111,10 @@ public sealed class PhysicsWorld
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
         if ((uint)layerA >= Layers.Count || (uint)layerB >= Layers.Count) return;
+        // Game code repeats a rule every step; only a change of the matrix changes what touches what.
+        if (GetIgnoreLayerCollision(layerA, layerB) == ignore) return;
         staticEpoch++;
+        staticSetEpoch++;
         if (ignore)
         {
             ignoreMask[layerA] |= 1 << layerB;
@@ -128,8 +134,14 @@ public sealed class PhysicsWorld
         return (ignoreMask[layerA] & (1 << layerB)) != 0;
     }
 
-    // An object changed its layer: what touches what may have changed with it.
-    internal void LayersChanged() => staticEpoch++;
+    // An object changed its layer: what touches what may have changed with it. An object not running has
+    // no collider in the world (a pooled copy being built), and its colliders look afresh when they come.
+    internal void LayersChanged(SceneObject obj)
+    {
+        if (!obj.running) return;
+        staticEpoch++;
+        staticSetEpoch++;
+    }
 
     // ---------------------------------------------------------------- the step
 
@@ -196,7 +208,9 @@ public sealed class PhysicsWorld
         jointPairs.Clear();
         pairs.Clear();
         events.Clear();
+        cameStatics.Clear();
         staticEpoch++;
+        staticSetEpoch++;
         world.Dispose();
         CreateWorld();
     }
@@ -241,6 +255,7 @@ public sealed class PhysicsWorld
     void SyncStatics()
     {
         movedStatics.Clear();
+        movedStaticColliders.Clear();
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
@@ -279,6 +294,7 @@ public sealed class PhysicsWorld
                 swept = JBoundingBox.CreateMerged(swept, now);
             }
             movedStatics.Add(swept);
+            movedStaticColliders.Add(c);
         }
     }
 
@@ -707,6 +723,7 @@ public sealed class PhysicsWorld
             c.ownsHost = false;
             foreach (var s in c.shapes) rb.body!.AddShape(s, MassInertiaUpdateMode.Preserve);
             c.stillEpoch = -1;
+            c.nearEpoch = -1;
             moving.Add(c);
             if (c.IsTrigger) movingTriggers.Add(c);
             RefreshMass(rb);
@@ -727,6 +744,7 @@ public sealed class PhysicsWorld
             c.ownsHost = true;
             statics.Add(c);
             staticEpoch++;
+            cameStatics.Add(c);
         }
     }
 
@@ -934,10 +952,12 @@ public sealed class PhysicsWorld
             var q1 = b.Orientation;
             var p0 = JitterConvert.ToJ(rb.stepStartPosition);
             var reach = JBoundingBox.SmallBox;
+            bool moved = !SameBits(p0, p1);
             for (int s = 0; s < c.shapes.Count; s++)
             {
-                c.shapes[s].CalculateBoundingBox(q1, p0, out var b0);
                 c.shapes[s].CalculateBoundingBox(q1, p1, out var b1);
+                var b0 = b1;
+                if (moved) c.shapes[s].CalculateBoundingBox(q1, p0, out b0);
                 if (s == 0) c.endBox = b1;
                 reach = s == 0 ? JBoundingBox.CreateMerged(b0, b1) : JBoundingBox.CreateMerged(JBoundingBox.CreateMerged(reach, b0), b1);
             }
@@ -974,6 +994,8 @@ public sealed class PhysicsWorld
             }
         }
 
+        cameStatics.Clear();
+
         // Pairs not seen touching this step have ended.
         if (pairs.Count == 0) return;
         foreach (var kv in pairs)
@@ -1005,18 +1027,46 @@ public sealed class PhysicsWorld
             c.stillRotation = q1;
         }
 
-        // The swept box of this collider through Jitter2's tree.
-        var box = JBoundingBox.SmallBox;
-        for (int s = 0; s < c.shapes.Count; s++)
+        // The statics near enough to pair with it, from Jitter2's tree only when its reach has left the
+        // room looked at last time (see NearStatics).
+        var near = NearStatics(c, reach, p1 - p0);
+        for (int k = 0; k < near.Count; k++)
         {
-            c.shapes[s].CalculateBoundingBox(q0, p0, out var b0);
-            var b1 = c.endBox;
-            if (s > 0) c.shapes[s].CalculateBoundingBox(q1, p1, out b1);
-            box = s == 0 ? JBoundingBox.CreateMerged(b0, b1) : JBoundingBox.CreateMerged(JBoundingBox.CreateMerged(box, b0), b1);
+            var o = near[k];
+            // A static gone since the list was made has no host (or is on a body now).
+            var ho = o.host;
+            if (ho == null || o.attached != null) continue;
+            int touch = Touch(c, p0, q1, p1, o, ho.Position, ho.Orientation, ho.Position);
+            if (touch == 0) continue;
+            Note(c, o, touch);
+            if (still) c.stillTouching.Add(o);
         }
+        if (still) c.stillEpoch = staticEpoch;
+    }
+
+    /// <summary>How much room (world units, each side) a collider's list of near statics is made for beyond its reach, besides twice its last step's travel.</summary>
+    const float NearRoom = 0.25f;
+
+    // The static colliders whose boxes meet a room around a moving collider's reach (world space) and
+    // that may pair with it (a trigger on either side, layers not ignored), in the tree's order. Touch
+    // only ever tests the collider inside its reach, so while the reach stays inside that room the list
+    // is still a superset of the statics it can touch, and a coin turning in place or a part resting in
+    // a pad's hollow does not search Jitter2's tree every step. The list is made again when the reach
+    // leaves the room, a layer or the layer rules change, the collider's own trigger flag changes or it is
+    // built again, or a static not on the list moves or comes into the room (one that goes loses its host).
+    List<Collider> NearStatics(Collider c, in JBoundingBox reach, in JVector travel)
+    {
+        var near = c.nearStatics;
+        if (c.nearEpoch == staticSetEpoch && c.nearTrigger == c.IsTrigger && Inside(reach, c.nearBox) && !NewStaticNear(c)) return near;
+        var pad = new JVector(
+            NearRoom + 2f * MathF.Abs(travel.X),
+            NearRoom + 2f * MathF.Abs(travel.Y),
+            NearRoom + 2f * MathF.Abs(travel.Z));
+        var room = new JBoundingBox(reach.Min - pad, reach.Max + pad);
+        near.Clear();
         candidates.Clear();
         var sink = new ProxySink(candidates);
-        world.DynamicTree.Query(ref sink, box);
+        world.DynamicTree.Query(ref sink, room);
         queryStamp++;
         for (int k = 0; k < candidates.Count; k++)
         {
@@ -1026,14 +1076,38 @@ public sealed class PhysicsWorld
             o.queryStamp = queryStamp;
             if (!c.IsTrigger && !o.IsTrigger) continue;
             if (Ignored(c, o)) continue;
-            var ho = o.host;
-            int touch = Touch(c, p0, q1, p1, o, ho.Position, ho.Orientation, ho.Position);
-            if (touch == 0) continue;
-            Note(c, o, touch);
-            if (still) c.stillTouching.Add(o);
+            near.Add(o);
         }
-        if (still) c.stillEpoch = staticEpoch;
+        c.nearBox = room;
+        c.nearEpoch = staticSetEpoch;
+        c.nearTrigger = c.IsTrigger;
+        return near;
     }
+
+    // Whether a static moved or came since the last pass into a collider's room without being on its list
+    // of near statics.
+    bool NewStaticNear(Collider c)
+    {
+        for (int i = 0; i < movedStatics.Count; i++)
+            if (!Apart(c.nearBox, movedStatics[i]) && !c.nearStatics.Contains(movedStaticColliders[i])) return true;
+        for (int i = 0; i < cameStatics.Count; i++)
+        {
+            var o = cameStatics[i];
+            var h = o.host;
+            if (h == null || o.attached != null || c.nearStatics.Contains(o)) continue;
+            for (int s = 0; s < o.shapes.Count; s++)
+            {
+                o.shapes[s].CalculateBoundingBox(h.Orientation, h.Position, out var box);
+                if (!Apart(c.nearBox, box)) return true;
+            }
+        }
+        return false;
+    }
+
+    // Whether box a lies wholly inside box b.
+    static bool Inside(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X >= b.Min.X && a.Min.Y >= b.Min.Y && a.Min.Z >= b.Min.Z &&
+        a.Max.X <= b.Max.X && a.Max.Y <= b.Max.Y && a.Max.Z <= b.Max.Z;
 
     // Whether a static collider moved this step anywhere near a box (world space).
     bool NearMovedStatic(in JBoundingBox box)

@@ -78,11 +78,14 @@ public sealed class TriggerTests : PhysicsTest
         Assert.Equal(1, rec.Exits);
     }
 
-    [Fact]
-    public void BodyStandingStillHearsEveryChangeAroundIt()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BodyStayingInPlaceHearsEveryChangeAroundIt(bool turning)
     {
-        // A kinematic body that never moves: the engine may skip searching around it while nothing near
-        // it changes, so every kind of change near it must still be heard.
+        // A kinematic body that never moves away, standing still or turning in place like a coin: the
+        // engine may skip searching around it while nothing near it changes, so every kind of change near
+        // it must still be heard.
         var rider = new SceneObject("rider");
         rider.AddComponent(new RigidBody { IsKinematic = true });
         rider.AddComponent(new SphereCollider { Radius = 0.5f });
@@ -94,7 +97,11 @@ public sealed class TriggerTests : PhysicsTest
         var expected = new List<string>();
         void Expect(string step, params string[] events)
         {
-            Steps(3);
+            for (int i = 0; i < 3; i++)
+            {
+                if (turning) rider.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f);
+                Steps(1);
+            }
             expected.AddRange(events);
             Assert.True(expected.SequenceEqual(rec.Log), $"{step}: {string.Join(", ", rec.Log)}");
         }
