@@ -1074,9 +1074,7 @@ public sealed class PhysicsWorld
             var o = cs.Owner;
             if (o.attached != null || o.host == null || o.queryStamp == queryStamp) continue;
             o.queryStamp = queryStamp;
-            if (!c.IsTrigger && !o.IsTrigger) continue;
-            if (Ignored(c, o)) continue;
-            near.Add(o);
+            if (MayPair(c, o)) near.Add(o);
         }
         c.nearBox = room;
         c.nearEpoch = staticSetEpoch;
@@ -1084,17 +1082,20 @@ public sealed class PhysicsWorld
         return near;
     }
 
-    // Whether a static moved or came since the last pass into a collider's room without being on its list
-    // of near statics.
+    // Whether a static that may pair with a collider moved or came since the last pass into the collider's
+    // room without being on its list of near statics.
     bool NewStaticNear(Collider c)
     {
         for (int i = 0; i < movedStatics.Count; i++)
-            if (!Apart(c.nearBox, movedStatics[i]) && !c.nearStatics.Contains(movedStaticColliders[i])) return true;
+        {
+            var o = movedStaticColliders[i];
+            if (MayPair(c, o) && !Apart(c.nearBox, movedStatics[i]) && !c.nearStatics.Contains(o)) return true;
+        }
         for (int i = 0; i < cameStatics.Count; i++)
         {
             var o = cameStatics[i];
             var h = o.host;
-            if (h == null || o.attached != null || c.nearStatics.Contains(o)) continue;
+            if (h == null || o.attached != null || !MayPair(c, o) || c.nearStatics.Contains(o)) continue;
             for (int s = 0; s < o.shapes.Count; s++)
             {
                 o.shapes[s].CalculateBoundingBox(h.Orientation, h.Position, out var box);
@@ -1103,6 +1104,9 @@ public sealed class PhysicsWorld
         }
         return false;
     }
+
+    // Whether two colliders can make a trigger pair: a trigger on either side, layers not ignored.
+    bool MayPair(Collider a, Collider b) => (a.IsTrigger || b.IsTrigger) && !Ignored(a, b);
 
     // Whether box a lies wholly inside box b.
     static bool Inside(in JBoundingBox a, in JBoundingBox b) =>
