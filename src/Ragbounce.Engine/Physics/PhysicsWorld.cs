@@ -469,27 +469,36 @@ public sealed class PhysicsWorld
         var q = b.Orientation;
         var p1 = p0 + sweep;
         var zero = JVector.Zero;
+        var all = JBoundingBox.SmallBox;
+        for (int s = 0; s < c.shapes.Count; s++)
+        {
+            c.shapes[s].CalculateBoundingBox(q, p0, out var b0);
+            c.shapes[s].CalculateBoundingBox(q, p1, out var b1);
+            var box = JBoundingBox.CreateMerged(b0, b1);
+            all = s == 0 ? box : JBoundingBox.CreateMerged(all, box);
+        }
+        var near = NearStatics(c, all, sweep);
         for (int s = 0; s < c.shapes.Count; s++)
         {
             var shape = c.shapes[s];
             shape.CalculateBoundingBox(q, p0, out var b0);
             shape.CalculateBoundingBox(q, p1, out var b1);
             var box = JBoundingBox.CreateMerged(b0, b1);
-            candidates.Clear();
-            var sink = new ProxySink(candidates);
-            world.DynamicTree.Query(ref sink, box);
-            for (int k = 0; k < candidates.Count; k++)
+            for (int k = 0; k < near.Count; k++)
             {
-                if (candidates[k] is not IColliderShape cs) continue;
-                var o = cs.Owner;
-                if (o.attached != null || o.host == null || o.IsTrigger || Ignored(c, o)) continue;
+                var o = near[k];
                 var ho = o.host;
-                // The sweep keeps the shape's orientation, so it never leaves box: a solid clearly apart
-                // from it cannot be met (the tree's padded boxes let such solids through).
-                ((RigidBodyShape)candidates[k]).CalculateBoundingBox(ho.Orientation, ho.Position, out var solid);
-                if (Apart(box, solid)) continue;
-                if (NarrowPhase.Sweep(shape, (RigidBodyShape)candidates[k], q, ho.Orientation, p0, ho.Position, sweep, zero, out _, out _, out _, out float lambda) && lambda <= 1f)
-                    return true;
+                if (ho == null || o.attached != null || o.IsTrigger) continue;
+                for (int j = 0; j < o.shapes.Count; j++)
+                {
+                    var solidShape = o.shapes[j];
+                    // The sweep keeps the shape's orientation, so it never leaves box: a solid clearly apart
+                    // from it cannot be met.
+                    solidShape.CalculateBoundingBox(ho.Orientation, ho.Position, out var solid);
+                    if (Apart(box, solid)) continue;
+                    if (NarrowPhase.Sweep(shape, solidShape, q, ho.Orientation, p0, ho.Position, sweep, zero, out _, out _, out _, out float lambda) && lambda <= 1f)
+                        return true;
+                }
             }
         }
         return false;
@@ -1035,7 +1044,7 @@ public sealed class PhysicsWorld
             var o = near[k];
             // A static gone since the list was made has no host (or is on a body now).
             var ho = o.host;
-            if (ho == null || o.attached != null) continue;
+            if (ho == null || o.attached != null || (!c.IsTrigger && !o.IsTrigger)) continue;
             int touch = Touch(c, p0, q1, p1, o, ho.Position, ho.Orientation, ho.Position);
             if (touch == 0) continue;
             Note(c, o, touch);
@@ -1048,16 +1057,16 @@ public sealed class PhysicsWorld
     const float NearRoom = 0.25f;
 
     // The static colliders whose boxes meet a room around a moving collider's reach (world space) and
-    // that may pair with it (a trigger on either side, layers not ignored), in the tree's order. Touch
-    // only ever tests the collider inside its reach, so while the reach stays inside that room the list
-    // is still a superset of the statics it can touch, and a coin turning in place or a part resting in
-    // a pad's hollow does not search Jitter2's tree every step. The list is made again when the reach
-    // leaves the room, a layer or the layer rules change, the collider's own trigger flag changes or it is
-    // built again, or a static not on the list moves or comes into the room (one that goes loses its host).
+    // whose layers meet its own, in the tree's order. The trigger pass and the continuous check only ever
+    // test the collider inside a reach, so while the reach stays inside that room the list is still a
+    // superset of the statics it can meet, and a coin turning in place or a part resting in a pad's
+    // hollow does not search Jitter2's tree every step. The list is made again when the reach leaves the
+    // room, a layer or the layer rules change, the collider is built again, or a static not on the list
+    // moves or comes into the room (one that goes loses its host).
     List<Collider> NearStatics(Collider c, in JBoundingBox reach, in JVector travel)
     {
         var near = c.nearStatics;
-        if (c.nearEpoch == staticSetEpoch && c.nearTrigger == c.IsTrigger && Inside(reach, c.nearBox) && !NewStaticNear(c)) return near;
+        if (c.nearEpoch == staticSetEpoch && Inside(reach, c.nearBox) && !NewStaticNear(c)) return near;
         var pad = new JVector(
             NearRoom + 2f * MathF.Abs(travel.X),
             NearRoom + 2f * MathF.Abs(travel.Y),
@@ -1074,28 +1083,27 @@ public sealed class PhysicsWorld
             var o = cs.Owner;
             if (o.attached != null || o.host == null || o.queryStamp == queryStamp) continue;
             o.queryStamp = queryStamp;
-            if (MayPair(c, o)) near.Add(o);
+            if (!Ignored(c, o)) near.Add(o);
         }
         c.nearBox = room;
         c.nearEpoch = staticSetEpoch;
-        c.nearTrigger = c.IsTrigger;
         return near;
     }
 
-    // Whether a static that may pair with a collider moved or came since the last pass into the collider's
-    // room without being on its list of near statics.
+    // Whether a static whose layer meets a collider's moved or came since the last pass into the
+    // collider's room without being on its list of near statics.
     bool NewStaticNear(Collider c)
     {
         for (int i = 0; i < movedStatics.Count; i++)
         {
             var o = movedStaticColliders[i];
-            if (MayPair(c, o) && !Apart(c.nearBox, movedStatics[i]) && !c.nearStatics.Contains(o)) return true;
+            if (!Ignored(c, o) && !Apart(c.nearBox, movedStatics[i]) && !c.nearStatics.Contains(o)) return true;
         }
         for (int i = 0; i < cameStatics.Count; i++)
         {
             var o = cameStatics[i];
             var h = o.host;
-            if (h == null || o.attached != null || !MayPair(c, o) || c.nearStatics.Contains(o)) continue;
+            if (h == null || o.attached != null || Ignored(c, o) || c.nearStatics.Contains(o)) continue;
             for (int s = 0; s < o.shapes.Count; s++)
             {
                 o.shapes[s].CalculateBoundingBox(h.Orientation, h.Position, out var box);
@@ -1104,9 +1112,6 @@ public sealed class PhysicsWorld
         }
         return false;
     }
-
-    // Whether two colliders can make a trigger pair: a trigger on either side, layers not ignored.
-    bool MayPair(Collider a, Collider b) => (a.IsTrigger || b.IsTrigger) && !Ignored(a, b);
 
     // Whether box a lies wholly inside box b.
     static bool Inside(in JBoundingBox a, in JBoundingBox b) =>

@@ -273,16 +273,24 @@ public sealed class TriggerTests : PhysicsTest
         Assert.Equal(new[] { "enter ball", "exit ball" }, rec.Log);
     }
 
+    // The wall stands there from the start, or is switched on or moved into the path one step before the
+    // body reaches it, while it is already on its way (what the body knows of the statics around it since
+    // its first step must hear of the wall).
     [Theory]
-    [InlineData(120f)]
-    [InlineData(200f)]
-    public void FastBodyDoesNotPassThroughAThinSolid(float speed)
+    [InlineData(120f, "standing")]
+    [InlineData(200f, "standing")]
+    [InlineData(120f, "switched on")]
+    [InlineData(120f, "moved in")]
+    public void FastBodyDoesNotPassThroughAThinSolid(float speed, string wallCase)
     {
-        StaticBox("wall", Vector3.Zero, new Vector3(0.2f, 8, 8));
-        var rb = Ball("ball", new Vector3(-3.5f, 0, 0), radius: 0.2f, gravity: false);
+        var wall = StaticBox("wall", wallCase == "moved in" ? new Vector3(0, 30, 0) : Vector3.Zero, new Vector3(0.2f, 8, 8));
+        if (wallCase == "switched on") wall.SceneObject.SetActive(false);
+        var rb = Ball("ball", new Vector3(wallCase == "standing" ? -3.5f : -4.5f, 0, 0), radius: 0.2f, gravity: false);
         rb.Velocity = new Vector3(speed, 0, 0);
         for (int i = 0; i < 30; i++)
         {
+            if (i == 1 && wallCase == "switched on") wall.SceneObject.SetActive(true);
+            if (i == 1 && wallCase == "moved in") wall.Transform.Position = Vector3.Zero;
             Steps(1);
             Assert.True(rb.Position.X < 0f, $"step {i}: x={rb.Position.X}");
         }
