@@ -57,6 +57,7 @@ public sealed class PhysicsWorld
     readonly List<IDynamicTreeProxy> candidates = new(256);
     readonly List<int> triggerIndices = new(64);
     JBoundingBox[] reachBoxes = new JBoundingBox[64];
+    float[] triggerMinX = new float[16], triggerMaxX = new float[16]; // the moving triggers' reaches along x, in triggerIndices' order
     readonly List<Collider> prepareList = new();
     readonly PairFilter filter;
     readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> treeFilter;
@@ -973,6 +974,19 @@ public sealed class PhysicsWorld
             reachBoxes[i] = reach;
         }
         var triggerList = CollectionsMarshal.AsSpan(triggerIndices);
+        int tn = triggerList.Length;
+        if (triggerMinX.Length < tn)
+        {
+            triggerMinX = new float[Math.Max(tn, triggerMinX.Length * 2)];
+            triggerMaxX = new float[triggerMinX.Length];
+        }
+        for (int t = 0; t < tn; t++)
+        {
+            triggerMinX[t] = reachBoxes[triggerList[t]].Min.X;
+            triggerMaxX[t] = reachBoxes[triggerList[t]].Max.X;
+        }
+        int width = Vector<float>.Count;
+        var margin = new Vector<float>(BoxMargin);
         for (int i = 0; i < n; i++)
         {
             var c = moving[i];
@@ -987,20 +1001,26 @@ public sealed class PhysicsWorld
             // Against static colliders, through Jitter2's tree.
             TouchStatics(c, reachBoxes[i], p0, q0, p1, q1);
 
-            // Against triggers on bodies (few): their own poses at both ends of the step.
+            // Against triggers on bodies: their own poses at both ends of the step. The triggers' reaches
+            // along x sit side by side, so a block of them clearly apart from this collider on that axis (a
+            // stage runs along x) is passed over in one vector test; the others are tested one by one, in
+            // order, exactly as they would be without it.
             ref readonly var reachC = ref reachBoxes[i];
-            for (int t = 0; t < triggerList.Length; t++)
+            var lo = new Vector<float>(reachC.Min.X);
+            var hi = new Vector<float>(reachC.Max.X + BoxMargin);
+            int t = 0;
+            if (Vector.IsHardwareAccelerated)
             {
-                int k = triggerList[t];
-                if (k == i || Apart(reachC, reachBoxes[k])) continue;
-                var o = moving[k];
-                if (o.attached == rb || (c.IsTrigger && o.id < c.id)) continue;
-                if (o.shapes.Count == 0 || Ignored(c, o)) continue;
-                var ob = o.attached!;
-                var bo = ob.body!;
-                int touch = Touch(c, p0, q1, p1, o, JitterConvert.ToJ(ob.stepStartPosition), bo.Orientation, bo.Position);
-                if (touch != 0) Note(c, o, touch);
+                for (; t + width <= tn; t += width)
+                {
+                    var mins = new Vector<float>(triggerMinX, t);
+                    var maxs = new Vector<float>(triggerMaxX, t);
+                    var apart = Vector.BitwiseOr(Vector.GreaterThan(lo, maxs + margin), Vector.GreaterThan(mins, hi));
+                    if (Vector.EqualsAll(apart, new Vector<int>(-1))) continue;
+                    for (int j = t; j < t + width; j++) TouchMovingTrigger(c, i, triggerList[j], p0, q1, p1);
+                }
             }
+            for (; t < tn; t++) TouchMovingTrigger(c, i, triggerList[t], p0, q1, p1);
         }
 
         cameStatics.Clear();
@@ -1013,6 +1033,20 @@ public sealed class PhysicsWorld
             events.Add(new TriggerEvent(false, kv.Value.Trigger, kv.Value.Other));
             pairs.Remove(kv.Key);
         }
+    }
+
+    // Test a moving collider (index i in moving, its pose through the step) against the trigger on a body
+    // at index k, and note the pair if they touch.
+    void TouchMovingTrigger(Collider c, int i, int k, in JVector p0, in JQuaternion q1, in JVector p1)
+    {
+        if (k == i || Apart(reachBoxes[i], reachBoxes[k])) return;
+        var o = moving[k];
+        if (o.attached == c.attached || (c.IsTrigger && o.id < c.id)) return;
+        if (o.shapes.Count == 0 || Ignored(c, o)) return;
+        var ob = o.attached!;
+        var bo = ob.body!;
+        int touch = Touch(c, p0, q1, p1, o, JitterConvert.ToJ(ob.stepStartPosition), bo.Orientation, bo.Position);
+        if (touch != 0) Note(c, o, touch);
     }
 
     // Note the static colliders a moving collider touches this step (reach: its box through the step).
