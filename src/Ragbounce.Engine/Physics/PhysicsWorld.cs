@@ -8,7 +8,8 @@
 //   very next step); springs act; Jitter2 steps (once, or several short times before a fast impact);
 //   stretched rag-doll joints are pulled together; dynamic bodies write their transforms, parents before
 //   children; then trigger overlaps are found and the enters/exits queued for DispatchTriggers.
-//   Triggers are not Jitter2 contacts: the broad-phase filter keeps them out of the solver, and the
+//   Triggers are not Jitter2 contacts: the tree's filter keeps them (and static pairs and a rag-doll's own
+//   parts) out of Jitter2's set of potential pairs, the broad-phase filter out of the solver, and the
 //   trigger pass tests them itself, each collider of a body against the static colliders its swept box
 //   (from the pose at the start of the step to the pose at the end) touches in Jitter2's tree, and the
 //   colliders of bodies against triggers on bodies. A pair that does not overlap at the end of the step
@@ -59,9 +60,11 @@ public sealed class PhysicsWorld
     readonly List<IDynamicTreeProxy> candidates = new(256);
     readonly List<int> triggerIndices = new(64);
     JBoundingBox[] reachBoxes = new JBoundingBox[64];
+    float[] triggerMinX = new float[16], triggerMaxX = new float[16]; // the moving triggers' reaches along x, in triggerIndices' order
     readonly List<Collider> prepareList = new();
     readonly List<RigidBody> prepareBodies = new();
     readonly PairFilter filter;
+    readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> treeFilter;
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.RayCastFilterPost rayPost;
     readonly SphereShape probe = new(1f);
@@ -69,6 +72,9 @@ public sealed class PhysicsWorld
     int stamp, queryStamp;
     int staticEpoch; // grows whenever a static collider comes, goes or is resized, or a layer or the layer matrix changes
     readonly List<JBoundingBox> movedStatics = new(16); // this step's moved statics: the box from where each was to where it is
+    readonly List<Collider> movedStaticColliders = new(16); // and the colliders, in the same order
+    int staticSetEpoch; // grows when a layer or the layer matrix changes (statics that come are in cameStatics, those gone lose their host)
+    readonly List<Collider> cameStatics = new(16); // static colliders made since the last trigger pass
     int rayMask;
     bool rayTriggers;
     float stepDt = 0.02f;
@@ -77,6 +83,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld()
     {
         filter = new PairFilter(this);
+        treeFilter = MayEverTouch;
         rayPre = RayAccept;
         rayPost = RayKeep;
         CreateWorld();
@@ -117,7 +124,10 @@ public sealed class PhysicsWorld
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
         if ((uint)layerA >= Layers.Count || (uint)layerB >= Layers.Count) return;
+        // Game code repeats a rule every step; only a change of the matrix changes what touches what.
+        if (GetIgnoreLayerCollision(layerA, layerB) == ignore) return;
         staticEpoch++;
+        staticSetEpoch++;
         if (ignore)
         {
             ignoreMask[layerA] |= 1 << layerB;
@@ -137,8 +147,14 @@ public sealed class PhysicsWorld
         return (ignoreMask[layerA] & (1 << layerB)) != 0;
     }
 
-    // An object changed its layer: what touches what may have changed with it.
-    internal void LayersChanged() => staticEpoch++;
+    // An object changed its layer: what touches what may have changed with it. An object not running has
+    // no collider in the world (a pooled copy being built), and its colliders look afresh when they come.
+    internal void LayersChanged(SceneObject obj)
+    {
+        if (!obj.running) return;
+        staticEpoch++;
+        staticSetEpoch++;
+    }
 
     // ---------------------------------------------------------------- the step
 
@@ -207,7 +223,9 @@ public sealed class PhysicsWorld
         jointPairs.Clear();
         pairs.Clear();
         events.Clear();
+        cameStatics.Clear();
         staticEpoch++;
+        staticSetEpoch++;
         world.Dispose();
         CreateWorld();
     }
@@ -225,6 +243,7 @@ public sealed class PhysicsWorld
         // The tree's background regrouping allocates as it goes and picks proxies at random; with 300 static
         // colliders inserted once it gains little, so it stays off.
         world.DynamicTree.EnableAutomaticOptimization = false;
+        world.DynamicTree.Filter = treeFilter;
         SeedTree(world.DynamicTree);
         world.SubstepCount = SolverSubsteps;
         potentialPairs = PairSet.Of(world.DynamicTree);
@@ -254,6 +273,7 @@ public sealed class PhysicsWorld
     void SyncStatics()
     {
         movedStatics.Clear();
+        movedStaticColliders.Clear();
         for (int i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
@@ -292,6 +312,7 @@ public sealed class PhysicsWorld
                 swept = JBoundingBox.CreateMerged(swept, now);
             }
             movedStatics.Add(swept);
+            movedStaticColliders.Add(c);
         }
     }
 
@@ -466,27 +487,36 @@ public sealed class PhysicsWorld
         var q = b.Orientation;
         var p1 = p0 + sweep;
         var zero = JVector.Zero;
+        var all = JBoundingBox.SmallBox;
+        for (int s = 0; s < c.shapes.Count; s++)
+        {
+            c.shapes[s].CalculateBoundingBox(q, p0, out var b0);
+            c.shapes[s].CalculateBoundingBox(q, p1, out var b1);
+            var box = JBoundingBox.CreateMerged(b0, b1);
+            all = s == 0 ? box : JBoundingBox.CreateMerged(all, box);
+        }
+        var near = NearStatics(c, all, sweep);
         for (int s = 0; s < c.shapes.Count; s++)
         {
             var shape = c.shapes[s];
             shape.CalculateBoundingBox(q, p0, out var b0);
             shape.CalculateBoundingBox(q, p1, out var b1);
             var box = JBoundingBox.CreateMerged(b0, b1);
-            candidates.Clear();
-            var sink = new ProxySink(candidates);
-            world.DynamicTree.Query(ref sink, box);
-            for (int k = 0; k < candidates.Count; k++)
+            for (int k = 0; k < near.Count; k++)
             {
-                if (candidates[k] is not IColliderShape cs) continue;
-                var o = cs.Owner;
-                if (o.attached != null || o.host == null || o.IsTrigger || Ignored(c, o)) continue;
+                var o = near[k];
                 var ho = o.host;
-                // The sweep keeps the shape's orientation, so it never leaves box: a solid clearly apart
-                // from it cannot be met (the tree's padded boxes let such solids through).
-                ((RigidBodyShape)candidates[k]).CalculateBoundingBox(ho.Orientation, ho.Position, out var solid);
-                if (Apart(box, solid)) continue;
-                if (NarrowPhase.Sweep(shape, (RigidBodyShape)candidates[k], q, ho.Orientation, p0, ho.Position, sweep, zero, out _, out _, out _, out float lambda) && lambda <= 1f)
-                    return true;
+                if (ho == null || o.attached != null || o.IsTrigger) continue;
+                for (int j = 0; j < o.shapes.Count; j++)
+                {
+                    var solidShape = o.shapes[j];
+                    // The sweep keeps the shape's orientation, so it never leaves box: a solid clearly apart
+                    // from it cannot be met.
+                    solidShape.CalculateBoundingBox(ho.Orientation, ho.Position, out var solid);
+                    if (Apart(box, solid)) continue;
+                    if (NarrowPhase.Sweep(shape, solidShape, q, ho.Orientation, p0, ho.Position, sweep, zero, out _, out _, out _, out float lambda) && lambda <= 1f)
+                        return true;
+                }
             }
         }
         return false;
@@ -746,6 +776,7 @@ public sealed class PhysicsWorld
             c.ownsHost = false;
             foreach (var s in c.shapes) rb.body!.AddShape(s, MassInertiaUpdateMode.Preserve);
             c.stillEpoch = -1;
+            c.nearEpoch = -1;
             moving.Add(c);
             if (c.IsTrigger) movingTriggers.Add(c);
             RefreshMass(rb);
@@ -769,6 +800,7 @@ public sealed class PhysicsWorld
             c.ownsHost = true;
             statics.Add(c);
             staticEpoch++;
+            cameStatics.Add(c);
         }
     }
 
@@ -923,6 +955,38 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    // Whether two shapes' boxes meeting is worth a place in Jitter2's set of potential pairs. The set is
+    // walked every world step and each pair in it costs a visit to both proxies and a call of
+    // ShouldCollide; of the hundred or so pairs a stage keeps there, nearly all could never make a contact:
+    // two static hosts, a trigger (our trigger pass finds its overlaps itself) and two parts of one rag-doll.
+    // Jitter2 asks this only when a proxy is inserted into its tree or leaves it, so only what stays true
+    // for a shape's whole time in the tree may be asked: a static host stays static, a trigger flag or a
+    // collision group that changes puts the collider's shapes in again (RebuildCollider, GroupChanged).
+    // Layers and joints change under live shapes, so ShouldCollide alone keeps those apart.
+    bool MayEverTouch(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
+    {
+        if (!World.DefaultDynamicTreeFilter(pa, pb)) return false;
+        if (pa is not IColliderShape sa || pb is not IColliderShape sb) return true;
+        var a = sa.Owner;
+        var b = sb.Owner;
+        if (a.IsTrigger || b.IsTrigger) return false;
+        var ra = a.attached;
+        var rb = b.attached;
+        if (ra == null && rb == null) return false;
+        return ra == null || rb == null || ra.CollisionGroup == 0 || ra.CollisionGroup != rb.CollisionGroup;
+    }
+
+    // A body's collision group changed: its shapes go into Jitter2's tree again, so that the pairs kept
+    // out for the old group (MayEverTouch) are looked at once more.
+    internal void GroupChanged(RigidBody rb)
+    {
+        if (rb.world != this) return;
+        rebind.Clear();
+        foreach (var c in moving)
+            if (c.attached == rb) rebind.Add(c);
+        foreach (var c in rebind) RebuildCollider(c);
+    }
+
     sealed class PairFilter : IBroadPhaseFilter
     {
         readonly PhysicsWorld owner;
@@ -955,16 +1019,31 @@ public sealed class PhysicsWorld
             var q1 = b.Orientation;
             var p0 = JitterConvert.ToJ(rb.stepStartPosition);
             var reach = JBoundingBox.SmallBox;
+            bool moved = !SameBits(p0, p1);
             for (int s = 0; s < c.shapes.Count; s++)
             {
-                c.shapes[s].CalculateBoundingBox(q1, p0, out var b0);
                 c.shapes[s].CalculateBoundingBox(q1, p1, out var b1);
+                var b0 = b1;
+                if (moved) c.shapes[s].CalculateBoundingBox(q1, p0, out b0);
                 if (s == 0) c.endBox = b1;
                 reach = s == 0 ? JBoundingBox.CreateMerged(b0, b1) : JBoundingBox.CreateMerged(JBoundingBox.CreateMerged(reach, b0), b1);
             }
             reachBoxes[i] = reach;
         }
         var triggerList = CollectionsMarshal.AsSpan(triggerIndices);
+        int tn = triggerList.Length;
+        if (triggerMinX.Length < tn)
+        {
+            triggerMinX = new float[Math.Max(tn, triggerMinX.Length * 2)];
+            triggerMaxX = new float[triggerMinX.Length];
+        }
+        for (int t = 0; t < tn; t++)
+        {
+            triggerMinX[t] = reachBoxes[triggerList[t]].Min.X;
+            triggerMaxX[t] = reachBoxes[triggerList[t]].Max.X;
+        }
+        int width = Vector<float>.Count;
+        var margin = new Vector<float>(BoxMargin);
         for (int i = 0; i < n; i++)
         {
             var c = moving[i];
@@ -979,21 +1058,29 @@ public sealed class PhysicsWorld
             // Against static colliders, through Jitter2's tree.
             TouchStatics(c, reachBoxes[i], p0, q0, p1, q1);
 
-            // Against triggers on bodies (few): their own poses at both ends of the step.
+            // Against triggers on bodies: their own poses at both ends of the step. The triggers' reaches
+            // along x sit side by side, so a block of them clearly apart from this collider on that axis (a
+            // stage runs along x) is passed over in one vector test; the others are tested one by one, in
+            // order, exactly as they would be without it.
             ref readonly var reachC = ref reachBoxes[i];
-            for (int t = 0; t < triggerList.Length; t++)
+            var lo = new Vector<float>(reachC.Min.X);
+            var hi = new Vector<float>(reachC.Max.X + BoxMargin);
+            int t = 0;
+            if (Vector.IsHardwareAccelerated)
             {
-                int k = triggerList[t];
-                if (k == i || Apart(reachC, reachBoxes[k])) continue;
-                var o = moving[k];
-                if (o.attached == rb || (c.IsTrigger && o.id < c.id)) continue;
-                if (o.shapes.Count == 0 || Ignored(c, o)) continue;
-                var ob = o.attached!;
-                var bo = ob.body!;
-                int touch = Touch(c, p0, q1, p1, o, JitterConvert.ToJ(ob.stepStartPosition), bo.Orientation, bo.Position);
-                if (touch != 0) Note(c, o, touch);
+                for (; t + width <= tn; t += width)
+                {
+                    var mins = new Vector<float>(triggerMinX, t);
+                    var maxs = new Vector<float>(triggerMaxX, t);
+                    var apart = Vector.BitwiseOr(Vector.GreaterThan(lo, maxs + margin), Vector.GreaterThan(mins, hi));
+                    if (Vector.EqualsAll(apart, new Vector<int>(-1))) continue;
+                    for (int j = t; j < t + width; j++) TouchMovingTrigger(c, i, triggerList[j], p0, q1, p1);
+                }
             }
+            for (; t < tn; t++) TouchMovingTrigger(c, i, triggerList[t], p0, q1, p1);
         }
+
+        cameStatics.Clear();
 
         // Pairs not seen touching this step have ended.
         if (pairs.Count == 0) return;
@@ -1003,6 +1090,20 @@ public sealed class PhysicsWorld
             events.Add(new TriggerEvent(false, kv.Value.Trigger, kv.Value.Other));
             pairs.Remove(kv.Key);
         }
+    }
+
+    // Test a moving collider (index i in moving, its pose through the step) against the trigger on a body
+    // at index k, and note the pair if they touch.
+    void TouchMovingTrigger(Collider c, int i, int k, in JVector p0, in JQuaternion q1, in JVector p1)
+    {
+        if (k == i || Apart(reachBoxes[i], reachBoxes[k])) return;
+        var o = moving[k];
+        if (o.attached == c.attached || (c.IsTrigger && o.id < c.id)) return;
+        if (o.shapes.Count == 0 || Ignored(c, o)) return;
+        var ob = o.attached!;
+        var bo = ob.body!;
+        int touch = Touch(c, p0, q1, p1, o, JitterConvert.ToJ(ob.stepStartPosition), bo.Orientation, bo.Position);
+        if (touch != 0) Note(c, o, touch);
     }
 
     // Note the static colliders a moving collider touches this step (reach: its box through the step).
@@ -1026,28 +1127,15 @@ public sealed class PhysicsWorld
             c.stillRotation = q1;
         }
 
-        // The swept box of this collider through Jitter2's tree.
-        var box = JBoundingBox.SmallBox;
-        for (int s = 0; s < c.shapes.Count; s++)
+        // The statics near enough to pair with it, from Jitter2's tree only when its reach has left the
+        // room looked at last time (see NearStatics).
+        var near = NearStatics(c, reach, p1 - p0);
+        for (int k = 0; k < near.Count; k++)
         {
-            c.shapes[s].CalculateBoundingBox(q0, p0, out var b0);
-            var b1 = c.endBox;
-            if (s > 0) c.shapes[s].CalculateBoundingBox(q1, p1, out b1);
-            box = s == 0 ? JBoundingBox.CreateMerged(b0, b1) : JBoundingBox.CreateMerged(JBoundingBox.CreateMerged(box, b0), b1);
-        }
-        candidates.Clear();
-        var sink = new ProxySink(candidates);
-        world.DynamicTree.Query(ref sink, box);
-        queryStamp++;
-        for (int k = 0; k < candidates.Count; k++)
-        {
-            if (candidates[k] is not IColliderShape cs) continue;
-            var o = cs.Owner;
-            if (o.attached != null || o.host == null || o.queryStamp == queryStamp) continue;
-            o.queryStamp = queryStamp;
-            if (!c.IsTrigger && !o.IsTrigger) continue;
-            if (Ignored(c, o)) continue;
+            var o = near[k];
+            // A static gone since the list was made has no host (or is on a body now).
             var ho = o.host;
+            if (ho == null || o.attached != null || (!c.IsTrigger && !o.IsTrigger)) continue;
             int touch = Touch(c, p0, q1, p1, o, ho.Position, ho.Orientation, ho.Position);
             if (touch == 0) continue;
             Note(c, o, touch);
@@ -1055,6 +1143,71 @@ public sealed class PhysicsWorld
         }
         if (still) c.stillEpoch = staticEpoch;
     }
+
+    /// <summary>How much room (world units, each side) a collider's list of near statics is made for beyond its reach, besides twice its last step's travel.</summary>
+    const float NearRoom = 0.25f;
+
+    // The static colliders whose boxes meet a room around a moving collider's reach (world space) and
+    // whose layers meet its own, in the tree's order. The trigger pass and the continuous check only ever
+    // test the collider inside a reach, so while the reach stays inside that room the list is still a
+    // superset of the statics it can meet, and a coin turning in place or a part resting in a pad's
+    // hollow does not search Jitter2's tree every step. The list is made again when the reach leaves the
+    // room, a layer or the layer rules change, the collider is built again, or a static not on the list
+    // moves or comes into the room (one that goes loses its host).
+    List<Collider> NearStatics(Collider c, in JBoundingBox reach, in JVector travel)
+    {
+        var near = c.nearStatics;
+        if (c.nearEpoch == staticSetEpoch && Inside(reach, c.nearBox) && !NewStaticNear(c)) return near;
+        var pad = new JVector(
+            NearRoom + 2f * MathF.Abs(travel.X),
+            NearRoom + 2f * MathF.Abs(travel.Y),
+            NearRoom + 2f * MathF.Abs(travel.Z));
+        var room = new JBoundingBox(reach.Min - pad, reach.Max + pad);
+        near.Clear();
+        candidates.Clear();
+        var sink = new ProxySink(candidates);
+        world.DynamicTree.Query(ref sink, room);
+        queryStamp++;
+        for (int k = 0; k < candidates.Count; k++)
+        {
+            if (candidates[k] is not IColliderShape cs) continue;
+            var o = cs.Owner;
+            if (o.attached != null || o.host == null || o.queryStamp == queryStamp) continue;
+            o.queryStamp = queryStamp;
+            if (!Ignored(c, o)) near.Add(o);
+        }
+        c.nearBox = room;
+        c.nearEpoch = staticSetEpoch;
+        return near;
+    }
+
+    // Whether a static whose layer meets a collider's moved or came since the last pass into the
+    // collider's room without being on its list of near statics.
+    bool NewStaticNear(Collider c)
+    {
+        for (int i = 0; i < movedStatics.Count; i++)
+        {
+            var o = movedStaticColliders[i];
+            if (!Ignored(c, o) && !Apart(c.nearBox, movedStatics[i]) && !c.nearStatics.Contains(o)) return true;
+        }
+        for (int i = 0; i < cameStatics.Count; i++)
+        {
+            var o = cameStatics[i];
+            var h = o.host;
+            if (h == null || o.attached != null || Ignored(c, o) || c.nearStatics.Contains(o)) continue;
+            for (int s = 0; s < o.shapes.Count; s++)
+            {
+                o.shapes[s].CalculateBoundingBox(h.Orientation, h.Position, out var box);
+                if (!Apart(c.nearBox, box)) return true;
+            }
+        }
+        return false;
+    }
+
+    // Whether box a lies wholly inside box b.
+    static bool Inside(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X >= b.Min.X && a.Min.Y >= b.Min.Y && a.Min.Z >= b.Min.Z &&
+        a.Max.X <= b.Max.X && a.Max.Y <= b.Max.Y && a.Max.Z <= b.Max.Z;
 
     // Whether a static collider moved this step anywhere near a box (world space).
     bool NearMovedStatic(in JBoundingBox box)

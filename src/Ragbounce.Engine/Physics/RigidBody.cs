@@ -119,7 +119,18 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Bodies that share a non-zero group never collide with each other (a rag-doll's own parts); 0 = no group.</summary>
-    public int CollisionGroup { get; set; }
+    public int CollisionGroup
+    {
+        get => collisionGroup;
+        set
+        {
+            if (collisionGroup == value) return;
+            collisionGroup = value;
+            world?.GroupChanged(this);
+        }
+    }
+
+    int collisionGroup;
 
     /// <summary>The frozen world axes; setting it replaces the previous set.</summary>
     public RigidbodyConstraints Constraints

@@ -53,7 +53,7 @@ public sealed class SceneObject
             if (value < 0 || value >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(value), value, "layers run from 0 to 31");
             if (layer == value) return;
             layer = value;
-            EngineLoop.Current?.Physics.LayersChanged();
+            EngineLoop.Current?.Physics.LayersChanged(this);
         }
     }
 

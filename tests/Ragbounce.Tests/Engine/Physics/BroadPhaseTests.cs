@@ -1,6 +1,7 @@
 // BroadPhaseTests: contacts survive the engine's compaction of Jitter2's pair set, when many pairs make it
 // grow again and when they go and it is compacted once more, and for a body resting from the very first step
-// (the first step is the one that compacts).
+// (the first step is the one that compacts); pairs kept out of the set for a rule (one collision group, a
+// trigger) come back when the rule changes under shapes at rest.
 using System.Numerics;
 using Ragbounce.Engine;
 using Xunit;
@@ -65,5 +66,33 @@ public sealed class BroadPhaseTests : PhysicsTest
         Steps(120);
         for (int i = 0; i < 2; i++)
             Assert.InRange(balls[i].Position.Y, 0.15f, 0.3f);
+    }
+
+    // A box resting on the floor with a kinematic box overlapping it that it may not touch at first: the two
+    // share a collision group, or the kinematic one is a trigger. Neither moves, so Jitter2's tree never looks
+    // at the pair again by itself.
+    [Theory]
+    [InlineData("group")]
+    [InlineData("trigger")]
+    public void PairKeptOutCollidesOnceItsRuleChanges(string rule)
+    {
+        StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var resting = new SceneObject("resting");
+        resting.Transform.Position = new Vector3(0, 0.5f, 0);
+        resting.AddComponent(new BoxCollider { Size = Vector3.One });
+        var body = resting.AddComponent(new RigidBody { CollisionGroup = 7 });
+        Scene.Add(resting);
+        var pusher = new SceneObject("pusher");
+        pusher.Transform.Position = new Vector3(0.6f, 0.5f, 0);
+        var pusherBox = pusher.AddComponent(new BoxCollider { Size = Vector3.One, IsTrigger = rule == "trigger" });
+        var kinematic = pusher.AddComponent(new RigidBody { IsKinematic = true, CollisionGroup = rule == "group" ? 7 : 0 });
+        Scene.Add(pusher);
+        Steps(30);
+        Assert.InRange(body.Position.X, -0.05f, 0.05f);
+
+        if (rule == "group") kinematic.CollisionGroup = 0;
+        else pusherBox.IsTrigger = false;
+        Steps(30);
+        Assert.True(body.Position.X < -0.2f, $"the box stayed at x = {body.Position.X} inside the kinematic one");
     }
 }

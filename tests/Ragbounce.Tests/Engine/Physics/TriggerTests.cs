@@ -78,11 +78,14 @@ public sealed class TriggerTests : PhysicsTest
         Assert.Equal(1, rec.Exits);
     }
 
-    [Fact]
-    public void BodyStandingStillHearsEveryChangeAroundIt()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BodyStayingInPlaceHearsEveryChangeAroundIt(bool turning)
     {
-        // A kinematic body that never moves: the engine may skip searching around it while nothing near
-        // it changes, so every kind of change near it must still be heard.
+        // A kinematic body that never moves away, standing still or turning in place like a coin: the
+        // engine may skip searching around it while nothing near it changes, so every kind of change near
+        // it must still be heard.
         var rider = new SceneObject("rider");
         rider.AddComponent(new RigidBody { IsKinematic = true });
         rider.AddComponent(new SphereCollider { Radius = 0.5f });
@@ -94,7 +97,11 @@ public sealed class TriggerTests : PhysicsTest
         var expected = new List<string>();
         void Expect(string step, params string[] events)
         {
-            Steps(3);
+            for (int i = 0; i < 3; i++)
+            {
+                if (turning) rider.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f);
+                Steps(1);
+            }
             expected.AddRange(events);
             Assert.True(expected.SequenceEqual(rec.Log), $"{step}: {string.Join(", ", rec.Log)}");
         }
@@ -266,16 +273,24 @@ public sealed class TriggerTests : PhysicsTest
         Assert.Equal(new[] { "enter ball", "exit ball" }, rec.Log);
     }
 
+    // The wall stands there from the start, or is switched on or moved into the path one step before the
+    // body reaches it, while it is already on its way (what the body knows of the statics around it since
+    // its first step must hear of the wall).
     [Theory]
-    [InlineData(120f)]
-    [InlineData(200f)]
-    public void FastBodyDoesNotPassThroughAThinSolid(float speed)
+    [InlineData(120f, "standing")]
+    [InlineData(200f, "standing")]
+    [InlineData(120f, "switched on")]
+    [InlineData(120f, "moved in")]
+    public void FastBodyDoesNotPassThroughAThinSolid(float speed, string wallCase)
     {
-        StaticBox("wall", Vector3.Zero, new Vector3(0.2f, 8, 8));
-        var rb = Ball("ball", new Vector3(-3.5f, 0, 0), radius: 0.2f, gravity: false);
+        var wall = StaticBox("wall", wallCase == "moved in" ? new Vector3(0, 30, 0) : Vector3.Zero, new Vector3(0.2f, 8, 8));
+        if (wallCase == "switched on") wall.SceneObject.SetActive(false);
+        var rb = Ball("ball", new Vector3(wallCase == "standing" ? -3.5f : -4.5f, 0, 0), radius: 0.2f, gravity: false);
         rb.Velocity = new Vector3(speed, 0, 0);
         for (int i = 0; i < 30; i++)
         {
+            if (i == 1 && wallCase == "switched on") wall.SceneObject.SetActive(true);
+            if (i == 1 && wallCase == "moved in") wall.Transform.Position = Vector3.Zero;
             Steps(1);
             Assert.True(rb.Position.X < 0f, $"step {i}: x={rb.Position.X}");
         }
