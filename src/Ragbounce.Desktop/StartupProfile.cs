@@ -9,7 +9,8 @@
 //   A window run prepares the engine and the first scene on a pool thread while the main thread opens
 //   the window, so the marks of the two interleave (config, engine, services, content, built come from
 //   the pool thread; "prepared" is where the main thread had both). The line ends with the methods the
-//   JIT compiled by then and its time summed over all threads (code the ahead-of-time images lack).
+//   JIT compiled by then and its time, over all threads and on the main thread alone (the code the
+//   ahead-of-time images lack: mostly the framework's generics over our own structs).
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -55,6 +56,7 @@ internal static class StartupProfile
         }
         sb.Append(CultureInfo.InvariantCulture, $" first-frame={firstFrameMs:F0}");
         sb.Append(CultureInfo.InvariantCulture, $" jit={System.Runtime.JitInfo.GetCompiledMethodCount()}/{System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0}ms");
+        sb.Append(CultureInfo.InvariantCulture, $" main-jit={System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)}/{System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0}ms");
         Log.Info(sb.ToString());
     }
 }

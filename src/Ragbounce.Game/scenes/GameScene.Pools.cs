@@ -21,6 +21,9 @@ public static partial class GameScene
         var pools = scene.Create("Pools");
         pools.AddComponent(new PoolManager
         {
+            // The top-up to what every stage places is spread over the first frames of play (about 20), so
+            // the first frame waits only for what the first stage takes.
+            topUpPerFrame = 16,
             _boom = Burst<BoomEffect>("Boom", new Color(1f, 0.75f, 0.3f), 24, 5f, 9f),
             _hit = Burst<ReturnHit>("Hit", new Color(1f, 1f, 1f), 12, 3f, 6f, onChild: true),
             _lowJump = Burst("Landing", new Color(0.75f, 0.92f, 1f), 18, 3f, 7f, PoolManager.ReturnLow, ring: true),

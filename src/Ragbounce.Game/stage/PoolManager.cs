@@ -9,6 +9,10 @@
 //   "under the grandparent" as a child of the anchor's parent's parent; only the world position is set,
 //   so rotation and scale stay as the object last had them.
 //   Nothing is checked: callers give each object back once, to the pool it came from.
+//   The stage top-up may be spread over the first frames (topUpPerFrame), so the first frame does not
+//   wait for every stage's items; a pool that runs dry meanwhile makes its object on the spot, as it
+//   always may. Each pool counts the objects it has made, and the top-up makes up to that count, so the
+//   pools end up the same whenever it runs.
 using Ragbounce.Engine;
 
 namespace Ragbounce.Game;
@@ -32,6 +36,9 @@ public sealed class PoolManager : Component
         public readonly Queue<SceneObject> Queue = new();
         public readonly Placement Place;
 
+        /// <summary>How many objects this pool has made in all (idle or out).</summary>
+        public int Made;
+
         public Pool(Placement place) => Place = place;
     }
 
@@ -43,8 +50,23 @@ public sealed class PoolManager : Component
         exps = new(Placement.Beside), brickBooms = new(Placement.Beside), balloons = new(Placement.Inside), blocks = new(Placement.Inside),
         doors = new(Placement.Inside), rockets = new(Placement.Inside), exs = new(Placement.Beside), greats = new(Placement.Beside), goods = new(Placement.Beside);
 
+    /// <summary>Objects the stage top-up makes per frame once the scene runs; 0 makes them all at the call.</summary>
+    public int topUpPerFrame;
+
+    // What the stage top-up still owes: each pool with the count it is to reach, in the order asked.
+    readonly List<(Pool Pool, Prefab? Template, int Count)> owed = new();
+
+    /// <summary>Whether the stage top-up still has objects to make.</summary>
+    public bool TopUpPending => owed.Count > 0;
+
     /// <inheritdoc/>
     protected override void Awake() => inst = this;
+
+    /// <summary>Each frame while the stage top-up owes objects: make the frame's share.</summary>
+    protected override void Update()
+    {
+        if (owed.Count > 0) TopUpStep(topUpPerFrame);
+    }
 
     // Fill the effect pools: cnt rounds of one object each for boom, hit, low jump, coin boom, power boom,
     // cookie, fire, explosion, rocket, balloon, good, great and ex.
@@ -103,10 +125,30 @@ public sealed class PoolManager : Component
         TopUp(rockets, _rocket, rocketNeed);
     }
 
-    // Fill a pool until it holds at least n idle objects.
+    // Fill a pool until it has made at least n objects: now, or over the next frames when spread.
     void TopUp(Pool pool, Prefab? template, int n)
     {
-        while (pool.Queue.Count < n) Fill(pool, template);
+        if (pool.Made >= n) return;
+        owed.Add((pool, template, n));
+        if (topUpPerFrame <= 0) TopUpStep(int.MaxValue);
+    }
+
+    // Make up to max of the objects the stage top-up still owes; true when it owes nothing more.
+    public bool TopUpStep(int max)
+    {
+        while (max > 0 && owed.Count > 0)
+        {
+            var (pool, template, n) = owed[0];
+            if (pool.Made >= n)
+            {
+                owed.RemoveAt(0);
+                continue;
+            }
+            Fill(pool, template);
+            max--;
+        }
+        while (owed.Count > 0 && owed[0].Pool.Made >= owed[0].Count) owed.RemoveAt(0);
+        return owed.Count == 0;
     }
 
     // How many idle objects a pool holds, by pool name ("boom", "low jump", ...), for diagnostics and the soak check.
@@ -177,7 +219,11 @@ public sealed class PoolManager : Component
 
     // ---------------------------------------------------------------- the pool operations
 
-    void Fill(Pool pool, Prefab? template) => pool.Queue.Enqueue(Create(template));
+    void Fill(Pool pool, Prefab? template)
+    {
+        pool.Queue.Enqueue(Create(template));
+        pool.Made++;
+    }
 
     // Build one object from a template: a copy at the template's pose, hidden, under this object.
     SceneObject Create(Prefab? template)
@@ -193,7 +239,13 @@ public sealed class PoolManager : Component
 
     SceneObject Get(Pool pool, Prefab? template, Transform t)
     {
-        var obj = pool.Queue.Count == 0 ? Create(template) : pool.Queue.Dequeue();
+        SceneObject obj;
+        if (pool.Queue.Count > 0) obj = pool.Queue.Dequeue();
+        else
+        {
+            obj = Create(template);
+            pool.Made++;
+        }
         var parent = pool.Place switch
         {
             Placement.Inside => t,
