@@ -81,8 +81,8 @@ public static class Program
         public readonly string SceneName = scene;
         public readonly MemoryLog? MemoryLog = memoryLog;
 
-        /// <summary>The first scene, built ahead (window runs) and not yet activated, or null.</summary>
-        public Scene? Built;
+        /// <summary>Whether the first scene is already loaded (window runs load it while the window opens).</summary>
+        public bool Loaded;
 
         // Scripted touches or the bot before each frame, with the memory sample when one is kept.
         public Action<EngineLoop> BeforeFrame => MemoryLog == null ? Session.BeforeFrame : e =>
@@ -153,19 +153,19 @@ public static class Program
         StartupProfile.Mark("prepared");
         var engine = prepared.Engine;
         window.BeforeFrame = prepared.BeforeFrame;
-        // The window comes before the scene is activated so its cameras and canvases see the real screen size.
         window.Attach(engine);
         prepared.Session.AttachToWindow();
-        if (prepared.Built != null) engine.Scenes.LoadBuilt(prepared.Built);
-        else engine.Scenes.LoadNow(prepared.SceneName);
-        StartupProfile.Mark("scene");
+        if (!prepared.Loaded) engine.Scenes.LoadNow(prepared.SceneName);
         using (new CancelOnSignal(() => window.StopRequested = true))
             window.Run();
         return Finish(prepared, options);
     }
 
     // Set up the data directory, log, settings, services and engine, and check the first scene's name;
-    // for a window run, build that scene too (not activated).
+    // for a window run, load that scene too. Its objects are created here, off the main thread, while
+    // that thread opens the window: no frame runs before the join, the game never calls the window's
+    // library, and the screen is given the window's asked-for size first (the window's real size replaces
+    // it before the first frame; nothing reads it before then but layout, which runs again every frame).
     static Prepared Prepare(LaunchOptions options, string dataDir, bool window)
     {
         try
@@ -184,8 +184,13 @@ public static class Program
         foreach (string s in options.Sets) config.ApplyAssignment(s);
         Services.Config = config;
         StartupProfile.Mark("config");
-        // The content and the sounds are made on other pool threads meanwhile.
-        if (window) StartupPreload.Begin();
+        // The content and the sounds are made on other pool threads meanwhile; the game scene's item pools
+        // are filled over the first frames of play rather than all in the first.
+        if (window)
+        {
+            StartupPreload.Begin();
+            GameScene.PoolTopUpPerFrame = 16;
+        }
 
         var engine = new EngineLoop(new SettingsStore(dataDir));
         try
@@ -211,8 +216,12 @@ public static class Program
             var memoryLog = options.MemoryLog != null ? new MemoryLog(options.MemoryLog) : null;
             var prepared = new Prepared(engine, session, scene, memoryLog);
             if (!window) return prepared;
-            prepared.Built = engine.Scenes.BuildNow(scene);
+            var built = engine.Scenes.BuildNow(scene);
             StartupProfile.Mark("built");
+            Screen.Resize(options.WindowWidth, options.WindowHeight);
+            engine.Scenes.LoadBuilt(built);
+            prepared.Loaded = true;
+            StartupProfile.Mark("scene");
             return prepared;
         }
         catch

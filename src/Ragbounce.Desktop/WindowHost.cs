@@ -93,6 +93,7 @@ internal sealed class WindowHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (!Unpaced) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        StartupProfile.Mark("window-open");
         Raylib.InitWindow(Width, Height, "Ragbounce");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available? try --headless)");
         open = true;

@@ -90,9 +90,23 @@ public sealed class PoolManager : Component
         }
     }
 
-    // Fill the item pools: cnt rounds of one object each for brick boom, coin, block and door.
+    // Fill the item pools: cnt rounds of one object each for brick boom, coin, block and door. When the
+    // top-up is spread, the brick bursts (an effect, wanted at once) are made now and the stage items owed
+    // round by round, so the items among themselves are made in the same order.
     public void Initialize_Items(int cnt)
     {
+        if (topUpPerFrame > 0)
+        {
+            for (int i = 0; i < cnt; i++) Fill(brickBooms, _brickBoom);
+            int c = coins.Made, b = blocks.Made, d = doors.Made;
+            for (int i = 1; i <= cnt; i++)
+            {
+                TopUp(coins, _coin, c + i);
+                TopUp(blocks, _block, b + i);
+                TopUp(doors, _door, d + i);
+            }
+            return;
+        }
         for (int i = 0; i < cnt; i++)
         {
             Fill(brickBooms, _brickBoom);

@@ -1,5 +1,5 @@
-// PoolTopUpTests: the item pools' stage top-up spread over the first frames, as the game scene starts
-// it, against the same top-up made all at once in the first frame.
+// PoolTopUpTests: the item pools' stage top-up spread over the first frames, as a window run starts the
+// game scene, against the same top-up made all at once in the first frame (headless runs, other tests).
 using System.Globalization;
 using System.Text;
 using Ragbounce.Engine;
@@ -14,6 +14,9 @@ public sealed class PoolTopUpTests : EngineTest
 {
     static readonly string[] ItemPools = { "coin", "block", "balloon", "door", "rocket" };
 
+    // What a window run spreads the top-up by.
+    const int Spread = 16;
+
     /// <summary>What a run leaves to compare: the pelvis every half second, the stage, the pools at the end.</summary>
     sealed record Run(string Trace, int StageLevel, string Pools, bool PendingAfterFirstFrame);
 
@@ -22,11 +25,11 @@ public sealed class PoolTopUpTests : EngineTest
     static Run Play(GameContent content, int stage, bool atOnce, float seconds)
     {
         var engine = new EngineLoop();
+        GameScene.PoolTopUpPerFrame = atOnce ? 0 : Spread;
         try
         {
             engine.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content, testMode: true, startStage: stage));
             engine.Scenes.LoadNow(GameScene.Name);
-            if (atOnce) PoolManager.inst.topUpPerFrame = 0;
             var bot = new PlayerBot((ScriptedInputBackend)engine.Input);
             var trace = new StringBuilder();
             bool pending = false;
@@ -47,6 +50,7 @@ public sealed class PoolTopUpTests : EngineTest
         }
         finally
         {
+            GameScene.PoolTopUpPerFrame = 0;
             engine.Dispose();
         }
     }
@@ -75,11 +79,11 @@ public sealed class PoolTopUpTests : EngineTest
     static (string Slots, bool Owed) JumpEarly(GameContent content, int to, bool atOnce)
     {
         var engine = new EngineLoop();
+        GameScene.PoolTopUpPerFrame = atOnce ? 0 : Spread;
         try
         {
             engine.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content, testMode: true, startStage: 1));
             engine.Scenes.LoadNow(GameScene.Name);
-            if (atOnce) PoolManager.inst.topUpPerFrame = 0;
             engine.RunFrame(Dt);
             bool owed = PoolManager.inst.TopUpPending;
             var main = MainSystem.inst;
@@ -100,6 +104,7 @@ public sealed class PoolTopUpTests : EngineTest
         }
         finally
         {
+            GameScene.PoolTopUpPerFrame = 0;
             engine.Dispose();
         }
     }
