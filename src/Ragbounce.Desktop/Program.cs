@@ -73,8 +73,100 @@ public static class Program
         }
     }
 
-    // Set up the data directory, log, services and engine, then run headless or in a window.
+    /// <summary>What a run is made of before its first frame: the engine, the session, the first scene.</summary>
+    sealed class Prepared(EngineLoop engine, GameSession session, string scene, MemoryLog? memoryLog) : IDisposable
+    {
+        public readonly EngineLoop Engine = engine;
+        public readonly GameSession Session = session;
+        public readonly string SceneName = scene;
+        public readonly MemoryLog? MemoryLog = memoryLog;
+
+        /// <summary>Whether the first scene is already loaded (window runs load it while the window opens).</summary>
+        public bool Loaded;
+
+        // Scripted touches or the bot before each frame, with the memory sample when one is kept.
+        public Action<EngineLoop> BeforeFrame => MemoryLog == null ? Session.BeforeFrame : e =>
+        {
+            MemoryLog.Check(Time.GameTimeAsDouble);
+            Session.BeforeFrame(e);
+        };
+
+        // Close the memory log and the engine.
+        public void Dispose()
+        {
+            MemoryLog?.Dispose();
+            Engine.Dispose();
+        }
+    }
+
+    // Run headless, or in a window.
     static int Run(LaunchOptions options, string dataDir)
+    {
+        if (options.Headless)
+        {
+            using var run = Prepare(options, dataDir, window: false);
+            return RunHeadless(run, options);
+        }
+
+        var window = new WindowHost
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Fullscreen = options.Fullscreen,
+            Seconds = options.Seconds,
+            Frames = options.Frames,
+            Screenshot = options.Screenshot,
+        };
+        Prepared? prepared = null;
+        try
+        {
+            return RunWindow(window, options, dataDir, p => prepared = p);
+        }
+        finally
+        {
+            // The window lets go of the engine's backends before the engine goes.
+            window.Dispose();
+            prepared?.Dispose();
+        }
+    }
+
+    // Open the window while the run is prepared beside it, then run frames until the window closes.
+    static int RunWindow(WindowHost window, LaunchOptions options, string dataDir, Action<Prepared> made)
+    {
+        // The window and its GL context take the main thread a good while; meanwhile a pool thread sets up
+        // the log, the settings, the engine and the services and builds the first scene (its objects stay
+        // detached, so nothing of it runs before it is activated here).
+        var preparing = Task.Run(() => Prepare(options, dataDir, window: true));
+        try
+        {
+            window.OpenWindow();
+        }
+        catch
+        {
+            // Let the other thread finish before the log is closed; its own error, if any, is second.
+            try { preparing.Wait(); }
+            catch (AggregateException) { }
+            throw;
+        }
+        var prepared = preparing.GetAwaiter().GetResult();
+        made(prepared);
+        StartupProfile.Mark("prepared");
+        var engine = prepared.Engine;
+        window.BeforeFrame = prepared.BeforeFrame;
+        window.Attach(engine);
+        prepared.Session.AttachToWindow();
+        if (!prepared.Loaded) engine.Scenes.LoadNow(prepared.SceneName);
+        using (new CancelOnSignal(() => window.StopRequested = true))
+            window.Run();
+        return Finish(prepared, options);
+    }
+
+    // Set up the data directory, log, settings, services and engine, and check the first scene's name;
+    // for a window run, load that scene too. Its objects are created here, off the main thread, while
+    // that thread opens the window: no frame runs before the join, the game never calls the window's
+    // library, and the screen is given the window's asked-for size first (the window's real size replaces
+    // it before the first frame; nothing reads it before then but layout, which runs again every frame).
+    static Prepared Prepare(LaunchOptions options, string dataDir, bool window)
     {
         try
         {
@@ -92,70 +184,77 @@ public static class Program
         foreach (string s in options.Sets) config.ApplyAssignment(s);
         Services.Config = config;
         StartupProfile.Mark("config");
-        // The window takes a while to open; the content and the sounds are made meanwhile.
-        if (!options.Headless) StartupPreload.Begin();
-
-        using var engine = new EngineLoop(new SettingsStore(dataDir));
-        GameScenes.RegisterAll(engine.Scenes);
-        StartupProfile.Mark("engine");
-        var session = new GameSession(engine, options);
-        StartupProfile.Mark("services");
-        if (options.Edit > 0)
+        // The content and the sounds are made on other pool threads meanwhile; the game scene's item pools
+        // are filled over the first frames of play rather than all in the first.
+        if (window)
         {
-            int count = GameContent.Default().Stages.Count;
-            if (options.Edit > count) throw new UsageException($"--edit {options.Edit}: there are {count} stages");
-            StageEditorScene.Register(engine.Scenes, options.Edit);
+            StartupPreload.Begin();
+            GameScene.PoolTopUpPerFrame = 16;
         }
-        string scene = options.Edit > 0 ? StageEditorScene.Name : options.Scene ?? GameScenes.DefaultScene;
-        if (!engine.Scenes.IsRegistered(scene))
-            throw new UsageException($"unknown scene '{scene}' (known: {string.Join(", ", engine.Scenes.Names)})");
 
-        using var memoryLog = options.MemoryLog != null ? new MemoryLog(options.MemoryLog) : null;
-        Action<EngineLoop> beforeFrame = memoryLog == null ? session.BeforeFrame : e =>
+        var engine = new EngineLoop(new SettingsStore(dataDir));
+        try
         {
-            memoryLog.Check(Time.GameTimeAsDouble);
-            session.BeforeFrame(e);
-        };
-        if (options.Headless)
-        {
-            if (options.Screenshot != null) Log.Warning("--screenshot needs a window; no screenshot in a headless run");
-            engine.Scenes.LoadNow(scene);
-            var host = new HeadlessHost(engine)
+            GameScenes.RegisterAll(engine.Scenes);
+            StartupProfile.Mark("engine");
+            var session = new GameSession(engine, options);
+            StartupProfile.Mark("services");
+            if (window)
             {
-                Seconds = options.Seconds,
-                Frames = options.Frames,
-                Realtime = options.Realtime,
-                BeforeFrame = beforeFrame,
-            };
-            using var cancel = new CancelOnSignal(() => host.StopRequested = true);
-            host.Run();
-        }
-        else
-        {
-            using var window = new WindowHost(engine)
+                StartupPreload.JoinContent();
+                StartupProfile.Mark("content");
+            }
+            if (options.Edit > 0)
             {
-                Width = options.WindowWidth,
-                Height = options.WindowHeight,
-                Fullscreen = options.Fullscreen,
-                Seconds = options.Seconds,
-                Frames = options.Frames,
-                Screenshot = options.Screenshot,
-                BeforeFrame = beforeFrame,
-            };
-            // The window comes first so the scene's cameras and canvases see the real screen size.
-            window.Open();
-            session.AttachToWindow();
-            StartupPreload.JoinContent();
-            StartupProfile.Mark("content");
-            engine.Scenes.LoadNow(scene);
+                int count = GameContent.Default().Stages.Count;
+                if (options.Edit > count) throw new UsageException($"--edit {options.Edit}: there are {count} stages");
+                StageEditorScene.Register(engine.Scenes, options.Edit);
+            }
+            string scene = options.Edit > 0 ? StageEditorScene.Name : options.Scene ?? GameScenes.DefaultScene;
+            if (!engine.Scenes.IsRegistered(scene))
+                throw new UsageException($"unknown scene '{scene}' (known: {string.Join(", ", engine.Scenes.Names)})");
+            var memoryLog = options.MemoryLog != null ? new MemoryLog(options.MemoryLog) : null;
+            var prepared = new Prepared(engine, session, scene, memoryLog);
+            if (!window) return prepared;
+            var built = engine.Scenes.BuildNow(scene);
+            StartupProfile.Mark("built");
+            Screen.Resize(options.WindowWidth, options.WindowHeight);
+            engine.Scenes.LoadBuilt(built);
+            prepared.Loaded = true;
             StartupProfile.Mark("scene");
-            using var cancel = new CancelOnSignal(() => window.StopRequested = true);
-            window.Run();
+            return prepared;
         }
+        catch
+        {
+            engine.Dispose();
+            throw;
+        }
+    }
 
+    // Run frames without a window until the limit or a signal.
+    static int RunHeadless(Prepared run, LaunchOptions options)
+    {
+        if (options.Screenshot != null) Log.Warning("--screenshot needs a window; no screenshot in a headless run");
+        run.Engine.Scenes.LoadNow(run.SceneName);
+        var host = new HeadlessHost(run.Engine)
+        {
+            Seconds = options.Seconds,
+            Frames = options.Frames,
+            Realtime = options.Realtime,
+            BeforeFrame = run.BeforeFrame,
+        };
+        using (new CancelOnSignal(() => host.StopRequested = true))
+            host.Run();
+        return Finish(run, options);
+    }
+
+    // The end of a run: the stats file, the session's last work and the settings.
+    static int Finish(Prepared run, LaunchOptions options)
+    {
+        var engine = run.Engine;
         if (options.StatsFile != null)
             engine.Stats.WriteJson(options.StatsFile, Time.GameTime, engine.Settings.GetInt("Higher"));
-        session.Finish(options.Headless);
+        run.Session.Finish(options.Headless);
         engine.Settings.FlushIfDirty();
         return 0;
     }

@@ -1,11 +1,20 @@
 // StartupPreload: work of the start-up that needs neither the window nor the main thread (reading and
-// checking the content files, synthesising the sound clips), done on pool threads while the main
-// thread opens the window and its GL context.
+// checking the content files, synthesising the sound clips, warming cold code and compiling ahead what
+// the ahead-of-time images lack, see JitWarmup), done on pool threads
+// while the main thread opens the window and its GL context.
 //
 // Notes:
 //   Each piece is joined on the main thread before its first use, so nothing else ever sees it half
 //   made. A content error thrown on the pool thread comes out of the join unchanged, so it still stops
 //   the game with its one clear message.
+//   The warm-up runs, once and on throwaway data, the framework code that the first scene's start runs
+//   cold on the main thread: the access report's JSON body, the device id's hashes, the HTTP stack up to
+//   the connection (whose connect step fails at once, so nothing goes out), the settings file's JSON
+//   writer. The types it loads and the code it compiles are the process's, so the main thread finds them
+//   ready; what it computes is thrown away. Nobody waits for it.
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text.Json;
 using Ragbounce.Engine;
 using Ragbounce.Game.Content;
 
@@ -14,14 +23,19 @@ namespace Ragbounce.Desktop;
 /// <summary>Start-up work run beside the window's opening.</summary>
 internal static class StartupPreload
 {
-    static Task? content;
+    static Task? content, warm, compile;
     static Task<List<AudioClip>>? clips;
 
-    // Start the content load and the clip synthesis on pool threads.
+    // The options the access report's body is written with.
+    static readonly JsonSerializerOptions ReportOptions = new() { IncludeFields = true, WriteIndented = false };
+
+    // Start the content load, the clip synthesis and the warm-up on pool threads.
     public static void Begin()
     {
         content ??= Task.Run(GameContent.Default);
         clips ??= Task.Run(AudioSynth.CreateGameClips);
+        warm ??= Task.Run(WarmColdPaths);
+        compile ??= Task.Run(JitWarmup.Run);
     }
 
     // Wait for the clips and register them (the game's clips must be registered before the first sound).
@@ -39,5 +53,52 @@ internal static class StartupPreload
         var task = content;
         content = null;
         task?.GetAwaiter().GetResult();
+    }
+
+    // Run once, on throwaway data, the framework paths the first scene's start takes cold.
+    static void WarmColdPaths()
+    {
+        try
+        {
+            JsonSerializer.SerializeToUtf8Bytes(new Quillfern.Accessor.AccessData(), ReportOptions);
+            using (var w = new Utf8JsonWriter(new MemoryStream(), new JsonWriterOptions { Indented = true }))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("warm", 1);
+                w.WriteEndObject();
+            }
+            byte[] bytes = "warm"u8.ToArray();
+            HMACSHA256.HashData(bytes, bytes);
+            // The id's digest is MD5 by contract; here it only loads the code.
+#pragma warning disable CA5351
+            MD5.HashData(bytes);
+#pragma warning restore CA5351
+            WarmHttp();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A warm-up that fails changes nothing but the time the real call takes.
+        }
+    }
+
+    // A POST through the same kind of client the services use, whose connect step fails before any socket opens.
+    static void WarmHttp()
+    {
+        using var handler = new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            ConnectCallback = (_, _) => throw new HttpRequestException("warm-up: no connection"),
+        };
+        using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(5) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri("http://127.0.0.1:9/warm")) { Content = new ByteArrayContent("{}"u8.ToArray()) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        try
+        {
+            using var response = client.SendAsync(request, HttpCompletionOption.ResponseContentRead).GetAwaiter().GetResult();
+        }
+        catch (HttpRequestException)
+        {
+            // Expected: the connect step refuses.
+        }
     }
 }

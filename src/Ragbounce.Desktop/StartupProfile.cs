@@ -6,6 +6,11 @@
 //   Marks are cheap (a Stopwatch tick each) and always taken; only with RAGBOUNCE_START_PROFILE set (to
 //   anything but "0") is the list logged, once, when the first frame has been drawn. The process start
 //   comes from the system, so the runtime's own start before Main is counted too.
+//   A window run prepares the engine and the first scene on a pool thread while the main thread opens
+//   the window, so the marks of the two interleave (config, engine, services, content, built come from
+//   the pool thread; "prepared" is where the main thread had both). The line ends with the methods the
+//   JIT compiled by then and its time, over all threads and on the main thread alone (the code the
+//   ahead-of-time images lack: mostly the framework's generics over our own structs).
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -22,8 +27,12 @@ internal static class StartupProfile
     // Note that a step of the start-up has just finished.
     public static void Mark(string name)
     {
-        if (reported) return;
-        Marks.Add((name, Stopwatch.GetTimestamp()));
+        long now = Stopwatch.GetTimestamp();
+        lock (Marks)
+        {
+            if (reported) return;
+            Marks.Add((name, now));
+        }
     }
 
     /// <summary>Milliseconds from the process start until now.</summary>
@@ -32,8 +41,11 @@ internal static class StartupProfile
     // Log the steps once (when asked for by the environment), ending at now.
     public static void Report(double firstFrameMs)
     {
-        if (reported) return;
-        reported = true;
+        lock (Marks)
+        {
+            if (reported) return;
+            reported = true;
+        }
         if (Environment.GetEnvironmentVariable("RAGBOUNCE_START_PROFILE") is not { Length: > 0 } v || v == "0") return;
         long end = Stopwatch.GetTimestamp();
         var sb = new StringBuilder("start profile (ms from process start):");
@@ -43,6 +55,8 @@ internal static class StartupProfile
             sb.Append(CultureInfo.InvariantCulture, $" {name}={at:F0}");
         }
         sb.Append(CultureInfo.InvariantCulture, $" first-frame={firstFrameMs:F0}");
+        sb.Append(CultureInfo.InvariantCulture, $" jit={System.Runtime.JitInfo.GetCompiledMethodCount()}/{System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0}ms");
+        sb.Append(CultureInfo.InvariantCulture, $" main-jit={System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)}/{System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0}ms");
         Log.Info(sb.ToString());
     }
 }

@@ -21,14 +21,17 @@ namespace Ragbounce.Desktop;
 /// <summary>Runs an engine in a native window.</summary>
 internal sealed class WindowHost : IDisposable
 {
-    readonly EngineLoop engine;
+    EngineLoop engine = null!;
     readonly RaylibRenderer renderer = new();
     readonly RaylibAudio audio = new();
     readonly RaylibInput input = new();
     readonly RaylibEditorInput editorInput = new();
     PauseOverlay? overlay;
     AdTestNavigator? adTest;
-    bool open, focused = true, minimised;
+    bool open, attached, focused = true, minimised;
+
+    // Make a host whose engine is given later, by Attach (the window may open before the engine exists).
+    public WindowHost() { }
 
     // Make a host for an engine.
     public WindowHost(EngineLoop engine) => this.engine = engine;
@@ -72,6 +75,14 @@ internal sealed class WindowHost : IDisposable
     // Open the window and hand the engine its backends.
     public void Open()
     {
+        OpenWindow();
+        Attach(engine);
+    }
+
+    // Open the native window with its renderer and audio device; touches no engine, so the engine may be
+    // made on another thread meanwhile.
+    public void OpenWindow()
+    {
         if (open) return;
         // Without a display the native window library fails and then crashes the process; say so first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -82,6 +93,7 @@ internal sealed class WindowHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (!Unpaced) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        StartupProfile.Mark("window-open");
         Raylib.InitWindow(Width, Height, "Ragbounce");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available? try --headless)");
         open = true;
@@ -89,12 +101,21 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         if (Fullscreen) Raylib.ToggleBorderlessWindowed();
-        if (Time.TargetFrameRate <= 0) Time.TargetFrameRate = 60;
         renderer.Load();
         StartupProfile.Mark("renderer");
-        if (renderer.FontSource == "built-in") Log.Info("font: no bold sans TrueType font found; using the built-in font");
         audio.Open();
         StartupProfile.Mark("audio");
+    }
+
+    // Hand an engine the window's backends, the pause overlay and the window's screen size.
+    public void Attach(EngineLoop target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (!open || attached) return;
+        attached = true;
+        engine = target;
+        if (Time.TargetFrameRate <= 0) Time.TargetFrameRate = 60;
+        if (renderer.FontSource == "built-in") Log.Info("font: no bold sans TrueType font found; using the built-in font");
         StartupPreload.JoinClips();
         AudioClips.EnsureGameClips();
         StartupProfile.Mark("clips");
@@ -117,7 +138,7 @@ internal sealed class WindowHost : IDisposable
     // Run frames until the window closes, a limit is reached or a stop is asked for; returns the frames run.
     public int Run()
     {
-        Open();
+        if (!open) Open();
         if (engine.Input is not AdTapRouter) engine.Input = new AdTapRouter(engine.Input);
         WindowProfile.StartIfRequested();
         var clock = Stopwatch.StartNew();
@@ -233,8 +254,11 @@ internal sealed class WindowHost : IDisposable
     {
         if (!open) return;
         if (Ragbounce.Game.Editor.StageEditor.Input == editorInput) Ragbounce.Game.Editor.StageEditor.Input = null;
-        engine.Renderer = new NullRenderBackend();
-        engine.Audio = new NullAudioBackend();
+        if (attached)
+        {
+            engine.Renderer = new NullRenderBackend();
+            engine.Audio = new NullAudioBackend();
+        }
         renderer.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();

@@ -25,12 +25,14 @@ internal sealed class AdTestNavigator
     readonly EngineLoop engine;
     string returnScene = GameScene.Name;
 
-    // Follow the engine's scene loads, so the panel is dressed whenever it loads.
+    // Follow the engine's scene loads, so the panel is dressed whenever it loads (and now, when it is
+    // already the scene up: a window run loads its first scene before the window's parts are made).
     public AdTestNavigator(EngineLoop engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         this.engine = engine;
         engine.Scenes.SceneLoaded += OnSceneLoaded;
+        if (engine.Scenes.ActiveScene is { } active) OnSceneLoaded(active);
     }
 
     /// <summary>Whether the ad test panel is the scene on screen.</summary>

@@ -22,16 +22,21 @@ internal static class SplashDressing
 
     static Texture? emblem;
 
-    // Dress the splash whenever its scene loads.
+    // Dress the splash whenever its scene loads, and now when it is the scene already up (a window run
+    // loads its first scene while the window opens, before this is attached).
     public static void Attach(EngineLoop engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        engine.Scenes.SceneLoaded += scene =>
-        {
-            if (scene.Name != SplashScene.Name) return;
-            var canvas = engine.Scenes.Find("SplashCanvas");
-            if (canvas != null) Dress(canvas);
-        };
+        engine.Scenes.SceneLoaded += scene => DressIfSplash(engine, scene);
+        if (engine.Scenes.ActiveScene is { } active) DressIfSplash(engine, active);
+    }
+
+    // Dress the splash canvas if the scene is the splash.
+    static void DressIfSplash(EngineLoop engine, Scene scene)
+    {
+        if (scene.Name != SplashScene.Name) return;
+        var canvas = engine.Scenes.Find("SplashCanvas");
+        if (canvas != null) Dress(canvas);
     }
 
     // Give a bare splash canvas its canvas, backdrop, emblem and wordmark.

@@ -61,6 +61,22 @@ public sealed class SceneManager
         return scene;
     }
 
+    // Build a scene now without activating it: nothing of it runs yet, and no live state is touched, so a
+    // start-up may build it on a worker thread while the window opens. LoadBuilt activates it.
+    public Scene BuildNow(string name)
+    {
+        RequireRegistered(name);
+        return Build(name);
+    }
+
+    // Activate, now and outside a frame, a scene made by BuildNow, replacing the active one.
+    public void LoadBuilt(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene.IsLive) throw new ArgumentException($"scene '{scene.Name}' is already live", nameof(scene));
+        Activate(scene);
+    }
+
     // Move a root object (and its subtree) into the scene kept across loads.
     public void KeepAcrossLoads(SceneObject obj)
     {

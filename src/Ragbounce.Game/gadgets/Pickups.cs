@@ -141,6 +141,14 @@ public sealed class PopJellyMan : Component
     /// <inheritdoc/>
     protected override void Awake() => balloonCount = balloon.Transform.ChildCount;
 
+    // Give the holder room for what it ever keeps: the balloons, the bursts of the last reset and those
+    // of the popping, so that no burst handed out beside a balloon grows its list in play.
+    public void ReserveBursts()
+    {
+        var holder = balloon.Transform;
+        holder.ReserveChildren(3 * holder.ChildCount);
+    }
+
     /// <inheritdoc/>
     protected override void OnTriggerEnter(Collider other)
     {

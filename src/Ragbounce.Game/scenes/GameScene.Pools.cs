@@ -16,11 +16,17 @@ namespace Ragbounce.Game.Scenes;
 
 public static partial class GameScene
 {
+    /// <summary>Pooled items made per frame once play has begun, toward what every stage places; 0 makes
+    /// them all in the first frame. A window run spreads them, so its first frame waits only for what the
+    /// first stage takes; headless runs and tests make them at once.</summary>
+    public static int PoolTopUpPerFrame { get; set; }
+
     static void BuildPools(Scene scene)
     {
         var pools = scene.Create("Pools");
         pools.AddComponent(new PoolManager
         {
+            topUpPerFrame = PoolTopUpPerFrame,
             _boom = Burst<BoomEffect>("Boom", new Color(1f, 0.75f, 0.3f), 24, 5f, 9f),
             _hit = Burst<ReturnHit>("Hit", new Color(1f, 1f, 1f), 12, 3f, 6f, onChild: true),
             _lowJump = Burst("Landing", new Color(0.75f, 0.92f, 1f), 18, 3f, 7f, PoolManager.ReturnLow, ring: true),

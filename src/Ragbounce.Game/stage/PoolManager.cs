@@ -9,6 +9,10 @@
 //   "under the grandparent" as a child of the anchor's parent's parent; only the world position is set,
 //   so rotation and scale stay as the object last had them.
 //   Nothing is checked: callers give each object back once, to the pool it came from.
+//   The stage top-up may be spread over the first frames (topUpPerFrame), so the first frame does not
+//   wait for every stage's items; a pool that runs dry meanwhile makes its object on the spot, as it
+//   always may. Each pool counts the objects it has made, and the top-up makes up to that count, so the
+//   pools end up the same whenever it runs.
 using Ragbounce.Engine;
 
 namespace Ragbounce.Game;
@@ -32,6 +36,9 @@ public sealed class PoolManager : Component
         public readonly Queue<SceneObject> Queue = new();
         public readonly Placement Place;
 
+        /// <summary>How many objects this pool has made in all (idle or out).</summary>
+        public int Made;
+
         public Pool(Placement place) => Place = place;
 
         /// <summary>How many objects the pool had to make during play, when its queue ran dry.</summary>
@@ -46,8 +53,23 @@ public sealed class PoolManager : Component
         exps = new(Placement.Beside), brickBooms = new(Placement.Beside), balloons = new(Placement.Inside), blocks = new(Placement.Inside),
         doors = new(Placement.Inside), rockets = new(Placement.Inside), exs = new(Placement.Beside), greats = new(Placement.Beside), goods = new(Placement.Beside);
 
+    /// <summary>Objects the stage top-up makes per frame once the scene runs; 0 makes them all at the call.</summary>
+    public int topUpPerFrame;
+
+    // What the stage top-up still owes: each pool with the count it is to reach, in the order asked.
+    readonly List<(Pool Pool, Prefab? Template, int Count)> owed = new();
+
+    /// <summary>Whether the stage top-up still has objects to make.</summary>
+    public bool TopUpPending => owed.Count > 0;
+
     /// <inheritdoc/>
     protected override void Awake() => inst = this;
+
+    /// <summary>Each frame while the stage top-up owes objects: make the frame's share.</summary>
+    protected override void Update()
+    {
+        if (owed.Count > 0) TopUpStep(topUpPerFrame);
+    }
 
     // Fill the effect pools: cnt rounds of one object each for boom, hit, low jump, coin boom, power boom,
     // cookie, fire, explosion, rocket, balloon, good, great and ex.
@@ -71,9 +93,23 @@ public sealed class PoolManager : Component
         }
     }
 
-    // Fill the item pools: cnt rounds of one object each for brick boom, coin, block and door.
+    // Fill the item pools: cnt rounds of one object each for brick boom, coin, block and door. When the
+    // top-up is spread, the brick bursts (an effect, wanted at once) are made now and the stage items owed
+    // round by round, so the items among themselves are made in the same order.
     public void Initialize_Items(int cnt)
     {
+        if (topUpPerFrame > 0)
+        {
+            for (int i = 0; i < cnt; i++) Fill(brickBooms, _brickBoom);
+            int c = coins.Made, b = blocks.Made, d = doors.Made;
+            for (int i = 1; i <= cnt; i++)
+            {
+                TopUp(coins, _coin, c + i);
+                TopUp(blocks, _block, b + i);
+                TopUp(doors, _door, d + i);
+            }
+            return;
+        }
         for (int i = 0; i < cnt; i++)
         {
             Fill(brickBooms, _brickBoom);
@@ -104,6 +140,20 @@ public sealed class PoolManager : Component
         TopUp(balloons, _balloon, balloonNeed);
         TopUp(doors, _door, doorNeed);
         TopUp(rockets, _rocket, rocketNeed);
+        // The effects are counted from the balloon men, so they wait for the items when those are spread.
+        reserveStages = stages;
+        if (owed.Count == 0) ReserveForEffects();
+    }
+
+    List<SceneObject>? reserveStages;
+
+    // Top the effect pools up to what a stage can need at once, and give every object effects are shown
+    // beside room for them; made at once, after the item top-up.
+    void ReserveForEffects()
+    {
+        var stages = reserveStages;
+        reserveStages = null;
+        if (stages == null) return;
         ReserveEffects();
         // Effects land beside what they are shown at: the figure's parts, the pads, the stage itself.
         int room = EffectRoom();
@@ -137,7 +187,7 @@ public sealed class PoolManager : Component
         int spare = lowJumps.Queue.Count;
         float life = EffectLife(lowJumps);
         int perTrail = (int)MathF.Ceiling(life / TrailSpacing) + 1;
-        TopUp(lowJumps, _lowJump, spare + 2 * perTrail);
+        TopUpNow(lowJumps, _lowJump, spare + 2 * perTrail);
 
         int perMan = 0;
         foreach (var man in balloons.Queue)
@@ -145,13 +195,7 @@ public sealed class PoolManager : Component
             var jelly = man.GetComponentInChildren<PopJellyMan>(includeInactive: true);
             if (jelly != null) perMan = Math.Max(perMan, jelly.balloon.Transform.ChildCount);
         }
-        TopUp(cookies, _cookie, cookies.Queue.Count + (balloons.Queue.Count + 1) * perMan);
-        // A man's holder keeps his balloons, the bursts of his last reset and those of the popping.
-        foreach (var man in balloons.Queue)
-        {
-            var jelly = man.GetComponentInChildren<PopJellyMan>(includeInactive: true);
-            jelly?.balloon.Transform.ReserveChildren(3 * perMan);
-        }
+        TopUpNow(cookies, _cookie, cookies.Queue.Count + (balloons.Made + 1) * perMan);
     }
 
     // How long one copy of a pool's effect plays, in seconds: its cycle or its longest particle life (1 s
@@ -195,10 +239,38 @@ public sealed class PoolManager : Component
         yield return goods;
     }
 
-    // Fill a pool until it holds at least n idle objects.
+    // Fill a pool until it has made at least n objects: now, or over the next frames when spread.
     void TopUp(Pool pool, Prefab? template, int n)
     {
-        while (pool.Queue.Count < n) Fill(pool, template);
+        if (pool.Made >= n) return;
+        owed.Add((pool, template, n));
+        if (topUpPerFrame <= 0) TopUpStep(int.MaxValue);
+    }
+
+    // Fill a pool now until it has made at least n objects.
+    void TopUpNow(Pool pool, Prefab? template, int n)
+    {
+        while (pool.Made < n) Fill(pool, template);
+    }
+
+    // Make up to max of the objects the stage top-up still owes; true when it owes nothing more.
+    public bool TopUpStep(int max)
+    {
+        while (max > 0 && owed.Count > 0)
+        {
+            var (pool, template, n) = owed[0];
+            if (pool.Made >= n)
+            {
+                owed.RemoveAt(0);
+                continue;
+            }
+            Fill(pool, template);
+            max--;
+        }
+        while (owed.Count > 0 && owed[0].Pool.Made >= owed[0].Count) owed.RemoveAt(0);
+        if (owed.Count > 0) return false;
+        ReserveForEffects();
+        return true;
     }
 
     // How many idle objects a pool holds, by pool name ("boom", "low jump", ...), for diagnostics and the soak check.
@@ -271,7 +343,11 @@ public sealed class PoolManager : Component
 
     readonly List<ParticleEffect> effects = new();
 
-    void Fill(Pool pool, Prefab? template) => pool.Queue.Enqueue(Create(template));
+    void Fill(Pool pool, Prefab? template)
+    {
+        pool.Queue.Enqueue(Create(template));
+        pool.Made++;
+    }
 
     // Build one object from a template: a copy at the template's pose, hidden, under this object.
     SceneObject Create(Prefab? template)
@@ -286,13 +362,20 @@ public sealed class PoolManager : Component
         obj.GetComponentsInChildren(effects, includeInactive: true);
         foreach (var e in effects) e.Prepare();
         effects.Clear();
+        obj.GetComponentInChildren<PopJellyMan>(includeInactive: true)?.ReserveBursts();
         return obj;
     }
 
     SceneObject Get(Pool pool, Prefab? template, Transform t)
     {
-        if (pool.Queue.Count == 0) pool.MadeInPlay++;
-        var obj = pool.Queue.Count == 0 ? Create(template) : pool.Queue.Dequeue();
+        SceneObject obj;
+        if (pool.Queue.Count > 0) obj = pool.Queue.Dequeue();
+        else
+        {
+            obj = Create(template);
+            pool.Made++;
+            pool.MadeInPlay++;
+        }
         var parent = pool.Place switch
         {
             Placement.Inside => t,

@@ -162,4 +162,34 @@ public sealed class SceneManagerTests : EngineTest
         Frames(1);
         Assert.Equal(1, ranInFrame);
     }
+
+    [Fact]
+    public void SceneBuiltAheadOnAnotherThreadRunsNothingUntilLoaded()
+    {
+        Register("splash");
+        Register("game");
+        Engine.Scenes.LoadNow("splash");
+        Frames(1);
+        journal.Clear();
+        var loaded = new List<string>();
+        Engine.Scenes.SceneLoaded += s => loaded.Add(s.Name);
+
+        // As a window run's start does: built on a pool thread, activated on this one.
+        Scene? made = null;
+        var worker = new Thread(() => made = Engine.Scenes.BuildNow("game"));
+        worker.Start();
+        worker.Join();
+        var built = made!;
+        Assert.False(built.IsLive);
+        Assert.Empty(journal);
+        Assert.Equal("splash", Engine.Scenes.ActiveScene!.Name);
+
+        Engine.Scenes.LoadBuilt(built);
+        Assert.Same(built, Engine.Scenes.ActiveScene);
+        Assert.Equal(new[] { "game" }, loaded);
+        Assert.Equal(new[] { "1:splash.OnDisable", "1:splash.OnDestroy", "1:game.Awake", "1:game.OnEnable" }, journal);
+        Frames(1);
+        Assert.Contains("2:game.Start", journal);
+        Assert.Throws<ArgumentException>(() => Engine.Scenes.LoadBuilt(built));
+    }
 }

@@ -1,0 +1,128 @@
+// JitWarmup: compiles ahead, on a pool thread while the window opens, the methods the first scene's
+// start and first frame would otherwise compile on the main thread.
+//
+// Notes:
+//   The ReadyToRun images hold our code, but not the framework's generic collections over our own
+//   structs and the numerics types (List<Vector3>, Dictionary<ulong, TriggerPair>, ...): that code
+//   belongs to the framework's version bubble, so the JIT makes it at first call, fully optimised, on
+//   whichever thread gets there first. The table below is what the main thread compiled in a window run
+//   of the game scene (a runtime event listener noting each method's thread). Methods are compiled by
+//   name rather than called: a call from a generic helper would inline the small ones into the helper
+//   and leave them uncompiled. Code compiled here is compiled once for the process, and a main thread
+//   that reaches it meanwhile waits for that compile rather than starting its own. A name that no longer
+//   exists is skipped: the warm-up only ever saves time. Some small methods are still compiled again on
+//   the main thread (about half of the table's count); the JIT's time there halved all the same.
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Ragbounce.Engine;
+
+namespace Ragbounce.Desktop;
+
+/// <summary>Compiles ahead the framework generics the first frame uses.</summary>
+internal static class JitWarmup
+{
+    const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    static readonly string[] ListGrow = { ".ctor", ".cctor", "Add", "AddWithResize", "set_Capacity", "Grow", "get_Count", "get_Item", "set_Item" };
+    static readonly string[] ListSorted = { ".ctor", ".cctor", "Add", "AddWithResize", "set_Capacity", "Grow", "Sort", "GetEnumerator" };
+    static readonly string[] EnumeratorWalk = { "MoveNext", "get_Current", "Dispose" };
+
+    // The table: each closed type (null when it cannot be found) with the names of its methods to compile.
+    static IEnumerable<(Type? Type, string[] Names)> Table()
+    {
+        yield return (typeof(List<Vector2>), [.. ListGrow, "ToArray"]);
+        yield return (typeof(List<Vector3>), [.. ListGrow, "ToArray"]);
+        yield return (typeof(List<ushort>), [.. ListGrow, "ToArray"]);
+        yield return (typeof(List<Quaternion>), ListGrow);
+        yield return (typeof(List<Color>), ListGrow);
+        yield return (typeof(List<PointerEvent>), [.. ListGrow, "Clear", "AddRange", "CopyTo"]);
+        yield return (typeof(List<(string, string, int)>), ListGrow);
+        yield return (typeof(List<KeyValuePair<string, int>>), ListSorted);
+        yield return (typeof(List<KeyValuePair<string, int>>.Enumerator), EnumeratorWalk);
+        yield return (typeof(List<KeyValuePair<string, float>>), ListSorted);
+        yield return (typeof(List<KeyValuePair<string, float>>.Enumerator), EnumeratorWalk);
+        yield return (typeof(List<KeyValuePair<string, string>>), ListSorted);
+        yield return (typeof(List<(string, long)>), [.. ListGrow, "GetEnumerator"]);
+        yield return (typeof(List<(string, long)>.Enumerator), EnumeratorWalk);
+        yield return (typeof(Dictionary<string, float>), [".ctor", "Initialize", "ContainsKey", "FindValue", "get_Count", "TryInsert", "set_Item", "Resize"]);
+        yield return (typeof(Dictionary<string, Raylib_cs.Sound>), [".ctor", "Initialize", "TryInsert", "set_Item", "TryGetValue", "FindValue", "Resize"]);
+        yield return (typeof(Stack<int>), [".ctor", "Push", "PushWithResize", "Pop", "get_Count"]);
+        yield return (Type.GetType("System.Collections.Generic.GenericArraySortHelper`2[[System.Single],[System.Int32]]"),
+            [".ctor", "Sort", "IntroSort", "PickPivotAndPartition", "SwapIfGreaterWithValues", "InsertionSort", "HeapSort", "DownHeap"]);
+        // Internal types of the engine, found by name.
+        var engine = typeof(EngineLoop).Assembly;
+        var entry = engine.GetType("Ragbounce.Engine.DelayedCalls+Entry");
+        yield return (entry != null ? typeof(List<>).MakeGenericType(entry) : null, ListGrow);
+        var pair = engine.GetType("Ragbounce.Engine.PhysicsWorld+TriggerPair");
+        yield return (pair != null ? typeof(Dictionary<,>).MakeGenericType(typeof(ulong), pair) : null, [".ctor", "Initialize", "get_Count", "FindValue", "TryInsert", "Remove", "Resize"]);
+        yield return (typeof(Jitter2.Collision.DynamicTree), ["InsertLeaf", "OverlapCheckAdd", "OverlapCheckRemove", "CreateRotationCandidate"]);
+    }
+
+    // Compile the table's methods; never throws.
+    public static void Run()
+    {
+        try
+        {
+            foreach (var (type, names) in Table()) PrepareNamed(type, names);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A warm-up that fails changes nothing but the time the first frame takes.
+        }
+    }
+
+    // The table's entries that name nothing (a type not found, a method renamed), as "type::name".
+    internal static List<string> Unresolved()
+    {
+        var missing = new List<string>();
+        foreach (var (type, names) in Table())
+        {
+            if (type == null)
+            {
+                missing.Add("(type not found)::" + string.Join(",", names));
+                continue;
+            }
+            foreach (string name in names)
+            {
+                bool found = name switch
+                {
+                    ".ctor" => type.GetConstructors(All).Length > 0,
+                    ".cctor" => type.TypeInitializer != null,
+                    _ => Array.Exists(type.GetMethods(All), m => m.Name == name),
+                };
+                if (!found) missing.Add(type.Name + "::" + name);
+            }
+        }
+        return missing;
+    }
+
+    // Compile the named methods (every overload) and constructors of a closed type.
+    static void PrepareNamed(Type? type, params string[] names)
+    {
+        if (type == null || type.ContainsGenericParameters) return;
+        var handles = type.IsGenericType ? Array.ConvertAll(type.GetGenericArguments(), t => t.TypeHandle) : null;
+        foreach (var m in type.GetMethods(All))
+        {
+            if (m.IsAbstract || m.IsGenericMethodDefinition || Array.IndexOf(names, m.Name) < 0) continue;
+            Compile(m, handles);
+        }
+        if (Array.IndexOf(names, ".ctor") < 0) return;
+        foreach (var c in type.GetConstructors(All)) Compile(c, handles);
+        if (Array.IndexOf(names, ".cctor") >= 0) RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+    }
+
+    // Compile one method of a (possibly generic) type.
+    static void Compile(MethodBase m, RuntimeTypeHandle[]? instantiation)
+    {
+        try
+        {
+            if (instantiation == null) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            else RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException)
+        {
+            // Some methods cannot be compiled alone (by-ref-like or special signatures); the JIT makes them when called.
+        }
+    }
+}
