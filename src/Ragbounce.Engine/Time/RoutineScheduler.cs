@@ -44,12 +44,13 @@ internal sealed class RoutineScheduler
         public void Dispose() { }
     }
 
-    /// <summary>A step routine with a state, seen as an iterator; each state type has its own pool.</summary>
+    /// <summary>A routine body that goes back to a pool of its own once its routine is done.</summary>
     interface IPooledBody
     {
         void Release();
     }
 
+    /// <summary>A step routine with a state, seen as an iterator; each state type has its own pool.</summary>
     sealed class StepBody<TState> : IEnumerator<Wait>, IPooledBody where TState : struct
     {
         [ThreadStatic] static Stack<StepBody<TState>>? free;
@@ -66,6 +67,7 @@ internal sealed class RoutineScheduler
             while (pool.Count < count) pool.Push(new StepBody<TState>());
         }
 
+        // An idle body from the pool, or a new one when the pool is empty.
         public static StepBody<TState> Take()
         {
             var pool = free ??= new Stack<StepBody<TState>>();

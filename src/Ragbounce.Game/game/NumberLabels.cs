@@ -59,12 +59,14 @@ public static class NumberLabels
         return n <= Max;
     }
 
+    // The ready-made text of n from a table (made now if it was not yet), or one built for n past the table.
     static string Lookup(ref string[]? table, string before, string after, int n)
     {
         if ((uint)n > Max) return before + n.ToString(CultureInfo.InvariantCulture) + after;
         return (table ??= Make(before, after))[n];
     }
 
+    // A table of before + n + after for n from 0 to Max.
     static string[] Make(string before, string after)
     {
         var t = new string[Max + 1];

@@ -218,6 +218,7 @@ public sealed class PoolManager : Component
         return n;
     }
 
+    // Every pool, in the order they are declared (for counting; not for play).
     IEnumerable<Pool> All()
     {
         yield return booms;

@@ -250,6 +250,48 @@ public sealed class TimeAndRoutineTests : EngineTest
     }
 
     [Fact]
+    public void DelegateDelayedCallsRunWhenDueAndAreCancelledByTheirName()
+    {
+        host.CallLater(nameof(Host.Mark), host.Mark, 0.05f);
+        host.CallLater(nameof(Host.Mark), host.Mark, 0.2f);
+        Assert.True(host.IsCallPending(nameof(Host.Mark)));
+        Frames(7);
+        host.CancelCall(nameof(Host.Mark));
+        Frames(20);
+        Assert.Equal(new[] { "3:Mark" }, host.Log);
+        Assert.False(host.IsCallPending(nameof(Host.Mark)));
+    }
+
+    /// <summary>The state of one run of the stateful step routine below.</summary>
+    struct Count
+    {
+        public string Tag;
+        public int Seen;
+    }
+
+    [Fact]
+    public void StatefulStepRoutinesRunningAtOnceEachKeepTheirOwnStateAndStartClean()
+    {
+        // Two runs overlap under one name; a third starts after they finished, on a body given back.
+        var log = new List<string>();
+        bool Tick(int part, ref Count state, out Wait wait)
+        {
+            state.Seen++;
+            log.Add($"{state.Tag}{part}:{state.Seen}");
+            wait = Wait.NextFrame;
+            return part < 2;
+        }
+        host.StartRoutine("trail", Tick, new Count { Tag = "a" });
+        Frames(1);
+        host.StartRoutine("trail", Tick, new Count { Tag = "b" });
+        Frames(4);
+        host.StartRoutine("trail", Tick, new Count { Tag = "c" });
+        Frames(3);
+        Assert.Equal(new[] { "a0:1", "a1:2", "b0:1", "a2:3", "b1:2", "b2:3", "c0:1", "c1:2", "c2:3" }, log);
+        Assert.False(host.IsRoutineRunning("trail"));
+    }
+
+    [Fact]
     public void DelayedCallsOfADestroyedComponentAreDropped()
     {
         host.CallLater("Mark", 0.05f);
