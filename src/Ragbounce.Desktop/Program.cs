@@ -127,6 +127,8 @@ public static class Program
             // The window lets go of the engine's backends before the engine goes.
             window.Dispose();
             prepared?.Dispose();
+            // The spread pool top-up belongs to this window run, not to a later run in the same process.
+            GameScene.PoolTopUpPerFrame = 0;
         }
     }
 

@@ -76,7 +76,7 @@ public abstract class Collider : Component
     internal Jitter2.LinearMath.JQuaternion stillRotation;
     internal readonly List<Collider> stillTouching = new(4); // room from the start: a pooled item touches its first statics in play
     internal Jitter2.LinearMath.JBoundingBox endBox; // a collider on a body: its first shape's box at the end of the step (world space)
-    internal readonly List<Collider> nearStatics = new(0); // a collider on a body: the statics whose layers meet its own around nearBox
+    internal readonly List<Collider> nearStatics = new(16); // a collider on a body: the statics whose layers meet its own around nearBox (room for a pad row, so a pooled copy first used in play does not grow it)
     internal Jitter2.LinearMath.JBoundingBox nearBox; // world space
     internal int nearEpoch = -1; // the static set epoch nearStatics is good for
 
