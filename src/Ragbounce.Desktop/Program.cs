@@ -185,11 +185,12 @@ public static class Program
         Services.Config = config;
         StartupProfile.Mark("config");
         // The content and the sounds are made on other pool threads meanwhile; the game scene's item pools
-        // are filled over the first frames of play rather than all in the first.
+        // are filled over the first frames of play rather than all in the first (about 720 objects, 52 ms in
+        // all: 48 a frame makes 15 frames of ~3.5 ms more, few enough to stay out of the p99 frame time).
         if (window)
         {
             StartupPreload.Begin();
-            GameScene.PoolTopUpPerFrame = 16;
+            GameScene.PoolTopUpPerFrame = 48;
         }
 
         var engine = new EngineLoop(new SettingsStore(dataDir));
