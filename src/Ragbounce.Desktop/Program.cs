@@ -134,8 +134,11 @@ public static class Program
     static int RunWindow(WindowHost window, LaunchOptions options, string dataDir, Action<Prepared> made)
     {
         // The window and its GL context take the main thread a good while; meanwhile a pool thread sets up
-        // the log, the settings, the engine and the services and builds the first scene (its objects stay
-        // detached, so nothing of it runs before it is activated here).
+        // the log, the settings, the engine and the services and builds and loads the first scene. The
+        // first frame runs here once both are done.
+        // No display: nothing else is started (the first scene's load would send the day's access report).
+        EnsureDataDirectory(dataDir);
+        WindowHost.RequireDisplay();
         var preparing = Task.Run(() => Prepare(options, dataDir, window: true));
         try
         {
@@ -144,7 +147,11 @@ public static class Program
         catch
         {
             // Let the other thread finish before the log is closed; its own error, if any, is second.
-            try { preparing.Wait(); }
+            try
+            {
+                preparing.Wait();
+                preparing.Result.Dispose();
+            }
             catch (AggregateException) { }
             throw;
         }
@@ -168,14 +175,7 @@ public static class Program
     // it before the first frame; nothing reads it before then but layout, which runs again every frame).
     static Prepared Prepare(LaunchOptions options, string dataDir, bool window)
     {
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Not fatal: the log and the settings each say once that they carry on without their files.
-        }
+        EnsureDataDirectory(dataDir);
         Log.Configure(dataDir);
 
         var config = new ServiceConfig();
@@ -229,6 +229,19 @@ public static class Program
         {
             engine.Dispose();
             throw;
+        }
+    }
+
+    // Make the data directory if it is missing.
+    static void EnsureDataDirectory(string dataDir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not fatal: the log and the settings each say once that they carry on without their files.
         }
     }
 
