@@ -136,8 +136,11 @@ public static class Program
     static int RunWindow(WindowHost window, LaunchOptions options, string dataDir, Action<Prepared> made)
     {
         // The window and its GL context take the main thread a good while; meanwhile a pool thread sets up
-        // the log, the settings, the engine and the services and builds the first scene (its objects stay
-        // detached, so nothing of it runs before it is activated here).
+        // the log, the settings, the engine and the services and builds and loads the first scene. The
+        // first frame runs here once both are done.
+        // No display: nothing else is started (the first scene's load would send the day's access report).
+        EnsureDataDirectory(dataDir);
+        WindowHost.RequireDisplay();
         var preparing = Task.Run(() => Prepare(options, dataDir, window: true));
         try
         {
@@ -146,7 +149,11 @@ public static class Program
         catch
         {
             // Let the other thread finish before the log is closed; its own error, if any, is second.
-            try { preparing.Wait(); }
+            try
+            {
+                preparing.Wait();
+                preparing.Result.Dispose();
+            }
             catch (AggregateException) { }
             throw;
         }
@@ -170,14 +177,7 @@ public static class Program
     // it before the first frame; nothing reads it before then but layout, which runs again every frame).
     static Prepared Prepare(LaunchOptions options, string dataDir, bool window)
     {
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Not fatal: the log and the settings each say once that they carry on without their files.
-        }
+        EnsureDataDirectory(dataDir);
         Log.Configure(dataDir);
 
         var config = new ServiceConfig();
@@ -187,11 +187,12 @@ public static class Program
         Services.Config = config;
         StartupProfile.Mark("config");
         // The content and the sounds are made on other pool threads meanwhile; the game scene's item pools
-        // are filled over the first frames of play rather than all in the first.
+        // are filled over the first frames of play rather than all in the first (about 720 objects, 52 ms in
+        // all: 48 a frame makes 15 frames of ~3.5 ms more, few enough to stay out of the p99 frame time).
         if (window)
         {
             StartupPreload.Begin();
-            GameScene.PoolTopUpPerFrame = 16;
+            GameScene.PoolTopUpPerFrame = 48;
         }
 
         var engine = new EngineLoop(new SettingsStore(dataDir));
@@ -230,6 +231,19 @@ public static class Program
         {
             engine.Dispose();
             throw;
+        }
+    }
+
+    // Make the data directory if it is missing.
+    static void EnsureDataDirectory(string dataDir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not fatal: the log and the settings each say once that they carry on without their files.
         }
     }
 

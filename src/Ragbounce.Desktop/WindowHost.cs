@@ -79,15 +79,20 @@ internal sealed class WindowHost : IDisposable
         Attach(engine);
     }
 
+    // Without a display the native window library fails and then crashes the process; say so first.
+    public static void RequireDisplay()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new NoDisplayException("no display to open the window on (DISPLAY is not set); run with --headless, or under xvfb-run");
+    }
+
     // Open the native window with its renderer and audio device; touches no engine, so the engine may be
     // made on another thread meanwhile.
     public void OpenWindow()
     {
         if (open) return;
-        // Without a display the native window library fails and then crashes the process; say so first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new NoDisplayException("no display to open the window on (DISPLAY is not set); run with --headless, or under xvfb-run");
+        RequireDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: with Mesa's software renderer it doubles the frame time.
         var flags = ConfigFlags.ResizableWindow;

@@ -61,8 +61,9 @@ public sealed class SceneManager
         return scene;
     }
 
-    // Build a scene now without activating it: nothing of it runs yet, and no live state is touched, so a
-    // start-up may build it on a worker thread while the window opens. LoadBuilt activates it.
+    // Build a scene now without activating it: its objects stay detached and none of its components is
+    // created until LoadBuilt activates it, so a start-up may build it on another thread while the main
+    // thread opens the window (as long as nothing runs frames meanwhile).
     public Scene BuildNow(string name)
     {
         RequireRegistered(name);

@@ -15,7 +15,7 @@ public sealed class PoolTopUpTests : EngineTest
     static readonly string[] ItemPools = { "coin", "block", "balloon", "door", "rocket" };
 
     // What a window run spreads the top-up by.
-    const int Spread = 16;
+    const int Spread = 48;
 
     /// <summary>What a run leaves to compare: the pelvis every half second, the stage, the pools at the end.</summary>
     sealed record Run(string Trace, int StageLevel, string Pools, bool PendingAfterFirstFrame);
