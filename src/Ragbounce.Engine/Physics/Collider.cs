@@ -64,6 +64,7 @@ public abstract class Collider : Component
     internal RigidBody? attached;
     internal JBody? host;
     internal bool ownsHost;
+    internal bool solidOnBody; // counted in its body's solids when it was bound
     internal JBody? parkedHost; // a static's host kept asleep for the next enable (see JitterPark)
     internal readonly List<RigidBodyShape> shapes = new(1); // kept after removal, for the next enable
     internal Jitter2.World? spareIn; // the Jitter2 world the kept shapes were made for
@@ -76,7 +77,7 @@ public abstract class Collider : Component
     internal Jitter2.LinearMath.JQuaternion stillRotation;
     internal readonly List<Collider> stillTouching = new(4); // room from the start: a pooled item touches its first statics in play
     internal Jitter2.LinearMath.JBoundingBox endBox; // a collider on a body: its first shape's box at the end of the step (world space)
-    internal readonly List<Collider> nearStatics = new(0); // a collider on a body: the statics whose layers meet its own around nearBox
+    internal readonly List<Collider> nearStatics = new(4); // a collider on a body: the statics whose layers meet its own around nearBox (room from the start, as stillTouching)
     internal Jitter2.LinearMath.JBoundingBox nearBox; // world space
     internal int nearEpoch = -1; // the static set epoch nearStatics is good for
 
