@@ -64,6 +64,7 @@ public abstract class Collider : Component
     internal RigidBody? attached;
     internal JBody? host;
     internal bool ownsHost;
+    internal bool solidOnBody; // counted in its body's solids when it was bound
     internal JBody? parkedHost; // a static's host kept asleep for the next enable (see JitterPark)
     internal readonly List<RigidBodyShape> shapes = new(1); // kept after removal, for the next enable
     internal Jitter2.World? spareIn; // the Jitter2 world the kept shapes were made for

@@ -324,12 +324,14 @@ public sealed class PhysicsWorld
             var rb = bodies[i];
             var b = rb.body!;
             var t = rb.Transform;
+            Rest(rb);
             if (t.Version != rb.writtenVersion) TakeTransform(rb, rb.IsKinematic);
             rb.stepStartPosition = JitterConvert.ToV(b.Position);
             rb.stepStartRotation = JitterConvert.ToQ(b.Orientation);
             if (rb.IsKinematic)
             {
-                if (rb.hasMoveTarget)
+                if (rb.resting) { }
+                else if (rb.hasMoveTarget)
                 {
                     b.Velocity = JitterConvert.ToJ((rb.moveTargetPosition - rb.stepStartPosition) / dt);
                     b.AngularVelocity = JitterConvert.ToJ(AngularVelocityBetween(rb.stepStartRotation, rb.moveTargetRotation, dt));
@@ -371,11 +373,13 @@ public sealed class PhysicsWorld
                     var p = JitterConvert.ToJ(rb.stepStartPosition);
                     var q = JitterConvert.ToJ(rb.stepStartRotation);
                     if (!SameBits(b.Position, p) || !SameBits(b.Orientation, q)) Place(b, p, q);
+                    if (rb.resting) continue;
                     b.Velocity = default;
                     b.AngularVelocity = default;
                     continue;
                 }
-                Place(b, JitterConvert.ToJ(rb.moveTargetPosition), JitterConvert.ToJ(rb.moveTargetRotation));
+                if (rb.resting) PlaceResting(b, JitterConvert.ToJ(rb.moveTargetPosition), JitterConvert.ToJ(rb.moveTargetRotation));
+                else Place(b, JitterConvert.ToJ(rb.moveTargetPosition), JitterConvert.ToJ(rb.moveTargetRotation));
                 b.Velocity = default;
                 b.AngularVelocity = default;
                 rb.hasMoveTarget = false;
@@ -392,6 +396,44 @@ public sealed class PhysicsWorld
     {
         b.Data.Orientation = orientation;
         b.Position = position;
+    }
+
+    // Put a body to rest in Jitter2 while it is kinematic with nothing but triggers (a coin turning in place,
+    // a gadget's volume), and wake it when that ends. Nothing of Jitter2's step may touch such a body: the
+    // tree's filter keeps triggers out of its pairs, so it has no contacts, and with no joint it is an island
+    // of its own; our trigger pass reads its pose, not Jitter2's. Asleep, the step neither integrates it nor
+    // refreshes its shapes' boxes; PlaceResting keeps those right for ray casts and overlaps.
+    void Rest(RigidBody rb)
+    {
+        var b = rb.body!;
+        bool rest = rb.IsKinematic && rb.solids == 0 && park.CanPark && b.Constraints.Count == 0 && b.Contacts.Count == 0;
+        if (rest == rb.resting) return;
+        rb.resting = rest;
+        if (rest)
+        {
+            b.Velocity = default;
+            b.AngularVelocity = default;
+            park.Sleep(b);
+        }
+        else park.Wake(b, rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic);
+    }
+
+    // Give a resting body a new pose: its shapes' boxes follow, and a shape goes into Jitter2's tree again
+    // only when its box leaves the room the tree keeps around it (a coin turning in place never does).
+    void PlaceResting(JBody b, in JVector position, in JQuaternion orientation)
+    {
+        b.Data.Position = position;
+        b.Data.Orientation = orientation;
+        var tree = world.DynamicTree;
+        var shapes = b.Shapes;
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            var shape = shapes[s];
+            shape.UpdateWorldBoundingBox(0f);
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            var box = shape.WorldBoundingBox;
+            if (node < 0 || !tree.Nodes[node].ExpandedBox.Contains(box)) tree.Update(shape);
+        }
     }
 
     // Whether two vectors are equal bit for bit (a pose written back unchanged is no change at all).
@@ -424,7 +466,8 @@ public sealed class PhysicsWorld
     {
         var t = rb.Transform;
         var b = rb.body!;
-        if (inStep)
+        if (inStep && rb.resting) PlaceResting(b, JitterConvert.ToJ(t.Position), JitterConvert.ToJ(t.Rotation));
+        else if (inStep)
         {
             b.Data.Position = JitterConvert.ToJ(t.Position);
             b.Data.Orientation = JitterConvert.ToJ(t.Rotation);
@@ -610,6 +653,8 @@ public sealed class PhysicsWorld
         rb.stepStartPosition = t.Position;
         rb.stepStartRotation = t.Rotation;
         rb.hasMoveTarget = false;
+        rb.resting = false;
+        rb.solids = 0;
         rb.depth = 0;
         for (var p = t.Parent; p != null; p = p.Parent) rb.depth++;
         int at = bodies.Count;
@@ -637,6 +682,7 @@ public sealed class PhysicsWorld
             if (c.attached == rb) rebind.Add(c);
         foreach (var c in rebind) Unbind(c);
         // The Jitter2 body is kept asleep for the next enable (see JitterPark); one that cannot be parked goes.
+        rb.resting = false;
         if (park.Park(rb.body)) rb.parked = rb.body;
         else world.Remove(rb.body);
         rb.body = null;
@@ -775,6 +821,8 @@ public sealed class PhysicsWorld
             c.host = rb.body;
             c.ownsHost = false;
             foreach (var s in c.shapes) rb.body!.AddShape(s, MassInertiaUpdateMode.Preserve);
+            c.solidOnBody = !c.IsTrigger;
+            if (c.solidOnBody) rb.solids++;
             c.stillEpoch = -1;
             c.nearEpoch = -1;
             moving.Add(c);
@@ -825,6 +873,8 @@ public sealed class PhysicsWorld
         {
             moving.Remove(c);
             movingTriggers.Remove(c);
+            if (c.attached != null && c.solidOnBody) c.attached.solids--;
+            c.solidOnBody = false;
             if (c.attached != null) RefreshMass(c.attached);
         }
         c.host = null;

@@ -43,6 +43,8 @@ public sealed class RigidBody : Component
     internal Vector3 moveTargetPosition;
     internal Quaternion moveTargetRotation = Quaternion.Identity;
     internal int id;
+    internal int solids; // colliders on the body that are not triggers
+    internal bool resting; // kinematic with triggers only: kept asleep in Jitter2, its proxies placed by the world (see PhysicsWorld.Rest)
 
     /// <summary>Mass in mass units (default 1); must be positive.</summary>
     public float Mass

@@ -195,8 +195,8 @@ public sealed class ParkingTests : PhysicsTest
         Scene.Add(stage);
         Steps(5);
         Assert.Equal(6, Engine.Physics.BodyCount);
-        // Only the six rigid bodies are stepped: the statics' hosts sleep.
-        Assert.Equal(6, Engine.Physics.AwakeJitterBodyCount);
+        // Only the ball is stepped: the statics' hosts sleep, and so do the coins (kinematic, triggers only).
+        Assert.Equal(1, Engine.Physics.AwakeJitterBodyCount);
         int held = Engine.Physics.JitterBodyCount;
 
         for (int round = 0; round < 3; round++)
@@ -207,7 +207,7 @@ public sealed class ParkingTests : PhysicsTest
             Assert.Equal(held, Engine.Physics.JitterBodyCount);
             stage.SetActive(true);
             Steps(3);
-            Assert.Equal(6, Engine.Physics.AwakeJitterBodyCount);
+            Assert.Equal(1, Engine.Physics.AwakeJitterBodyCount);
             Assert.Equal(held, Engine.Physics.JitterBodyCount);
         }
 
