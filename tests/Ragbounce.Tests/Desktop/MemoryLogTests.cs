@@ -1,5 +1,5 @@
 // MemoryLogTests: `--memory-log` writes one working-set line per whole minute of game time, numbered
-// in order, with figures the memory benchmark can read.
+// in order, with figures the memory benchmark can read (the working set first, then what explains it).
 using System.Globalization;
 using Ragbounce.Desktop;
 using Ragbounce.Engine;
@@ -17,11 +17,28 @@ public sealed class MemoryLogTests : IDisposable
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
+    // The figures after ws/peak the memory benchmark reads by name, each a whole number >= 0.
+    static readonly string[] Figures = { "heap", "gcHeap", "gcCommitted", "gcs", "jitMethods", "jitIL", "jitMs", "threads", "rssAnon", "rssFile", "rssShmem" };
+
     static void AssertSampleLines(string[] lines, int count)
     {
         Assert.Equal(count, lines.Length);
+        long jitBefore = 0;
         for (int i = 0; i < lines.Length; i++)
         {
+            var named = new Dictionary<string, long>();
+            foreach (string part in lines[i].Split(' ').Skip(2))
+            {
+                int eq = part.IndexOf('=');
+                Assert.True(eq > 0, lines[i]);
+                Assert.True(named.TryAdd(part[..eq], long.Parse(part.AsSpan(eq + 1), CultureInfo.InvariantCulture)), lines[i]);
+            }
+            foreach (string figure in Figures)
+                Assert.True(named.TryGetValue(figure, out long v) && v >= 0, figure + " in " + lines[i]);
+            // The JIT's count is since start: a later sample never has fewer methods.
+            Assert.True(named["jitMethods"] > 0 && named["jitMethods"] >= jitBefore, lines[i]);
+            jitBefore = named["jitMethods"];
+            if (OperatingSystem.IsLinux()) Assert.True(named["rssAnon"] > 0 && named["rssFile"] > 0, lines[i]);
             var parts = lines[i].Split(' ');
             Assert.Equal("minute", parts[0]);
             Assert.Equal((i + 1).ToString(CultureInfo.InvariantCulture), parts[1]);
