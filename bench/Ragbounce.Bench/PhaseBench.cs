@@ -7,6 +7,9 @@
 //
 // Notes:
 //   The profile costs two clock reads per part, well under a microsecond per frame; `play` runs without it.
+//   `lumps=` lists the measured frames that allocated more than a kilobyte (frame:part:bytes, the part that
+//   took most of it, `bot` for the bot's own step): a lump that wanders from part to part and run to run is
+//   not the game's code (the stage switch falls on the same frame in every run).
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -21,6 +24,8 @@ namespace Ragbounce.Bench;
 public static class PhaseBench
 {
     const int WarmupFrames = 300;
+    const int LumpBytes = 1024; // a frame allocating more than this is listed
+    const int LumpRoom = 16; // frames listed at most
 
     // Run the benchmark and print its line.
     public static int Run(string[] args)
@@ -42,6 +47,12 @@ public static class PhaseBench
         engine.Profile = profile;
         long botTicks = 0, botBytes = 0, steps = 0, switchBytes = 0;
         int switches = 0;
+        var phases = Enum.GetValues<FramePhase>();
+        var partBytes = new long[phases.Length];
+        var lumpFrame = new int[LumpRoom];
+        var lumpBytes = new long[LumpRoom];
+        var lumpPart = new int[LumpRoom];
+        int lumps = 0;
         var wall = Stopwatch.StartNew();
         for (int i = 0; i < measured; i++)
         {
@@ -53,6 +64,22 @@ public static class PhaseBench
             int level = MainSystem.inst.stageLevel;
             engine.RunFrame(HeadlessHost.FrameDelta);
             steps += engine.StepsLastFrame;
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (frameBytes > LumpBytes && lumps < LumpRoom)
+            {
+                // The part that took most of it; -1 is the bot.
+                int part = -1;
+                long most = b1 - b0;
+                for (int k = 0; k < phases.Length; k++)
+                {
+                    long d = profile.TotalBytes(phases[k]) - partBytes[k];
+                    if (d > most) { most = d; part = k; }
+                }
+                lumpFrame[lumps] = i;
+                lumpBytes[lumps] = frameBytes;
+                lumpPart[lumps++] = part;
+            }
+            for (int k = 0; k < phases.Length; k++) partBytes[k] = profile.TotalBytes(phases[k]);
             if (MainSystem.inst.stageLevel == level) continue;
             // The frame that went on to the next stage (it switches the stage's objects on).
             switches++;
@@ -68,6 +95,10 @@ public static class PhaseBench
         foreach (var phase in Enum.GetValues<FramePhase>()) total += (long)(profile.BytesPerFrame(phase) * measured);
         line.Append(CultureInfo.InvariantCulture, $" bytes={total / (double)measured:F1} steadyBytes={(total - switchBytes) / (double)(measured - switches):F1} switches={switches} switchKB={(switches == 0 ? 0 : switchBytes / 1024.0 / switches):F0}");
         line.Append(CultureInfo.InvariantCulture, $" botBytes={botBytes / (double)measured:F1}");
+        line.Append(" lumps=");
+        for (int k = 0; k < lumps; k++)
+            line.Append(CultureInfo.InvariantCulture, $"{(k == 0 ? "" : ",")}{lumpFrame[k]}:{(lumpPart[k] < 0 ? "bot" : Key(phases[lumpPart[k]]))}:{lumpBytes[k]}");
+        if (lumps == 0) line.Append('0');
         foreach (var phase in Enum.GetValues<FramePhase>())
             if (profile.BytesPerFrame(phase) > 0) line.Append(CultureInfo.InvariantCulture, $" {Key(phase)}Bytes={profile.BytesPerFrame(phase):F1}");
         // Where the body ended up: the same figures before and after a change mean the same simulation.
