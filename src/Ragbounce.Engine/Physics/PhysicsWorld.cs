@@ -59,8 +59,10 @@ public sealed class PhysicsWorld
     readonly List<TriggerEvent> events = new(64);
     readonly List<IDynamicTreeProxy> candidates = new(256);
     readonly List<int> triggerIndices = new(64);
-    JBoundingBox[] reachBoxes = new JBoundingBox[64];
-    float[] triggerMinX = new float[16], triggerMaxX = new float[16]; // the moving triggers' reaches along x, in triggerIndices' order
+    // Room for as many moving colliders and moving triggers as their lists start with: a stage with more coins
+    // than the one before must not grow them in its first step.
+    JBoundingBox[] reachBoxes = new JBoundingBox[256];
+    float[] triggerMinX = new float[128], triggerMaxX = new float[128]; // the moving triggers' reaches along x, in triggerIndices' order
     readonly List<Collider> prepareList = new();
     readonly List<RigidBody> prepareBodies = new();
     readonly PairFilter filter;

@@ -45,8 +45,8 @@ public sealed class PlayerBot
     bool releasedThisFlight;
     double lowSince = -1;
     bool walking;
-    readonly List<Jumper> found = new();
-    readonly List<Jumper> pads = new();
+    readonly List<Jumper> found = new(64); // room for the biggest stage, so a stage change grows nothing
+    readonly List<Jumper> pads = new(64);
     SceneObject? padsOf;
 
     /// <summary>The pad the bot aims at (diagnostics).</summary>
