@@ -21,7 +21,6 @@ namespace Ragbounce.Bench;
 /// <summary>The whole-game allocation benchmark.</summary>
 public static class GameBench
 {
-    const int WarmupFrames = 300;
 
     // Run the benchmark and print its line.
     public static int Run(string[] args)
@@ -29,16 +28,8 @@ public static class GameBench
         Log.EchoToStandardError = false;
         double seconds = args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 900;
         int measured = (int)(seconds / HeadlessHost.FrameDelta);
-        using var engine = new EngineLoop();
-        var content = GameContent.Default();
-        engine.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content, testMode: true, startStage: 1));
-        engine.Scenes.LoadNow(GameScene.Name);
-        var bot = new PlayerBot((ScriptedInputBackend)engine.Input);
-        for (int i = 0; i < WarmupFrames; i++)
-        {
-            bot.Step(engine);
-            engine.RunFrame(HeadlessHost.FrameDelta);
-        }
+        var (engine, bot) = BotGame.Start();
+        using var owned = engine;
         var profile = new FrameProfile();
         engine.Profile = profile;
         // Game bytes and frames by the stage level being played.

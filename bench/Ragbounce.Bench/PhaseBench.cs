@@ -23,7 +23,6 @@ namespace Ragbounce.Bench;
 /// <summary>The per-part breakdown of the play frame.</summary>
 public static class PhaseBench
 {
-    const int WarmupFrames = 300;
     const int LumpBytes = 1024; // a frame allocating more than this is listed
     const int LumpRoom = 16; // frames listed at most
 
@@ -33,16 +32,8 @@ public static class PhaseBench
         Log.EchoToStandardError = false;
         double seconds = args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 60;
         int measured = (int)(seconds / HeadlessHost.FrameDelta);
-        using var engine = new EngineLoop();
-        var content = GameContent.Default();
-        engine.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content, testMode: true, startStage: 1));
-        engine.Scenes.LoadNow(GameScene.Name);
-        var bot = new PlayerBot((ScriptedInputBackend)engine.Input);
-        for (int i = 0; i < WarmupFrames; i++)
-        {
-            bot.Step(engine);
-            engine.RunFrame(HeadlessHost.FrameDelta);
-        }
+        var (engine, bot) = BotGame.Start();
+        using var owned = engine;
         var profile = new FrameProfile();
         engine.Profile = profile;
         long botTicks = 0, botBytes = 0, steps = 0, switchBytes = 0;

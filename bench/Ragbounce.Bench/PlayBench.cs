@@ -15,7 +15,7 @@ namespace Ragbounce.Bench;
 /// <summary>The game-play benchmark.</summary>
 public static class PlayBench
 {
-    const int WarmupFrames = 300, MeasuredFrames = 3600;
+    const int MeasuredFrames = 3600;
 
     // Run the benchmark and print its line.
     public static int Run(string[] args)
@@ -29,16 +29,8 @@ public static class PlayBench
 
     static (double speed, double bytes, double peakMb) Headless()
     {
-        using var engine = new EngineLoop();
-        var content = GameContent.Default();
-        engine.Scenes.Register(GameScene.Name, s => GameScene.Build(s, content, testMode: true, startStage: 1));
-        engine.Scenes.LoadNow(GameScene.Name);
-        var bot = new PlayerBot((ScriptedInputBackend)engine.Input);
-        for (int i = 0; i < WarmupFrames; i++)
-        {
-            bot.Step(engine);
-            engine.RunFrame(HeadlessHost.FrameDelta);
-        }
+        var (engine, bot) = BotGame.Start();
+        using var owned = engine;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < MeasuredFrames; i++)

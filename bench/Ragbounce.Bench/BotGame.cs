@@ -1,0 +1,31 @@
+// BotGame: the game scene headless in test mode from stage 1, with the player bot at the controls and the
+// warm-up every play bench shares (5 s of game time before anything is measured).
+using Ragbounce.Engine;
+using Ragbounce.Game;
+using Ragbounce.Game.Content;
+using Ragbounce.Game.Scenes;
+
+namespace Ragbounce.Bench;
+
+/// <summary>A warmed-up bot game for the play benches.</summary>
+public static class BotGame
+{
+    /// <summary>Frames of play before measuring: 5 s at the headless frame rate.</summary>
+    public const int WarmupFrames = 300;
+
+    /// <summary>Make an engine with the game scene loaded and played by the bot for the warm-up; the caller disposes the engine.</summary>
+    public static (EngineLoop Engine, PlayerBot Bot) Start()
+    {
+        var engine = new EngineLoop();
+        var content = GameContent.Default();
+        engine.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content, testMode: true, startStage: 1));
+        engine.Scenes.LoadNow(GameScene.Name);
+        var bot = new PlayerBot((ScriptedInputBackend)engine.Input);
+        for (int i = 0; i < WarmupFrames; i++)
+        {
+            bot.Step(engine);
+            engine.RunFrame(HeadlessHost.FrameDelta);
+        }
+        return (engine, bot);
+    }
+}
