@@ -80,6 +80,10 @@ public abstract class Collider : Component
     internal readonly List<Collider> nearStatics = new(16); // a collider on a body: the statics whose layers meet its own around nearBox (room for a pad row, so a pooled copy first used in play does not grow it)
     internal Jitter2.LinearMath.JBoundingBox nearBox; // world space
     internal int nearEpoch = -1; // the static set epoch nearStatics is good for
+    internal bool boxesKept; // a collider on a body: keptReach and endBox are its boxes at boxPosition/boxRotation
+    internal Jitter2.LinearMath.JVector boxPosition;
+    internal Jitter2.LinearMath.JQuaternion boxRotation;
+    internal Jitter2.LinearMath.JBoundingBox keptReach; // world space
 
     // Build the Jitter2 shapes of this collider in its host's frame.
     internal abstract void BuildShapes(List<RigidBodyShape> into, in ShapeFrame frame);

@@ -62,7 +62,10 @@ public sealed class PhysicsWorld
     // Room for as many moving colliders and moving triggers as their lists start with: a stage with more coins
     // than the one before must not grow them in its first step.
     JBoundingBox[] reachBoxes = new JBoundingBox[256];
-    float[] triggerMinX = new float[128], triggerMaxX = new float[128]; // the moving triggers' reaches along x, in triggerIndices' order
+    // The moving triggers' reaches, axis by axis, in triggerIndices' order.
+    float[] triggerMinX = new float[128], triggerMaxX = new float[128];
+    float[] triggerMinY = new float[128], triggerMaxY = new float[128];
+    float[] triggerMinZ = new float[128], triggerMaxZ = new float[128];
     readonly List<Collider> prepareList = new();
     readonly List<RigidBody> prepareBodies = new();
     readonly PairFilter filter;
@@ -858,6 +861,7 @@ public sealed class PhysicsWorld
     void Unbind(Collider c)
     {
         DropPairs(c);
+        c.boxesKept = false;
         var host = c.host;
         if (host == null) return;
         // The shapes are kept for the collider's next enable: a stage or a pooled object switched on again
@@ -888,6 +892,7 @@ public sealed class PhysicsWorld
     // (boxes and spheres), new ones otherwise.
     void TakeShapes(Collider c, in ShapeFrame frame)
     {
+        c.boxesKept = false;
         if (c.shapes.Count > 0 && c.spareIn == world && c.Rescale(frame)) return;
         c.shapes.Clear();
         c.BuildShapes(c.shapes, frame);
@@ -993,13 +998,17 @@ public sealed class PhysicsWorld
     // One key for an unordered pair of ids.
     static ulong PairKey(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
+    // The collider a shape in Jitter2's tree was built for, or null for one of Jitter2's own. Asked for
+    // every pair and every proxy a query meets: a test of the two sealed kinds is a type compare each,
+    // where a test of the interface walks the type's interface list.
+    static Collider? OwnerOf(IDynamicTreeProxy proxy) =>
+        proxy is ColliderShape cs ? cs.Owner : proxy is MeshTriangleShape ms ? ms.Owner : null;
+
     // Whether two shapes may make contacts: no triggers, layers not ignored, not two bodies of one
     // collision group, not two jointed bodies.
     bool ShouldCollide(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
     {
-        if (pa is not IColliderShape sa || pb is not IColliderShape sb) return true;
-        var a = sa.Owner;
-        var b = sb.Owner;
+        if (OwnerOf(pa) is not { } a || OwnerOf(pb) is not { } b) return true;
         if (a.IsTrigger || b.IsTrigger) return false;
         if ((ignoreMask[a.SceneObject.Layer] & (1 << b.SceneObject.Layer)) != 0) return false;
         if (a.attached != null && b.attached != null && a.attached.CollisionGroup != 0 && a.attached.CollisionGroup == b.attached.CollisionGroup) return false;
@@ -1018,9 +1027,7 @@ public sealed class PhysicsWorld
     bool MayEverTouch(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
     {
         if (!World.DefaultDynamicTreeFilter(pa, pb)) return false;
-        if (pa is not IColliderShape sa || pb is not IColliderShape sb) return true;
-        var a = sa.Owner;
-        var b = sb.Owner;
+        if (OwnerOf(pa) is not { } a || OwnerOf(pb) is not { } b) return true;
         if (a.IsTrigger || b.IsTrigger) return false;
         var ra = a.attached;
         var rb = b.attached;
@@ -1056,7 +1063,8 @@ public sealed class PhysicsWorld
         stamp++;
         // Each moving collider's reach through the step, as Touch tests it (end orientation at both
         // ends), kept side by side with the moving triggers' indices, so that the pairs of moving colliders
-        // (a few dozen coins and parts make a thousand) cost a box test in contiguous memory each.
+        // (a few dozen coins and parts make a thousand) cost a box test in contiguous memory each. Most
+        // of them (coins, a resting part) stand where they stood last step: their boxes are kept.
         int n = moving.Count;
         if (reachBoxes.Length < n) reachBoxes = new JBoundingBox[Math.Max(n, reachBoxes.Length * 2)];
         triggerIndices.Clear();
@@ -1070,8 +1078,13 @@ public sealed class PhysicsWorld
             var p1 = b.Position;
             var q1 = b.Orientation;
             var p0 = JitterConvert.ToJ(rb.stepStartPosition);
-            var reach = JBoundingBox.SmallBox;
             bool moved = !SameBits(p0, p1);
+            if (!moved && c.boxesKept && SameBits(c.boxPosition, p1) && SameBits(c.boxRotation, q1))
+            {
+                reachBoxes[i] = c.keptReach;
+                continue;
+            }
+            var reach = JBoundingBox.SmallBox;
             for (int s = 0; s < c.shapes.Count; s++)
             {
                 c.shapes[s].CalculateBoundingBox(q1, p1, out var b1);
@@ -1081,18 +1094,33 @@ public sealed class PhysicsWorld
                 reach = s == 0 ? JBoundingBox.CreateMerged(b0, b1) : JBoundingBox.CreateMerged(JBoundingBox.CreateMerged(reach, b0), b1);
             }
             reachBoxes[i] = reach;
+            // A collider standing still keeps its boxes for the next step (endBox stays as it is).
+            c.boxesKept = !moved;
+            c.boxPosition = p1;
+            c.boxRotation = q1;
+            c.keptReach = reach;
         }
         var triggerList = CollectionsMarshal.AsSpan(triggerIndices);
         int tn = triggerList.Length;
         if (triggerMinX.Length < tn)
         {
-            triggerMinX = new float[Math.Max(tn, triggerMinX.Length * 2)];
-            triggerMaxX = new float[triggerMinX.Length];
+            int room = Math.Max(tn, triggerMinX.Length * 2);
+            triggerMinX = new float[room];
+            triggerMaxX = new float[room];
+            triggerMinY = new float[room];
+            triggerMaxY = new float[room];
+            triggerMinZ = new float[room];
+            triggerMaxZ = new float[room];
         }
         for (int t = 0; t < tn; t++)
         {
-            triggerMinX[t] = reachBoxes[triggerList[t]].Min.X;
-            triggerMaxX[t] = reachBoxes[triggerList[t]].Max.X;
+            ref readonly var r = ref reachBoxes[triggerList[t]];
+            triggerMinX[t] = r.Min.X;
+            triggerMaxX[t] = r.Max.X;
+            triggerMinY[t] = r.Min.Y;
+            triggerMaxY[t] = r.Max.Y;
+            triggerMinZ[t] = r.Min.Z;
+            triggerMaxZ[t] = r.Max.Z;
         }
         int width = Vector<float>.Count;
         var margin = new Vector<float>(BoxMargin);
@@ -1111,22 +1139,30 @@ public sealed class PhysicsWorld
             TouchStatics(c, reachBoxes[i], p0, q0, p1, q1);
 
             // Against triggers on bodies: their own poses at both ends of the step. The triggers' reaches
-            // along x sit side by side, so a block of them clearly apart from this collider on that axis (a
-            // stage runs along x) is passed over in one vector test; the others are tested one by one, in
-            // order, exactly as they would be without it.
+            // sit side by side axis by axis, so a block of them whose boxes are all clearly apart from this
+            // collider's is passed over in one vector test, and in a block that is not, each trigger clearly
+            // apart is passed over by the same box test TouchMovingTrigger starts with; the rest are tested
+            // in order, exactly as they would be without it.
             ref readonly var reachC = ref reachBoxes[i];
-            var lo = new Vector<float>(reachC.Min.X);
-            var hi = new Vector<float>(reachC.Max.X + BoxMargin);
             int t = 0;
             if (Vector.IsHardwareAccelerated)
             {
+                var loX = new Vector<float>(reachC.Min.X);
+                var hiX = new Vector<float>(reachC.Max.X + BoxMargin);
+                var loY = new Vector<float>(reachC.Min.Y);
+                var hiY = new Vector<float>(reachC.Max.Y + BoxMargin);
+                var loZ = new Vector<float>(reachC.Min.Z);
+                var hiZ = new Vector<float>(reachC.Max.Z + BoxMargin);
                 for (; t + width <= tn; t += width)
                 {
-                    var mins = new Vector<float>(triggerMinX, t);
-                    var maxs = new Vector<float>(triggerMaxX, t);
-                    var apart = Vector.BitwiseOr(Vector.GreaterThan(lo, maxs + margin), Vector.GreaterThan(mins, hi));
+                    var apart = Vector.BitwiseOr(
+                        Vector.BitwiseOr(
+                            Vector.BitwiseOr(Vector.GreaterThan(loX, new Vector<float>(triggerMaxX, t) + margin), Vector.GreaterThan(new Vector<float>(triggerMinX, t), hiX)),
+                            Vector.BitwiseOr(Vector.GreaterThan(loY, new Vector<float>(triggerMaxY, t) + margin), Vector.GreaterThan(new Vector<float>(triggerMinY, t), hiY))),
+                        Vector.BitwiseOr(Vector.GreaterThan(loZ, new Vector<float>(triggerMaxZ, t) + margin), Vector.GreaterThan(new Vector<float>(triggerMinZ, t), hiZ)));
                     if (Vector.EqualsAll(apart, new Vector<int>(-1))) continue;
-                    for (int j = t; j < t + width; j++) TouchMovingTrigger(c, i, triggerList[j], p0, q1, p1);
+                    for (int j = t; j < t + width; j++)
+                        if (apart[j - t] == 0) TouchMovingTrigger(c, i, triggerList[j], p0, q1, p1);
                 }
             }
             for (; t < tn; t++) TouchMovingTrigger(c, i, triggerList[t], p0, q1, p1);
@@ -1222,8 +1258,7 @@ public sealed class PhysicsWorld
         queryStamp++;
         for (int k = 0; k < candidates.Count; k++)
         {
-            if (candidates[k] is not IColliderShape cs) continue;
-            var o = cs.Owner;
+            if (OwnerOf(candidates[k]) is not { } o) continue;
             if (o.attached != null || o.host == null || o.queryStamp == queryStamp) continue;
             o.queryStamp = queryStamp;
             if (!Ignored(c, o)) near.Add(o);
@@ -1436,8 +1471,7 @@ public sealed class PhysicsWorld
         queryStamp++;
         for (int k = 0; k < candidates.Count; k++)
         {
-            if (candidates[k] is not IColliderShape cs) continue;
-            var o = cs.Owner;
+            if (OwnerOf(candidates[k]) is not { } o) continue;
             if (o.host == null || o.queryStamp == queryStamp) continue;
             if (o.IsTrigger && !hitTriggers) continue;
             if (((layerMask >> o.SceneObject.Layer) & 1) == 0) continue;
@@ -1452,8 +1486,7 @@ public sealed class PhysicsWorld
     // Which shapes a ray cast may hit: masked layers, triggers only when asked.
     bool RayAccept(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IColliderShape cs) return false;
-        var o = cs.Owner;
+        if (OwnerOf(proxy) is not { } o) return false;
         if (o.host == null || (o.IsTrigger && !rayTriggers)) return false;
         return ((rayMask >> o.SceneObject.Layer) & 1) != 0;
     }

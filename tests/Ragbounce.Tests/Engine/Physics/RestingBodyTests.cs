@@ -110,6 +110,52 @@ public sealed class RestingBodyTests : PhysicsTest
         Assert.Equal(0, Ragbounce.Engine.Physics.OverlapSphere(Start, 0.1f, found, 1 << 3, hitTriggers: true));
     }
 
+    /// <summary>How a coin standing still comes to reach a body standing still beside it.</summary>
+    public enum Reach
+    {
+        /// <summary>Its trigger sphere is made larger.</summary>
+        Grown,
+        /// <summary>Its trigger sphere's centre is shifted towards the body.</summary>
+        CentreShifted,
+        /// <summary>Its trigger's object is switched off and on again at a larger size.</summary>
+        ReenabledLarger,
+    }
+
+    // Neither the coin nor the ball moves, so both keep last step's boxes: a change of the coin's shape
+    // must still be seen by the next trigger pass.
+    [Theory]
+    [InlineData(Reach.Grown)]
+    [InlineData(Reach.CentreShifted)]
+    [InlineData(Reach.ReenabledLarger)]
+    public void CoinStandingStillThatComesToReachAStillBodyIsHeard(Reach how)
+    {
+        var (_, _, trigger) = Coin();
+        var ball = Ball("ball", Start + new Vector3(1f, 0, 0), radius: 0.2f, gravity: false, layer: 3);
+        var heard = ball.SceneObject.AddComponent<TriggerRecorder>();
+        Steps(5);
+        Assert.Equal(0, heard.Enters);
+
+        switch (how)
+        {
+            case Reach.Grown:
+                trigger.Radius = 0.9f;
+                break;
+            case Reach.CentreShifted:
+                trigger.Center = new Vector3(0.7f, 0, 0);
+                break;
+            case Reach.ReenabledLarger:
+                trigger.SceneObject.SetActive(false);
+                Steps(1);
+                trigger.Radius = 0.9f;
+                trigger.SceneObject.SetActive(true);
+                break;
+        }
+        Steps(2);
+        Assert.Equal(1, heard.Enters);
+        Assert.Equal(0, heard.Exits);
+        Assert.Equal(Vector3.Zero, ball.Velocity);
+    }
+
     [Fact]
     public void CoinsAreNotSteppedButABodyPassingThroughHearsThem()
     {
