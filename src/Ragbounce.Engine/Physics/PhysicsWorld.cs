@@ -521,7 +521,8 @@ public sealed class PhysicsWorld
             var b = rb.body!;
             var sweep = b.Velocity * dt;
             float travel = sweep.Length();
-            if (travel < ContinuousTravel || travel <= fastest) continue;
+            // A path no longer than SubstepTravel never cuts the step, whatever it meets.
+            if (travel < ContinuousTravel || travel <= SubstepTravel || travel <= fastest) continue;
             if (PathMeetsSolid(c, b, sweep)) fastest = travel;
         }
         if (fastest <= SubstepTravel) return 1;
@@ -544,12 +545,17 @@ public sealed class PhysicsWorld
             all = s == 0 ? box : JBoundingBox.CreateMerged(all, box);
         }
         var near = NearStatics(c, all, sweep);
+        if (near.Count == 0) return false;
         for (int s = 0; s < c.shapes.Count; s++)
         {
             var shape = c.shapes[s];
-            shape.CalculateBoundingBox(q, p0, out var b0);
-            shape.CalculateBoundingBox(q, p1, out var b1);
-            var box = JBoundingBox.CreateMerged(b0, b1);
+            var box = all;
+            if (c.shapes.Count > 1)
+            {
+                shape.CalculateBoundingBox(q, p0, out var b0);
+                shape.CalculateBoundingBox(q, p1, out var b1);
+                box = JBoundingBox.CreateMerged(b0, b1);
+            }
             for (int k = 0; k < near.Count; k++)
             {
                 var o = near[k];
@@ -1235,6 +1241,9 @@ public sealed class PhysicsWorld
     /// <summary>How much room (world units, each side) a collider's list of near statics is made for beyond its reach, besides twice its last step's travel.</summary>
     const float NearRoom = 0.25f;
 
+    /// <summary>How many steps of its travel on a moving collider's room of near statics reaches ahead of it.</summary>
+    const float NearAhead = 8f;
+
     // The static colliders whose boxes meet a room around a moving collider's reach (world space) and
     // whose layers meet its own, in the tree's order. The trigger pass and the continuous check only ever
     // test the collider inside a reach, so while the reach stays inside that room the list is still a
@@ -1246,11 +1255,16 @@ public sealed class PhysicsWorld
     {
         var near = c.nearStatics;
         if (c.nearEpoch == staticSetEpoch && Inside(reach, c.nearBox) && !NewStaticNear(c)) return near;
+        // The room reaches the way the collider is going, NearAhead steps of its travel on, and twice its
+        // travel every way (a bounce), so a part in flight looks the tree up every few steps, not every other.
         var pad = new JVector(
             NearRoom + 2f * MathF.Abs(travel.X),
             NearRoom + 2f * MathF.Abs(travel.Y),
             NearRoom + 2f * MathF.Abs(travel.Z));
-        var room = new JBoundingBox(reach.Min - pad, reach.Max + pad);
+        var ahead = travel * NearAhead;
+        var room = new JBoundingBox(
+            JVector.Min(reach.Min, reach.Min + ahead) - pad,
+            JVector.Max(reach.Max, reach.Max + ahead) + pad);
         near.Clear();
         candidates.Clear();
         var sink = new ProxySink(candidates);
