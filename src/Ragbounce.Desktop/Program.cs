@@ -162,6 +162,12 @@ public static class Program
         StartupProfile.Mark("prepared");
         var engine = prepared.Engine;
         window.BeforeFrame = prepared.BeforeFrame;
+        // The rest of the code is compiled ahead once the first frame is up (see CodeWarmup).
+        window.AfterFrame = _ =>
+        {
+            CodeWarmup.Start();
+            window.AfterFrame = null;
+        };
         window.Attach(engine);
         prepared.Session.AttachToWindow();
         if (!prepared.Loaded) engine.Scenes.LoadNow(prepared.SceneName);
@@ -218,7 +224,13 @@ public static class Program
                 throw new UsageException($"unknown scene '{scene}' (known: {string.Join(", ", engine.Scenes.Names)})");
             var memoryLog = options.MemoryLog != null ? new MemoryLog(options.MemoryLog) : null;
             var prepared = new Prepared(engine, session, scene, memoryLog);
-            if (!window) return prepared;
+            if (!window)
+            {
+                // Headless, the code is compiled ahead before the first frame (see CodeWarmup).
+                CodeWarmup.Run();
+                StartupProfile.Mark("code");
+                return prepared;
+            }
             var built = engine.Scenes.BuildNow(scene);
             StartupProfile.Mark("built");
             Screen.Resize(options.WindowWidth, options.WindowHeight);

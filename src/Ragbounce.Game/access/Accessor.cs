@@ -36,10 +36,26 @@ public sealed class Accessor
     byte[]? bodyBuffer;
     bool inFlight;
 
+    // The retry's wait: a timer made with the accessor and armed again for each retry, and the send it
+    // posts to the main thread, so that a failed report (no network: the usual case off-device, and
+    // during play) allocates nothing in the frame that hears of it.
+    readonly Timer retryTimer;
+    readonly Action retry;
+    MainThreadQueue? retryQueue;
+
+    // The warning of a request that got no response at all.
+    const string NoResponseWarning = "[OSTREL] ERROR: 0";
+
     // Pick the endpoint and the retry count for the platform; off-device, mark a stored date as "TEST".
     public Accessor()
     {
         Log.Info("[OSTREL] ACCESSOR");
+        retry = PostAccessV2;
+        retryTimer = new Timer(static state => ((Accessor)state!).RetryDue(), this, Timeout.Infinite, Timeout.Infinite);
+        // Armed once far ahead and stopped again: the runtime sets up its timer queue (and its thread) now,
+        // not in the frame that hears of the first failure.
+        retryTimer.Change(int.MaxValue - 1, Timeout.Infinite);
+        retryTimer.Change(Timeout.Infinite, Timeout.Infinite);
         platform = Services.Device.Platform;
         if (platform is PlatformKind.Android or PlatformKind.Ios)
         {
@@ -115,6 +131,9 @@ public sealed class Accessor
     // The compact UTF-8 JSON of a report, without a byte-order mark.
     internal static byte[] Serialize(AccessData data) => JsonSerializer.SerializeToUtf8Bytes(data, BodyOptions);
 
+    // The retry's wait is over (on the timer's thread): the send runs on the main thread.
+    void RetryDue() => retryQueue?.Post(retry);
+
     // Send the kept body to the endpoint.
     void PostAccessV2()
     {
@@ -131,8 +150,9 @@ public sealed class Accessor
             if (retryCount < RETRY_THRESHOLD)
             {
                 retryCount += 1;
-                Log.Warning("[OSTREL] ERROR: " + result.StatusCode.ToString(CultureInfo.InvariantCulture));
-                WallClock.After(RetryDelayMilliseconds, PostAccessV2);
+                Log.Warning(result.StatusCode == 0 ? NoResponseWarning : "[OSTREL] ERROR: " + result.StatusCode.ToString(CultureInfo.InvariantCulture));
+                retryQueue = MainThread.Queue;
+                retryTimer.Change(Math.Max(0, RetryDelayMilliseconds), Timeout.Infinite);
                 return;
             }
             inFlight = false;

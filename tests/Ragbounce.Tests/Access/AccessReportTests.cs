@@ -136,6 +136,38 @@ public sealed class AccessReportTests : AccessTest
         Assert.Equal(3, CountLines("[OSTREL] ERROR: 0"));
     }
 
+    // The report goes out as play starts; without a network its failures arrive in frames of play, which
+    // must not allocate for them: neither hearing a failure nor setting up the retry's wait.
+    [Fact]
+    public void FailuresHeardInPlayAllocateNothingInTheirFrames()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        Services.Config.Set("access.testUrl", $"http://127.0.0.1:{port}/client/access");
+        StartGame();
+        var heard = new List<long>();
+        var limit = DateTime.UtcNow.AddSeconds(20);
+        while (!ReportSettled() && DateTime.UtcNow < limit)
+        {
+            int before = Ostrel.accessor!.RetryCount;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            Run.RunFrame(Dt);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (Ostrel.accessor!.RetryCount > before) heard.Add(bytes);
+            Thread.Sleep(2);
+        }
+        // Three failures set up a retry each (the fourth gives up). The first frame may also pay for what the
+        // process does for the first time (8 KB in the frame of the first failure in a full test run); the
+        // retries' frames allocate nothing at all (each was 408 B with a new wait per retry).
+        Assert.Equal(3, heard.Count);
+        Assert.Equal(new long[] { 0, 0 }, heard.Skip(1));
+        Assert.Equal(3, CountLines("[OSTREL] ERROR: 0"));
+    }
+
     [Fact]
     public void APhoneWithoutAnEndpointSaysSoAndFailsLikeANetworkError()
     {

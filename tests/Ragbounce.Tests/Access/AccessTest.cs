@@ -13,7 +13,7 @@ public abstract class AccessTest : EngineTest
     /// <summary>The machine id the device services read.</summary>
     protected const string MachineId = "0123456789abcdef0123456789abcdef";
 
-    readonly List<string> lines = new();
+    readonly List<string> lines = new(1024); // room: the listener allocates nothing in a frame a test measures
     readonly string root;
 
     protected AccessTest()
