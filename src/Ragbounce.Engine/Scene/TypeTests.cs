@@ -26,6 +26,7 @@ internal static class TypeTests
     // another thread than the one that runs frames, hence the lock).
     public static void Warm(Scene scene)
     {
+        if (scene == null) return;
         var found = new HashSet<Type>();
         foreach (var root in scene.Roots) Collect(root, found);
         lock (gate)
