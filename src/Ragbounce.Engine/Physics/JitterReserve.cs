@@ -14,9 +14,11 @@
 //   - every body's set of contacts (a pad the whole figure lands on at once holds a dozen and more);
 //   - the arbiters, kept in a pool that Jitter2 fills only as contacts end, made ahead;
 //   - the narrow phase's solver, which Jitter2 makes on each thread the first time two shapes overlap deeply
-//     (about 35 KB in the middle of a landing): it is made at once, on the thread that makes the world.
+//     (about 35 KB in the middle of a landing): it is made at once, on the thread that makes the world;
+//   - the contact manifold's class constructor, which makes a small table (72 B) at the first face contact.
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -68,6 +70,7 @@ internal static class JitterReserve
         ReserveIslandLookup(world);
         ReserveArbiters(world);
         MakeSolver();
+        RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
     }
 
     // Room in a newly made body's set of contacts, and for a body that will move (not a static's host) in its

@@ -151,6 +151,7 @@ public sealed class SceneManager
     {
         var scene = new Scene(name);
         builders[name](scene);
+        TypeTests.Warm(scene);
         return scene;
     }
 
