@@ -12,6 +12,9 @@
 //   that reaches it meanwhile waits for that compile rather than starting its own. A name that no longer
 //   exists is skipped: the warm-up only ever saves time. Some small methods are still compiled again on
 //   the main thread (about half of the table's count); the JIT's time there halved all the same.
+//   CodeWarmup runs the table too, after the non-generic code; the entries for Jitter2's contacts (its
+//   arbiter table, contact memory, contact sort, manifold and narrow-phase solver) are what the main
+//   thread still compiled at the figure's first landing after that: 20 methods, 30 ms, now 9 and 11 ms.
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -57,6 +60,27 @@ internal static class JitWarmup
         var pair = engine.GetType("Ragbounce.Engine.PhysicsWorld+TriggerPair");
         yield return (pair != null ? typeof(Dictionary<,>).MakeGenericType(typeof(ulong), pair) : null, [".ctor", "Initialize", "get_Count", "FindValue", "TryInsert", "Remove", "Resize"]);
         yield return (typeof(Jitter2.Collision.DynamicTree), ["InsertLeaf", "OverlapCheckAdd", "OverlapCheckRemove", "CreateRotationCandidate"]);
+        // Jitter2's contacts, first made when the figure first lands, well into play: its arbiter table,
+        // its contact memory and the sort of its contacts are generic code over its own structs.
+        var jitter = typeof(Jitter2.World).Assembly;
+        yield return (typeof(Dictionary<Jitter2.Dynamics.ArbiterKey, Jitter2.Dynamics.Arbiter>), [".ctor", "Initialize", "FindValue", "TryInsert", "TryGetValue", "Remove", "Resize", "get_Count"]);
+        yield return (typeof(Jitter2.Unmanaged.PartitionedBuffer<Jitter2.Dynamics.ContactData>), ["Allocate", "Free"]);
+        var slimBag = jitter.GetType("Jitter2.DataStructures.SlimBag`1");
+        yield return (slimBag != null ? slimBag.MakeGenericType(typeof(Jitter2.Unmanaged.JHandle<Jitter2.Dynamics.ContactData>)) : null, ["Add", "ConcurrentAdd", "Clear", "get_Count", "get_Item"]);
+        var contactEntry = jitter.GetType("Jitter2.World+ContactEntry");
+        var sortHelper = typeof(List<>).Assembly.GetType("System.Collections.Generic.ArraySortHelper`1");
+        yield return (contactEntry != null && sortHelper != null ? sortHelper.MakeGenericType(contactEntry) : null,
+            ["Sort", "IntroSort", "PickPivotAndPartition", "SwapIfGreater", "InsertionSort", "HeapSort", "DownHeap"]);
+    }
+
+    // Generic methods compiled for reference-type arguments (one shared body serves every shape class):
+    // Jitter2's manifold and its narrow phase's solver, reached from its contact detection.
+    static IEnumerable<(Type? Type, Type[] Arguments, string[] Names)> GenericMethods()
+    {
+        var shapes = new[] { typeof(Jitter2.Collision.Shapes.RigidBodyShape), typeof(Jitter2.Collision.Shapes.RigidBodyShape) };
+        var jitter = typeof(Jitter2.World).Assembly;
+        yield return (jitter.GetType("Jitter2.Collision.CollisionManifold"), shapes, ["BuildManifold"]);
+        yield return (jitter.GetType("Jitter2.Collision.NarrowPhase+MprEpaSolver"), shapes, ["TryFaceContact", "SolveMprEpa", "SolveMpr", "Collision"]);
     }
 
     // Compile the table's methods; never throws.
@@ -65,6 +89,7 @@ internal static class JitWarmup
         try
         {
             foreach (var (type, names) in Table()) PrepareNamed(type, names);
+            foreach (var (type, arguments, names) in GenericMethods()) PrepareGeneric(type, arguments, names);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -94,7 +119,30 @@ internal static class JitWarmup
                 if (!found) missing.Add(type.Name + "::" + name);
             }
         }
+        foreach (var (type, arguments, names) in GenericMethods())
+        {
+            if (type == null)
+            {
+                missing.Add("(type not found)::" + string.Join(",", names));
+                continue;
+            }
+            foreach (string name in names)
+                if (!Array.Exists(type.GetMethods(All), m => m.Name == name && m.IsGenericMethodDefinition && m.GetGenericArguments().Length == arguments.Length))
+                    missing.Add(type.Name + "::" + name + "<>");
+        }
         return missing;
+    }
+
+    // Compile the named generic methods of a type for the given type arguments.
+    static void PrepareGeneric(Type? type, Type[] arguments, params string[] names)
+    {
+        if (type == null) return;
+        var handles = Array.ConvertAll(arguments, t => t.TypeHandle);
+        foreach (var m in type.GetMethods(All))
+        {
+            if (!m.IsGenericMethodDefinition || Array.IndexOf(names, m.Name) < 0 || m.GetGenericArguments().Length != arguments.Length) continue;
+            Compile(m, handles);
+        }
     }
 
     // Compile the named methods (every overload) and constructors of a closed type.
