@@ -120,10 +120,9 @@ public sealed class AccessReportTests : AccessTest
         Assert.Equal(TodayUtc, Run.Settings.GetString(Accessor.LAST_ACCESS));
     }
 
-    [Fact]
-    public void NoResponseIsLoggedAsCodeZero()
+    // Point the report at a loopback port that nothing listens on: the connection is refused.
+    static void SendToRefusedPort()
     {
-        // A port that nothing listens on: the connection is refused.
         int port;
         using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
         {
@@ -131,6 +130,12 @@ public sealed class AccessReportTests : AccessTest
             port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         }
         Services.Config.Set("access.testUrl", $"http://127.0.0.1:{port}/client/access");
+    }
+
+    [Fact]
+    public void NoResponseIsLoggedAsCodeZero()
+    {
+        SendToRefusedPort();
         StartGame();
         FramesUntil(ReportSettled);
         Assert.Equal(3, CountLines("[OSTREL] ERROR: 0"));
@@ -141,13 +146,7 @@ public sealed class AccessReportTests : AccessTest
     [Fact]
     public void FailuresHeardInPlayAllocateNothingInTheirFrames()
     {
-        int port;
-        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        }
-        Services.Config.Set("access.testUrl", $"http://127.0.0.1:{port}/client/access");
+        SendToRefusedPort();
         StartGame();
         var heard = new List<long>();
         var limit = DateTime.UtcNow.AddSeconds(20);
