@@ -71,7 +71,15 @@ internal static class JitWarmup
         var sortHelper = typeof(List<>).Assembly.GetType("System.Collections.Generic.ArraySortHelper`1");
         yield return (contactEntry != null && sortHelper != null ? sortHelper.MakeGenericType(contactEntry) : null,
             ["Sort", "IntroSort", "PickPivotAndPartition", "SwapIfGreater", "InsertionSort", "HeapSort", "DownHeap"]);
+        // The landing trail's routine, the one step routine with a state of its own, first started at the
+        // figure's first landing.
+        var trail = TrailState();
+        var stepBody = engine.GetType("Ragbounce.Engine.RoutineScheduler+StepBody`1");
+        yield return (trail != null && stepBody != null ? stepBody.MakeGenericType(trail) : null, [".ctor", "Take", "Release", "MoveNext", "get_Current", "Reserve"]);
     }
+
+    // The landing trail's routine state (a private struct of the game's director).
+    static Type? TrailState() => typeof(Ragbounce.Game.MainSystem).GetNestedType("Trail", BindingFlags.NonPublic);
 
     // Generic methods compiled for reference-type arguments (one shared body serves every shape class):
     // Jitter2's manifold and its narrow phase's solver, reached from its contact detection.
@@ -81,6 +89,8 @@ internal static class JitWarmup
         var jitter = typeof(Jitter2.World).Assembly;
         yield return (jitter.GetType("Jitter2.Collision.CollisionManifold"), shapes, ["BuildManifold"]);
         yield return (jitter.GetType("Jitter2.Collision.NarrowPhase+MprEpaSolver"), shapes, ["TryFaceContact", "SolveMprEpa", "SolveMpr", "Collision"]);
+        var trail = TrailState();
+        yield return (trail != null ? typeof(Component) : null, trail != null ? [trail] : [], ["StartRoutine"]);
     }
 
     // Compile the table's methods; never throws.
