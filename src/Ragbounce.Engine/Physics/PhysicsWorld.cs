@@ -1007,7 +1007,7 @@ public sealed class PhysicsWorld
     // The collider a shape in Jitter2's tree was built for, or null for one of Jitter2's own. Asked for
     // every pair and every proxy a query meets: a test of the two sealed kinds is a type compare each,
     // where a test of the interface walks the type's interface list.
-    static Collider? OwnerOf(IDynamicTreeProxy proxy) =>
+    static Collider? OwnerOf(IDynamicTreeProxy? proxy) =>
         proxy is ColliderShape cs ? cs.Owner : proxy is MeshTriangleShape ms ? ms.Owner : null;
 
     // Whether two shapes may make contacts: no triggers, layers not ignored, not two bodies of one
@@ -1462,8 +1462,8 @@ public sealed class PhysicsWorld
         rayTriggers = hitTriggers;
         float max = MathF.Min(maxDistance, 1e30f);
         if (!world.DynamicTree.RayCast(JitterConvert.ToJ(origin), JitterConvert.ToJ(dir), max, rayPre, rayPost, out var proxy, out var normal, out float lambda)) return false;
-        if (proxy is not IColliderShape cs) return false;
-        hit.Collider = cs.Owner;
+        if (OwnerOf(proxy) is not { } owner) return false;
+        hit.Collider = owner;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
         hit.Normal = JitterConvert.ToV(normal);
