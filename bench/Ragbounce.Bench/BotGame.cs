@@ -1,6 +1,7 @@
 // BotGame: the game scene headless in test mode from stage 1, with the player bot at the controls and the
 // warm-up every play bench shares (5 s of game time before anything is measured). Like a headless run of
 // the game, it first compiles the game's code ahead (CodeWarmup).
+using System.Globalization;
 using Ragbounce.Engine;
 using Ragbounce.Game;
 using Ragbounce.Game.Content;
@@ -13,6 +14,26 @@ public static class BotGame
 {
     /// <summary>Frames of play before measuring: 5 s at the headless frame rate.</summary>
     public const int WarmupFrames = 300;
+
+    /// <summary>Seconds of game time a bench measures: its first argument when that is a positive number, else the default.</summary>
+    public static double Seconds(string[] args, double fallback) =>
+        args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 ? s : fallback;
+
+    /// <summary>Start the game as Start does, with a frame profile attached to the engine for the measured frames.</summary>
+    public static (EngineLoop Engine, PlayerBot Bot, FrameProfile Profile) StartProfiled()
+    {
+        var (engine, bot) = Start();
+        var profile = new FrameProfile();
+        engine.Profile = profile;
+        return (engine, bot, profile);
+    }
+
+    /// <summary>A frame part's key in a bench line: its name with a small first letter.</summary>
+    public static string Key(FramePhase phase)
+    {
+        string name = phase.ToString();
+        return char.ToLowerInvariant(name[0]) + name[1..];
+    }
 
     /// <summary>Make an engine with the game scene loaded and played by the bot for the warm-up; the caller disposes the engine.</summary>
     public static (EngineLoop Engine, PlayerBot Bot) Start()

@@ -13,25 +13,20 @@ using System.Globalization;
 using System.Text;
 using Ragbounce.Engine;
 using Ragbounce.Game;
-using Ragbounce.Game.Content;
-using Ragbounce.Game.Scenes;
 
 namespace Ragbounce.Bench;
 
 /// <summary>The whole-game allocation benchmark.</summary>
 public static class GameBench
 {
-
     // Run the benchmark and print its line.
     public static int Run(string[] args)
     {
         Log.EchoToStandardError = false;
-        double seconds = args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 900;
+        double seconds = BotGame.Seconds(args, 900);
         int measured = (int)(seconds / HeadlessHost.FrameDelta);
-        var (engine, bot) = BotGame.Start();
+        var (engine, bot, profile) = BotGame.StartProfiled();
         using var owned = engine;
-        var profile = new FrameProfile();
-        engine.Profile = profile;
         // Game bytes and frames by the stage level being played.
         var byLevel = new SortedDictionary<int, (long bytes, int frames)>();
         long all0 = GC.GetAllocatedBytesForCurrentThread(), botBytes = 0;
@@ -72,8 +67,7 @@ public static class GameBench
         {
             long b = profile.TotalBytes(phase);
             if (b == 0) continue;
-            string name = phase.ToString();
-            line.Append(CultureInfo.InvariantCulture, $" {char.ToLowerInvariant(name[0])}{name[1..]}Bytes={b}");
+            line.Append(CultureInfo.InvariantCulture, $" {BotGame.Key(phase)}Bytes={b}");
         }
         Console.WriteLine(line.ToString());
         // The game's bytes of every stage level played, in total over its frames.

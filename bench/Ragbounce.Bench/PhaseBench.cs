@@ -20,8 +20,6 @@ using System.Reflection;
 using System.Text;
 using Ragbounce.Engine;
 using Ragbounce.Game;
-using Ragbounce.Game.Content;
-using Ragbounce.Game.Scenes;
 
 namespace Ragbounce.Bench;
 
@@ -35,12 +33,10 @@ public static class PhaseBench
     public static int Run(string[] args)
     {
         Log.EchoToStandardError = false;
-        double seconds = args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 60;
+        double seconds = BotGame.Seconds(args, 60);
         int measured = (int)(seconds / HeadlessHost.FrameDelta);
-        var (engine, bot) = BotGame.Start();
+        var (engine, bot, profile) = BotGame.StartProfiled();
         using var owned = engine;
-        var profile = new FrameProfile();
-        engine.Profile = profile;
         long botTicks = 0, botBytes = 0, steps = 0, switchBytes = 0;
         int switches = 0;
         var phases = Enum.GetValues<FramePhase>();
@@ -87,7 +83,7 @@ public static class PhaseBench
         var line = new StringBuilder();
         line.Append(CultureInfo.InvariantCulture, $"phases: speed={speed:F0} frameus={wall.Elapsed.TotalMilliseconds * 1000 / measured:F1} stepsPerFrame={steps / (double)measured:F2} bot={botTicks * 1e6 / Stopwatch.Frequency / measured:F1}");
         foreach (var phase in Enum.GetValues<FramePhase>())
-            line.Append(CultureInfo.InvariantCulture, $" {Key(phase)}={profile.MicrosecondsPerFrame(phase):F1}");
+            line.Append(CultureInfo.InvariantCulture, $" {BotGame.Key(phase)}={profile.MicrosecondsPerFrame(phase):F1}");
         long total = 0;
         foreach (var phase in Enum.GetValues<FramePhase>()) total += (long)(profile.BytesPerFrame(phase) * measured);
         line.Append(CultureInfo.InvariantCulture, $" bytes={total / (double)measured:F1} steadyBytes={(total - switchBytes) / (double)(measured - switches):F1} switches={switches} switchKB={(switches == 0 ? 0 : switchBytes / 1024.0 / switches):F0}");
@@ -95,10 +91,10 @@ public static class PhaseBench
         line.Append(CultureInfo.InvariantCulture, $" typeCache={typeCache0}/{TypeCacheSize()}");
         line.Append(" lumps=");
         for (int k = 0; k < lumps; k++)
-            line.Append(CultureInfo.InvariantCulture, $"{(k == 0 ? "" : ",")}{lumpFrame[k]}:{(lumpPart[k] < 0 ? "bot" : Key(phases[lumpPart[k]]))}:{lumpBytes[k]}");
+            line.Append(CultureInfo.InvariantCulture, $"{(k == 0 ? "" : ",")}{lumpFrame[k]}:{(lumpPart[k] < 0 ? "bot" : BotGame.Key(phases[lumpPart[k]]))}:{lumpBytes[k]}");
         if (lumps == 0) line.Append('0');
         foreach (var phase in Enum.GetValues<FramePhase>())
-            if (profile.BytesPerFrame(phase) > 0) line.Append(CultureInfo.InvariantCulture, $" {Key(phase)}Bytes={profile.BytesPerFrame(phase):F1}");
+            if (profile.BytesPerFrame(phase) > 0) line.Append(CultureInfo.InvariantCulture, $" {BotGame.Key(phase)}Bytes={profile.BytesPerFrame(phase):F1}");
         // Where the body ended up: the same figures before and after a change mean the same simulation.
         var pelvis = MainSystem.inst.playerRigs[0].Position;
         line.Append(CultureInfo.InvariantCulture, $" bodies={engine.Physics.BodyCount} colliders={engine.Physics.ColliderCount} cleared={engine.Stats.StagesCleared} falls={engine.Stats.Falls} pelvis={pelvis.X:F5},{pelvis.Y:F5},{pelvis.Z:F5}");
@@ -112,12 +108,5 @@ public static class PhaseBench
         var field = typeof(object).Assembly.GetType("System.Runtime.CompilerServices.CastHelpers")?.GetField("s_table", BindingFlags.Static | BindingFlags.NonPublic);
         // Each answer takes 24 bytes of the int array, and the first 24 are the cache's own header.
         return field?.GetValue(null) is int[] table ? table.Length * sizeof(int) / 24 - 1 : 0;
-    }
-
-    // The key of a part: its name with a small first letter.
-    static string Key(FramePhase phase)
-    {
-        string name = phase.ToString();
-        return char.ToLowerInvariant(name[0]) + name[1..];
     }
 }
