@@ -10,9 +10,9 @@
 //   it is ready when play gets there.
 //   Where the assemblies carry ahead-of-time code (a Release build of the game) that code is taken up
 //   instead and the whole pass costs about 100 ms; from IL alone (the tests, the bench) it compiles some
-//   4,700 methods, spread over a few pool threads. Generic code is left to JitWarmup's table and to the
-//   JIT: its instantiations are only known when used. A method that cannot be prepared is skipped: the
-//   warm-up only ever saves time. It runs once per process; a second call waits for the first.
+//   5,200 methods, spread over a few pool threads (about 0.6 s on four). Generic code is left to
+//   JitWarmup's table and to the JIT: its instantiations are only known when used. A method that cannot
+//   be prepared is skipped: the warm-up only ever saves time. It runs once per process; a second call waits for the first.
 //   Headless runs wait for it before their first frame, as the bench does; a window run starts it after
 //   its first frame, beside the splash, so the first frame is not kept waiting.
 using System.Reflection;
@@ -115,8 +115,10 @@ public static class CodeWarmup
             RuntimeHelpers.PrepareMethod(m.MethodHandle);
             return 1;
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException or TypeLoadException or MissingMethodException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever a method's preparation throws stays here: a worker that stopped would leave the rest
+            // of its share, and the table after it, to be compiled in play.
             return 0;
         }
     }
