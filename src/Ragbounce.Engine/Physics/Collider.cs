@@ -14,8 +14,10 @@
 //   OnTriggerExit for every pair of a trigger and another collider that began or ended overlapping, as
 //   long as at least one of the two belongs to a rigid body (kinematic counts) and their layers are not
 //   set to ignore each other (Physics.IgnoreLayerCollision applies to triggers as to solid contacts).
-//   Each event goes to the components of the trigger's object (argument: the other collider), and of the
-//   other collider's object and its rigid body's object (argument: the trigger), each component once.
+//   Each event goes to both sides: to the components of the trigger's object and of the object of the
+//   rigid body the trigger is attached to (argument: the other collider), and to those of the other
+//   collider's object and of its rigid body's object (argument: the trigger). An object that plays more
+//   than one of these roles hears the event once, in the first role of that order.
 //   A collider that crosses a trigger within one step (fast bodies) gets both an enter and an exit.
 //   A collider that is disabled, deactivated or destroyed while inside a trigger reports no exit, and
 //   neither does a trigger that goes away around colliders; enabling it again inside reports a fresh enter.

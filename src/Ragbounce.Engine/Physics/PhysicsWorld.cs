@@ -193,9 +193,15 @@ public sealed class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             var e = events[i];
-            Deliver(e.Trigger.SceneObject, e.Other, e.Enter);
-            Deliver(e.Other.SceneObject, e.Trigger, e.Enter);
-            if (e.OtherBody != null && e.OtherBody != e.Other.SceneObject) Deliver(e.OtherBody, e.Trigger, e.Enter);
+            // Each side's own object and the object of the body it is attached to, each object once.
+            var t = e.Trigger.SceneObject;
+            var o = e.Other.SceneObject;
+            var tb = e.TriggerBody;
+            var ob = e.OtherBody;
+            Deliver(t, e.Other, e.Enter);
+            if (tb != null && tb != t) Deliver(tb, e.Other, e.Enter);
+            if (o != t && o != tb) Deliver(o, e.Trigger, e.Enter);
+            if (ob != null && ob != o && ob != t && ob != tb) Deliver(ob, e.Trigger, e.Enter);
         }
         events.RemoveRange(0, n);
     }
@@ -1428,6 +1434,7 @@ public sealed class PhysicsWorld
             Enter = enter;
             Trigger = trigger;
             Other = other;
+            TriggerBody = trigger.attached?.SceneObject;
             OtherBody = other.attached?.SceneObject;
         }
 
@@ -1436,6 +1443,8 @@ public sealed class PhysicsWorld
         public Collider Trigger { get; }
 
         public Collider Other { get; }
+
+        public SceneObject? TriggerBody { get; }
 
         public SceneObject? OtherBody { get; }
     }

@@ -203,19 +203,26 @@ public sealed class TriggerTests : PhysicsTest
         Assert.True(pushed.Velocity.X > 1f);
     }
 
+    // The trigger's own body object hears its trigger too (a pickup's logic sits on the body's root while
+    // its trigger sits on a child), and the other side's collider and body objects hear it as before.
     [Fact]
-    public void TriggerOnAKinematicBodyCatchesADynamicBody()
+    public void TriggerOnAKinematicBodyIsHeardOnBothSidesByColliderAndBodyObjects()
     {
         var carrier = new SceneObject("carrier");
         carrier.Transform.Position = new Vector3(0, 0, 0);
         carrier.AddComponent(new RigidBody { IsKinematic = true });
+        var onCarrier = carrier.AddComponent<TriggerRecorder>();
         var net = new SceneObject("net", carrier.Transform);
         net.AddComponent(new BoxCollider { Size = new Vector3(2, 0.5f, 2), IsTrigger = true });
         var rec = net.AddComponent<TriggerRecorder>();
         Scene.Add(carrier);
-        Ball("ball", new Vector3(0, 4, 0));
+        var (rb, onBody, onCollider) = Rider(new Vector3(0, 4, 0));
+        rb.UseGravity = true;
         Steps(30);
-        Assert.Equal(1, rec.Enters);
+        Assert.Equal(new[] { "enter part" }, rec.Log);
+        Assert.Equal(new[] { "enter part" }, onCarrier.Log);
+        Assert.Equal(new[] { "enter net" }, onCollider.Log);
+        Assert.Equal(new[] { "enter net" }, onBody.Log);
     }
 
     [Theory]
