@@ -281,8 +281,9 @@ public static partial class GameScene
         var k = card.Transform;
         Inner(SceneKit.Label("Options Title", k, "OPTIONS", centre, new Vector2(0f, 420f), 100f, new Color(0.55f, 0.45f, 0.9f), 840f));
 
-        Toggle(k, "Vibration", "VIBRATION", 200f, ui.VibelateSet, out ui.vibelate, out ui.vdot, out ui.VibeBasePoint, out ui.VibePoint);
-        Toggle(k, "Sound", "SOUND", 10f, ui.SoundsSet, out ui.sounds, out ui.sdot, out ui.soundsBasePoint, out ui.soundsPoint);
+        Toggle(k, "Vibration", "VIBRATION", 250f, ui.VibelateSet, out ui.vibelate, out ui.vdot, out ui.VibeBasePoint, out ui.VibePoint);
+        Toggle(k, "Sound", "SOUND", 90f, ui.SoundsSet, out ui.sounds, out ui.sdot, out ui.soundsBasePoint, out ui.soundsPoint);
+        Toggle(k, "Landing Guide", "LANDING GUIDE", -70f, ui.GuideSet, out ui.guide, out ui.gdot, out ui.guideBasePoint, out ui.guidePoint, 50f);
 
         var retry = SceneKit.ButtonWithLabel("Options Retry", k, "RETRY STAGE", centre, Vector2.Zero, new Vector2(600f, 150f), Accent, () =>
         {
@@ -290,23 +291,23 @@ public static partial class GameScene
             ui.Retry();
         }, 62f);
         retry.GetComponent<Image>()!.Anchor = null;
-        retry.Transform.LocalPosition = new Vector3(0f, -220f, 0f);
+        retry.Transform.LocalPosition = new Vector3(0f, -250f, 0f);
 
         var close = SceneKit.ButtonWithLabel("Options Close", k, "CLOSE", centre, Vector2.Zero, new Vector2(600f, 150f), Ink, ui.CloseOption, 62f);
         close.Role = ButtonRole.Main | ButtonRole.Cancel;
         close.GetComponent<Image>()!.Anchor = null;
-        close.Transform.LocalPosition = new Vector3(0f, -400f, 0f);
+        close.Transform.LocalPosition = new Vector3(0f, -410f, 0f);
 
         holder.AddComponent(ui);
         screen.SetActive(false);
     }
 
     // One row of the options: its caption and a switch (a track that changes colour and a dot between two points).
-    static void Toggle(Transform card, string name, string caption, float y, Action onTap, out Image? track, out Transform? dot, out Transform? onPoint, out Transform? offPoint)
+    static void Toggle(Transform card, string name, string caption, float y, Action onTap, out Image? track, out Transform? dot, out Transform? onPoint, out Transform? offPoint, float fontSize = 60f)
     {
         var row = Box(name + " Row", card, new Vector2(0f, y), new Vector2(760f, 150f), new Color(0.93f, 0.93f, 0.97f), 40f);
         var label = SceneKit.Node(name + " Caption", row.Transform, new Vector3(-140f, 0f, 0f));
-        label.AddComponent(new Text { Value = caption, FontSize = 60f, Color = Ink, Size = new Vector2(420f, 100f), Alignment = TextAlignment.Left });
+        label.AddComponent(new Text { Value = caption, FontSize = fontSize, Color = Ink, Size = new Vector2(420f, 100f), Alignment = TextAlignment.Left });
         track = Box(name + " Toggle", row.Transform, new Vector2(230f, 0f), new Vector2(220f, 104f), ToggleOn, 52f);
         track.SceneObject.AddComponent<Button>().AddListener(onTap);
         onPoint = SceneKit.Node("On Point", track.Transform, new Vector3(58f, 0f, 0f)).Transform;
