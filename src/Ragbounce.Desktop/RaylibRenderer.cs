@@ -790,7 +790,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         var r = ScreenRect(g, out float scale);
         if (r.Width <= 0 || r.Height <= 0) return;
-        float gap = 12f * scale, band = MathF.Max(3f, 10f * scale), edge = MathF.Max(2f, 4f * scale);
+        float gap = 5f * scale, band = MathF.Max(3f, 8f * scale), edge = MathF.Max(2f, 3f * scale);
         var outer = new Rectangle(r.X - gap - band, r.Y - gap - band, r.Width + 2f * (gap + band), r.Height + 2f * (gap + band));
         float radius = g is EImage img ? img.CornerRadius * scale + gap + band : gap + band;
         float roundness = Math.Clamp(2f * radius / MathF.Min(outer.Width, outer.Height), 0f, 1f);

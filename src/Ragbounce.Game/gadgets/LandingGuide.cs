@@ -11,8 +11,8 @@
 //   where a ray straight down from the predicted point meets the floor layer (the same ray the downward
 //   guide line casts), in the lamp's colours: a pad or target item, or anything else.
 //   The guide is an option ("guide" in the settings store: 0 or absent shows it, 1 hides it).
-//   Without an aim (not pushing, or the guide switched off) the caption follows the downward guide
-//   line's own ray.
+//   While aiming, the aiming lamp's colour and caption tell of that ray; without an aim (not pushing,
+//   or the guide switched off) they follow the downward guide line's own ray.
 using System.Numerics;
 using Ragbounce.Engine;
 
@@ -140,12 +140,21 @@ public sealed class LandingGuide : Component
         PredictedX = x;
         OverGap = !floor;
         SetCaption(OverGap);
+        var o = floor ? hit.Collider.SceneObject : null;
+        bool target = o != null && (o.CompareTag("Jumper") || o.CompareTag("EventItem"));
+        // While aiming, the lamp tells of the landing point rather than of the floor straight below.
+        if (line != null) SetLamp(line, target ? line.inCircle : line.outCircle);
         if (marker == null) return;
         marker.SceneObject.SetActive(floor);
         if (!floor) return;
         marker.Position = hit.Point + new Vector3(0f, 0.04f, 0f);
-        var o = hit.Collider.SceneObject;
-        if (markerRenderer?.SharedMaterial is Material m) m.Color = o.CompareTag("Jumper") || o.CompareTag("EventItem") ? onPad : offPad;
+        if (markerRenderer?.SharedMaterial is Material m) m.Color = target ? onPad : offPad;
+    }
+
+    static void SetLamp(DottedLineController line, Color color)
+    {
+        if (line.circle != null) line.circle.Color = color;
+        if (line.outline != null) line.outline.Color = color;
     }
 
     void SetCaption(bool gap)

@@ -203,7 +203,7 @@ public static partial class GameScene
             marker.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
             var guide = new DottedLineController { dotMat = dots, posLight = marker.Transform };
             // The landing guide's marker: a disc on the pad row where a release now would bring the figure down.
-            var aim = SceneKit.Shape("Landing Guide Marker", line.Transform, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.8f, 0.05f, 0.8f), new Color(0.3f, 1f, 0.45f, 0.9f), shadow: false);
+            var aim = SceneKit.Shape("Landing Guide Marker", line.Transform, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(1.3f, 0.08f, 1.3f), new Color(0.3f, 1f, 0.45f, 0.9f), shadow: false);
             aim.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
             var landing = new LandingGuide { marker = aim.Transform, line = guide };
             var hud = scene.FindRoot("HUD");
