@@ -10,6 +10,9 @@
 //   typed (the window hands typed characters to TypeChar), and Go jumps there through MoveStage when a
 //   director is playing. Anywhere else (the trampoline, the stage editor) Go raises StageRequested
 //   with the number instead, and the session decides what a jump means there.
+//   Keys and gamepads: the backdrop makes the overlay a menu, so the focus starts on Resume (Go on the
+//   keypad); Esc or B with nothing to back out of (the keypad's Back is its way back), and Start, reach
+//   TakePauseKeys, which opens and closes the overlay.
 using System.Globalization;
 using System.Numerics;
 using Ragbounce.Engine;
