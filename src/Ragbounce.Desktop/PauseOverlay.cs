@@ -10,10 +10,14 @@
 //   typed (the window hands typed characters to TypeChar), and Go jumps there through MoveStage when a
 //   director is playing. Anywhere else (the trampoline, the stage editor) Go raises StageRequested
 //   with the number instead, and the session decides what a jump means there.
+//   Keys and gamepads: the backdrop makes the overlay a menu, so the focus starts on Resume (Go on the
+//   keypad); Esc or B with nothing to back out of (the keypad's Back is its way back), and Start, reach
+//   TakePauseKeys, which opens and closes the overlay.
 using System.Globalization;
 using System.Numerics;
 using Ragbounce.Engine;
 using Ragbounce.Game;
+using Ragbounce.Platform;
 
 namespace Ragbounce.Desktop;
 
@@ -63,10 +67,10 @@ internal sealed class PauseOverlay
         _ = canvas;
         var backdrop = new SceneObject("Backdrop", root.Transform);
         backdrop.AddComponent(new Image { Color = new Color(0.05f, 0.07f, 0.12f, 0.72f), Size = new Vector2(4000, 4000), Anchor = new Vector2(0.5f, 0.5f) });
-        backdrop.AddComponent(new Button { HoverTint = Color.White, PressedTint = Color.White });
+        backdrop.AddComponent(new Button { HoverTint = Color.White, PressedTint = Color.White, Role = ButtonRole.Backdrop });
 
         menu = AddPanel("Panel", "PAUSED");
-        AddButton(menu, "Resume", 380, new Color(0.2f, 0.72f, 0.45f), Close);
+        AddButton(menu, "Resume", 380, new Color(0.2f, 0.72f, 0.45f), Close).Role = ButtonRole.Main;
         AddButton(menu, "Restart stage", 234, new Color(0.25f, 0.55f, 0.95f), () => { Close(); RestartRequested?.Invoke(); });
         AddButton(menu, "Stage…", 88, new Color(0.95f, 0.45f, 0.6f), OpenKeypad);
         AddButton(menu, "Options", -58, new Color(0.55f, 0.45f, 0.9f), () => { Close(); OptionsRequested?.Invoke(); });
@@ -94,8 +98,8 @@ internal sealed class PauseOverlay
         }
         AddKey(keypad, "Key Delete", "<", -200, -290, new Color(0.6f, 0.6f, 0.66f), DeleteChar);
         AddKey(keypad, "Key 0", "0", 0, -290, keyColor, () => TypeChar('0'));
-        AddKey(keypad, "Go", "Go", 200, -290, new Color(0.2f, 0.72f, 0.45f), Go);
-        AddButton(keypad, "Back", -470, new Color(0.6f, 0.6f, 0.66f), OpenMenu);
+        AddKey(keypad, "Go", "Go", 200, -290, new Color(0.2f, 0.72f, 0.45f), Go).Role = ButtonRole.Main;
+        AddButton(keypad, "Back", -470, new Color(0.6f, 0.6f, 0.66f), OpenMenu).Role = ButtonRole.Cancel;
 
         keypad.SetActive(false);
         root.SetActive(false);
@@ -114,25 +118,43 @@ internal sealed class PauseOverlay
     }
 
     // Add one rounded menu button with its label and click action.
-    static void AddButton(SceneObject panel, string label, float y, Color color, Action onClick)
+    static Button AddButton(SceneObject panel, string label, float y, Color color, Action onClick)
     {
         var b = new SceneObject(label, panel.Transform);
         b.Transform.LocalPosition = new Vector3(0, y, 0);
         b.AddComponent(new Image { Color = color, Size = new Vector2(600, 126), CornerRadius = 63 });
-        b.AddComponent(new Button()).AddListener(onClick);
+        var button = b.AddComponent(new Button());
+        button.AddListener(onClick);
         var t = new SceneObject("Label", b.Transform);
         t.AddComponent(new Text { Value = label, FontSize = 64, Color = Color.White, Size = new Vector2(600, 126), ShadowOffset = new Vector2(0, -4), ShadowColor = new Color(0, 0, 0, 0.25f) });
+        return button;
     }
 
     // Add one square key of the stage keypad.
-    static void AddKey(SceneObject panel, string name, string caption, float x, float y, Color color, Action onClick)
+    static Button AddKey(SceneObject panel, string name, string caption, float x, float y, Color color, Action onClick)
     {
         var b = new SceneObject(name, panel.Transform);
         b.Transform.LocalPosition = new Vector3(x, y, 0);
         b.AddComponent(new Image { Color = color, Size = new Vector2(180, 130), CornerRadius = 36 });
-        b.AddComponent(new Button()).AddListener(onClick);
+        var button = b.AddComponent(new Button());
+        button.AddListener(onClick);
         var t = new SceneObject("Label", b.Transform);
         t.AddComponent(new Text { Value = caption, FontSize = 72, Color = Color.White, Size = new Vector2(180, 130) });
+        return button;
+    }
+
+    // Take the engine's pause requests (Esc with no menu to back out of, a gamepad's Start): open or close
+    // the overlay; backFirst (the ad test panel's way back) is tried first while the overlay is closed.
+    // While a house ad's card is up nothing happens: the card is closed by its own button.
+    public void TakePauseKeys(EngineLoop engine, Func<bool>? backFirst = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Pointer.PauseRequested = () =>
+        {
+            if ((Services.Ads as HouseAdMediation)?.Card != null) return;
+            if (!IsOpen && backFirst != null && backFirst()) return;
+            Toggle();
+        };
     }
 
     // Show the overlay and stop game time.

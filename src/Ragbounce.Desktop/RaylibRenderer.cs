@@ -233,7 +233,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         profile?.End(WindowProfile.Phase.World);
         profile?.Begin(WindowProfile.Phase.UI);
-        DrawUI();
+        DrawUI(engine.Pointer);
         adView.Draw(fonts.Font, screenW, screenH, Raylib.GetTime());
         Rlgl.DrawRenderBatchActive();
         profile?.End(WindowProfile.Phase.UI);
@@ -768,17 +768,35 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---------------------------------------------------------------- UI
 
-    // Draw every running canvas, lowest sort order first.
-    void DrawUI()
+    // Draw every running canvas, lowest sort order first, and the keyboard's focus ring on the open menu.
+    void DrawUI(PointerInput pointer)
     {
         clip = new Rectangle(0, 0, screenW, screenH);
         var all = Canvas.All;
+        var nav = pointer.Navigator;
         for (int i = 0; i < all.Count; i++)
         {
             var canvas = all[i];
             if (!canvas.IsActiveAndEnabled) continue;
             DrawUIObject(canvas.Transform, 1f);
+            if (pointer.FocusVisible && nav.Menu == canvas && nav.Focused?.TargetGraphic is Graphic g) DrawFocusRing(g);
         }
+    }
+
+    static readonly EColor FocusInk = new(0.1f, 0.11f, 0.2f), FocusLight = new(1f, 0.86f, 0.3f);
+
+    // A ring around the focused button: a dark band with a bright edge, so it shows on light cards and dark backdrops alike.
+    void DrawFocusRing(Graphic g)
+    {
+        var r = ScreenRect(g, out float scale);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float gap = 5f * scale, band = MathF.Max(3f, 8f * scale), edge = MathF.Max(2f, 3f * scale);
+        var outer = new Rectangle(r.X - gap - band, r.Y - gap - band, r.Width + 2f * (gap + band), r.Height + 2f * (gap + band));
+        float radius = g is EImage img ? img.CornerRadius * scale + gap + band : gap + band;
+        float roundness = Math.Clamp(2f * radius / MathF.Min(outer.Width, outer.Height), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, band, ToRl(FocusInk));
+        var inner = new Rectangle(outer.X + band, outer.Y + band, outer.Width - 2f * band, outer.Height - 2f * band);
+        Raylib.DrawRectangleRoundedLinesEx(inner, Math.Clamp(2f * (radius - band) / MathF.Min(inner.Width, inner.Height), 0f, 1f), 12, edge, ToRl(FocusLight));
     }
 
     // Draw a UI object and its children under the group alpha and mask clip above them.

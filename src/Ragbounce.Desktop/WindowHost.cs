@@ -5,10 +5,10 @@
 // Notes:
 //   Frames are paced here (raylib's own wait is off) so the time spent working can be measured apart
 //   from the time spent waiting for the next frame; RunStats gets the working time.
-//   F11 and Alt+Enter toggle full screen (a borderless window over the monitor). Esc opens the pause
-//   overlay rather than closing the window (on the ad test panel it goes back to the game instead, and
-//   while a house ad's card is up it does nothing: the card is closed by its own button); the close
-//   button closes the window.
+//   F11 and Alt+Enter toggle full screen (a borderless window over the monitor). Esc backs out of the
+//   menu that is open, else opens the pause overlay rather than closing the window (on the ad test
+//   panel it goes back to the game instead, and while a house ad's card is up it does nothing: the card
+//   is closed by its own button); the close button closes the window.
 //   Whatever input the run settled on is wrapped by the ad tap router when frames start, so the house
 //   ads and the audio ad's button get their touches before the game does.
 using System.Diagnostics;
@@ -137,6 +137,7 @@ internal sealed class WindowHost : IDisposable
         adTest = new AdTestNavigator(engine);
         SplashDressing.Attach(engine);
         overlay.AdTestRequested += adTest.Open;
+        overlay.TakePauseKeys(engine, adTest.Back);
         Ragbounce.Game.Editor.StageEditor.Input = editorInput;
     }
 
@@ -214,27 +215,21 @@ internal sealed class WindowHost : IDisposable
         while (clock.Elapsed.TotalSeconds < due) Thread.SpinWait(64);
     }
 
-    // Full screen on F11 or Alt+Enter; on Esc the pause overlay, or back from the ad test panel.
+    // Full screen on F11 or Alt+Enter. Esc, Enter and the gamepad are menu commands of the input
+    // (the pause overlay takes Pause and an unanswered Back, see PauseOverlay.TakePauseKeys).
     void HandleKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && (Services.Ads as HouseAdMediation)?.Card == null)
-        {
-            bool wentBack = overlay is { IsOpen: false } && adTest != null && adTest.Back();
-            if (!wentBack) overlay?.Toggle();
-        }
-        input.KeysBlocked = overlay?.IsOpen ?? false;
-        editorInput.Blocked = input.KeysBlocked;
+        editorInput.Blocked = overlay?.IsOpen ?? false;
         if (overlay is { KeypadOpen: true }) FeedKeypad(overlay);
     }
 
-    // Typed digits, Backspace and Enter go to the pause overlay's stage keypad.
+    // Typed digits and Backspace go to the pause overlay's stage keypad (Enter presses its focused key, Go at first).
     static void FeedKeypad(PauseOverlay keypad)
     {
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) keypad.TypeChar((char)c);
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) keypad.DeleteChar();
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) keypad.Go();
     }
 
     // Tell the game when the window gains or loses focus and when it is minimised or restored.

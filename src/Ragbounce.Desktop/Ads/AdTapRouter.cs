@@ -83,6 +83,15 @@ internal sealed class AdTapRouter : IInputBackend
         }
     }
 
+    /// <inheritdoc/>
+    public void PollCommands(List<UiInput> commands)
+    {
+        int from = commands.Count;
+        inner.PollCommands(commands);
+        // While a card is up the menu keys are the card's too: nothing beneath it is pressed, paused or left.
+        if ((Services.Ads as HouseAdMediation)?.Card != null) commands.RemoveRange(from, commands.Count - from);
+    }
+
     // Decide who a touch down at an engine pointer position belongs to.
     public static AdTapTarget Route(HouseAdMediation? ads, LocalAudioAdUnit? playingUnit, PointerEvent down, int width, int height)
     {

@@ -29,4 +29,11 @@ public sealed class CombinedInputBackend : IInputBackend
         device.Poll(events);
         scripted.Poll(events);
     }
+
+    /// <inheritdoc/>
+    public void PollCommands(List<UiInput> commands)
+    {
+        device.PollCommands(commands);
+        scripted.PollCommands(commands);
+    }
 }

@@ -6,7 +6,11 @@
 //   it. Any other down goes to the collider under the pointer, found by casting the camera's ray
 //   through PickTarget; every component of that collider's object gets OnPointerDown, and the same
 //   object gets OnPointerUp when the touch comes up, wherever it is by then.
-//   Space has no position: it skips the UI and aims through the middle of the screen.
+//   Space (and a gamepad's A) has no position: it skips the UI and aims through the middle of the
+//   screen, except while a menu is open: then its down presses the menu's focused button (the main one
+//   unless the focus was moved) and its up is spent with it.
+//   The frame's menu commands go to the navigator after the touches; Back with no menu to back out of,
+//   and Pause, go to PauseRequested, which the window wires to its pause menu.
 //   Screen positions are pixels, origin bottom-left, Y up.
 using System.Numerics;
 
@@ -16,10 +20,27 @@ namespace Ragbounce.Engine;
 public sealed class PointerInput
 {
     readonly List<PointerEvent> events = new(8);
+    readonly List<UiInput> commands = new(8);
     Button? pressedButton, hoveredButton;
     SceneObject? downTarget;
+    bool keyPressedMenu;
 
     internal PointerInput() { }
+
+    /// <summary>The focus of the keyboard and the gamepad on the open menu.</summary>
+    public UiNavigator Navigator { get; } = new();
+
+    /// <summary>The device of the last touch or command.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Mouse;
+
+    /// <summary>Whether the focus is shown: a menu has a focused button and the keyboard or a gamepad was used last.</summary>
+    public bool FocusVisible => Navigator.Focused != null && LastDevice is InputDevice.Keyboard or InputDevice.Gamepad;
+
+    /// <summary>Called on Pause, and on Back when no open menu has a way back (the window opens or closes its pause menu).</summary>
+    public Action? PauseRequested { get; set; }
+
+    /// <summary>This frame's menu commands, oldest first.</summary>
+    public IReadOnlyList<UiInput> Commands => commands;
 
     /// <summary>Where the pointer is, in screen pixels (origin bottom-left).</summary>
     public Vector2 Position { get; private set; }
@@ -46,9 +67,13 @@ public sealed class PointerInput
     internal void Poll(IInputBackend backend)
     {
         events.Clear();
+        commands.Clear();
         backend.Poll(events);
+        backend.PollCommands(commands);
         Position = backend.PointerPosition;
         Held = backend.PointerHeld;
+        if (events.Count > 0) LastDevice = events[^1].Device;
+        if (commands.Count > 0) LastDevice = commands[^1].Device;
     }
 
     // Route the frame's events, then bring the hovered button up to date.
@@ -60,12 +85,45 @@ public sealed class PointerInput
             if (e.Down) Down(e);
             else Up(e);
         }
+        for (int i = 0; i < commands.Count; i++) Command(commands[i].Command);
+        Navigator.Refresh();
         UpdateHover();
+    }
+
+    // A menu command: focus moves and presses go to the navigator, pause and an unanswered back to the window.
+    void Command(UiCommand c)
+    {
+        switch (c)
+        {
+            case UiCommand.Confirm:
+                Navigator.Confirm();
+                break;
+            case UiCommand.Back:
+                if (!Navigator.Back()) PauseRequested?.Invoke();
+                break;
+            case UiCommand.Pause:
+                PauseRequested?.Invoke();
+                break;
+            case UiCommand.Next:
+                Navigator.Step(1);
+                break;
+            case UiCommand.Previous:
+                Navigator.Step(-1);
+                break;
+            default:
+                Navigator.Move(c);
+                break;
+        }
     }
 
     // A touch going down: to a button, else to the collider under it.
     void Down(PointerEvent e)
     {
+        if (e.SkipUI && Navigator.Confirm())
+        {
+            keyPressedMenu = true;
+            return;
+        }
         if (!e.SkipUI)
         {
             var b = Canvas.ButtonAt(e.ScreenPosition);
@@ -88,6 +146,11 @@ public sealed class PointerInput
     // A touch coming up: click the pressed button, else tell the object it went down on.
     void Up(PointerEvent e)
     {
+        if (e.SkipUI && keyPressedMenu)
+        {
+            keyPressedMenu = false;
+            return;
+        }
         if (pressedButton != null)
         {
             var b = pressedButton;

@@ -10,6 +10,9 @@ public sealed class Button : Component
 {
     readonly List<Action> listeners = new(2);
 
+    /// <summary>What the button is to keyboard and gamepad navigation (main, cancel, backdrop or ordinary).</summary>
+    public ButtonRole Role { get; set; }
+
     /// <summary>Whether the button reacts to the touch.</summary>
     public bool Interactable { get; set; } = true;
 

@@ -1,5 +1,6 @@
-// Options screen and colour themes: the vibration and sound toggles (kept in the settings "vibe" and
-// "sound"), the retry control, and the components that recolour the game's shared materials.
+// Options screen and colour themes: the vibration, sound and landing guide toggles (kept in the settings
+// "vibe", "sound" and "guide"), the retry control, and the components that recolour the game's shared
+// materials.
 //
 // Notes:
 //   A stored 1 means the option is switched off; an absent key reads 0, so both start on.
@@ -37,6 +38,10 @@ public sealed class UIControllManager : Component
     /// <summary>Where the sound dot sits while sound is on, and while it is off.</summary>
     public Transform? soundsBasePoint, soundsPoint;
 
+    /// <summary>The landing guide's toggle, its dot, and where the dot sits while the guide is on and off.</summary>
+    public Image? guide;
+    public Transform? gdot, guideBasePoint, guidePoint;
+
     /// <inheritdoc/>
     protected override void Awake() => inst = this;
 
@@ -61,6 +66,20 @@ public sealed class UIControllManager : Component
             Draw(sounds, sdot, soundsBasePoint, enableColor);
             AudioListener.Volume = 1f;
         }
+        DrawGuide();
+    }
+
+    // Flip the landing guide, store it and redraw its toggle.
+    public void GuideSet()
+    {
+        Settings.SetInt(LandingGuide.SettingKey, LandingGuide.IsOn ? 1 : 0);
+        DrawGuide();
+    }
+
+    void DrawGuide()
+    {
+        if (LandingGuide.IsOn) Draw(guide, gdot, guideBasePoint, enableColor);
+        else Draw(guide, gdot, guidePoint, unableColor);
     }
 
     // Flip vibration, store it and redraw its toggle.

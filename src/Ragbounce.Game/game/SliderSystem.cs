@@ -29,6 +29,9 @@ public sealed class SliderSystem : Component
     /// <summary>Push strength handed to the director's Pusher.</summary>
     public float power = 20f;
 
+    /// <summary>Whether a touch is held and its push rhythm runs.</summary>
+    public bool Pushing { get; private set; }
+
     RigidBody playerRig = null!;
     readonly RoutineStep mover;
 
@@ -50,7 +53,11 @@ public sealed class SliderSystem : Component
         var main = MainSystem.inst;
         if (main.play)
         {
-            if (!controlSwitch && !main.final) StartRoutine("Mover", mover);
+            if (!controlSwitch && !main.final)
+            {
+                StartRoutine("Mover", mover);
+                Pushing = true;
+            }
             return;
         }
         if (!controlSwitch) main.GameStart();
@@ -63,10 +70,15 @@ public sealed class SliderSystem : Component
         if (MainSystem.inst.final) return;
         MainSystem.inst.BreakPlayer();
         StopRoutine("Mover");
+        Pushing = false;
     }
 
     // Stop every running push rhythm.
-    public void Stopper() => StopRoutine("Mover");
+    public void Stopper()
+    {
+        StopRoutine("Mover");
+        Pushing = false;
+    }
 
     // The push rhythm while held (a step routine, started at every touch): a push at once, then one every
     // interval (the lot of the touch's start, kept as the routine's value) while the body is not too fast.

@@ -202,6 +202,10 @@ public static partial class GameScene
             var marker = SceneKit.Shape("Landing Marker", line.Transform, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(1.1f, 0.02f, 1.1f), new Color(1f, 1f, 1f, 0.55f), shadow: false);
             marker.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
             var guide = new DottedLineController { dotMat = dots, posLight = marker.Transform };
+            // The landing guide's marker: a disc on the pad row where a release now would bring the figure down.
+            var aim = SceneKit.Shape("Landing Guide Marker", line.Transform, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(1.3f, 0.08f, 1.3f), new Color(0.3f, 1f, 0.45f, 0.9f), shadow: false);
+            aim.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
+            var landing = new LandingGuide { marker = aim.Transform, line = guide };
             var hud = scene.FindRoot("HUD");
             if (hud != null)
             {
@@ -214,8 +218,11 @@ public static partial class GameScene
                 dot.AddComponent(new Image { Size = new Vector2(70f, 70f), Round = true, Color = new Color(0.1f, 0.1f, 0.18f, 0.85f) });
                 var inner = SceneKit.Node("Guide Core", mark.Transform);
                 guide.circle = inner.AddComponent(new Image { Size = new Vector2(40f, 40f), Round = true });
+                var caption = SceneKit.Node("Guide Caption", hud.Transform);
+                landing.caption = caption.AddComponent(new Text { Value = "", FontSize = 34f, Color = Color.White, Size = new Vector2(210f, 48f), Anchor = new Vector2(1f, 0f), AnchoredPosition = new Vector2(-110f, 470f), OutlineWidth = 2f, OutlineColor = new Color(0.1f, 0.1f, 0.18f, 0.9f) });
             }
             line.AddComponent(guide);
+            line.AddComponent(landing);
         }
 
         // The crown bobs and spins wherever the director shows it.

@@ -39,8 +39,9 @@ public static partial class GameScene
 
         main.holdUI = SceneKit.Node("Hold Hint", root);
         var hintPanel = SceneKit.Panel("Hint Panel", main.holdUI.Transform, bottom, new Vector2(0f, 260f), new Vector2(880f, 150f), new Color(0f, 0f, 0f, 0.35f), 75f);
-        var hint = SceneKit.Label("Hint", hintPanel.Transform, "HOLD TO PUSH  -  RELEASE TO DROP", centre, Vector2.Zero, 50f, Color.White, 860f);
+        var hint = SceneKit.Label("Hint", hintPanel.Transform, HoldHint.PointerText, centre, Vector2.Zero, 50f, Color.White, 860f);
         hint.Anchor = null;
+        main.holdUI.AddComponent(new HoldHint { label = hint });
         main.holdUI.SetActive(false);
 
         var arrow = SceneKit.Panel("Height Arrow", root, new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(44f, 44f), Accent, 22f);
@@ -58,7 +59,7 @@ public static partial class GameScene
 
         main.background = SceneKit.Panel("Dim", o, centre, Vector2.Zero, new Vector2(4000f, 6000f), new Color(0.05f, 0.05f, 0.12f, 0.55f), 0f).SceneObject;
         // The dim takes every touch the panels above it do not, so nothing beneath reacts while a panel shows.
-        main.background.AddComponent(new Button { HoverTint = Color.White, PressedTint = Color.White });
+        main.background.AddComponent(new Button { HoverTint = Color.White, PressedTint = Color.White, Role = ButtonRole.Backdrop });
         main.background.SetActive(false);
 
         BuildClearPanel(o, main);
@@ -177,6 +178,7 @@ public static partial class GameScene
 
         // The next button starts hidden; the machine shows it when the counter has settled.
         var next = SceneKit.ButtonWithLabel("Next", c, "NEXT", centre, Vector2.Zero, new Vector2(540f, 170f), Go, () => MainSystem.inst.NextStage(), 76f);
+        next.Role = ButtonRole.Main;
         next.GetComponent<Image>()!.Anchor = null;
         next.Transform.LocalPosition = new Vector3(0f, -470f, 0f);
         next.SceneObject.SetActive(false);
@@ -247,6 +249,7 @@ public static partial class GameScene
         var sub = Inner(SceneKit.Label("Fall Text", k, "You fell off the stage", centre, new Vector2(0f, -50f), 54f, Ink, 840f));
         sub.OutlineWidth = 0f;
         var retry = SceneKit.ButtonWithLabel("Restart", k, "RETRY", centre, Vector2.Zero, new Vector2(560f, 170f), Go, () => MainSystem.inst.UI_Restart(), 76f);
+        retry.Role = ButtonRole.Main;
         retry.GetComponent<Image>()!.Anchor = null;
         retry.Transform.LocalPosition = new Vector3(0f, -250f, 0f);
         main.restartBtn = restart;
@@ -270,7 +273,7 @@ public static partial class GameScene
 
         // A backdrop that takes every touch, so nothing reaches the play area while the screen is open.
         var dim = SceneKit.Panel("Dim", s, centre, Vector2.Zero, new Vector2(4000f, 6000f), new Color(0.05f, 0.05f, 0.12f, 0.6f), 0f);
-        dim.SceneObject.AddComponent(new Button { HoverTint = Color.White, PressedTint = Color.White });
+        dim.SceneObject.AddComponent(new Button { HoverTint = Color.White, PressedTint = Color.White, Role = ButtonRole.Backdrop });
 
         var card = SceneKit.Panel("Options Card", s, centre, new Vector2(0f, 20f), new Vector2(880f, 1080f), Card, 64f);
         card.BorderWidth = 8f;
@@ -278,8 +281,9 @@ public static partial class GameScene
         var k = card.Transform;
         Inner(SceneKit.Label("Options Title", k, "OPTIONS", centre, new Vector2(0f, 420f), 100f, new Color(0.55f, 0.45f, 0.9f), 840f));
 
-        Toggle(k, "Vibration", "VIBRATION", 200f, ui.VibelateSet, out ui.vibelate, out ui.vdot, out ui.VibeBasePoint, out ui.VibePoint);
-        Toggle(k, "Sound", "SOUND", 10f, ui.SoundsSet, out ui.sounds, out ui.sdot, out ui.soundsBasePoint, out ui.soundsPoint);
+        Toggle(k, "Vibration", "VIBRATION", 250f, ui.VibelateSet, out ui.vibelate, out ui.vdot, out ui.VibeBasePoint, out ui.VibePoint);
+        Toggle(k, "Sound", "SOUND", 90f, ui.SoundsSet, out ui.sounds, out ui.sdot, out ui.soundsBasePoint, out ui.soundsPoint);
+        Toggle(k, "Landing Guide", "LANDING GUIDE", -70f, ui.GuideSet, out ui.guide, out ui.gdot, out ui.guideBasePoint, out ui.guidePoint, 50f);
 
         var retry = SceneKit.ButtonWithLabel("Options Retry", k, "RETRY STAGE", centre, Vector2.Zero, new Vector2(600f, 150f), Accent, () =>
         {
@@ -287,22 +291,23 @@ public static partial class GameScene
             ui.Retry();
         }, 62f);
         retry.GetComponent<Image>()!.Anchor = null;
-        retry.Transform.LocalPosition = new Vector3(0f, -220f, 0f);
+        retry.Transform.LocalPosition = new Vector3(0f, -250f, 0f);
 
         var close = SceneKit.ButtonWithLabel("Options Close", k, "CLOSE", centre, Vector2.Zero, new Vector2(600f, 150f), Ink, ui.CloseOption, 62f);
+        close.Role = ButtonRole.Main | ButtonRole.Cancel;
         close.GetComponent<Image>()!.Anchor = null;
-        close.Transform.LocalPosition = new Vector3(0f, -400f, 0f);
+        close.Transform.LocalPosition = new Vector3(0f, -410f, 0f);
 
         holder.AddComponent(ui);
         screen.SetActive(false);
     }
 
     // One row of the options: its caption and a switch (a track that changes colour and a dot between two points).
-    static void Toggle(Transform card, string name, string caption, float y, Action onTap, out Image? track, out Transform? dot, out Transform? onPoint, out Transform? offPoint)
+    static void Toggle(Transform card, string name, string caption, float y, Action onTap, out Image? track, out Transform? dot, out Transform? onPoint, out Transform? offPoint, float fontSize = 60f)
     {
         var row = Box(name + " Row", card, new Vector2(0f, y), new Vector2(760f, 150f), new Color(0.93f, 0.93f, 0.97f), 40f);
         var label = SceneKit.Node(name + " Caption", row.Transform, new Vector3(-140f, 0f, 0f));
-        label.AddComponent(new Text { Value = caption, FontSize = 60f, Color = Ink, Size = new Vector2(420f, 100f), Alignment = TextAlignment.Left });
+        label.AddComponent(new Text { Value = caption, FontSize = fontSize, Color = Ink, Size = new Vector2(420f, 100f), Alignment = TextAlignment.Left });
         track = Box(name + " Toggle", row.Transform, new Vector2(230f, 0f), new Vector2(220f, 104f), ToggleOn, 52f);
         track.SceneObject.AddComponent<Button>().AddListener(onTap);
         onPoint = SceneKit.Node("On Point", track.Transform, new Vector3(58f, 0f, 0f)).Transform;

@@ -105,4 +105,43 @@ public sealed class PauseOverlayTests : EngineTest
         overlay.Toggle();
         Assert.False(overlay.IsOpen);
     }
+
+    // Send one menu command from the keyboard and run a frame.
+    string Key(UiCommand command)
+    {
+        input.Device = InputDevice.Keyboard;
+        input.Send(command);
+        Frames(1);
+        return Engine.Pointer.Navigator.Focused?.Name ?? "(none)";
+    }
+
+    [Fact]
+    public void KeysPauseMoveTheFocusAroundTheMenuAndTheKeypadAndBackOut()
+    {
+        overlay.TakePauseKeys(Engine);
+        Assert.Equal("(none)", Key(UiCommand.Down)); // no menu during play: the arrows do nothing
+        Key(UiCommand.Back); // Esc with no menu to back out of pauses
+        Assert.True(overlay.IsOpen);
+        Assert.Equal("Resume", Engine.Pointer.Navigator.Focused?.Name);
+        Assert.Equal("Quit", Key(UiCommand.Previous)); // Shift+Tab wraps to the last entry
+        Assert.Equal("Resume", Key(UiCommand.Down)); // nothing below Quit: round to the top
+        Assert.Equal("Restart stage", Key(UiCommand.Next));
+
+        Key(UiCommand.Down);
+        Assert.Equal("Stage…", Engine.Pointer.Navigator.Focused?.Name);
+        Key(UiCommand.Confirm);
+        Assert.True(overlay.KeypadOpen);
+        Assert.Equal("Go", Engine.Pointer.Navigator.Focused?.Name); // the keypad's main key
+        Assert.Equal("Key 0", Key(UiCommand.Left));
+        Assert.Equal("Key 8", Key(UiCommand.Up));
+        Key(UiCommand.Confirm);
+        Assert.Equal("8", overlay.TypedStage);
+
+        Key(UiCommand.Back); // the keypad's Back
+        Assert.True(overlay.IsOpen);
+        Assert.False(overlay.KeypadOpen);
+        Key(UiCommand.Back); // the menu has no back button: Esc closes the overlay
+        Assert.False(overlay.IsOpen);
+        Assert.Equal(0, sceneTouches);
+    }
 }
