@@ -180,12 +180,18 @@ public sealed class EngineLoop : IDisposable
         }
     }
 
+    /// <summary>Raised once when the engine is disposed, before its scenes go: what lives as long as the engine stops here.</summary>
+    public event Action? Disposing;
+
     /// <inheritdoc/>
     public void Dispose()
     {
         if (disposed) return;
         try
         {
+            var disposing = Disposing;
+            Disposing = null;
+            disposing?.Invoke();
             Scenes.UnloadAll();
             Settings.FlushIfDirty();
         }
