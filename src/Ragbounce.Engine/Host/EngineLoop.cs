@@ -180,7 +180,7 @@ public sealed class EngineLoop : IDisposable
         }
     }
 
-    /// <summary>Raised once when the engine is disposed, before its scenes go: what lives as long as the engine stops here.</summary>
+    /// <summary>Raised once when the engine is disposed, after its scenes have gone: what lives as long as the engine stops here.</summary>
     public event Action? Disposing;
 
     /// <inheritdoc/>
@@ -189,14 +189,15 @@ public sealed class EngineLoop : IDisposable
         if (disposed) return;
         try
         {
-            var disposing = Disposing;
-            Disposing = null;
-            disposing?.Invoke();
             Scenes.UnloadAll();
             Settings.FlushIfDirty();
         }
         finally
         {
+            var disposing = Disposing;
+            Disposing = null;
+            try { disposing?.Invoke(); }
+            catch (Exception e) when (!RethrowHookExceptions) { Log.Error("engine disposal hook failed: " + e); }
             Routines.Clear();
             Calls.Clear();
             Tweens.Clear();
