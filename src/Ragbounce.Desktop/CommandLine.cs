@@ -97,15 +97,17 @@ public static class CommandLine
           --test-mode           test mode: no analytics, no interval-gated ads
           --input FILE          scripted touches: lines "<seconds> down" / "<seconds> up"
           --autoplay            let the built-in player bot play
-          --data-dir DIR        where the game keeps its files
-          --config FILE         service settings file (JSON object)
-          --set KEY=VALUE       one service setting (repeatable)
+          --data-dir DIR        where the game keeps its files ($RAGBOUNCE_DATA_DIR names it)
+          --config FILE         a settings file (one JSON object), read after DIR/ragbounce.json
+          --set KEY=VALUE       one setting (repeatable), applied last
           --screenshot FILE     save the last frame as PNG (window mode)
           --stats FILE          write run figures as JSON at the end
           --memory-log FILE     write the working set at every minute of game time
           --window WxH          window size (default 540x960)
           --fullscreen          start in full screen
           --help                print this text
+        settings: the data directory's ragbounce.json, then --config FILE, then each --set;
+        docs/configuration.md describes every key, the environment variables and the files written
         """;
 
     // Parse the arguments; a bad one throws UsageException with a one-line message.

@@ -74,14 +74,15 @@ public sealed class GameSession
         bot?.Step(e);
     }
 
-    // End of the run: let a pending access report finish (headless runs end quickly otherwise).
+    // End of the run: a headless run lets an access report already on the wire be answered (at most a
+    // second; a report waiting to be retried is left to the next start).
     public void Finish(bool headless)
     {
         PauseOverlay.RestartRequested -= RestartStage;
         PauseOverlay.OptionsRequested -= OpenOptions;
         PauseOverlay.TrampolineRequested -= OpenTrampoline;
         PauseOverlay.StageRequested -= JumpToStage;
-        if (headless) Ostrel.FinishPendingReport(engine, TimeSpan.FromSeconds(15));
+        if (headless) Ostrel.FinishPendingReport(engine, Ostrel.ExitWait);
     }
 
     // The pause menu's restart; in the stage editor it restarts a play-test and leaves an edit alone

@@ -190,6 +190,7 @@ public static class Program
         config.LoadFile(Path.Combine(dataDir, ServiceConfig.FileName), optional: true);
         if (options.ConfigFile != null) config.LoadFile(options.ConfigFile, optional: false);
         foreach (string s in options.Sets) config.ApplyAssignment(s);
+        foreach (string warning in config.UnknownKeyWarnings()) Log.Warning(warning);
         Services.Config = config;
         StartupProfile.Mark("config");
         // The content and the sounds are made on other pool threads meanwhile; the game scene's item pools

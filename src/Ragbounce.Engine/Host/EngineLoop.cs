@@ -180,6 +180,9 @@ public sealed class EngineLoop : IDisposable
         }
     }
 
+    /// <summary>Raised once when the engine is disposed, after its scenes have gone: what lives as long as the engine stops here.</summary>
+    public event Action? Disposing;
+
     /// <inheritdoc/>
     public void Dispose()
     {
@@ -191,6 +194,10 @@ public sealed class EngineLoop : IDisposable
         }
         finally
         {
+            var disposing = Disposing;
+            Disposing = null;
+            try { disposing?.Invoke(); }
+            catch (Exception e) when (!RethrowHookExceptions) { Log.Error("engine disposal hook failed: " + e); }
             Routines.Clear();
             Calls.Clear();
             Tweens.Clear();

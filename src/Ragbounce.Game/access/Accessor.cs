@@ -4,12 +4,19 @@
 //   A phone (setting "platform" android or ios) posts to "access.url" with up to 10 retries; any other
 //   platform posts to "access.testUrl" with up to 3, and replaces a stored date with "TEST" so that it
 //   reports at every start, typed "access".
-//   The date is stored only after a response below 400, as the UTC date's short text in the invariant
+//   A phone's endpoint must be an https address: any other (or none) is refused at once with one error,
+//   and nothing is sent, so no device id ever goes out in the clear.
+//   The date is stored only after a 2xx response, as the UTC date's short text in the invariant
 //   culture; the same form is compared at start-up, and any other stored text counts as not today.
+//   A redirect is not followed: its 3xx is a failure like a 500, retried, and stores nothing.
 //   The request runs off the main thread; its completion, the 3000 ms wait (wall clock) and the resend
 //   all come back to the main thread. Only one report is in flight per Accessor.
+//   The body is JSON with the minimal escaping (quote, backslash and control characters; everything else
+//   is written as UTF-8), as the publisher's endpoint reads it.
+//   Disposing the Accessor (its engine goes) stops the retry timer and cancels a request on the wire;
+//   an answer that still arrives finds nobody.
 using System.Globalization;
-using System.Text.Json;
+using System.Text;
 using System.Text.Json.Serialization;
 using Ragbounce.Engine;
 using Ragbounce.Platform;
@@ -17,15 +24,13 @@ using Ragbounce.Platform;
 namespace Quillfern;
 
 /// <summary>Posts the install/access report once per UTC day, with retries.</summary>
-public sealed class Accessor
+public sealed class Accessor : IDisposable
 {
     internal const string LAST_ACCESS = "PREF_LAST_ACCESS_DATE";
     internal const int RETRY_DELAY_MILLISECOND = 3000;
 
     /// <summary>The wait before a retry, in wall-clock milliseconds; tests shorten it.</summary>
     internal static int RetryDelayMilliseconds { get; set; } = RETRY_DELAY_MILLISECOND;
-
-    static readonly JsonSerializerOptions BodyOptions = new() { IncludeFields = true, WriteIndented = false };
 
     internal readonly int RETRY_THRESHOLD;
     internal readonly string URL;
@@ -35,6 +40,11 @@ public sealed class Accessor
     int retryCount;
     byte[]? bodyBuffer;
     bool inFlight;
+    bool posting;
+    bool disposed;
+    // Why the endpoint cannot be used (null: it can); the report is then never sent.
+    readonly string? refusal;
+    readonly CancellationTokenSource cancel = new();
 
     // The retry's wait: a timer made with the accessor and armed again for each retry, and the send it
     // posts to the main thread, so that a failed report (no network: the usual case off-device, and
@@ -61,8 +71,10 @@ public sealed class Accessor
         {
             RETRY_THRESHOLD = 10;
             URL = Services.Config.Get("access.url", "");
-            if (URL.Length == 0) Log.Warning("setting 'access.url' is not set; the access report cannot be delivered");
-            else if (!URL.StartsWith("https://", StringComparison.OrdinalIgnoreCase)) Log.Warning("setting 'access.url' is not an https address");
+            if (URL.Length == 0) refusal = "[OSTREL] setting 'access.url' is not set; the access report is not sent";
+            else if (!Uri.TryCreate(URL, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+                refusal = "[OSTREL] setting 'access.url' is not an https address (" + Platform + " sends the report only over https); the access report is not sent";
+            if (refusal != null) Log.Error(refusal);
             return;
         }
         RETRY_THRESHOLD = 3;
@@ -90,6 +102,12 @@ public sealed class Accessor
     /// <summary>Whether a post or the wait before a retry is under way.</summary>
     internal bool InFlight => inFlight;
 
+    /// <summary>Whether a request is on the wire now (not the wait before a retry).</summary>
+    internal bool Posting => posting;
+
+    /// <summary>Whether the endpoint was refused, so that no report is ever sent.</summary>
+    internal bool Refused => refusal != null;
+
     // Run the daily check and post the report if today has not been reported.
     public void Access()
     {
@@ -111,7 +129,7 @@ public sealed class Accessor
     // Fill the report, keep its bytes for retries, and send it.
     void CreateFormAndPostV2()
     {
-        if (inFlight) return;
+        if (inFlight || refusal != null || disposed) return;
         Log.Info("[OSTREL] Posting V2 " + URL);
         var identifier = Ostrel.identifier;
         var data = new AccessData
@@ -128,8 +146,54 @@ public sealed class Accessor
         PostAccessV2();
     }
 
-    // The compact UTF-8 JSON of a report, without a byte-order mark.
-    internal static byte[] Serialize(AccessData data) => JsonSerializer.SerializeToUtf8Bytes(data, BodyOptions);
+    // The compact UTF-8 JSON of a report, without a byte-order mark, members in their order.
+    internal static byte[] Serialize(AccessData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var json = new StringBuilder(256).Append('{');
+        Member(json, "cc", data.cc, first: true);
+        Member(json, "platform", data.platform);
+        Member(json, "packageName", data.packageName);
+        Member(json, "cuid", data.cuid);
+        Member(json, "idfv", data.idfv);
+        Member(json, "idfa", data.idfa);
+        Member(json, "accessType", data.accessType);
+        return Encoding.UTF8.GetBytes(json.Append('}').ToString());
+    }
+
+    // One "name":"value" member; a null value is written as "".
+    static void Member(StringBuilder json, string name, string? value, bool first = false)
+    {
+        if (!first) json.Append(',');
+        AppendString(json, name);
+        json.Append(':');
+        AppendString(json, value ?? "");
+    }
+
+    // A JSON string with the minimal escaping: the quote, the backslash and the control characters
+    // (U+0000 to U+001F); every other character stays itself and is encoded as UTF-8.
+    internal static void AppendString(StringBuilder json, string value)
+    {
+        json.Append('"');
+        foreach (char c in value)
+        {
+            switch (c)
+            {
+                case '"': json.Append("\\\""); break;
+                case '\\': json.Append("\\\\"); break;
+                case '\n': json.Append("\\n"); break;
+                case '\r': json.Append("\\r"); break;
+                case '\t': json.Append("\\t"); break;
+                case '\b': json.Append("\\b"); break;
+                case '\f': json.Append("\\f"); break;
+                default:
+                    if (c < ' ') json.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else json.Append(c);
+                    break;
+            }
+        }
+        json.Append('"');
+    }
 
     // The retry's wait is over (on the timer's thread): the send runs on the main thread.
     void RetryDue() => retryQueue?.Post(retry);
@@ -137,14 +201,17 @@ public sealed class Accessor
     // Send the kept body to the endpoint.
     void PostAccessV2()
     {
-        if (bodyBuffer == null) return;
+        if (bodyBuffer == null || disposed) return;
         inFlight = true;
-        Services.Http.Post(URL, bodyBuffer, "application/json", onWebRequestComplete);
+        posting = true;
+        Services.Http.Post(URL, bodyBuffer, "application/json", onWebRequestComplete, cancel.Token);
     }
 
     // The request ended (on the main thread): retry after the wait, give up, or record the day.
     void onWebRequestComplete(HttpResult result)
     {
+        if (disposed) return;
+        posting = false;
         if (result.Failed)
         {
             if (retryCount < RETRY_THRESHOLD)
@@ -162,6 +229,19 @@ public sealed class Accessor
         Settings.SetString(LAST_ACCESS, DateText(Ostrel.UtcNow()));
         bodyBuffer = null;
         inFlight = false;
+    }
+
+    // Stop the retry's wait and cancel a request on the wire; nothing of this report runs afterwards.
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        inFlight = false;
+        posting = false;
+        retryQueue = null;
+        retryTimer.Dispose();
+        cancel.Cancel();
+        cancel.Dispose();
     }
 
     /// <summary>The report's body: seven strings, written in this order, a missing value as "".</summary>

@@ -3,10 +3,14 @@
 //
 // Notes:
 //   Install(engine) hooks the engine's first scene load; the integrating program calls it once, before
-//   the first scene is loaded. Reading CustomUserID before that starts the library early; the
-//   after-load entry then starts it again with fresh objects (a second INIT, a second check), as the
-//   library has always done.
+//   the first scene is loaded. Reading CustomUserID before that starts the library early; the library
+//   starts once per run (per installed engine): a later start, such as the after-load entry that follows
+//   an early read, keeps the identity and the report already under way, logs nothing and sends nothing.
+//   So one start posts at most one report (with its retries), on every platform.
 //   The report is sent by whichever ready callback first finds both the identity and the referrer ready.
+//   The run ends with its engine: the report's timer stops and a request on the wire is cancelled.
+//   A quitting game may wait a moment for a post already on the wire (FinishPendingReport), never for
+//   a retry's delay: a day that was not reported is reported by the next start.
 //   Everything here runs on the main thread.
 using Ragbounce.Engine;
 
@@ -19,6 +23,7 @@ public static partial class Ostrel
     internal static Referrer? referrer;
     internal static Accessor? accessor;
     static EngineLoop? installedOn;
+    static bool started;
 
     /// <summary>The clock the library reads (UTC); tests replace it.</summary>
     internal static Func<DateTimeOffset> UtcNow { get; set; } = () => DateTimeOffset.UtcNow;
@@ -39,7 +44,13 @@ public static partial class Ostrel
     {
         ArgumentNullException.ThrowIfNull(engine);
         if (installedOn == engine) return;
+        // A new engine is a new run: the last one's objects went with their engine.
+        if (installedOn != null) Reset();
         installedOn = engine;
+        engine.Disposing += () =>
+        {
+            if (installedOn == engine) Reset();
+        };
         if (engine.Scenes.ActiveScene != null)
         {
             AfterSceneLoad();
@@ -56,9 +67,11 @@ public static partial class Ostrel
     // The after-first-scene entry.
     static void AfterSceneLoad() => initialize();
 
-    // Make fresh identity, referrer and report objects and start the first two.
+    // Make the identity, referrer and report objects and start the first two; once per run.
     internal static void initialize()
     {
+        if (started) return;
+        started = true;
         Log.Info("[OSTREL] INIT");
         identifier = new Identifier(OnIdentifierReady);
         referrer = new Referrer(OnReferrerReady);
@@ -89,23 +102,34 @@ public static partial class Ostrel
     /// <summary>Whether the current report is being posted or waits to be posted again.</summary>
     public static bool IsReportPending => accessor is { InFlight: true };
 
-    // Keep running frames (paced to the wall clock) while a report is still under way, up to the limit;
-    // a quitting game calls this so that its day is not lost to an exit in the middle of a post.
+    /// <summary>Whether a request of the current report is on the wire now (not waiting to be retried).</summary>
+    public static bool IsReportPosting => accessor is { Posting: true };
+
+    /// <summary>The longest a quitting game waits for a post on the wire.</summary>
+    public static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(1);
+
+    // Keep running frames (paced to the wall clock) while a post is on the wire, up to the limit (at most
+    // ExitWait); a quitting game calls this so that an answer about to arrive is still heard. A report
+    // waiting to be retried is not waited for, nor is the retry a failure at exit would schedule. Answers
+    // whether no post is left on the wire.
     public static bool FinishPendingReport(EngineLoop engine, TimeSpan limit)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var end = DateTime.UtcNow + limit;
-        while (IsReportPending && DateTime.UtcNow < end)
+        var end = DateTime.UtcNow + (limit < ExitWait ? limit : ExitWait);
+        while (IsReportPosting && DateTime.UtcNow < end)
         {
             engine.RunFrame(HeadlessHost.FrameDelta);
             Thread.Sleep(TimeSpan.FromSeconds(HeadlessHost.FrameDelta));
         }
-        return !IsReportPending;
+        return !IsReportPosting;
     }
 
-    // Forget every object and the installed engine (tests start each case from nothing).
+    // End the run: stop the report's timer and request, and forget every object and the installed engine
+    // (tests start each case from nothing).
     internal static void Reset()
     {
+        accessor?.Dispose();
+        started = false;
         identifier = null;
         referrer = null;
         accessor = null;

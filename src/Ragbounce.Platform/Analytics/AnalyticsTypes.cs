@@ -92,7 +92,11 @@ public readonly struct AnalyticsParameter : IEquatable<AnalyticsParameter>
 /// <param name="Time">When it was logged, UTC.</param>
 /// <param name="Name">The event's name.</param>
 /// <param name="Parameters">Its parameters, in order.</param>
-public sealed record AnalyticsEvent(DateTime Time, string Name, IReadOnlyList<AnalyticsParameter> Parameters);
+public sealed record AnalyticsEvent(DateTime Time, string Name, IReadOnlyList<AnalyticsParameter> Parameters)
+{
+    /// <summary>Seconds of game time of the running engine when it was logged (0 with none).</summary>
+    public double GameTime { get; init; }
+}
 
 /// <summary>The handle of the analytics service's default app.</summary>
 /// <param name="Name">The app's name.</param>

@@ -1,8 +1,10 @@
 // JsonlAnalytics: the local analytics service; every event is one JSON line appended to analytics.jsonl.
 //
 // Notes:
-//   A line is {"time":"<ISO-8601 UTC>","name":"…","params":{…}} with the parameters in the order given;
-//   string values are JSON strings, double values JSON numbers. With no file (an in-memory run) events
+//   A line is {"time":"<ISO-8601 UTC>","gameTime":<seconds>,"name":"…","params":{…}} with the
+//   parameters in the order given; "gameTime" is the running engine's game time, so pacing can be read
+//   from a run faster than the wall clock.
+//   String values are JSON strings, double values JSON numbers. With no file (an in-memory run) events
 //   are only kept in memory. A file that cannot be written costs one warning; from then on events are
 //   dropped and the game goes on.
 //   The dependency check answers on a pool thread, as the real service's does. The clock is injectable.
@@ -77,7 +79,7 @@ public sealed class JsonlAnalytics : IAnalytics
     public void LogEvent(string name, params AnalyticsParameter[] parameters)
     {
         if (string.IsNullOrEmpty(name)) return;
-        var e = new AnalyticsEvent(utcNow().ToUniversalTime(), name, (AnalyticsParameter[])(parameters ?? []).Clone());
+        var e = new AnalyticsEvent(utcNow().ToUniversalTime(), name, (AnalyticsParameter[])(parameters ?? []).Clone()) { GameTime = Ragbounce.Engine.Time.GameTimeAsDouble };
         lock (gate)
         {
             if (recent.Count == RecentCapacity) recent.RemoveAt(0);
@@ -103,6 +105,7 @@ public sealed class JsonlAnalytics : IAnalytics
         {
             w.WriteStartObject();
             w.WriteString("time", e.Time.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteNumber("gameTime", Math.Round(e.GameTime, 3));
             w.WriteString("name", e.Name);
             w.WriteStartObject("params");
             foreach (var p in e.Parameters)

@@ -4,6 +4,8 @@
 //   Later sources win: the data directory's ragbounce.json, then --config FILE, then each --set.
 //   A file is one flat JSON object; strings, numbers and booleans are kept as their text.
 //   Values are never logged: some of them are account keys.
+//   KnownKeys lists every key the game reads (docs/configuration.md describes each); a key given that
+//   is not among them is kept but unused, and UnknownKeyWarnings names the nearest known key for it.
 using System.Globalization;
 using System.Text.Json;
 
@@ -28,7 +30,22 @@ public sealed class ServiceConfig
     /// <summary>The file name of the data directory's configuration.</summary>
     public const string FileName = "ragbounce.json";
 
+    /// <summary>Every key the game reads, in the order docs/configuration.md describes them.</summary>
+    public static readonly IReadOnlyList<string> KnownKeys =
+    [
+        "platform", "app.packageName", "device.advertisingId", "device.trackingEnabled",
+        "access.url", "access.testUrl", "http.timeoutSeconds",
+        "ads.sdkKey", "ads.fillRate", "ads.loadLatencySeconds", "ads.revenuePerImpression", "ads.initDelaySeconds",
+        "ads.interstitialCountdownSeconds", "ads.rewardedCountdownSeconds", "ads.autoCloseSeconds",
+        "ads.bannerRefreshSeconds", "ads.seed",
+        "audioAds.sdkKey", "audioAds.initDelaySeconds", "audioAds.loadLatencySeconds", "audioAds.adSeconds",
+        "remoteConfig.file", "remoteConfig.url", "remoteConfig.timeoutSeconds",
+        "opener.command",
+    ];
+
     readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+    // Where each key's value came from: a file's path or "--set".
+    readonly Dictionary<string, string> origins = new(StringComparer.Ordinal);
 
     /// <summary>Every key that has a value.</summary>
     public IEnumerable<string> Keys => values.Keys;
@@ -64,6 +81,7 @@ public sealed class ServiceConfig
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ConfigException($"{path}: the configuration must be one JSON object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                origins[p.Name] = path;
                 values[p.Name] = p.Value.ValueKind switch
                 {
                     JsonValueKind.String => p.Value.GetString()!,
@@ -89,6 +107,59 @@ public sealed class ServiceConfig
     {
         int eq = assignment.IndexOf('=', StringComparison.Ordinal);
         if (eq <= 0) throw new ConfigException($"--set expects KEY=VALUE, got '{assignment}'");
-        values[assignment[..eq].Trim()] = assignment[(eq + 1)..];
+        string key = assignment[..eq].Trim();
+        origins[key] = "--set";
+        values[key] = assignment[(eq + 1)..];
+    }
+
+    // One warning text for each key given that the game does not read, naming where it came from and
+    // the known key nearest to it (a misspelt key would otherwise be ignored without a word).
+    public IEnumerable<string> UnknownKeyWarnings()
+    {
+        foreach (string key in values.Keys)
+        {
+            if (KnownKeys.Contains(key)) continue;
+            string origin = origins.TryGetValue(key, out var o) ? o : "a setting";
+            yield return $"{origin}: unknown setting '{key}' is ignored (did you mean '{Nearest(key)}'? docs/configuration.md lists every setting)";
+        }
+    }
+
+    // The known key nearest to the given one, case aside: the shortest that begins with it (a key cut
+    // short), else the one with the fewest edits; the first of equals.
+    public static string Nearest(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        string lower = key.ToLowerInvariant();
+        string? extended = KnownKeys.Where(k => k.Length > key.Length && k.StartsWith(key, StringComparison.OrdinalIgnoreCase)).MinBy(k => k.Length);
+        if (key.Length > 0 && extended != null) return extended;
+        string best = KnownKeys[0];
+        int bestDistance = int.MaxValue;
+        foreach (string known in KnownKeys)
+        {
+            int d = EditDistance(lower, known.ToLowerInvariant());
+            if (d >= bestDistance) continue;
+            best = known;
+            bestDistance = d;
+        }
+        return best;
+    }
+
+    // Levenshtein distance: insertions, deletions and substitutions of one character each.
+    static int EditDistance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) row[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diagonal = row[0];
+            row[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
     }
 }

@@ -167,16 +167,87 @@ public sealed class AccessReportTests : AccessTest
         Assert.Equal(3, CountLines("[OSTREL] ERROR: 0"));
     }
 
-    [Fact]
-    public void APhoneWithoutAnEndpointSaysSoAndFailsLikeANetworkError()
+    // A phone sends the report only over https: any other endpoint (or none) is refused before anything
+    // is sent, with one error and no retries.
+    [Theory]
+    [InlineData("android", "http")]
+    [InlineData("ios", "http")]
+    [InlineData("android", "")]
+    [InlineData("android", "ftp://127.0.0.1/client/access")]
+    [InlineData("ios", "https://")]
+    public void APhoneRefusesAnEndpointThatIsNotHttpsAndSendsNothing(string platform, string url)
     {
-        Services.Config = new ServiceConfig();
-        Services.Config.Set("platform", "android");
+        Services.Config.Set("platform", platform);
+        Services.Config.Set("access.url", url == "http" ? Server.Url : url);
         StartGame();
-        FramesUntil(ReportSettled);
-        Assert.Contains("setting 'access.url' is not set; the access report cannot be delivered", Lines);
-        Assert.Equal(10, CountLines("[OSTREL] ERROR: 0"));
+        FramesFor(0.3);
         Assert.Equal(0, Server.Count);
+        Assert.True(Ostrel.accessor!.Refused);
+        var errors = Lines.Where(l => l.StartsWith("[OSTREL] setting 'access.url'", StringComparison.Ordinal)).ToList();
+        Assert.Single(errors);
+        Assert.EndsWith("the access report is not sent", errors[0], StringComparison.Ordinal);
+        Assert.DoesNotContain(Lines, l => l.StartsWith("[OSTREL] Posting V2", StringComparison.Ordinal) || l.StartsWith("[OSTREL] ERROR", StringComparison.Ordinal));
+        Assert.False(Ostrel.IsReportPending);
+        Assert.False(Run.Settings.HasKey(Accessor.LAST_ACCESS));
+    }
+
+    [Fact]
+    public void TheDesktopsTestEndpointKeepsPlainHttp()
+    {
+        StartGame();
+        FramesUntil(() => Server.Count == 1 && ReportSettled());
+        Assert.False(Server.Requests[0].Secure);
+        Assert.Equal(1, CountLines("[OSTREL] SUCCESSFUL: 200"));
+    }
+
+    // A redirect is not followed (a GET without the body would be reported as a success); its 3xx is a
+    // failure like any other.
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(303)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void ARedirectIsAFailureRetriedAndNothingIsStored(int status)
+    {
+        Server.Status = n => n < 10 ? status : 200;
+        Server.ExtraHeaders = _ => "Location: /client/elsewhere\r\n";
+        StartGame();
+        FramesUntil(() => Server.Count == 4 && ReportSettled());
+        FramesFor(0.2);
+        Assert.Equal(4, Server.Count);
+        Assert.All(Server.Requests, r => Assert.Equal(("POST", "/client/access"), (r.Method, r.Path)));
+        Assert.Equal(3, CountLines("[OSTREL] ERROR: " + status));
+        Assert.DoesNotContain(Lines, l => l.StartsWith("[OSTREL] SUCCESSFUL", StringComparison.Ordinal));
+        Assert.False(Run.Settings.HasKey(Accessor.LAST_ACCESS));
+    }
+
+    // The body is written with the minimal JSON escaping: only the quote, the backslash and control
+    // characters are escaped; the HTML-sensitive characters, accents and emoji go as their UTF-8 bytes.
+    [Fact]
+    public void TheBodyEscapesOnlyQuoteBackslashAndControlCharacters()
+    {
+        const string name = "com.example.+<>&'\u00e9\"\\\u0001\n\U0001F600";
+        Services.Config.Set("app.packageName", name);
+        StartGame();
+        FramesUntil(() => Server.Count == 1 && ReportSettled());
+        string body = Server.Requests[0].BodyText;
+        Assert.Contains("\"packageName\":\"com.example.+<>&'\u00e9\\\"\\\\\\u0001\\n\U0001F600\",", body, StringComparison.Ordinal);
+        Assert.Equal(name, Body(Server.Requests[0]).GetProperty("packageName").GetString());
+        Assert.DoesNotContain("\\u00", body.Replace("\\u0001", "", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("plain", "\"plain\"")]
+    [InlineData("a\"b\\c", "\"a\\\"b\\\\c\"")]
+    [InlineData("\b\f\n\r\t\u0000\u001f", "\"\\b\\f\\n\\r\\t\\u0000\\u001f\"")]
+    [InlineData("+<>&'\u00e9\u2028\u007f", "\"+<>&'\u00e9\u2028\u007f\"")]
+    public void AStringIsEscapedMinimally(string value, string json)
+    {
+        var text = new StringBuilder();
+        Accessor.AppendString(text, value);
+        Assert.Equal(json, text.ToString());
+        Assert.Equal(value, JsonDocument.Parse(json).RootElement.GetString());
     }
 
     [Fact]
@@ -227,7 +298,8 @@ public sealed class AccessReportTests : AccessTest
             + "\"cuid\":\"00112233445566778899aabbccddeeff\",\"idfv\":\"e5fdf14c-01dd-1260-eff4-888c1a0cff8a\","
             + "\"idfa\":\"ad-1234\",\"accessType\":\"install\"}";
         Assert.Equal(Encoding.UTF8.GetBytes(expected), r.Body);
-        Assert.Contains(Lines, l => l == "[OSTREL] Posting V2 " + Server.Url);
+        Assert.True(r.Secure);
+        Assert.Contains(Lines, l => l == "[OSTREL] Posting V2 " + Server.SecureUrl);
     }
 
     [Fact]
@@ -320,8 +392,74 @@ public sealed class AccessReportTests : AccessTest
         Assert.False(Ostrel.IsReportPending);
     }
 
+    // A quit waits at most a second for a post on the wire, whatever limit it asks for.
     [Fact]
-    public void ReadingTheUserIdEarlyStartsTheLibraryAndTheSceneLoadStartsItAgain()
+    public void AQuitWaitsAtMostASecondForAPostOnTheWire()
+    {
+        using var gate = new SemaphoreSlim(0);
+        Server.Gate = gate;
+        StartGame();
+        FramesUntil(() => Server.Count == 1);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.False(Ostrel.FinishPendingReport(Run, TimeSpan.FromSeconds(15)));
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 5);
+        gate.Release(10);
+    }
+
+    // A report waiting for its retry is left to the next start: the quit neither waits for the delay nor
+    // sends the retry, and once the engine is gone the retry's timer never fires.
+    [Fact]
+    public void AQuitDuringTheRetryDelayDoesNotWaitAndNothingRunsAfterTheEngineGoes()
+    {
+        Accessor.RetryDelayMilliseconds = 400;
+        Server.Status = _ => 500;
+        StartGame();
+        FramesUntil(() => Ostrel.accessor!.RetryCount == 1);
+        Assert.True(Ostrel.IsReportPending);
+        Assert.False(Ostrel.IsReportPosting);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(Ostrel.FinishPendingReport(Run, TimeSpan.FromSeconds(15)));
+        Assert.True(watch.Elapsed.TotalSeconds < 0.3, watch.Elapsed.TotalSeconds + " s");
+        var accessor = Ostrel.accessor!;
+        QuitGame();
+        Assert.Null(Ostrel.accessor);
+        Assert.False(accessor.InFlight);
+        Thread.Sleep(1000);
+        Assert.Equal(1, Server.Count);
+        Assert.Equal(1, CountLines("[OSTREL] ERROR: 500"));
+    }
+
+    // A request on the wire when the engine goes is cancelled: its end is never heard.
+    [Fact]
+    public void ARequestOnTheWireIsCancelledWithItsEngine()
+    {
+        using var gate = new SemaphoreSlim(0);
+        Server.Gate = gate;
+        StartGame();
+        FramesUntil(() => Server.Count == 1);
+        QuitGame();
+        gate.Release(10);
+        Thread.Sleep(300);
+        Assert.DoesNotContain(Lines, l => l.StartsWith("[OSTREL] SUCCESSFUL", StringComparison.Ordinal) || l.StartsWith("[OSTREL] ERROR", StringComparison.Ordinal));
+        Assert.False(new SettingsStore(DataDir).HasKey(Accessor.LAST_ACCESS));
+    }
+
+    // The response's body is never used: a huge one is read only up to a small cap, then the connection
+    // is dropped, and the report is a success all the same.
+    [Fact]
+    public void AHugeResponseBodyIsNotReadBeyondTheCap()
+    {
+        Server.LargeBody = _ => 1L << 30;
+        StartGame();
+        FramesUntil(() => Server.Count == 1 && ReportSettled());
+        Assert.Equal(1, CountLines("[OSTREL] SUCCESSFUL: 200"));
+        // What the server got out before the client hung up: the cap plus what the sockets buffer.
+        Thread.Sleep(200);
+        Assert.True(Server.BodyBytesWritten < 64L << 20, Server.BodyBytesWritten + " bytes written");
+    }
+
+    [Fact]
+    public void ReadingTheUserIdEarlyStartsTheLibraryAndTheSceneLoadKeepsThatStart()
     {
         Run.Dispose();
         var engine = new EngineLoop(new SettingsStore(DataDir));
@@ -330,20 +468,45 @@ public sealed class AccessReportTests : AccessTest
             engine.Scenes.Register("first", s => s.Create("Root"));
             Ostrel.Install(engine);
             string early = Ostrel.CustomUserID;
+            var accessor = Ostrel.accessor;
             Assert.Equal(1, CountLines("[OSTREL] INIT"));
             engine.Scenes.LoadNow("first");
-            Assert.Equal(2, CountLines("[OSTREL] INIT"));
+            // The after-load entry finds the library started: same objects, no second INIT, no second check.
+            Assert.Equal(1, CountLines("[OSTREL] INIT"));
+            Assert.Same(accessor, Ostrel.accessor);
             Assert.Equal(early, Ostrel.CustomUserID);
-            // A second load is no longer the first one.
             engine.Scenes.LoadNow("first");
-            Assert.Equal(2, CountLines("[OSTREL] INIT"));
-            // Each start checks once; the desktop's identity is ready at once.
-            Assert.Equal(2, CountLines("[OSTREL] Did Access Today? False"));
+            Assert.Equal(1, CountLines("[OSTREL] INIT"));
+            Assert.Equal(1, CountLines("[OSTREL] Did Access Today? False"));
         }
         finally
         {
             engine.Dispose();
         }
+    }
+
+    // The desktop game's first scene reads the user id while it is made (the ad manager), so the library
+    // starts before the after-load entry: each start still sends one report, and the second is an access.
+    [Theory]
+    [InlineData("desktop")]
+    [InlineData("android")]
+    public void TwoStartsWhoseSceneReadsTheUserIdEarlySendTwoReports(string platform)
+    {
+        Services.Config.Set("platform", platform);
+        // A phone reports once a day: the second start is on the next day.
+        Ostrel.UtcNow = () => new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+        StartGame(userIdReadByTheScene: true);
+        FramesUntil(() => Server.Count >= 1 && ReportSettled());
+        FramesFor(0.2);
+        QuitGame();
+        Ostrel.UtcNow = () => new DateTimeOffset(2026, 3, 2, 12, 0, 0, TimeSpan.Zero);
+        StartGame(userIdReadByTheScene: true);
+        FramesUntil(() => Server.Count >= 2 && ReportSettled());
+        FramesFor(0.2);
+        Assert.Equal(["install", "access"], Server.Requests.Select(r => Body(r).GetProperty("accessType").GetString()));
+        Assert.Equal(2, CountLines("[OSTREL] INIT"));
+        Assert.Equal(2, CountLines("[OSTREL] SUCCESSFUL: 200"));
+        Assert.Single(Server.Requests.Select(r => Body(r).GetProperty("cuid").GetString()).Distinct());
     }
 
     [Fact]

@@ -27,10 +27,11 @@ public abstract class AccessTest : EngineTest
         Server = new LoopbackServer();
         Services.Config = new ServiceConfig();
         Services.Config.Set("access.testUrl", Server.Url);
-        Services.Config.Set("access.url", Server.Url);
+        // A phone's endpoint must be https: the same server, over TLS with the tests' own root.
+        Services.Config.Set("access.url", Server.SecureUrl);
         Env["LANG"] = "en_GB.UTF-8";
         Services.Device = new DeviceServices(() => Services.Config, k => Env.GetValueOrDefault(k), [machineIdFile]);
-        Services.Http = new HttpService(TimeSpan.FromSeconds(5));
+        Services.Http = new HttpService(TimeSpan.FromSeconds(5), LoopbackTls.Certificate);
         Accessor.RetryDelayMilliseconds = 10;
         Ostrel.Reset();
         Log.MessageLogged += OnLog;
@@ -63,16 +64,28 @@ public abstract class AccessTest : EngineTest
     // How many logged lines equal the text.
     protected int CountLines(string text) => Lines.Count(l => l == text);
 
-    // Start the game: a fresh process state, an engine on the data directory, the library installed and the first scene loaded.
-    protected EngineLoop StartGame()
+    // Start the game: a fresh process state, an engine on the data directory, the library installed and
+    // the first scene loaded. As in the desktop game, a component of the first scene may read the custom
+    // user id while it is created, before the after-load entry runs.
+    protected EngineLoop StartGame(bool userIdReadByTheScene = false)
     {
         Run.Dispose();
         Ostrel.Reset();
         Run = new EngineLoop(new SettingsStore(DataDir));
-        Run.Scenes.Register("first", s => s.Create("Root"));
+        Run.Scenes.Register("first", s =>
+        {
+            var root = s.Create("Root");
+            if (userIdReadByTheScene) root.AddComponent<UserIdReader>();
+        });
         Ostrel.Install(Run);
         Run.Scenes.LoadNow("first");
         return Run;
+    }
+
+    /// <summary>Reads the custom user id when it is created, as the ad manager does.</summary>
+    sealed class UserIdReader : Component
+    {
+        protected override void Awake() => _ = Ostrel.CustomUserID;
     }
 
     // Quit the game: the engine writes its settings and goes away.

@@ -7,13 +7,13 @@ using System.Text;
 namespace Ragbounce.Tests.Access;
 
 /// <summary>One request as the server read it off the socket.</summary>
-public sealed record ReceivedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body, DateTime ReceivedAtUtc)
+public sealed record ReceivedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body, DateTime ReceivedAtUtc, bool Secure)
 {
     /// <summary>The body as UTF-8 text.</summary>
     public string BodyText => Encoding.UTF8.GetString(Body);
 }
 
-/// <summary>Listens on a free loopback port; every connection carries one request and is then closed.</summary>
+/// <summary>Listens on a free loopback port, over plain HTTP or TLS; every connection carries one request and is then closed.</summary>
 public sealed class LoopbackServer : IDisposable
 {
     readonly TcpListener listener;
@@ -36,8 +36,22 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>The access endpoint on this server.</summary>
     public string Url => $"http://127.0.0.1:{Port}/client/access";
 
+    /// <summary>The access endpoint on this server over TLS (the certificate of LoopbackTls).</summary>
+    public string SecureUrl => $"https://127.0.0.1:{Port}/client/access";
+
     /// <summary>The status to answer the n-th request (0-based) with; 200 unless set.</summary>
     public Func<int, int> Status { get; set; } = _ => 200;
+
+    /// <summary>Extra header lines (each ending in CRLF) of the n-th answer; none unless set.</summary>
+    public Func<int, string> ExtraHeaders { get; set; } = _ => "";
+
+    /// <summary>When set, the n-th answer's body is this many zero bytes, streamed, instead of "ok".</summary>
+    public Func<int, long>? LargeBody { get; set; }
+
+    /// <summary>How many bytes of the body answers were written before the client hung up or they ended.</summary>
+    public long BodyBytesWritten => Interlocked.Read(ref bodyBytesWritten);
+
+    long bodyBytesWritten;
 
     /// <summary>When set, each answer waits until the gate is released.</summary>
     public SemaphoreSlim? Gate { get; set; }
@@ -71,7 +85,7 @@ public sealed class LoopbackServer : IDisposable
         {
             using (client)
             {
-                var stream = client.GetStream();
+                var stream = await LoopbackTls.AcceptAsync(client, stop.Token);
                 var head = new List<byte>();
                 var one = new byte[1];
                 while (!EndsWithBlankLine(head))
@@ -100,12 +114,26 @@ public sealed class LoopbackServer : IDisposable
                 lock (requests)
                 {
                     index = requests.Count;
-                    requests.Add(new ReceivedRequest(requestLine[0], requestLine[1], headers, body, DateTime.UtcNow));
+                    requests.Add(new ReceivedRequest(requestLine[0], requestLine[1], headers, body, DateTime.UtcNow, stream is System.Net.Security.SslStream));
                 }
                 if (Gate != null) await Gate.WaitAsync(stop.Token);
                 int status = Status(index);
-                byte[] answer = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} Status\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok");
-                await stream.WriteAsync(answer, stop.Token);
+                long large = LargeBody?.Invoke(index) ?? 0;
+                string answerHead = $"HTTP/1.1 {status} Status\r\nContent-Length: {(large > 0 ? large : 2)}\r\n{ExtraHeaders(index)}Connection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(answerHead), stop.Token);
+                if (large <= 0)
+                {
+                    await stream.WriteAsync("ok"u8.ToArray(), stop.Token);
+                    Interlocked.Add(ref bodyBytesWritten, 2);
+                    return;
+                }
+                var chunk = new byte[64 * 1024];
+                for (long sent = 0; sent < large; sent += chunk.Length)
+                {
+                    int n = (int)Math.Min(chunk.Length, large - sent);
+                    await stream.WriteAsync(chunk.AsMemory(0, n), stop.Token);
+                    Interlocked.Add(ref bodyBytesWritten, n);
+                }
             }
         }
         catch (Exception)

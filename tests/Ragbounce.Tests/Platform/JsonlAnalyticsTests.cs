@@ -29,7 +29,7 @@ public sealed class JsonlAnalyticsTests : IDisposable
         Assert.Equal((byte)'{', File.ReadAllBytes(path)[0]);
         var lines = File.ReadAllLines(path);
         Assert.Equal(2, lines.Length);
-        Assert.Equal("{\"time\":\"2026-12-23T01:02:03.456Z\",\"name\":\"app_open\",\"params\":{}}", lines[0]);
+        Assert.Equal("{\"time\":\"2026-12-23T01:02:03.456Z\",\"gameTime\":0,\"name\":\"app_open\",\"params\":{}}", lines[0]);
         using var doc = JsonDocument.Parse(lines[1]);
         var ps = doc.RootElement.GetProperty("params").EnumerateObject().ToList();
         Assert.Equal(["value", "ad_platform", "a"], ps.Select(p => p.Name));

@@ -95,6 +95,12 @@ public sealed class PublisherRunTests : PublisherTest
             events.Take(5).Select(Describe));
         Assert.Contains(events, e => Describe(e) == "ad_impression(ad_platform=MAX,ad_source=HouseAds,ad_format=Interstitial,ad_placement=IS,currency=USD,value=0.0025)");
         Assert.All(events, e => Assert.EndsWith("Z", e.GetProperty("time").GetString(), StringComparison.Ordinal));
+        // Beside the wall clock, each line carries the game time it was logged at: the interstitial was
+        // shown after 8 s of play, however fast the headless run went through them.
+        var gameTimes = events.Select(e => e.GetProperty("gameTime").GetDouble()).ToList();
+        Assert.Equal(gameTimes.Order(), gameTimes);
+        Assert.True(gameTimes[0] < 1, "app_open at " + gameTimes[0]);
+        Assert.InRange(events.First(e => e.GetProperty("name").GetString() == "ad_impression").GetProperty("gameTime").GetDouble(), 8, 9);
 
         string log = string.Join("\n", Logged.Select(l => l.Text));
         Assert.DoesNotContain(AdKey, log, StringComparison.Ordinal);

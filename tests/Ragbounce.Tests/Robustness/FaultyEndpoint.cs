@@ -1,6 +1,6 @@
 // FaultyEndpoint: a loopback TCP listener that misbehaves in one chosen way for every request it gets:
 // it answers 500, hangs without answering, answers bytes that are not HTTP, or closes half-way through
-// a response. "refuse" listens on nothing at all.
+// a response. "refuse" listens on nothing at all. It speaks TLS to a client that opens with a handshake.
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -41,6 +41,9 @@ public sealed class FaultyEndpoint : IDisposable
     /// <summary>The access endpoint on this server.</summary>
     public string Url => $"http://127.0.0.1:{Port}/client/access";
 
+    /// <summary>The access endpoint on this server over TLS.</summary>
+    public string SecureUrl => $"https://127.0.0.1:{Port}/client/access";
+
     /// <summary>How many requests were read whole.</summary>
     public int Requests => Volatile.Read(ref requests);
 
@@ -62,7 +65,7 @@ public sealed class FaultyEndpoint : IDisposable
     {
         try
         {
-            var stream = client.GetStream();
+            var stream = await Ragbounce.Tests.Access.LoopbackTls.AcceptAsync(client, stop.Token);
             var head = new List<byte>();
             var one = new byte[1];
             while (!(head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))

@@ -17,7 +17,7 @@ public sealed class NetworkFaultTests : AccessTest
         TaskScheduler.UnobservedTaskException += OnUnobserved;
         // A short time-out so a hanging endpoint costs a fraction of a second per attempt.
         Services.Http.Dispose();
-        Services.Http = new HttpService(TimeSpan.FromMilliseconds(400));
+        Services.Http = new HttpService(TimeSpan.FromMilliseconds(400), LoopbackTls.Certificate);
     }
 
     void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs e)
@@ -55,7 +55,7 @@ public sealed class NetworkFaultTests : AccessTest
         using var endpoint = new FaultyEndpoint(fault);
         Services.Config.Set("platform", platform);
         Services.Config.Set("access.testUrl", endpoint.Url);
-        Services.Config.Set("access.url", endpoint.Url);
+        Services.Config.Set("access.url", endpoint.SecureUrl);
         StartGame();
         int framesAtStart = Time.FrameCount;
 
