@@ -283,7 +283,7 @@ public static class Program
         if (options.StatsFile != null)
             engine.Stats.WriteJson(options.StatsFile, Time.GameTime, engine.Settings.GetInt("Higher"));
         run.Session.Finish(options.Headless);
-        engine.Settings.FlushIfDirty();
+        engine.Settings.Flush();
         return 0;
     }
 

@@ -187,7 +187,7 @@ public sealed class EngineLoop : IDisposable
         try
         {
             Scenes.UnloadAll();
-            Settings.FlushIfDirty();
+            Settings.Flush();
         }
         finally
         {
