@@ -1,5 +1,6 @@
 // CommandLine: the options of `ragbounce`, parsed and checked.
 using System.Globalization;
+using Ragbounce.Game;
 
 namespace Ragbounce.Desktop;
 
@@ -128,7 +129,10 @@ public static class CommandLine
                 case "--seconds": o.Seconds = PositiveNumber(a, Value()); break;
                 case "--frames": o.Frames = PositiveInt(a, Value()); break;
                 case "--scene": o.Scene = Value(); break;
-                case "--stage": o.Stage = PositiveInt(a, Value()); break;
+                case "--stage":
+                    o.Stage = PositiveInt(a, Value());
+                    if (o.Stage > MainSystem.MaxStage) throw new UsageException($"--stage expects a stage number of at most {MainSystem.MaxStage}, got {o.Stage}");
+                    break;
                 case "--edit": o.Edit = PositiveInt(a, Value()); break;
                 case "--test-mode": o.TestMode = true; break;
                 case "--input": o.InputFile = Value(); break;

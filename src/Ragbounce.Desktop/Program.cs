@@ -281,7 +281,7 @@ public static class Program
     {
         var engine = run.Engine;
         if (options.StatsFile != null)
-            engine.Stats.WriteJson(options.StatsFile, Time.GameTime, engine.Settings.GetInt("Higher"));
+            engine.Stats.WriteJson(options.StatsFile, Time.GameTime, engine.Settings.GetIntIn("Higher", 0, 0, int.MaxValue));
         run.Session.Finish(options.Headless);
         engine.Settings.Flush();
         return 0;

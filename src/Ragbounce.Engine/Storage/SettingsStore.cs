@@ -81,6 +81,50 @@ public sealed class SettingsStore
     // The string stored under key, or the default.
     public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var v) ? v : defaultValue;
 
+    // The int under key when one in min..max is stored there. Anything else stored under the key (an int
+    // out of range, a float or a string) is removed, with one warning naming key and value.
+    public bool TryGetIntIn(string key, int min, int max, out int value)
+    {
+        if (ints.TryGetValue(key, out value) && value >= min && value <= max) return true;
+        if (HasKey(key)) Invalid(key, $"{min} to {max}", "removed");
+        value = 0;
+        return false;
+    }
+
+    // The int under key when one in min..max is stored there; absent, the default. Anything else stored
+    // under the key is replaced by replaceWith (the default unless given), with one warning.
+    public int GetIntIn(string key, int defaultValue, int min, int max, int? replaceWith = null)
+    {
+        if (ints.TryGetValue(key, out int v) && v >= min && v <= max) return v;
+        if (!HasKey(key)) return defaultValue;
+        int replacement = replaceWith ?? defaultValue;
+        Invalid(key, $"{min} to {max}", "using " + replacement.ToString(CultureInfo.InvariantCulture));
+        SetInt(key, replacement);
+        return replacement;
+    }
+
+    // The string under key when one that passes the check is stored there. Anything else stored under the
+    // key is removed, with one warning naming key, value, what was expected and what the caller does next.
+    public bool TryGetStringWhere(string key, Func<string, bool> valid, string expected, out string value, string outcome = "removed")
+    {
+        if (strings.TryGetValue(key, out value!) && valid(value)) return true;
+        if (HasKey(key)) Invalid(key, expected, outcome);
+        value = "";
+        return false;
+    }
+
+    // Say once what is wrong with the value under key and take it out of every table.
+    void Invalid(string key, string expected, string outcome)
+    {
+        string shown = ints.TryGetValue(key, out int i) ? i.ToString(CultureInfo.InvariantCulture)
+            : floats.TryGetValue(key, out float f) ? "float " + f.ToString(CultureInfo.InvariantCulture)
+            : "\"" + Cut(strings[key]) + "\"";
+        Log.Warning($"settings: stored \"{key}\" = {shown} is not valid (expected {expected}); {outcome}");
+        DeleteKey(key);
+    }
+
+    static string Cut(string text) => text.Length <= 40 ? text : text[..37] + "...";
+
     // Store an int.
     public void SetInt(string key, int value)
     {
