@@ -261,7 +261,9 @@ public sealed class SettingsStore
 
     void Load()
     {
-        if (path == null || !files.Exists(path)) return;
+        if (path == null) return;
+        RemoveStaleTemporaryFiles();
+        if (!files.Exists(path)) return;
         byte[] bytes;
         try
         {
@@ -315,6 +317,22 @@ public sealed class SettingsStore
                 return;
             }
             SetAsidePart(unreadable, reasons, kept);
+        }
+    }
+
+    // Temporary files that a process killed in the middle of a write left behind. A write takes
+    // milliseconds, so one older than a minute belongs to no write still going on.
+    void RemoveStaleTemporaryFiles()
+    {
+        try
+        {
+            var before = DateTime.UtcNow.AddMinutes(-1);
+            foreach (string tmp in Directory.EnumerateFiles(directory!, FileName + ".*tmp"))
+                if (File.GetLastWriteTimeUtc(tmp) < before) File.Delete(tmp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for a later start.
         }
     }
 

@@ -1,7 +1,8 @@
 // JsonlAnalytics: the local analytics service; every event is one JSON line appended to analytics.jsonl.
 //
 // Notes:
-//   A line is {"time":"<ISO-8601 UTC>","name":"…","params":{…}} with the parameters in the order given;
+//   A line is {"time":"<ISO-8601 UTC>","name":"…","params":{…}} with the parameters in the order given,
+//   appended whole with one write (AppendFile);
 //   string values are JSON strings, double values JSON numbers. With no file (an in-memory run) events
 //   are only kept in memory. A file that cannot be written costs one warning; from then on events are
 //   dropped and the game goes on.
@@ -85,7 +86,8 @@ public sealed class JsonlAnalytics : IAnalytics
             if (FilePath == null || broken) return;
             try
             {
-                File.AppendAllText(FilePath, FormatLine(e) + "\n", Utf8NoMark);
+                // One append of the whole line: another writer's lines never land inside it.
+                AppendFile.AppendOnce(FilePath, Utf8NoMark.GetBytes(FormatLine(e) + "\n"));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
