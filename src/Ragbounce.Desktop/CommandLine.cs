@@ -98,7 +98,8 @@ public static class CommandLine
           --test-mode           test mode: no analytics, no interval-gated ads
           --input FILE          scripted touches: lines "<seconds> down" / "<seconds> up"
           --autoplay            let the built-in player bot play
-          --data-dir DIR        where the game keeps its files
+          --data-dir DIR        where the game keeps its files (one running game per directory:
+                                a second one started on it exits with code 2)
           --config FILE         service settings file (JSON object)
           --set KEY=VALUE       one service setting (repeatable)
           --screenshot FILE     save the last frame as PNG (window mode)
