@@ -1,5 +1,6 @@
 // CommandLine: the options of `ragbounce`, parsed and checked.
 using System.Globalization;
+using Ragbounce.Game;
 
 namespace Ragbounce.Desktop;
 
@@ -97,7 +98,8 @@ public static class CommandLine
           --test-mode           test mode: no analytics, no interval-gated ads
           --input FILE          scripted touches: lines "<seconds> down" / "<seconds> up"
           --autoplay            let the built-in player bot play
-          --data-dir DIR        where the game keeps its files ($RAGBOUNCE_DATA_DIR names it)
+          --data-dir DIR        where the game keeps its files ($RAGBOUNCE_DATA_DIR names it; one
+                                running game per directory: a second one started on it exits with code 2)
           --config FILE         a settings file (one JSON object), read after DIR/ragbounce.json
           --set KEY=VALUE       one setting (repeatable), applied last
           --screenshot FILE     save the last frame as PNG (window mode)
@@ -130,7 +132,10 @@ public static class CommandLine
                 case "--seconds": o.Seconds = PositiveNumber(a, Value()); break;
                 case "--frames": o.Frames = PositiveInt(a, Value()); break;
                 case "--scene": o.Scene = Value(); break;
-                case "--stage": o.Stage = PositiveInt(a, Value()); break;
+                case "--stage":
+                    o.Stage = PositiveInt(a, Value());
+                    if (o.Stage > MainSystem.MaxStage) throw new UsageException($"--stage expects a stage number of at most {MainSystem.MaxStage}, got {o.Stage}");
+                    break;
                 case "--edit": o.Edit = PositiveInt(a, Value()); break;
                 case "--test-mode": o.TestMode = true; break;
                 case "--input": o.InputFile = Value(); break;

@@ -1,8 +1,8 @@
 // ragbounce: the executable. Parses the command line, sets up the data directory, the log, the settings
 // and the services, builds the first scene and runs frames headless or in a raylib window.
 //
-// Exit codes: 0 normal, 2 bad arguments or content (one clear message), 1 an unexpected failure
-// (a crash report in the data directory).
+// Exit codes: 0 normal, 2 bad arguments or content or a data directory already in use by another
+// instance (one clear message), 1 an unexpected failure (a crash report in the data directory).
 using Ragbounce.Engine;
 using Ragbounce.Game.Content;
 using Ragbounce.Game.Editor;
@@ -35,6 +35,14 @@ public static class Program
         }
 
         string dataDir = DataDirectory.Resolve(options.DataDir);
+        // One game per data directory: a second would overwrite the first one's progress and log.
+        EnsureDataDirectory(dataDir);
+        using var dirLock = DataDirectoryLock.TryTake(dataDir);
+        if (dirLock == null)
+        {
+            Console.Error.WriteLine($"ragbounce: another instance is already running on the data directory {dataDir}; quit it first, or give this one its own --data-dir");
+            return 2;
+        }
         CrashReport.Install(dataDir);
         try
         {
@@ -282,9 +290,9 @@ public static class Program
     {
         var engine = run.Engine;
         if (options.StatsFile != null)
-            engine.Stats.WriteJson(options.StatsFile, Time.GameTime, engine.Settings.GetInt("Higher"));
+            engine.Stats.WriteJson(options.StatsFile, Time.GameTime, engine.Settings.GetIntIn("Higher", 0, 0, int.MaxValue));
         run.Session.Finish(options.Headless);
-        engine.Settings.FlushIfDirty();
+        engine.Settings.Flush();
         return 0;
     }
 

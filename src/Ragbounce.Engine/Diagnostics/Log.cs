@@ -2,7 +2,11 @@
 //
 // Notes:
 //   Every line goes to standard error and, once Configure has named a data directory, to log.txt there.
-//   Lines are written whole under a lock, so a worker thread may log too (though game code should not).
+//   Each run appends to log.txt after a line naming the day and the process; a file past LogCap bytes
+//   (at the start of a run or during one) is renamed log.1.txt, replacing the one before, and a new
+//   log.txt begun, so the two files never hold much more than twice the cap.
+//   Lines are written whole under a lock, each with one append (see AppendFile), so a worker thread
+//   may log too (though game code should not).
 //   Listeners see each line as it is logged; tests use them to read what was said.
 //   Nothing here may ever be given a secret: keys and tokens never reach the log.
 //   A line is put together in one buffer kept for the purpose and written from it, so logging a ready
@@ -23,7 +27,18 @@ public enum LogLevel
 public static class Log
 {
     static readonly object Gate = new();
-    static StreamWriter? file;
+    static AppendFile? file;
+    static string? filePath;
+    static long fileLength;
+
+    /// <summary>The size in bytes past which log.txt is moved to log.1.txt and begun again.</summary>
+    public static long LogCap { get; set; } = 1 << 20;
+
+    /// <summary>The file name of the log in the data directory.</summary>
+    public const string FileName = "log.txt";
+
+    /// <summary>The file name of the previous log, kept when log.txt grows past the cap.</summary>
+    public const string OlderFileName = "log.1.txt";
     static bool toStandardError = true;
     static char[] line = new char[256];
 
@@ -37,26 +52,44 @@ public static class Log
         set => toStandardError = value;
     }
 
-    // Open log.txt in the given directory (a fresh file each run); null closes the file.
+    // Open log.txt in the given directory to append this run's lines; null closes the file.
     public static void Configure(string? dataDirectory)
     {
         lock (Gate)
         {
             file?.Dispose();
             file = null;
+            filePath = null;
             if (dataDirectory == null) return;
             try
             {
                 Directory.CreateDirectory(dataDirectory);
-                var stream = new FileStream(Path.Combine(dataDirectory, "log.txt"), FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
-                file = new StreamWriter(stream) { AutoFlush = true };
+                filePath = Path.Combine(dataDirectory, FileName);
+                OpenFile();
+                string start = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:HH:mm:ss.fff} info: run started {DateTime.UtcNow:yyyy-MM-dd} (UTC), process {Environment.ProcessId}{Environment.NewLine}");
+                fileLength += file!.Write(start.AsSpan());
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                file?.Dispose();
                 file = null;
+                filePath = null;
                 Write(LogLevel.Warning, "log file could not be opened; logging to standard error only");
             }
         }
+    }
+
+    // Open log.txt for appending, first moving it to log.1.txt when it has reached the cap.
+    static void OpenFile()
+    {
+        var info = new FileInfo(filePath!);
+        if (info.Exists && info.Length >= LogCap)
+        {
+            File.Move(filePath!, Path.Combine(info.DirectoryName!, OlderFileName), true);
+            info.Refresh();
+        }
+        file = AppendFile.Open(filePath!);
+        fileLength = info.Exists ? info.Length : 0;
     }
 
     // Log an informational line.
@@ -92,8 +125,24 @@ public static class Log
             // The whole line in one write, so lines of other threads never land inside it.
             ReadOnlySpan<char> text = span[..n];
             if (toStandardError) Console.Error.Write(text);
-            try { file?.Write(text); }
-            catch (IOException) { file = null; }
+            try
+            {
+                if (file != null)
+                {
+                    fileLength += file.Write(text);
+                    if (fileLength >= LogCap)
+                    {
+                        file.Dispose();
+                        file = null;
+                        OpenFile();
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                file?.Dispose();
+                file = null;
+            }
         }
         MessageLogged?.Invoke(level, message);
     }

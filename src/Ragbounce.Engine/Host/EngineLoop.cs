@@ -190,7 +190,7 @@ public sealed class EngineLoop : IDisposable
         try
         {
             Scenes.UnloadAll();
-            Settings.FlushIfDirty();
+            Settings.Flush();
         }
         finally
         {

@@ -12,6 +12,17 @@ public static class Settings
     // The int stored under key, or the default (0).
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
 
+    // The int under key when one in min..max is stored there; anything else stored there is removed with one warning.
+    public static bool TryGetIntIn(string key, int min, int max, out int value) => Store.TryGetIntIn(key, min, max, out value);
+
+    // The int under key when one in min..max is stored there, else the default; an invalid value is
+    // replaced (by replaceWith, else the default) with one warning.
+    public static int GetIntIn(string key, int defaultValue, int min, int max, int? replaceWith = null) => Store.GetIntIn(key, defaultValue, min, max, replaceWith);
+
+    // The string under key when one passing the check is stored there; anything else stored there is removed with one warning.
+    public static bool TryGetStringWhere(string key, Func<string, bool> valid, string expected, out string value, string outcome = "removed") =>
+        Store.TryGetStringWhere(key, valid, expected, out value, outcome);
+
     // Store an int.
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
 

@@ -3,11 +3,15 @@
 // Notes:
 //   File: settings.json in the data directory, {"int":{...},"float":{...},"string":{...}}.
 //   A change marks the store dirty; the engine writes it by the end of that frame. The write is atomic:
-//   a temporary file is written and flushed to disk, then renamed over the old one, so a crash leaves
-//   either the old or the new file, never half of one.
-//   A file that cannot be read as such an object is moved aside as settings.json.corrupt-<UTC stamp>,
-//   one warning is logged, and the store starts empty. A directory that cannot be written gives one
-//   warning and the store carries on in memory.
+//   a temporary file (named for this process and store) is written and flushed to disk, then renamed
+//   over the old one, so a crash leaves either the old or the new file, never half of one.
+//   A write that fails (a full disk, a directory that refuses files) leaves the changes dirty: the store
+//   tries again after 1 s, then after twice the last wait up to 30 s, and once more at exit whatever
+//   the wait. One warning per streak of failures; the first write that works again says so.
+//   Reading: a byte-order mark is skipped. A file that is not a JSON object at all is moved aside whole
+//   as settings.json.corrupt-<UTC stamp>. Otherwise every entry that can be read is kept, and only what
+//   cannot (a wrong-typed value, an unknown or malformed section) goes to the .corrupt file; when
+//   nothing at all can be read the file goes aside as it was. One warning either way.
 //   Floats that JSON cannot hold as numbers (NaN, infinities) are written as the strings "NaN",
 //   "Infinity" and "-Infinity" and read back.
 //   A write happens in play (a stage cleared), so it reuses its buffer, writer and sorted lists and writes
@@ -31,8 +35,17 @@ public sealed class SettingsStore
     readonly Dictionary<string, float> floats = new(Room, StringComparer.Ordinal);
     readonly Dictionary<string, string> strings = new(Room, StringComparer.Ordinal);
     readonly string? path, tmpPath, directory;
+    readonly ISettingsFiles files;
+    readonly Func<long> clockMs;
     bool dirty;
     bool writeFailed;
+    long retryAtMs, retryWaitMs;
+
+    /// <summary>The first wait after a failed write, in milliseconds; each further failure doubles it.</summary>
+    public const int FirstRetryMs = 1000;
+
+    /// <summary>The longest wait between two tries of a failing write, in milliseconds.</summary>
+    public const int LongestRetryMs = 30_000;
     readonly ArrayBufferWriter<byte> text = new(1024);
     Utf8JsonWriter? json;
     readonly List<KeyValuePair<string, int>> sortedInts = new(Room);
@@ -40,12 +53,16 @@ public sealed class SettingsStore
     readonly List<KeyValuePair<string, string>> sortedStrings = new(Room);
 
     // Open the store of a data directory (null: in memory only), reading settings.json if there is one.
-    public SettingsStore(string? directory)
+    // The file operations and the millisecond clock of the retries can be replaced (tests).
+    public SettingsStore(string? directory, ISettingsFiles? files = null, Func<long>? clockMs = null)
     {
+        this.files = files ?? DiskSettingsFiles.Instance;
+        this.clockMs = clockMs ?? (() => Environment.TickCount64);
         if (directory == null) return;
         this.directory = directory;
         path = Path.Combine(directory, FileName);
-        tmpPath = path + ".tmp";
+        // Two stores (or two processes) never share a temporary file.
+        tmpPath = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         Load();
     }
 
@@ -63,6 +80,50 @@ public sealed class SettingsStore
 
     // The string stored under key, or the default.
     public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    // The int under key when one in min..max is stored there. Anything else stored under the key (an int
+    // out of range, a float or a string) is removed, with one warning naming key and value.
+    public bool TryGetIntIn(string key, int min, int max, out int value)
+    {
+        if (ints.TryGetValue(key, out value) && value >= min && value <= max) return true;
+        if (HasKey(key)) Invalid(key, $"{min} to {max}", "removed");
+        value = 0;
+        return false;
+    }
+
+    // The int under key when one in min..max is stored there; absent, the default. Anything else stored
+    // under the key is replaced by replaceWith (the default unless given), with one warning.
+    public int GetIntIn(string key, int defaultValue, int min, int max, int? replaceWith = null)
+    {
+        if (ints.TryGetValue(key, out int v) && v >= min && v <= max) return v;
+        if (!HasKey(key)) return defaultValue;
+        int replacement = replaceWith ?? defaultValue;
+        Invalid(key, $"{min} to {max}", "using " + replacement.ToString(CultureInfo.InvariantCulture));
+        SetInt(key, replacement);
+        return replacement;
+    }
+
+    // The string under key when one that passes the check is stored there. Anything else stored under the
+    // key is removed, with one warning naming key, value, what was expected and what the caller does next.
+    public bool TryGetStringWhere(string key, Func<string, bool> valid, string expected, out string value, string outcome = "removed")
+    {
+        if (strings.TryGetValue(key, out value!) && valid(value)) return true;
+        if (HasKey(key)) Invalid(key, expected, outcome);
+        value = "";
+        return false;
+    }
+
+    // Say once what is wrong with the value under key and take it out of every table.
+    void Invalid(string key, string expected, string outcome)
+    {
+        string shown = ints.TryGetValue(key, out int i) ? i.ToString(CultureInfo.InvariantCulture)
+            : floats.TryGetValue(key, out float f) ? "float " + f.ToString(CultureInfo.InvariantCulture)
+            : "\"" + Cut(strings[key]) + "\"";
+        Log.Warning($"settings: stored \"{key}\" = {shown} is not valid (expected {expected}); {outcome}");
+        DeleteKey(key);
+    }
+
+    static string Cut(string text) => text.Length <= 40 ? text : text[..37] + "...";
 
     // Store an int.
     public void SetInt(string key, int value)
@@ -108,17 +169,29 @@ public sealed class SettingsStore
         dirty = true;
     }
 
-    // Write now if something changed.
+    /// <summary>True while the last write failed and the store waits to try again.</summary>
+    public bool IsWriteFailing => writeFailed;
+
+    // Write if something changed, unless a failed write is still waiting out its back-off.
     public void FlushIfDirty()
+    {
+        if (dirty && (!writeFailed || clockMs() - retryAtMs >= 0)) Save();
+    }
+
+    // Write now if something changed, whatever the back-off (the end of a run).
+    public void Flush()
     {
         if (dirty) Save();
     }
 
-    // Write the store to its file now (atomically).
+    // Write the store to its file now (atomically); on failure the changes stay dirty for a later try.
     public void Save()
     {
-        dirty = false;
-        if (path == null || tmpPath == null) return;
+        if (path == null || tmpPath == null)
+        {
+            dirty = false;
+            return;
+        }
         string tmp = tmpPath;
         try
         {
@@ -129,31 +202,27 @@ public sealed class SettingsStore
             json.Flush();
             try
             {
-                WriteFile(tmp);
+                files.WriteDurable(tmp, text.WrittenSpan);
             }
             catch (DirectoryNotFoundException)
             {
-                Directory.CreateDirectory(directory!);
-                WriteFile(tmp);
+                files.CreateDirectory(directory!);
+                files.WriteDurable(tmp, text.WrittenSpan);
             }
-            File.Move(tmp, path, true);
+            files.Move(tmp, path, true);
+            dirty = false;
             if (writeFailed) Log.Info("settings are being saved again");
             writeFailed = false;
+            retryWaitMs = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!writeFailed) Log.Warning($"settings could not be saved ({e.Message}); carrying on in memory");
+            if (!writeFailed) Log.Warning($"settings could not be saved ({e.Message}); keeping the changes in memory and trying again");
             writeFailed = true;
-            try { File.Delete(tmp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            retryWaitMs = retryWaitMs == 0 ? FirstRetryMs : Math.Min(retryWaitMs * 2, LongestRetryMs);
+            retryAtMs = clockMs() + retryWaitMs;
+            try { files.Delete(tmp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
         }
-    }
-
-    // The text written so far into a new file at the path, flushed to disk.
-    void WriteFile(string file)
-    {
-        using var handle = File.OpenHandle(file, FileMode.Create, FileAccess.Write, FileShare.None);
-        RandomAccess.Write(handle, text.WrittenSpan, 0);
-        RandomAccess.FlushToDisk(handle);
     }
 
     void WriteJson(Utf8JsonWriter w)
@@ -192,71 +261,187 @@ public sealed class SettingsStore
 
     void Load()
     {
-        if (path == null || !File.Exists(path)) return;
+        if (path == null) return;
+        RemoveStaleTemporaryFiles();
+        if (!files.Exists(path)) return;
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = files.ReadAll(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SetAside($"could not be read ({e.Message})");
+            SetAsideWhole($"could not be read ({e.Message})");
             return;
         }
+        ReadOnlyMemory<byte> body = bytes;
+        if (body.Span.StartsWith(ByteOrderMark)) body = body[ByteOrderMark.Length..];
+        JsonDocument doc;
         try
         {
-            Parse(bytes);
+            doc = JsonDocument.Parse(body);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException)
+        catch (JsonException e)
         {
-            ints.Clear();
-            floats.Clear();
-            strings.Clear();
-            SetAside($"is damaged ({e.Message})");
+            SetAsideWhole($"is damaged ({e.Message})");
+            return;
         }
-    }
-
-    void Parse(byte[] bytes)
-    {
-        using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-        foreach (var section in root.EnumerateObject())
+        using (doc)
         {
-            if (section.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{section.Name}\" is not an object");
-            switch (section.Name)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                case "int":
-                    foreach (var p in section.Value.EnumerateObject()) ints[p.Name] = p.Value.GetInt32();
-                    break;
-                case "float":
-                    foreach (var p in section.Value.EnumerateObject())
-                        floats[p.Name] = p.Value.ValueKind == JsonValueKind.String
-                            ? float.Parse(p.Value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
-                            : p.Value.GetSingle();
-                    break;
-                case "string":
-                    foreach (var p in section.Value.EnumerateObject()) strings[p.Name] = p.Value.GetString() ?? throw new FormatException($"\"{p.Name}\" is not a string");
-                    break;
-                default:
-                    throw new FormatException($"unknown section \"{section.Name}\"");
+                SetAsideWhole("is damaged (the top level is not an object)");
+                return;
             }
+            var unreadable = new List<(string Section, JsonProperty? Entry, JsonElement Value, string Why)>();
+            int kept = 0;
+            foreach (var section in doc.RootElement.EnumerateObject())
+            {
+                if (section.Name is not ("int" or "float" or "string"))
+                    unreadable.Add((section.Name, null, section.Value, $"unknown section \"{section.Name}\""));
+                else if (section.Value.ValueKind != JsonValueKind.Object)
+                    unreadable.Add((section.Name, null, section.Value, $"\"{section.Name}\" is not an object"));
+                else
+                    foreach (var p in section.Value.EnumerateObject())
+                    {
+                        string? why = ReadEntry(section.Name, p);
+                        if (why == null) kept++;
+                        else unreadable.Add((section.Name, p, p.Value, why));
+                    }
+            }
+            if (unreadable.Count == 0) return;
+            string reasons = string.Join("; ", unreadable.Take(3).Select(u => u.Why)) + (unreadable.Count > 3 ? $"; {unreadable.Count - 3} more" : "");
+            if (kept == 0)
+            {
+                SetAsideWhole($"is damaged ({reasons})");
+                return;
+            }
+            SetAsidePart(unreadable, reasons, kept);
         }
     }
 
-    void SetAside(string why)
+    // Temporary files that a process killed in the middle of a write left behind. A write takes
+    // milliseconds, so one older than a minute belongs to no write still going on.
+    void RemoveStaleTemporaryFiles()
+    {
+        try
+        {
+            var before = DateTime.UtcNow.AddMinutes(-1);
+            foreach (string tmp in Directory.EnumerateFiles(directory!, FileName + ".*tmp"))
+                if (File.GetLastWriteTimeUtc(tmp) < before) File.Delete(tmp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for a later start.
+        }
+    }
+
+    static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    // Take one entry of a section into its table; null when it was taken, else why it could not be.
+    string? ReadEntry(string section, JsonProperty p)
+    {
+        var v = p.Value;
+        switch (section)
+        {
+            case "int":
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
+                {
+                    ints[p.Name] = i;
+                    return null;
+                }
+                return $"int \"{p.Name}\" is {Shown(v)}, not a whole number in the int range";
+            case "float":
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f))
+                {
+                    floats[p.Name] = f;
+                    return null;
+                }
+                if (v.ValueKind == JsonValueKind.String && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f))
+                {
+                    floats[p.Name] = f;
+                    return null;
+                }
+                return $"float \"{p.Name}\" is {Shown(v)}, not a number";
+            default:
+                if (v.ValueKind == JsonValueKind.String)
+                {
+                    strings[p.Name] = v.GetString()!;
+                    return null;
+                }
+                return $"string \"{p.Name}\" is {Shown(v)}, not a string";
+        }
+    }
+
+    // A value as the warning shows it: its JSON text, cut short when long.
+    static string Shown(JsonElement v)
+    {
+        string raw = v.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..37] + "...";
+    }
+
+    // The name of a new .corrupt file beside the settings file.
+    string AsidePath()
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = path + ".corrupt-" + stamp;
+        if (files.Exists(aside)) aside += "-" + Guid.NewGuid().ToString("N")[..6];
+        return aside;
+    }
+
+    // Move the whole file aside and start empty.
+    void SetAsideWhole(string why)
+    {
+        ints.Clear();
+        floats.Clear();
+        strings.Clear();
         try
         {
-            if (File.Exists(aside)) aside += "-" + Guid.NewGuid().ToString("N")[..6];
-            File.Move(path!, aside);
+            string aside = AsidePath();
+            files.Move(path!, aside, false);
             Log.Warning($"settings file {why}; kept as {Path.GetFileName(aside)} and starting with empty settings");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"settings file {why} and could not be set aside ({e.Message}); starting with empty settings");
         }
+    }
+
+    // Write what could not be read to a .corrupt file, in the shape of a settings file, and the rest back.
+    void SetAsidePart(List<(string Section, JsonProperty? Entry, JsonElement Value, string Why)> unreadable, string reasons, int kept)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var group in unreadable.GroupBy(u => u.Section))
+            {
+                var whole = group.FirstOrDefault(u => u.Entry == null);
+                if (whole.Why != null)
+                {
+                    w.WritePropertyName(group.Key);
+                    whole.Value.WriteTo(w);
+                    continue;
+                }
+                w.WriteStartObject(group.Key);
+                foreach (var u in group) u.Entry!.Value.WriteTo(w);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        string used = $"the other {kept} {(kept == 1 ? "entry is" : "entries are")} used";
+        try
+        {
+            string aside = AsidePath();
+            files.WriteDurable(aside, buffer.WrittenSpan);
+            Log.Warning($"settings file is damaged ({reasons}); what could not be read is kept in {Path.GetFileName(aside)}, {used}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"settings file is damaged ({reasons}); what could not be read could not be kept aside ({e.Message}), {used}");
+        }
+        // The file is written back without what was set aside, so the next start finds it whole.
+        dirty = true;
+        Save();
     }
 }

@@ -45,11 +45,10 @@ public sealed class Identifier
     {
         get
         {
-            if (!Settings.HasKey(Idcu))
-            {
-                string seconds = Ostrel.UtcNow().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
-                Settings.SetString(Idcu, HashMd5(ForVendor + seconds));
-            }
+            // A stored id that is not of that form (a damaged file) is made afresh, with one warning.
+            if (Settings.TryGetStringWhere(Idcu, IsCustomUser, "32 lower-case hexadecimal digits", out string id, "making a new one")) return id;
+            string seconds = Ostrel.UtcNow().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+            Settings.SetString(Idcu, HashMd5(ForVendor + seconds));
             return Settings.GetString(Idcu);
         }
     }
@@ -57,7 +56,7 @@ public sealed class Identifier
     /// <summary>The user's ad-tracking choice, kept in the settings store.</summary>
     public bool TrackingEnabled
     {
-        get => Settings.GetInt(trackingEnabled, 1) == 1;
+        get => Settings.GetIntIn(trackingEnabled, 1, 0, 1) == 1;
         set => Settings.SetInt(trackingEnabled, value ? 1 : 0);
     }
 
@@ -78,6 +77,9 @@ public sealed class Identifier
         isIdentifierReady = true;
         onIdentifierReady?.Invoke();
     }
+
+    // Whether a text has the form of a custom user id: 32 lower-case hexadecimal digits.
+    static bool IsCustomUser(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigitLower);
 
     // The lower-case hexadecimal MD5 digest of the UTF-8 bytes of a text, 32 digits.
     internal static string HashMd5(string strToEncrypt)

@@ -30,7 +30,7 @@ public sealed class Referrer
     /// <summary>The stored network, or none; setting none leaves the store as it is.</summary>
     public Network? Network
     {
-        get => Settings.HasKey(referrer) ? (Network)Settings.GetInt(referrer) : null;
+        get => Settings.TryGetIntIn(referrer, (int)Quillfern.Network.Facebook, (int)Quillfern.Network.Tapjoy, out int n) ? (Network)n : null;
         set
         {
             if (value.HasValue) Settings.SetInt(referrer, (int)value.Value);

@@ -157,20 +157,37 @@ public sealed partial class MainSystem : Component
         subscribed = true;
     }
 
+    /// <summary>The highest stage number kept: the stage after it is still a number, and a clear there stays there.</summary>
+    public const int MaxStage = int.MaxValue - 1;
+
+    // The stored stage to play next, 1..MaxStage (a higher number than there are stages plays a random
+    // one); anything else stored is replaced by 1 with one warning.
+    public static int StoredStage() => Settings.GetIntIn("Stage", 1, 1, MaxStage);
+
+    // The stored best height in whole metres, never negative.
+    public static int StoredBest() => Settings.GetIntIn("Higher", 0, 0, int.MaxValue);
+
+    // An option switch of the options screen: 0 on, 1 off.
+    static bool StoredOff(string key) => Settings.GetIntIn(key, 0, 0, 1) != 0;
+
+    // The stage after a stage, saturating at MaxStage.
+    static int After(int level) => level < MaxStage ? level + 1 : MaxStage;
+
     // First launch marker, settings, stage choice, then the stage.
     void StageStarter()
     {
-        if (Settings.GetInt("PlayerCheck") == 0)
+        // A marker other than 0 or 1 still says the game was started before: keep the progress.
+        if (Settings.GetIntIn("PlayerCheck", 0, 0, 1, replaceWith: 1) == 0)
         {
             if (!test_mode) EventsManager.instance?.ClearStage(0);
             Settings.SetInt("PlayerCheck", 1);
             Settings.SetInt("Stage", 1);
         }
-        vibelateOption = Settings.GetInt("vibe") != 0;
-        soundsOption = Settings.GetInt("sound") != 0;
-        maxHight.Value = NumberLabels.Metres(Settings.GetInt("Higher"));
+        vibelateOption = StoredOff("vibe");
+        soundsOption = StoredOff("sound");
+        maxHight.Value = NumberLabels.Metres(StoredBest());
         UIControllManager.inst?.StartUpdate();
-        stageLevel = Settings.GetInt("Stage");
+        stageLevel = StoredStage();
         nowStageNum = stageLevel <= stage.Count ? stageLevel - 1 : random.Next(0, stage.Count);
         RestartStage();
     }
@@ -189,7 +206,7 @@ public sealed partial class MainSystem : Component
         CallLater(nameof(CameraReset), cameraReset, 0.1f);
         stageText.Value = StageLabel(stageLevel);
         CallLater(nameof(BuffControll), buffControll, 0.5f);
-        if (!test_mode) EventsManager.instance?.TryStage(Settings.GetInt("Stage"));
+        if (!test_mode) EventsManager.instance?.TryStage(StoredStage());
     }
 
     // Advance to the next stage (the clear panel's control).
@@ -204,11 +221,11 @@ public sealed partial class MainSystem : Component
         if (current >= 0 && current < count) stage[current].SetActive(false);
         stage[next].SetActive(true);
         stage[next].GetComponent<StageUpdater>()!.ObjectReset();
-        stageLevel += 1;
+        stageLevel = After(stageLevel);
         nowStage = stage[next];
         CallLater(nameof(CameraReset), cameraReset, 0.1f);
         stageText.Value = StageLabel(stageLevel);
-        if (!test_mode) EventsManager.instance?.TryStage(Settings.GetInt("Stage"));
+        if (!test_mode) EventsManager.instance?.TryStage(StoredStage());
         StartRoutine(nameof(GrapUpper), grapUpper);
     }
 
@@ -223,8 +240,8 @@ public sealed partial class MainSystem : Component
         endStage.Value = StageLabel(stageLevel);
         SliderSystem.inst.Stopper();
         EnderManager.inst.FinishEvent();
-        if (!test_mode) EventsManager.instance?.ClearStage(Settings.GetInt("Stage"));
-        Settings.SetInt("Stage", stageLevel + 1);
+        if (!test_mode) EventsManager.instance?.ClearStage(StoredStage());
+        Settings.SetInt("Stage", After(stageLevel));
         if (EngineLoop.Current != null) EngineLoop.Current.Stats.StagesCleared++;
         StageCleared?.Invoke();
     }
@@ -237,7 +254,7 @@ public sealed partial class MainSystem : Component
         combo.Transform.Parent?.SceneObject.SetActive(false);
         meda.Transform.Parent?.SceneObject.SetActive(false);
         scoreSlotMachine?.HighestNumber(maxY);
-        if (maxY > Settings.GetInt("Higher"))
+        if (maxY > StoredBest())
         {
             // The best height as "F0" rounds it, formatted on the stack: a new best must build no string.
             Span<char> text = stackalloc char[48];
@@ -313,7 +330,7 @@ public sealed partial class MainSystem : Component
     // Ask the interval gate for a full-screen ad once the stored stage is past 3.
     void ISCaller()
     {
-        if (Settings.GetInt("Stage") > 3 && !test_mode)
+        if (StoredStage() > 3 && !test_mode)
             TimeInterstitialShower.instance?.CheckTimeAndShowInterstitial("IS");
     }
 

@@ -75,19 +75,29 @@ public sealed class Retention
         Settings.SetString(RETENTION_TIMESTAMP, Pack(GetToday(0)).ToString(CultureInfo.InvariantCulture));
     }
 
-    // Take the whole days from the stamp to now.
+    // Take the whole days from the stamp to now. A stamp that cannot be counted from (not a number, ticks
+    // outside the calendar, a value of another kind) is replaced by today's, with one warning.
     void UpdateDay()
     {
-        string text = Settings.GetString(RETENTION_TIMESTAMP);
-        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long packed))
+        if (!Settings.TryGetStringWhere(RETENTION_TIMESTAMP, t => TryRead(t, out _), "a packed local date-time", out string text, "counting from today"))
         {
-            // A stamp that is not a number cannot be counted from; count from today, and say so once.
-            Log.Warning("retention: the stored install-day stamp is not a number; counting from today");
             Settings.SetString(RETENTION_TIMESTAMP, Pack(GetToday(0)).ToString(CultureInfo.InvariantCulture));
             day = 0;
             return;
         }
-        DateTime stamp = Unpack(packed);
+        TryRead(text, out DateTime stamp);
         day = (LocalNow() - stamp).Days;
+    }
+
+    // The local date-time of a stamp's text, unless it is no number or its ticks lie outside the calendar
+    // (local time clamps at the calendar's ends rather than failing, so a clamped time is no date either).
+    static bool TryRead(string text, out DateTime local)
+    {
+        local = default;
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long packed)) return false;
+        long utcTicks = packed & TicksMask;
+        if (utcTicks > DateTime.MaxValue.Ticks) return false;
+        local = new DateTime(utcTicks, DateTimeKind.Utc).ToLocalTime();
+        return local != DateTime.MinValue && local != DateTime.MaxValue;
     }
 }

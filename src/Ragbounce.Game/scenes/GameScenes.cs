@@ -30,6 +30,6 @@ public static class GameScenes
         scenes.Register(SplashScene.Name, SplashScene.Build);
         scenes.Register(AdTestScene.Name, AdTestScene.Build);
         scenes.Register(TrampolineScene.Name, TrampolineScene.Build);
-        scenes.Register(Game, scene => GameScene.Build(scene, GameContent.Default(), TestMode, Settings.GetInt("Stage", 1)));
+        scenes.Register(Game, scene => GameScene.Build(scene, GameContent.Default(), TestMode, MainSystem.StoredStage()));
     }
 }

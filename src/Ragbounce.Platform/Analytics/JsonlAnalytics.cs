@@ -2,8 +2,8 @@
 //
 // Notes:
 //   A line is {"time":"<ISO-8601 UTC>","gameTime":<seconds>,"name":"…","params":{…}} with the
-//   parameters in the order given; "gameTime" is the running engine's game time, so pacing can be read
-//   from a run faster than the wall clock.
+//   parameters in the order given, appended whole with one write (AppendFile); "gameTime" is the running
+//   engine's game time, so pacing can be read from a run faster than the wall clock.
 //   String values are JSON strings, double values JSON numbers. With no file (an in-memory run) events
 //   are only kept in memory. A file that cannot be written costs one warning; from then on events are
 //   dropped and the game goes on.
@@ -87,7 +87,8 @@ public sealed class JsonlAnalytics : IAnalytics
             if (FilePath == null || broken) return;
             try
             {
-                File.AppendAllText(FilePath, FormatLine(e) + "\n", Utf8NoMark);
+                // One append of the whole line: another writer's lines never land inside it.
+                AppendFile.AppendOnce(FilePath, Utf8NoMark.GetBytes(FormatLine(e) + "\n"));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {

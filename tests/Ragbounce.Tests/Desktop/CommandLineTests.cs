@@ -22,6 +22,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--seconds", "NaN")]
     [InlineData("--frames", "0")]
     [InlineData("--stage", "two")]
+    [InlineData("--stage", "2147483647")]
     [InlineData("--window", "540")]
     [InlineData("--window", "10x10")]
     [InlineData("--set", "novalue")]

@@ -86,12 +86,38 @@ public sealed class RetentionTests : PublisherTest
         Assert.Equal(1, EventsManager.instance.retention);
     }
 
-    [Fact]
-    public void AGarbledStampCountsFromToday()
+    // A stamp that is no number, or whose ticks lie past the calendar's end, is rewritten as today.
+    [Theory]
+    [InlineData("not a number")]
+    [InlineData("9223372036854775807")]   // long.MaxValue
+    [InlineData("-1")]                    // every tick bit set
+    [InlineData("4611686018427387903")]   // the largest tick count, without the local bit
+    [InlineData("")]
+    public void AnUndecodableStampCountsFromTodayWithOneWarning(string stored)
     {
-        Settings.SetString(Retention.RETENTION_TIMESTAMP, "not a number");
+        Settings.SetString(Retention.RETENTION_TIMESTAMP, stored);
         clock = Local(10, 14, 25, 37);
-        Assert.Equal(0, new Retention().Day);
-        Assert.StartsWith("-", Settings.GetString(Retention.RETENTION_TIMESTAMP), StringComparison.Ordinal);
+        var warnings = new List<string>();
+        void Listen(LogLevel level, string text)
+        {
+            if (level == LogLevel.Warning) warnings.Add(text);
+        }
+        Log.MessageLogged += Listen;
+        try
+        {
+            Assert.Equal(0, new Retention().Day);
+            string stamp = Settings.GetString(Retention.RETENTION_TIMESTAMP);
+            Assert.StartsWith("-", stamp, StringComparison.Ordinal);
+            Assert.Equal(Local(10, 0, 0, 37), Retention.Unpack(long.Parse(stamp, CultureInfo.InvariantCulture)));
+            // The rewritten stamp is read without a word the next time, and counts on from there.
+            clock = Local(12, 9, 0, 0);
+            Assert.Equal(2, new Retention().Day);
+        }
+        finally
+        {
+            Log.MessageLogged -= Listen;
+        }
+        Assert.Single(warnings);
+        Assert.Contains("\"retentionStamp\" = \"" + stored + "\"", warnings[0], StringComparison.Ordinal);
     }
 }

@@ -18,6 +18,26 @@ public sealed class SettingsStoreTests : IDisposable
 
     string FilePath => Path.Combine(dir, SettingsStore.FileName);
 
+    // The warnings logged while an action runs.
+    internal static List<string> WarningsOf(Action action)
+    {
+        var warnings = new List<string>();
+        void Listen(LogLevel level, string text)
+        {
+            if (level == LogLevel.Warning) lock (warnings) warnings.Add(text);
+        }
+        Log.MessageLogged += Listen;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            Log.MessageLogged -= Listen;
+        }
+        return warnings;
+    }
+
     [Fact]
     public void ValuesSurviveANewStoreOnTheSameDirectory()
     {
@@ -65,21 +85,8 @@ public sealed class SettingsStoreTests : IDisposable
     public void DamagedFileIsSetAsideWithOneWarningAndTheStoreStartsEmpty(string content)
     {
         File.WriteAllText(FilePath, content);
-        var warnings = new List<string>();
-        void Listen(LogLevel level, string text)
-        {
-            if (level == LogLevel.Warning) warnings.Add(text);
-        }
-        Log.MessageLogged += Listen;
-        SettingsStore s;
-        try
-        {
-            s = new SettingsStore(dir);
-        }
-        finally
-        {
-            Log.MessageLogged -= Listen;
-        }
+        SettingsStore s = null!;
+        var warnings = WarningsOf(() => s = new SettingsStore(dir));
         Assert.Single(warnings);
         Assert.Equal(0, s.GetInt("Stage"));
         Assert.False(File.Exists(FilePath));
@@ -90,6 +97,52 @@ public sealed class SettingsStoreTests : IDisposable
         s.SetInt("Stage", 1);
         s.Save();
         Assert.Equal(1, new SettingsStore(dir).GetInt("Stage"));
+    }
+
+    // (file content, what the .corrupt file holds): every readable entry is kept, only the rest set aside.
+    [Theory]
+    [InlineData("{\"int\":{\"PlayerCheck\":1,\"Stage\":\"3\",\"Higher\":50},\"float\":{},\"string\":{}}", "{\"int\":{\"Stage\":\"3\"}}")]
+    [InlineData("{\"int\":{\"PlayerCheck\":1,\"Stage\":4,\"Higher\":2.5}}", "{\"int\":{\"Higher\":2.5}}")]
+    [InlineData("{\"int\":{\"Stage\":4,\"big\":99999999999,\"neg\":-1},\"float\":{\"v\":true},\"string\":{\"s\":7}}", "{\"int\":{\"big\":99999999999},\"float\":{\"v\":true},\"string\":{\"s\":7}}")]
+    [InlineData("{\"int\":{\"Stage\":4},\"float\":[1],\"extra\":{\"a\":1}}", "{\"float\":[1],\"extra\":{\"a\":1}}")]
+    [InlineData("{\"int\":{\"Stage\":4},\"float\":{\"far\":1e39}}", "{\"float\":{\"far\":1e39}}")]
+    public void ADamagedEntryIsSetAsideAloneAndEveryOtherEntryIsKept(string content, string asideExpected)
+    {
+        File.WriteAllText(FilePath, content);
+        SettingsStore s = null!;
+        var warnings = WarningsOf(() => s = new SettingsStore(dir));
+        Assert.Single(warnings);
+        Assert.Contains("settings file is damaged", warnings[0], StringComparison.Ordinal);
+        Assert.Equal(4, s.GetInt("Stage", 4));
+        using (var src = JsonDocument.Parse(content))
+            foreach (var p in src.RootElement.GetProperty("int").EnumerateObject())
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)) Assert.Equal(v, s.GetInt(p.Name, -99));
+        var aside = Directory.GetFiles(dir, "settings.json.corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(Compact(asideExpected), Compact(File.ReadAllText(aside[0])));
+
+        // The file was written back without what was set aside: the next start reads it without a word.
+        SettingsStore again = null!;
+        Assert.Empty(WarningsOf(() => again = new SettingsStore(dir)));
+        Assert.Equal(s.GetInt("Stage", 4), again.GetInt("Stage", 4));
+        Assert.Single(Directory.GetFiles(dir, "settings.json.corrupt-*"));
+    }
+
+    static string Compact(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        return JsonSerializer.Serialize(doc.RootElement);
+    }
+
+    [Fact]
+    public void AByteOrderMarkIsReadWithoutAWord()
+    {
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{\"int\":{\"Stage\":5},\"string\":{\"k\":\"v\"}}")]);
+        SettingsStore s = null!;
+        Assert.Empty(WarningsOf(() => s = new SettingsStore(dir)));
+        Assert.Equal(5, s.GetInt("Stage"));
+        Assert.Equal("v", s.GetString("k"));
+        Assert.Empty(Directory.GetFiles(dir, "settings.json.corrupt-*"));
     }
 
     [Fact]
