@@ -209,7 +209,7 @@ public static partial class GameScene
         var rigs = new List<RigidBody>(FigureBuilder.PartCount);
         var player = FigureBuilder.Build(t.handPos + new Vector3(0f, -1.12f, 0f), rigs, PlayerLayer);
         scene.Add(player);
-        foreach (var rig in rigs) Dress(rig.SceneObject);
+        FigureLook.Dress(player, rigs, Suit, SuitDark, Skin);
         main.playerObj = player;
         main.playerRigs = rigs;
         main.hip = rigs[0].SceneObject;
@@ -217,35 +217,6 @@ public static partial class GameScene
         player.AddComponent<Animator>();
         main.SetTrans();
         return rigs[0].SceneObject;
-    }
-
-    // Give a body part a shape that matches its collider.
-    static void Dress(SceneObject part)
-    {
-        var box = part.GetComponent<BoxCollider>();
-        var capsule = part.GetComponent<CapsuleCollider>();
-        var sphere = part.GetComponent<SphereCollider>();
-        bool limb = part.Name.Contains("Arm", StringComparison.Ordinal) || part.Name.Contains("Forearm", StringComparison.Ordinal);
-        bool leg = part.Name.Contains("Shin", StringComparison.Ordinal) || part.Name.Contains("Thigh", StringComparison.Ordinal);
-        var color = part.Name switch
-        {
-            "Pelvis" => SuitDark,
-            _ when leg => SuitDark,
-            _ when part.Name.Contains("Forearm", StringComparison.Ordinal) => Skin,
-            _ when limb => Suit,
-            _ => Suit,
-        };
-        // One soft shadow for the whole figure, under the pelvis.
-        if (box != null)
-            SceneKit.Shape("Look", part.Transform, PrimitiveShape.Cube, box.Center, box.Size, color, shadow: part.Name == "Pelvis");
-        else if (capsule != null)
-            SceneKit.Shape("Look", part.Transform, PrimitiveShape.Capsule, capsule.Center, new Vector3(capsule.Radius * 2f, capsule.Height * 0.5f, capsule.Radius * 2f), color);
-        else if (sphere != null)
-        {
-            SceneKit.Shape("Look", part.Transform, PrimitiveShape.Sphere, sphere.Center, new Vector3(sphere.Radius * 2f), Skin);
-            SceneKit.Shape("Eye", part.Transform, PrimitiveShape.Sphere, sphere.Center + new Vector3(sphere.Radius * 0.85f, 0.03f, 0.05f), new Vector3(0.04f), Color.Black, shadow: false);
-            SceneKit.Shape("Eye", part.Transform, PrimitiveShape.Sphere, sphere.Center + new Vector3(sphere.Radius * 0.85f, 0.03f, -0.05f), new Vector3(0.04f), Color.Black, shadow: false);
-        }
     }
 
     // The starting hand: two halves that close around the figure's hands.
