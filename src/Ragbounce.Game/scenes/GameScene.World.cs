@@ -12,7 +12,7 @@ namespace Ragbounce.Game.Scenes;
 
 public static partial class GameScene
 {
-    const int SkyBandCount = 30;
+    const int SkyRows = 256;
 
     // The far backdrop (sky, hills, sun and stars; sinks fast as the body rises) and the building layer
     // (ground and the theme's props; sinks slowly). Every shape shares one of a few materials, which the
@@ -23,7 +23,7 @@ public static partial class GameScene
         var backdrop = new StageBackdrop
         {
             camera = scene.FindRoot("Main Camera")?.GetComponent<Camera>(),
-            sky = new Material[SkyBandCount],
+            sky = new Texture(1, SkyRows, "sky gradient"),
             // Flat colour: lit from above the ground would wash out to white under a bright sun.
             ground = new Material(Color.White, "backdrop.ground") { Unlit = true },
             farGround = new Material(Color.White, "backdrop.far ground") { Unlit = true },
@@ -42,26 +42,23 @@ public static partial class GameScene
         far.Transform.Position = Along(480f, -620f);
         far.Transform.Rotation = MathX.Euler(0f, 55f, 0f);
         SceneKit.Shape("Far Ground", far.Transform, PrimitiveShape.Cube, new Vector3(0f, 300f, 0f), new Vector3(2600f, 600f, 1f), backdrop.farGround);
-        const float bandHeight = 66f, skyFrom = 560f;
-        for (int i = 0; i < SkyBandCount; i++)
-        {
-            backdrop.sky[i] = new Material(Color.White, "backdrop.sky") { Unlit = true };
-            SceneKit.Shape("Band" + i, far.Transform, PrimitiveShape.Cube, new Vector3(0f, skyFrom + (i + 0.5f) * bandHeight, 3f), new Vector3(2600f, bandHeight + 0.5f, 1f), backdrop.sky[i]);
-        }
+        // The sky: one wall with a smooth gradient from the horizon up to the edge of space.
+        var skyWall = SceneKit.Node("Sky", far.Transform, new Vector3(0f, 0f, 3f));
+        skyWall.AddComponent(new MeshRenderer { Mesh = MeshKit.Wall(2600f, 560f, 2540f, SkyRows), SharedMaterial = new Material(Color.White, "backdrop.sky") { Unlit = true, MainTexture = backdrop.sky } });
         var rng = new Random(7);
         for (int i = 0; i < 9; i++)
         {
             float w = 260f + rng.NextSingle() * 200f, h = 90f + rng.NextSingle() * 110f;
-            SceneKit.Shape("Hill" + i, far.Transform, PrimitiveShape.Sphere, new Vector3(-1000f + i * 250f + rng.NextSingle() * 60f, 600f, -2f - i * 0.01f), new Vector3(w, h, 1f), backdrop.hills);
+            Disc("Hill" + i, far.Transform, new Vector3(-1000f + i * 250f + rng.NextSingle() * 60f, 600f, -2f - i * 0.01f), new Vector3(w, h, 1f), backdrop.hills);
         }
         // Clouds: two flattened puffs each, in front of the sky and behind the hills and the sun.
         for (int i = 0; i < 8; i++)
         {
             float x = -420f + i * 120f + rng.NextSingle() * 50f, y = 720f + rng.NextSingle() * 600f, w = 50f + rng.NextSingle() * 40f;
-            SceneKit.Shape("Cloud" + i, far.Transform, PrimitiveShape.Sphere, new Vector3(x, y, 1f), new Vector3(w, w * 0.32f, 1f), backdrop.clouds);
-            SceneKit.Shape("Cloud" + i, far.Transform, PrimitiveShape.Sphere, new Vector3(x + w * 0.3f, y + w * 0.1f, 0.9f), new Vector3(w * 0.6f, w * 0.36f, 1f), backdrop.clouds);
+            Disc("Cloud" + i, far.Transform, new Vector3(x, y, 1f), new Vector3(w, w * 0.32f, 1f), backdrop.clouds);
+            Disc("Cloud" + i, far.Transform, new Vector3(x + w * 0.3f, y + w * 0.1f, 0.9f), new Vector3(w * 0.6f, w * 0.36f, 1f), backdrop.clouds);
         }
-        backdrop.sunDisc = SceneKit.Shape("Sun", far.Transform, PrimitiveShape.Sphere, new Vector3(0f, 800f, -1f), new Vector3(50f, 50f, 1f), backdrop.sun).Transform;
+        backdrop.sunDisc = Disc("Sun", far.Transform, new Vector3(0f, 800f, -1f), new Vector3(50f, 50f, 1f), backdrop.sun).Transform;
         for (int i = 0; i < 14; i++)
             SceneKit.Shape("Star" + i, far.Transform, PrimitiveShape.Cube,
                 new Vector3(rng.NextSingle() * 2400f - 1200f, 1850f + rng.NextSingle() * 500f, -1f), new Vector3(10f, 10f, 1f), backdrop.stars);
@@ -95,6 +92,15 @@ public static partial class GameScene
         // Until a stage is shown the scene looks like the first theme.
         backdrop.Show(0);
         return backdrop;
+    }
+
+    // A flat round shape of diameter 1 (scaled) facing the camera, with a smooth edge at any size.
+    static SceneObject Disc(string name, Transform parent, Vector3 position, Vector3 scale, Material material)
+    {
+        var o = SceneKit.Node(name, parent, position);
+        o.Transform.LocalScale = scale;
+        o.AddComponent(new MeshRenderer { Mesh = MeshKit.SharedDisc, SharedMaterial = material });
+        return o;
     }
 
     // Tower blocks, each with a strip of windows on the side the camera sees.
@@ -230,6 +236,8 @@ public static partial class GameScene
         var right = SceneKit.Node("Right", hand.Transform, new Vector3(0f, 0f, 0.18f));
         SceneKit.Shape("Palm", right.Transform, PrimitiveShape.Capsule, new Vector3(0f, 0f, 0f), new Vector3(0.35f, 0.3f, 0.2f), skin);
         SceneKit.Shape("Cuff", hand.Transform, PrimitiveShape.Cylinder, new Vector3(0f, 0.75f, 0f), new Vector3(0.5f, 0.5f, 0.5f), new Color(0.25f, 0.45f, 0.95f));
+        // The arm the hand hangs from: it reaches out of sight above and flies away with the hand.
+        SceneKit.Shape("Rod", hand.Transform, PrimitiveShape.Cylinder, new Vector3(0f, 5.25f, 0f), new Vector3(0.2f, 4f, 0.2f), new Color(0.35f, 0.35f, 0.4f));
         var hc = new HandController
         {
             left = left,
@@ -263,7 +271,6 @@ public static partial class GameScene
 
         var tong = scene.Create("Tong");
         tong.Transform.Position = main.playerRigs.Count > 0 ? new Vector3(1.35f, 20f, 0f) : Vector3.Zero;
-        SceneKit.Shape("Rod", tong.Transform, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.2f, 3.5f, 0.2f), new Color(0.35f, 0.35f, 0.4f));
         main.tong = tong.Transform;
 
         main.magnet = Marker(scene, "Magnet", main.hip.Transform, new Color(0.9f, 0.2f, 0.25f, 0.5f));

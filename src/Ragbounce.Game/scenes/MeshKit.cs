@@ -98,6 +98,45 @@ public sealed class MeshKit
             }
     }
 
+    // A flat wall in the XY plane facing -Z: width across X, from y0 to y1, in rows (for a gradient along V);
+    // V runs from the top row's texel centre to the bottom row's, so a repeating texture never bleeds.
+    public static Mesh Wall(float width, float y0, float y1, int rows)
+    {
+        float half = width * 0.5f, vTop = 0.5f / rows, vBottom = 1f - 0.5f / rows;
+        var k = new MeshKit();
+        k.positions.AddRange(new[] { new Vector3(-half, y0, 0f), new Vector3(half, y0, 0f), new Vector3(half, y1, 0f), new Vector3(-half, y1, 0f) });
+        k.coords.AddRange(new[] { new Vector2(0.5f, vBottom), new Vector2(0.5f, vBottom), new Vector2(0.5f, vTop), new Vector2(0.5f, vTop) });
+        k.Quad(0, 1, 2, 3, new Vector3(0f, (y0 + y1) * 0.5f, 1f));
+        return k.Build("wall");
+    }
+
+    static readonly Lock discGate = new();
+    static Mesh? disc;
+
+    /// <summary>A flat disc of diameter 1 in the XY plane facing -Z, with 72 edges (shared, never changed).</summary>
+    public static Mesh SharedDisc
+    {
+        get
+        {
+            lock (discGate)
+            {
+                if (disc != null) return disc;
+                var k = new MeshKit();
+                const int edges = 72;
+                k.positions.Add(Vector3.Zero);
+                k.coords.Add(new Vector2(0.5f, 0.5f));
+                for (int i = 0; i < edges; i++)
+                {
+                    float a = i * MathF.Tau / edges;
+                    k.positions.Add(new Vector3(0.5f * MathF.Cos(a), 0.5f * MathF.Sin(a), 0f));
+                    k.coords.Add(new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f - 0.5f * MathF.Sin(a)));
+                }
+                for (int i = 0; i < edges; i++) k.Triangle(0, 1 + i, 1 + (i + 1) % edges, new Vector3(0f, 0f, -1f), true);
+                return disc = k.Build("disc");
+            }
+        }
+    }
+
     // Two triangles over a quad, facing away from a point inside the solid.
     void Quad(int a, int b, int c, int d, Vector3 inside)
     {

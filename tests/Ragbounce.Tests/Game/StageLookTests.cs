@@ -112,7 +112,8 @@ public sealed class StageLookTests : GameTest
         Assert.Equal(look.FogEnd, Lighting.FogEnd);
         Assert.Equal(look.Ground, b.ground.Color);
         Assert.Equal(look.Hills, b.hills.Color);
-        Assert.Equal(look.Horizon, b.sky[0].Color);
+        Assert.True(Distance(look.Horizon, b.sky!.GetPixel(0, b.sky.Height - 1)) < 0.02f);
+        Assert.True(Distance(look.Space, b.sky.GetPixel(0, 0)) < 0.02f);
         Assert.Equal(look.PropMain, b.propMain.Color);
         Assert.Equal(look.Clouds, b.clouds.Color);
         for (int i = 0; i < b.propSets.Length; i++)
