@@ -202,6 +202,23 @@ public sealed class StageLookTests : GameTest
         Assert.True(Distance(padColor, MatColourOf(nightPad)) < 0.02f, $"{MatColourOf(nightPad)}");
     }
 
+    // A pad's frame and legs stand out from the ground behind them in every look (ice once hid them in the snow).
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Pad_frames_stand_out_from_the_ground(int theme)
+    {
+        var look = StageLook.For(theme);
+        static float Apart(Color a, Color b) => MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
+        var frame = look.FrameFor(GameScene.PadColors[Jumper.Normal]);
+        Assert.True(Apart(frame, look.Ground) >= 0.28f, $"{look.Name}: frame {frame} on ground {look.Ground}");
+        Assert.True(Apart(look.Post, look.Ground) >= 0.17f, $"{look.Name}: legs {look.Post} on ground {look.Ground}");
+    }
+
     // Every pad type's mat shows its own colour between mark and rim, and a mark of its own.
     [Fact]
     public void Each_pad_type_has_its_colour_and_a_mark_of_its_own()
