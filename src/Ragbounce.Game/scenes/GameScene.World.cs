@@ -279,6 +279,72 @@ public static partial class GameScene
         main.confetti.AddComponent(new ParticleEffect { BurstCount = 120, Looping = false, Duration = 2.5f, Speed = new Vector2(6f, 14f), ConeAngle = 50f, Size = new Vector2(0.15f, 0.3f) });
         main.confetti.SetActive(false);
         main.line = scene.Create("Guide Line");
+        BuildAltitudeMarks(scene, main);
+    }
+
+    // The final rise's height marks, clouds and best line, hidden until a final jump.
+    static void BuildAltitudeMarks(Scene scene, MainSystem main)
+    {
+        var root = scene.Create("Altitude Marks");
+        var atlas = DigitAtlas.Build();
+        var facing = MathX.Euler(0f, 55f, 0f);
+        var barLook = new Material(new Color(1f, 1f, 1f, 0.55f), "altitude bar") { Unlit = true };
+        var marks = new Transform[4];
+        var glyphs = new Material[marks.Length][];
+        var glyphObjects = new SceneObject[marks.Length][];
+        for (int i = 0; i < marks.Length; i++)
+        {
+            var mark = SceneKit.Node("Mark", root.Transform);
+            mark.Transform.Rotation = facing;
+            SceneKit.Shape("Bar", mark.Transform, PrimitiveShape.Cube, Vector3.Zero, new Vector3(14f, 0.07f, 0.07f), barLook);
+            marks[i] = mark.Transform;
+            (glyphs[i], glyphObjects[i]) = Glyphs(mark.Transform, atlas, 1.2f, 0.45f);
+        }
+        var clouds = new Transform[5];
+        var cloudLook = new Material(new Color(1f, 1f, 1f, 0.8f), "rise cloud") { Unlit = true };
+        for (int i = 0; i < clouds.Length; i++)
+        {
+            var c = SceneKit.Shape("Cloud", root.Transform, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(4.5f + i % 3, 1.3f, 2.4f), cloudLook);
+            SceneKit.Shape("Puff", c.Transform, PrimitiveShape.Sphere, new Vector3(0.25f, 0.35f, 0f), new Vector3(0.55f, 1.1f, 0.9f), cloudLook);
+            clouds[i] = c.Transform;
+        }
+        var best = SceneKit.Node("Best Mark", root.Transform);
+        best.Transform.Rotation = facing;
+        var bestLook = new Material(new Color(1f, 0.84f, 0.2f, 0.9f), "best mark") { Unlit = true };
+        var bestBar = SceneKit.Shape("Bar", best.Transform, PrimitiveShape.Cube, Vector3.Zero, new Vector3(14f, 0.12f, 0.12f), bestLook);
+        var (bestGlyphs, bestGlyphObjects) = Glyphs(best.Transform, atlas, -3.4f, 0.5f);
+        root.AddComponent(new AltitudeMarks
+        {
+            main = main,
+            marks = marks,
+            glyphs = glyphs,
+            glyphObjects = glyphObjects,
+            clouds = clouds,
+            bestLine = best.Transform,
+            bestBar = bestBar.Transform,
+            bestMaterial = bestLook,
+            bestGlyphs = bestGlyphs,
+            bestGlyphObjects = bestGlyphObjects,
+        });
+    }
+
+    // A row of glyph quads, each with its own material on the digit atlas, starting at x along the mark.
+    static (Material[], SceneObject[]) Glyphs(Transform parent, Texture atlas, float x, float y)
+    {
+        var materials = new Material[AltitudeMarks.GlyphCount];
+        var objects = new SceneObject[AltitudeMarks.GlyphCount];
+        for (int g = 0; g < materials.Length; g++)
+        {
+            materials[g] = new Material(Color.White, "altitude glyph")
+            {
+                Unlit = true,
+                ForceTransparent = true,
+                MainTexture = atlas,
+                MainTextureScale = new Vector2(1f / DigitAtlas.Cells, 1f),
+            };
+            objects[g] = SceneKit.Shape("Glyph", parent, PrimitiveShape.Quad, new Vector3(x + g * 0.62f, y, 0f), new Vector3(0.62f, 0.93f, 1f), materials[g]);
+        }
+        return (materials, objects);
     }
 
     static SceneObject Marker(Scene scene, string name, Transform follow, Color color)
