@@ -25,10 +25,14 @@ public sealed partial class MainSystem
 
         var cam = Camera.Main;
         cameraPos = CameraTarget(r, cam != null ? cam.Transform.Position.Y : r.Y);
+        float follow = Math.Clamp(dt * 10f, 0f, 1f);
+        // The final jump rises fast: a plain follow would trail the body by its speed × 0.08 s and lose it
+        // off the top of the screen, so the target leads by exactly that lag and the offset stays as set.
+        if (final && follow > 0f && follow < 1f) cameraPos += hipRig.Velocity * (dt * (1f - follow) / follow);
         if (cam != null)
         {
             var ct = cam.Transform;
-            ct.Position = Vector3.Lerp(ct.Position, cameraPos, Math.Clamp(dt * 10f, 0f, 1f));
+            ct.Position = Vector3.Lerp(ct.Position, cameraPos, follow);
             float sy = cam.WorldToScreenPoint(r).Y;
             var ap = arrow.Position;
             arrow.Position = Vector3.Lerp(ap, new Vector3(ap.X, sy, 0f), Math.Clamp(dt * 100f, 0f, 1f));

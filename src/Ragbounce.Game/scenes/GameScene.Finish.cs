@@ -247,6 +247,7 @@ public static partial class GameScene
         shared.AddComponent(new ColorTester
         {
             colors = ColorPalets.Make(),
+            _player = scene.FindRoot("Player")?.GetComponent<FigureLook>()?.suit,
             _side = look.Glass,
             _inner = look.Hull,
             _jumper = look.Frame,

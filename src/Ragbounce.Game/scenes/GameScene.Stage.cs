@@ -101,21 +101,28 @@ public static partial class GameScene
         top.AddComponent(new BoxCollider { Size = new Vector3(2.4f, 0.3f, 2.4f) });
         top.AddComponent(new Jumper { type = p.type, mainObj = false });
 
-        // The frame and legs take the stage's look; only the surface keeps the colour of the pad's type.
+        // The frame ring and the legs with their springs take the stage's look; the mat keeps the colour
+        // of the pad's type and carries its mark.
         var look = StageLook.For(theme);
-        SceneKit.Shape("Frame", pad.Transform, PrimitiveShape.Cylinder, new Vector3(0f, -0.2f, 0f), new Vector3(2.5f, 0.1f, 2.5f), look.FrameFor(color));
-        SceneKit.Shape("Post", pad.Transform, PrimitiveShape.Cylinder, new Vector3(0f, -1.0f, 0f), new Vector3(0.5f, 0.75f, 0.5f), look.Post);
+        var frame = SceneKit.Node("Frame", pad.Transform);
+        frame.AddComponent(new MeshRenderer { Mesh = PadDressing.Ring, SharedMaterial = new Material(look.FrameFor(color), "Frame") });
+        var legs = SceneKit.Node("Post", pad.Transform);
+        legs.AddComponent(new MeshRenderer { Mesh = PadDressing.Legs, SharedMaterial = new Material(look.Post, "Post") });
         if (p.fly)
         {
             SceneKit.Shape("Wing", pad.Transform, PrimitiveShape.Cube, new Vector3(-1.7f, -0.15f, 0f), new Vector3(1.2f, 0.08f, 0.5f), Color.White);
             SceneKit.Shape("Wing", pad.Transform, PrimitiveShape.Cube, new Vector3(1.7f, -0.15f, 0f), new Vector3(1.2f, 0.08f, 0.5f), Color.White);
         }
 
-        // The surface the press pushes down.
+        // The mat the press pushes down; a pad that breaks shows a paler mat.
         var surface = SceneKit.Node("Surface", pad.Transform);
-        surface.Transform.LocalScale = new Vector3(1.15f, 1f, 1.15f);
-        var surfaceColor = p.breaks ? Color.Lerp(color, Color.White, 0.45f) : color;
-        var key = surface.AddComponent(new MeshRenderer { Mesh = Mesh.CreatePadSurface(), SharedMaterial = new Material(surfaceColor, "pad"), ReceivesShadow = true });
+        surface.Transform.LocalScale = new Vector3(2f * PadDressing.MatRadius, 1f, 2f * PadDressing.MatRadius);
+        var mat = new Material(Color.White, "pad")
+        {
+            MainTexture = PadDressing.Mark(p.type, color),
+            Emission = p.breaks ? new Color(1f, 1f, 1f, 0.35f) : Color.Clear,
+        };
+        var key = surface.AddComponent(new MeshRenderer { Mesh = Mesh.CreatePadSurface(), SharedMaterial = mat, ReceivesShadow = true });
 
         pad.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2.4f, 1.2f, 2.4f), Center = new Vector3(0f, 0.45f, 0f) });
         var jumper = pad.AddComponent(new Jumper

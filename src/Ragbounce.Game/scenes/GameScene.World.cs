@@ -12,7 +12,7 @@ namespace Ragbounce.Game.Scenes;
 
 public static partial class GameScene
 {
-    const int SkyBandCount = 30;
+    const int SkyRows = 256;
 
     // The far backdrop (sky, hills, sun and stars; sinks fast as the body rises) and the building layer
     // (ground and the theme's props; sinks slowly). Every shape shares one of a few materials, which the
@@ -23,7 +23,7 @@ public static partial class GameScene
         var backdrop = new StageBackdrop
         {
             camera = scene.FindRoot("Main Camera")?.GetComponent<Camera>(),
-            sky = new Material[SkyBandCount],
+            sky = new Texture(1, SkyRows, "sky gradient"),
             // Flat colour: lit from above the ground would wash out to white under a bright sun.
             ground = new Material(Color.White, "backdrop.ground") { Unlit = true },
             farGround = new Material(Color.White, "backdrop.far ground") { Unlit = true },
@@ -42,26 +42,23 @@ public static partial class GameScene
         far.Transform.Position = Along(480f, -620f);
         far.Transform.Rotation = MathX.Euler(0f, 55f, 0f);
         SceneKit.Shape("Far Ground", far.Transform, PrimitiveShape.Cube, new Vector3(0f, 300f, 0f), new Vector3(2600f, 600f, 1f), backdrop.farGround);
-        const float bandHeight = 66f, skyFrom = 560f;
-        for (int i = 0; i < SkyBandCount; i++)
-        {
-            backdrop.sky[i] = new Material(Color.White, "backdrop.sky") { Unlit = true };
-            SceneKit.Shape("Band" + i, far.Transform, PrimitiveShape.Cube, new Vector3(0f, skyFrom + (i + 0.5f) * bandHeight, 3f), new Vector3(2600f, bandHeight + 0.5f, 1f), backdrop.sky[i]);
-        }
+        // The sky: one wall with a smooth gradient from the horizon up to the edge of space.
+        var skyWall = SceneKit.Node("Sky", far.Transform, new Vector3(0f, 0f, 3f));
+        skyWall.AddComponent(new MeshRenderer { Mesh = MeshKit.Wall(2600f, 560f, 2540f, SkyRows), SharedMaterial = new Material(Color.White, "backdrop.sky") { Unlit = true, MainTexture = backdrop.sky } });
         var rng = new Random(7);
         for (int i = 0; i < 9; i++)
         {
             float w = 260f + rng.NextSingle() * 200f, h = 90f + rng.NextSingle() * 110f;
-            SceneKit.Shape("Hill" + i, far.Transform, PrimitiveShape.Sphere, new Vector3(-1000f + i * 250f + rng.NextSingle() * 60f, 600f, -2f - i * 0.01f), new Vector3(w, h, 1f), backdrop.hills);
+            Disc("Hill" + i, far.Transform, new Vector3(-1000f + i * 250f + rng.NextSingle() * 60f, 600f, -2f - i * 0.01f), new Vector3(w, h, 1f), backdrop.hills);
         }
         // Clouds: two flattened puffs each, in front of the sky and behind the hills and the sun.
         for (int i = 0; i < 8; i++)
         {
             float x = -420f + i * 120f + rng.NextSingle() * 50f, y = 720f + rng.NextSingle() * 600f, w = 50f + rng.NextSingle() * 40f;
-            SceneKit.Shape("Cloud" + i, far.Transform, PrimitiveShape.Sphere, new Vector3(x, y, 1f), new Vector3(w, w * 0.32f, 1f), backdrop.clouds);
-            SceneKit.Shape("Cloud" + i, far.Transform, PrimitiveShape.Sphere, new Vector3(x + w * 0.3f, y + w * 0.1f, 0.9f), new Vector3(w * 0.6f, w * 0.36f, 1f), backdrop.clouds);
+            Disc("Cloud" + i, far.Transform, new Vector3(x, y, 1f), new Vector3(w, w * 0.32f, 1f), backdrop.clouds);
+            Disc("Cloud" + i, far.Transform, new Vector3(x + w * 0.3f, y + w * 0.1f, 0.9f), new Vector3(w * 0.6f, w * 0.36f, 1f), backdrop.clouds);
         }
-        backdrop.sunDisc = SceneKit.Shape("Sun", far.Transform, PrimitiveShape.Sphere, new Vector3(0f, 800f, -1f), new Vector3(50f, 50f, 1f), backdrop.sun).Transform;
+        backdrop.sunDisc = Disc("Sun", far.Transform, new Vector3(0f, 800f, -1f), new Vector3(50f, 50f, 1f), backdrop.sun).Transform;
         for (int i = 0; i < 14; i++)
             SceneKit.Shape("Star" + i, far.Transform, PrimitiveShape.Cube,
                 new Vector3(rng.NextSingle() * 2400f - 1200f, 1850f + rng.NextSingle() * 500f, -1f), new Vector3(10f, 10f, 1f), backdrop.stars);
@@ -95,6 +92,15 @@ public static partial class GameScene
         // Until a stage is shown the scene looks like the first theme.
         backdrop.Show(0);
         return backdrop;
+    }
+
+    // A flat round shape of diameter 1 (scaled) facing the camera, with a smooth edge at any size.
+    static SceneObject Disc(string name, Transform parent, Vector3 position, Vector3 scale, Material material)
+    {
+        var o = SceneKit.Node(name, parent, position);
+        o.Transform.LocalScale = scale;
+        o.AddComponent(new MeshRenderer { Mesh = MeshKit.SharedDisc, SharedMaterial = material });
+        return o;
     }
 
     // Tower blocks, each with a strip of windows on the side the camera sees.
@@ -209,7 +215,7 @@ public static partial class GameScene
         var rigs = new List<RigidBody>(FigureBuilder.PartCount);
         var player = FigureBuilder.Build(t.handPos + new Vector3(0f, -1.12f, 0f), rigs, PlayerLayer);
         scene.Add(player);
-        foreach (var rig in rigs) Dress(rig.SceneObject);
+        FigureLook.Dress(player, rigs, Suit, SuitDark, Skin);
         main.playerObj = player;
         main.playerRigs = rigs;
         main.hip = rigs[0].SceneObject;
@@ -217,35 +223,6 @@ public static partial class GameScene
         player.AddComponent<Animator>();
         main.SetTrans();
         return rigs[0].SceneObject;
-    }
-
-    // Give a body part a shape that matches its collider.
-    static void Dress(SceneObject part)
-    {
-        var box = part.GetComponent<BoxCollider>();
-        var capsule = part.GetComponent<CapsuleCollider>();
-        var sphere = part.GetComponent<SphereCollider>();
-        bool limb = part.Name.Contains("Arm", StringComparison.Ordinal) || part.Name.Contains("Forearm", StringComparison.Ordinal);
-        bool leg = part.Name.Contains("Shin", StringComparison.Ordinal) || part.Name.Contains("Thigh", StringComparison.Ordinal);
-        var color = part.Name switch
-        {
-            "Pelvis" => SuitDark,
-            _ when leg => SuitDark,
-            _ when part.Name.Contains("Forearm", StringComparison.Ordinal) => Skin,
-            _ when limb => Suit,
-            _ => Suit,
-        };
-        // One soft shadow for the whole figure, under the pelvis.
-        if (box != null)
-            SceneKit.Shape("Look", part.Transform, PrimitiveShape.Cube, box.Center, box.Size, color, shadow: part.Name == "Pelvis");
-        else if (capsule != null)
-            SceneKit.Shape("Look", part.Transform, PrimitiveShape.Capsule, capsule.Center, new Vector3(capsule.Radius * 2f, capsule.Height * 0.5f, capsule.Radius * 2f), color);
-        else if (sphere != null)
-        {
-            SceneKit.Shape("Look", part.Transform, PrimitiveShape.Sphere, sphere.Center, new Vector3(sphere.Radius * 2f), Skin);
-            SceneKit.Shape("Eye", part.Transform, PrimitiveShape.Sphere, sphere.Center + new Vector3(sphere.Radius * 0.85f, 0.03f, 0.05f), new Vector3(0.04f), Color.Black, shadow: false);
-            SceneKit.Shape("Eye", part.Transform, PrimitiveShape.Sphere, sphere.Center + new Vector3(sphere.Radius * 0.85f, 0.03f, -0.05f), new Vector3(0.04f), Color.Black, shadow: false);
-        }
     }
 
     // The starting hand: two halves that close around the figure's hands.
@@ -259,6 +236,8 @@ public static partial class GameScene
         var right = SceneKit.Node("Right", hand.Transform, new Vector3(0f, 0f, 0.18f));
         SceneKit.Shape("Palm", right.Transform, PrimitiveShape.Capsule, new Vector3(0f, 0f, 0f), new Vector3(0.35f, 0.3f, 0.2f), skin);
         SceneKit.Shape("Cuff", hand.Transform, PrimitiveShape.Cylinder, new Vector3(0f, 0.75f, 0f), new Vector3(0.5f, 0.5f, 0.5f), new Color(0.25f, 0.45f, 0.95f));
+        // The arm the hand hangs from: it reaches out of sight above and flies away with the hand.
+        SceneKit.Shape("Rod", hand.Transform, PrimitiveShape.Cylinder, new Vector3(0f, 5.25f, 0f), new Vector3(0.2f, 4f, 0.2f), new Color(0.35f, 0.35f, 0.4f));
         var hc = new HandController
         {
             left = left,
@@ -292,7 +271,6 @@ public static partial class GameScene
 
         var tong = scene.Create("Tong");
         tong.Transform.Position = main.playerRigs.Count > 0 ? new Vector3(1.35f, 20f, 0f) : Vector3.Zero;
-        SceneKit.Shape("Rod", tong.Transform, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.2f, 3.5f, 0.2f), new Color(0.35f, 0.35f, 0.4f));
         main.tong = tong.Transform;
 
         main.magnet = Marker(scene, "Magnet", main.hip.Transform, new Color(0.9f, 0.2f, 0.25f, 0.5f));
@@ -301,6 +279,72 @@ public static partial class GameScene
         main.confetti.AddComponent(new ParticleEffect { BurstCount = 120, Looping = false, Duration = 2.5f, Speed = new Vector2(6f, 14f), ConeAngle = 50f, Size = new Vector2(0.15f, 0.3f) });
         main.confetti.SetActive(false);
         main.line = scene.Create("Guide Line");
+        BuildAltitudeMarks(scene, main);
+    }
+
+    // The final rise's height marks, clouds and best line, hidden until a final jump.
+    static void BuildAltitudeMarks(Scene scene, MainSystem main)
+    {
+        var root = scene.Create("Altitude Marks");
+        var atlas = DigitAtlas.Build();
+        var facing = MathX.Euler(0f, 55f, 0f);
+        var barLook = new Material(new Color(1f, 1f, 1f, 0.55f), "altitude bar") { Unlit = true };
+        var marks = new Transform[4];
+        var glyphs = new Material[marks.Length][];
+        var glyphObjects = new SceneObject[marks.Length][];
+        for (int i = 0; i < marks.Length; i++)
+        {
+            var mark = SceneKit.Node("Mark", root.Transform);
+            mark.Transform.Rotation = facing;
+            SceneKit.Shape("Bar", mark.Transform, PrimitiveShape.Cube, Vector3.Zero, new Vector3(14f, 0.07f, 0.07f), barLook);
+            marks[i] = mark.Transform;
+            (glyphs[i], glyphObjects[i]) = Glyphs(mark.Transform, atlas, 1.2f, 0.45f);
+        }
+        var clouds = new Transform[5];
+        var cloudLook = new Material(new Color(1f, 1f, 1f, 0.8f), "rise cloud") { Unlit = true };
+        for (int i = 0; i < clouds.Length; i++)
+        {
+            var c = SceneKit.Shape("Cloud", root.Transform, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(4.5f + i % 3, 1.3f, 2.4f), cloudLook);
+            SceneKit.Shape("Puff", c.Transform, PrimitiveShape.Sphere, new Vector3(0.25f, 0.35f, 0f), new Vector3(0.55f, 1.1f, 0.9f), cloudLook);
+            clouds[i] = c.Transform;
+        }
+        var best = SceneKit.Node("Best Mark", root.Transform);
+        best.Transform.Rotation = facing;
+        var bestLook = new Material(new Color(1f, 0.84f, 0.2f, 0.9f), "best mark") { Unlit = true };
+        var bestBar = SceneKit.Shape("Bar", best.Transform, PrimitiveShape.Cube, Vector3.Zero, new Vector3(14f, 0.12f, 0.12f), bestLook);
+        var (bestGlyphs, bestGlyphObjects) = Glyphs(best.Transform, atlas, -3.4f, 0.5f);
+        root.AddComponent(new AltitudeMarks
+        {
+            main = main,
+            marks = marks,
+            glyphs = glyphs,
+            glyphObjects = glyphObjects,
+            clouds = clouds,
+            bestLine = best.Transform,
+            bestBar = bestBar.Transform,
+            bestMaterial = bestLook,
+            bestGlyphs = bestGlyphs,
+            bestGlyphObjects = bestGlyphObjects,
+        });
+    }
+
+    // A row of glyph quads, each with its own material on the digit atlas, starting at x along the mark.
+    static (Material[], SceneObject[]) Glyphs(Transform parent, Texture atlas, float x, float y)
+    {
+        var materials = new Material[AltitudeMarks.GlyphCount];
+        var objects = new SceneObject[AltitudeMarks.GlyphCount];
+        for (int g = 0; g < materials.Length; g++)
+        {
+            materials[g] = new Material(Color.White, "altitude glyph")
+            {
+                Unlit = true,
+                ForceTransparent = true,
+                MainTexture = atlas,
+                MainTextureScale = new Vector2(1f / DigitAtlas.Cells, 1f),
+            };
+            objects[g] = SceneKit.Shape("Glyph", parent, PrimitiveShape.Quad, new Vector3(x + g * 0.62f, y, 0f), new Vector3(0.62f, 0.93f, 1f), materials[g]);
+        }
+        return (materials, objects);
     }
 
     static SceneObject Marker(Scene scene, string name, Transform follow, Color color)

@@ -1,8 +1,9 @@
 // StageBackdrop and StageTheme: the world around the stages takes the look of the stage being played.
 //
 // Notes:
-//   The backdrop's shapes share a handful of materials (sky bands, ground, hills, sun, stars, the props'
-//   three colours), so a theme change recolours the whole backdrop by setting those colours once; the
+//   The backdrop's shapes share a handful of materials (ground, hills, sun, stars, the props' three
+//   colours) and the sky one gradient texture, so a theme change recolours the whole backdrop by setting
+//   those colours and the gradient's pixels once; the
 //   sky, fog and light go to the camera and the scene's lighting at the same moment. Each prop set is
 //   built once and only the theme's set is active.
 //   StageTheme sits on every stage object: whatever activates a stage (the first start, the next stage,
@@ -20,8 +21,8 @@ public sealed class StageBackdrop : Component
     /// <summary>The camera whose sky colours follow the look.</summary>
     public Camera? camera;
 
-    /// <summary>The sky bands' materials, from the horizon up.</summary>
-    public Material[] sky = Array.Empty<Material>();
+    /// <summary>The sky's gradient, one pixel wide: the first row is the top of the sky, the last the horizon.</summary>
+    public Texture? sky;
 
     /// <summary>The ground under the props, the far ground below the hills, the hills.</summary>
     public Material ground = null!, farGround = null!, hills = null!;
@@ -104,8 +105,12 @@ public sealed class StageBackdrop : Component
         Lighting.FogStart = look.FogStart;
         Lighting.FogEnd = look.FogEnd;
 
-        int n = sky.Length;
-        for (int i = 0; i < n; i++) sky[i].Color = look.SkyAt(n > 1 ? i / (float)(n - 1) : 0f);
+        if (sky != null)
+        {
+            int n = sky.Height;
+            for (int y = 0; y < n; y++) sky.SetPixel(0, y, look.SkyAt(n > 1 ? 1f - y / (float)(n - 1) : 0f));
+            sky.MarkChanged();
+        }
         if (ground != null) ground.Color = look.Ground;
         if (farGround != null) farGround.Color = Color.Lerp(look.Hills, look.Ground, 0.25f);
         if (hills != null) hills.Color = look.Hills;

@@ -198,8 +198,8 @@ public sealed class StageLook
         PropAccent = new(0.50f, 0.30f, 0.42f),
         PropDetail = new(1f, 0.78f, 0.42f),
         DetailsGlow = true,
-        Frame = new(0.42f, 0.24f, 0.30f),
-        Post = new(0.30f, 0.18f, 0.24f),
+        Frame = new(0.72f, 0.56f, 0.66f),
+        Post = new(0.20f, 0.12f, 0.16f),
     };
 
     // Pink frosting, mint hills, lollipops and gumdrops under a lilac sky.
@@ -301,8 +301,9 @@ public sealed class StageLook
         PropMain = new(0.96f, 0.98f, 1f),
         PropAccent = new(0.50f, 0.72f, 0.90f),
         PropDetail = new(0.28f, 0.40f, 0.52f),
-        Frame = new(0.52f, 0.66f, 0.80f),
-        Post = new(0.38f, 0.50f, 0.64f),
+        // Dark frames and legs: pale ones vanish against the snow.
+        Frame = new(0.16f, 0.24f, 0.40f),
+        Post = new(0.20f, 0.27f, 0.40f),
     };
 
     // A hand-made look with its sky and its land turned round the colour wheel and the sun moved.

@@ -92,7 +92,7 @@ public static class TrampolineScene
             // It never falls fast enough here to need the sweep, which costs more than the whole cloth.
             rigs[i].ContinuousCollision = false;
         }
-        DressFigure(rigs);
+        FigureLook.Dress(figure, rigs, new Color(1f, 0.42f, 0.25f), new Color(0.2f, 0.3f, 0.7f), new Color(0.98f, 0.8f, 0.62f));
         scene.Add(figure);
 
         var ui = scene.Create("UI");
@@ -198,30 +198,6 @@ public static class TrampolineScene
 
     // Where ball i waits until it is dropped, out of sight below the ground.
     internal static Vector3 Parked(int i) => new(i * 2f, -30f, 0f);
-
-    // Give every part of the figure a shape that matches its collider: shirt, trousers and skin.
-    static void DressFigure(List<RigidBody> rigs)
-    {
-        var skin = new Material(new Color(0.98f, 0.8f, 0.62f), "skin");
-        var shirt = new Material(new Color(1f, 0.42f, 0.25f), "shirt");
-        var trousers = new Material(new Color(0.2f, 0.3f, 0.7f), "trousers");
-        for (int i = 0; i < rigs.Count; i++)
-        {
-            var part = rigs[i].SceneObject;
-            var m = i switch
-            {
-                FigureBuilder.Head or 9 or 10 => skin,
-                5 or 6 or 7 => shirt,
-                _ => trousers,
-            };
-            if (part.GetComponent<BoxCollider>() is { } box)
-                SceneKit.Shape("Look", part.Transform, PrimitiveShape.Cube, box.Center, box.Size, m);
-            else if (part.GetComponent<CapsuleCollider>() is { } capsule)
-                SceneKit.Shape("Look", part.Transform, PrimitiveShape.Capsule, capsule.Center, new Vector3(capsule.Radius * 2f, capsule.Height * 0.5f, capsule.Radius * 2f), m);
-            else if (part.GetComponent<SphereCollider>() is { } sphere)
-                SceneKit.Shape("Look", part.Transform, PrimitiveShape.Sphere, sphere.Center, new Vector3(sphere.Radius * 2f), m);
-        }
-    }
 
     // The mat: dark woven cloth with faint seams and a bright ring at the centre.
     static Texture MatTexture()

@@ -112,7 +112,8 @@ public sealed class StageLookTests : GameTest
         Assert.Equal(look.FogEnd, Lighting.FogEnd);
         Assert.Equal(look.Ground, b.ground.Color);
         Assert.Equal(look.Hills, b.hills.Color);
-        Assert.Equal(look.Horizon, b.sky[0].Color);
+        Assert.True(Distance(look.Horizon, b.sky!.GetPixel(0, b.sky.Height - 1)) < 0.02f);
+        Assert.True(Distance(look.Space, b.sky.GetPixel(0, 0)) < 0.02f);
         Assert.Equal(look.PropMain, b.propMain.Color);
         Assert.Equal(look.Clouds, b.clouds.Color);
         for (int i = 0; i < b.propSets.Length; i++)
@@ -197,8 +198,58 @@ public sealed class StageLookTests : GameTest
         Assert.Equal(StageLook.For(3).FrameFor(padColor), ColourOf(nightPad, "Frame"));
         Assert.Equal(StageLook.For(3).Post, ColourOf(nightPad, "Post"));
         Assert.NotEqual(ColourOf(dayPad, "Frame"), ColourOf(nightPad, "Frame"));
-        Assert.Equal(padColor, ColourOf(dayPad, "Surface"));
-        Assert.Equal(padColor, ColourOf(nightPad, "Surface"));
+        Assert.True(Distance(padColor, MatColourOf(dayPad)) < 0.02f, $"{MatColourOf(dayPad)}");
+        Assert.True(Distance(padColor, MatColourOf(nightPad)) < 0.02f, $"{MatColourOf(nightPad)}");
+    }
+
+    // A pad's frame and legs stand out from the ground behind them in every look (ice once hid them in the snow).
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Pad_frames_stand_out_from_the_ground(int theme)
+    {
+        var look = StageLook.For(theme);
+        static float Apart(Color a, Color b) => MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
+        var frame = look.FrameFor(GameScene.PadColors[Jumper.Normal]);
+        Assert.True(Apart(frame, look.Ground) >= 0.28f, $"{look.Name}: frame {frame} on ground {look.Ground}");
+        Assert.True(Apart(look.Post, look.Ground) >= 0.17f, $"{look.Name}: legs {look.Post} on ground {look.Ground}");
+    }
+
+    // Every pad type's mat shows its own colour between mark and rim, and a mark of its own.
+    [Fact]
+    public void Each_pad_type_has_its_colour_and_a_mark_of_its_own()
+    {
+        var marks = new HashSet<string>();
+        for (int type = 0; type < GameScene.PadColors.Length; type++)
+        {
+            var t = PadDressing.Mark(type, GameScene.PadColors[type]);
+            var ink = 0;
+            var shape = new System.Text.StringBuilder();
+            for (int y = 8; y < t.Height; y += 8)
+                for (int x = 8; x < t.Width; x += 8)
+                {
+                    bool marked = Distance(t.GetPixel(x, y), GameScene.PadColors[type]) > 0.6f;
+                    if (marked) ink++;
+                    shape.Append(marked ? '#' : '.');
+                }
+            Assert.InRange(ink, 6, 120);
+            Assert.True(marks.Add(shape.ToString()), $"type {type} has the mark of another type");
+        }
+    }
+
+    // The mat's colour away from its mark and rim (the mats bake their type's colour into the texture).
+    static Color MatColourOf(SceneObject pad)
+    {
+        for (int i = 0; i < pad.Transform.ChildCount; i++)
+        {
+            var c = pad.Transform.GetChild(i).SceneObject;
+            if (c.Name == "Surface") return c.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!.GetPixel(64, 28);
+        }
+        throw new InvalidOperationException("the pad has no mat");
     }
 
     [Fact]

@@ -1,0 +1,155 @@
+// FigureLook and FigureFace: the rag-doll dressed as a character: a rounded trunk and shorts, limbs with
+// rounded joints, hands and shoes, and a big head (about a sixth of the figure's height) with hair and a
+// face whose eyes blink and whose mouth opens on big launches and falls.
+//
+// Notes:
+//   Only looks are added: every shape is a child of its part with no collider, so the physics is the
+//   figure's own (FigureBuilder). The head is drawn larger than its collider and a little higher, the way
+//   cartoon figures are; joint spheres at knees and elbows close the gap two capsules leave when they bend.
+//   The suit, trousers and skin are three shared materials, so a colour theme recolours the whole figure
+//   by setting them (the options' palette holds the suit's).
+//   FigureFace allocates nothing per frame; its blink timing comes from its own seeded generator, so runs
+//   stay repeatable.
+using System.Numerics;
+using Ragbounce.Engine;
+
+namespace Ragbounce.Game.Scenes;
+
+/// <summary>The figure's three shared colours.</summary>
+public sealed class FigureLook : Component
+{
+    /// <summary>The shirt, arms and shoulders.</summary>
+    public Material suit = null!;
+
+    /// <summary>The shorts and legs.</summary>
+    public Material trousers = null!;
+
+    /// <summary>Head, hands and forearms.</summary>
+    public Material skin = null!;
+
+    static readonly Color Shoe = new(0.18f, 0.18f, 0.24f), Hair = new(0.32f, 0.2f, 0.12f), Mouth = new(0.45f, 0.08f, 0.1f);
+
+    /// <summary>How much larger the head is drawn than its collider.</summary>
+    public const float HeadScale = 1.27f;
+
+    // Dress a built figure (bodies in part order) and put its look on the root.
+    public static FigureLook Dress(SceneObject root, IReadOnlyList<RigidBody> rigs, Color suitColor, Color trousersColor, Color skinColor)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(rigs);
+        var look = root.AddComponent(new FigureLook
+        {
+            suit = new Material(suitColor, "figure.suit"),
+            trousers = new Material(trousersColor, "figure.trousers"),
+            skin = new Material(skinColor, "figure.skin"),
+        });
+        for (int i = 0; i < rigs.Count; i++) look.DressPart(i, rigs[i]);
+        return look;
+    }
+
+    void DressPart(int index, RigidBody rig)
+    {
+        var part = rig.SceneObject;
+        var t = part.Transform;
+        switch (index)
+        {
+            case FigureBuilder.Pelvis:
+                // One soft shadow for the whole figure, under the pelvis.
+                SceneKit.Shape("Look", t, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.27f, 0.32f, 0.4f), trousers, shadow: true);
+                break;
+            case 5: // chest
+                SceneKit.Shape("Look", t, PrimitiveShape.Sphere, new Vector3(0f, 0.01f, 0f), new Vector3(0.27f, 0.52f, 0.42f), suit);
+                break;
+            case FigureBuilder.Head:
+                DressHead(part);
+                break;
+            default:
+                var c = part.GetComponent<CapsuleCollider>();
+                if (c == null) break;
+                bool leg = index is 1 or 2 or 3 or 4;
+                bool lower = index is 2 or 4 or 9 or 10;
+                var m = leg ? trousers : index is 9 or 10 ? skin : suit;
+                SceneKit.Shape("Look", t, PrimitiveShape.Capsule, c.Center, new Vector3(c.Radius * 2f, c.Height * 0.5f, c.Radius * 2f), m);
+                float top = c.Height * 0.5f;
+                // A round joint at the upper end of a lower limb (knee or elbow), sized to its parent limb.
+                if (lower) SceneKit.Shape("Joint", t, PrimitiveShape.Sphere, new Vector3(0f, top, 0f), new Vector3(c.Radius * 2.3f), leg ? trousers : suit);
+                if (index is 2 or 4)
+                    SceneKit.Shape("Shoe", t, PrimitiveShape.Sphere, new Vector3(0.05f, -top - 0.01f, 0f), new Vector3(0.24f, 0.1f, 0.13f), Shoe);
+                else if (index is 9 or 10)
+                    SceneKit.Shape("Hand", t, PrimitiveShape.Sphere, new Vector3(0f, -top - 0.02f, 0f), new Vector3(0.13f), skin);
+                break;
+        }
+    }
+
+    void DressHead(SceneObject head)
+    {
+        var sphere = head.GetComponent<SphereCollider>();
+        float r = (sphere?.Radius ?? 0.13f) * HeadScale;
+        var centre = (sphere?.Center ?? Vector3.Zero) + new Vector3(0f, 0.035f, 0f);
+        var t = head.Transform;
+        SceneKit.Shape("Look", t, PrimitiveShape.Sphere, centre, new Vector3(r * 2f), skin);
+        SceneKit.Shape("Hair", t, PrimitiveShape.Sphere, centre + new Vector3(-0.035f, 0.045f, 0f), new Vector3(r * 2.02f, r * 1.75f, r * 2.06f), Hair);
+        var face = head.AddComponent<FigureFace>();
+        for (int side = 0; side < 2; side++)
+        {
+            float z = side == 0 ? 0.065f : -0.065f;
+            var eye = SceneKit.Shape("Eye", t, PrimitiveShape.Sphere, centre + new Vector3(r * 0.8f, 0.035f, z), new Vector3(0.085f, 0.1f, 0.085f), Color.White);
+            SceneKit.Shape("Pupil", eye.Transform, PrimitiveShape.Sphere, new Vector3(0.38f, 0.02f, 0f), new Vector3(0.5f), new Color(0.08f, 0.08f, 0.12f));
+            if (side == 0) face.leftEye = eye.Transform;
+            else face.rightEye = eye.Transform;
+        }
+        face.mouth = SceneKit.Shape("Mouth", t, PrimitiveShape.Sphere, centre + new Vector3(r * 0.9f, -0.075f, 0f), new Vector3(0.04f, FigureFace.MouthShut, 0.1f), Mouth).Transform;
+        face.body = head.GetComponent<RigidBody>();
+    }
+}
+
+/// <summary>Blinks the figure's eyes now and then and opens its mouth when it moves fast.</summary>
+public sealed class FigureFace : Component
+{
+    /// <summary>The mouth's height when shut and fully open, in world units.</summary>
+    public const float MouthShut = 0.02f, MouthOpen = 0.085f;
+
+    /// <summary>Speeds at which the mouth starts to open and is fully open, in units per second.</summary>
+    public const float OpenFrom = 14f, OpenFull = 30f;
+
+    /// <summary>How long a blink keeps the eyes shut, in seconds.</summary>
+    public const float BlinkLength = 0.12f;
+
+    /// <summary>The eyes and the mouth.</summary>
+    public Transform? leftEye, rightEye, mouth;
+
+    /// <summary>The body whose speed opens the mouth (the head's own).</summary>
+    public RigidBody? body;
+
+    Random random = new(11);
+    float untilBlink = 2f, shutFor, open;
+
+    /// <summary>How open the mouth is, 0 to 1.</summary>
+    public float Openness => open;
+
+    /// <summary>Whether the eyes are shut in a blink.</summary>
+    public bool Blinking => shutFor > 0f;
+
+    /// <inheritdoc/>
+    protected override void Awake() => random = new Random(11);
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        float dt = Time.Delta;
+        if (shutFor > 0f)
+        {
+            shutFor -= dt;
+            if (shutFor <= 0f) untilBlink = 1.8f + (float)random.NextDouble() * 3.2f;
+        }
+        else if ((untilBlink -= dt) <= 0f) shutFor = BlinkLength;
+        float eyeHeight = shutFor > 0f ? 0.012f : 0.1f;
+        if (leftEye != null) leftEye.LocalScale = new Vector3(0.085f, eyeHeight, 0.085f);
+        if (rightEye != null) rightEye.LocalScale = new Vector3(0.085f, eyeHeight, 0.085f);
+
+        float speed = body != null ? body.Velocity.Length() : 0f;
+        float target = Math.Clamp((speed - OpenFrom) / (OpenFull - OpenFrom), 0f, 1f);
+        open += (target - open) * Math.Min(1f, dt * 10f);
+        if (mouth != null) mouth.LocalScale = new Vector3(0.04f, MouthShut + (MouthOpen - MouthShut) * open, 0.1f - 0.03f * open);
+    }
+}

@@ -1,0 +1,178 @@
+// MeshKit: gathers simple solids (tori, tubes, blobs) into one custom mesh, so a prop of many parts is one draw.
+//
+// Notes:
+//   Each solid has its own vertices, so normals are smooth within a solid and hard between solids.
+//   Triangles are turned to face outward (the engine's meshes wind clockwise seen from the front).
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Ragbounce.Engine;
+
+namespace Ragbounce.Game.Scenes;
+
+/// <summary>Builds one mesh out of tori, tubes and blobs.</summary>
+public sealed class MeshKit
+{
+    readonly List<Vector3> positions = new();
+    readonly List<Vector2> coords = new();
+    readonly List<int> triangles = new();
+
+    // A torus lying in the XZ plane at height y: major radius R, tube radius r.
+    public void Torus(float major, float minor, float y, int majorSegments, int minorSegments)
+    {
+        int first = positions.Count;
+        for (int i = 0; i < majorSegments; i++)
+        {
+            float a = i * MathF.Tau / majorSegments;
+            var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            for (int j = 0; j < minorSegments; j++)
+            {
+                float b = j * MathF.Tau / minorSegments;
+                positions.Add(dir * (major + minor * MathF.Cos(b)) + new Vector3(0f, y + minor * MathF.Sin(b), 0f));
+                coords.Add(new Vector2(i / (float)majorSegments, j / (float)minorSegments));
+            }
+        }
+        for (int i = 0; i < majorSegments; i++)
+        {
+            int i1 = (i + 1) % majorSegments;
+            for (int j = 0; j < minorSegments; j++)
+            {
+                int j1 = (j + 1) % minorSegments;
+                float a = (i + 0.5f) * MathF.Tau / majorSegments;
+                var centre = new Vector3(MathF.Cos(a) * major, y, MathF.Sin(a) * major);
+                Quad(first + i * minorSegments + j, first + i1 * minorSegments + j, first + i1 * minorSegments + j1, first + i * minorSegments + j1, centre);
+            }
+        }
+    }
+
+    // A round tube from a to b with closed ends.
+    public void Tube(Vector3 a, Vector3 b, float radius, int sides)
+    {
+        var axis = Vector3.Normalize(b - a);
+        var side = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var up = Vector3.Cross(side, axis);
+        int first = positions.Count;
+        for (int end = 0; end < 2; end++)
+        {
+            var at = end == 0 ? a : b;
+            for (int i = 0; i < sides; i++)
+            {
+                float t = i * MathF.Tau / sides;
+                positions.Add(at + (side * MathF.Cos(t) + up * MathF.Sin(t)) * radius);
+                coords.Add(new Vector2(i / (float)sides, end));
+            }
+        }
+        var mid = (a + b) * 0.5f;
+        for (int i = 0; i < sides; i++)
+        {
+            int i1 = (i + 1) % sides;
+            Quad(first + i, first + i1, first + sides + i1, first + sides + i, mid);
+        }
+        for (int end = 0; end < 2; end++)
+        {
+            int ring = first + end * sides;
+            var outward = end == 0 ? a - axis : b + axis;
+            for (int i = 1; i + 1 < sides; i++) Triangle(ring, ring + i, ring + i + 1, outward, true);
+        }
+    }
+
+    // A squashed sphere (an ellipsoid with the given half-extents) centred at c.
+    public void Blob(Vector3 c, Vector3 half, int rings, int sectors)
+    {
+        int first = positions.Count;
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = MathF.PI * r / rings;
+            for (int s = 0; s <= sectors; s++)
+            {
+                float theta = MathF.Tau * s / sectors;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                positions.Add(c + n * half);
+                coords.Add(new Vector2(s / (float)sectors, r / (float)rings));
+            }
+        }
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < sectors; s++)
+            {
+                int a = first + r * (sectors + 1) + s, b = a + sectors + 1;
+                Quad(a, a + 1, b + 1, b, c);
+            }
+    }
+
+    // A flat wall in the XY plane facing -Z: width across X, from y0 to y1, in rows (for a gradient along V);
+    // V runs from the top row's texel centre to the bottom row's, so a repeating texture never bleeds.
+    public static Mesh Wall(float width, float y0, float y1, int rows)
+    {
+        float half = width * 0.5f, vTop = 0.5f / rows, vBottom = 1f - 0.5f / rows;
+        var k = new MeshKit();
+        k.positions.AddRange(new[] { new Vector3(-half, y0, 0f), new Vector3(half, y0, 0f), new Vector3(half, y1, 0f), new Vector3(-half, y1, 0f) });
+        k.coords.AddRange(new[] { new Vector2(0.5f, vBottom), new Vector2(0.5f, vBottom), new Vector2(0.5f, vTop), new Vector2(0.5f, vTop) });
+        k.Quad(0, 1, 2, 3, new Vector3(0f, (y0 + y1) * 0.5f, 1f));
+        return k.Build("wall");
+    }
+
+    static readonly Lock discGate = new();
+    static Mesh? disc;
+
+    /// <summary>A flat disc of diameter 1 in the XY plane facing -Z, with 72 edges (shared, never changed).</summary>
+    public static Mesh SharedDisc
+    {
+        get
+        {
+            lock (discGate)
+            {
+                if (disc != null) return disc;
+                var k = new MeshKit();
+                const int edges = 72;
+                k.positions.Add(Vector3.Zero);
+                k.coords.Add(new Vector2(0.5f, 0.5f));
+                for (int i = 0; i < edges; i++)
+                {
+                    float a = i * MathF.Tau / edges;
+                    k.positions.Add(new Vector3(0.5f * MathF.Cos(a), 0.5f * MathF.Sin(a), 0f));
+                    k.coords.Add(new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f - 0.5f * MathF.Sin(a)));
+                }
+                for (int i = 0; i < edges; i++) k.Triangle(0, 1 + i, 1 + (i + 1) % edges, new Vector3(0f, 0f, -1f), true);
+                return disc = k.Build("disc");
+            }
+        }
+    }
+
+    // Two triangles over a quad, facing away from a point inside the solid.
+    void Quad(int a, int b, int c, int d, Vector3 inside)
+    {
+        Triangle(a, b, c, inside, false);
+        Triangle(a, c, d, inside, false);
+    }
+
+    // One triangle, wound so its front faces away from (or, with toward, toward) a reference point.
+    void Triangle(int a, int b, int c, Vector3 reference, bool toward)
+    {
+        var pa = positions[a];
+        var n = Vector3.Cross(positions[b] - pa, positions[c] - pa);
+        if (n.LengthSquared() < 1e-14f) return;
+        var centre = (pa + positions[b] + positions[c]) / 3f;
+        float side = Vector3.Dot(n, toward ? reference - centre : centre - reference);
+        triangles.Add(a);
+        if (side >= 0f)
+        {
+            triangles.Add(b);
+            triangles.Add(c);
+        }
+        else
+        {
+            triangles.Add(c);
+            triangles.Add(b);
+        }
+    }
+
+    // The gathered solids as one mesh.
+    public Mesh Build(string name)
+    {
+        var mesh = new Mesh { Name = name };
+        mesh.SetVertices(CollectionsMarshal.AsSpan(positions));
+        mesh.SetUV(CollectionsMarshal.AsSpan(coords));
+        mesh.SetTriangles(CollectionsMarshal.AsSpan(triangles));
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+}

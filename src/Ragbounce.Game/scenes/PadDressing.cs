@@ -1,0 +1,203 @@
+// PadDressing: what makes a pad read as a trampoline: a padded frame ring around the mat, springs from
+// the ring to the mat's edge, splayed legs, and a mark on the mat that tells the nine types apart.
+//
+// Notes:
+//   Sizes are in the pad's local units (the stage builder scales a pad by 1.25 × its width across X and Z):
+//   the mat has radius MatRadius, the ring runs just outside the springs, and everything stays inside the
+//   pad's catch area (2.4 wide). The ring is one mesh and the legs with the springs another, so a pad costs
+//   two draws besides its mat, as the plain disc and post did.
+//   Each mark is baked with its pad's colour into one small texture, drawn in the mat's texture space: U
+//   runs along the stage (+X, the way the body travels), V across it; rows run from the top, so a mark's
+//   up is the texture's first row. The meshes and textures are made once
+//   and shared by every pad of every stage; they never change.
+//   Marks: normal a target ring, trap a skull, mini a small dot in a ring, power a flame, red a lightning
+//   bolt, final a star, reverse a double chevron forward, smasher a burst, returner a forward arrow turned up.
+using System.Numerics;
+using Ragbounce.Engine;
+
+namespace Ragbounce.Game.Scenes;
+
+/// <summary>The shared frame, legs and type marks of the trampoline pads.</summary>
+public static class PadDressing
+{
+    /// <summary>The mat's radius in the pad's local units.</summary>
+    public const float MatRadius = 0.85f;
+
+    /// <summary>The frame ring's radius (to the middle of its tube), in the pad's local units.</summary>
+    public const float RingRadius = 1.1f;
+
+    const int MarkSize = 128;
+    static readonly Lock gate = new();
+    static Mesh? ring, legs;
+    static readonly Texture?[] marks = new Texture?[9];
+
+    /// <summary>The padded frame ring.</summary>
+    public static Mesh Ring
+    {
+        get
+        {
+            lock (gate) return ring ??= BuildRing();
+        }
+    }
+
+    /// <summary>The legs and the springs.</summary>
+    public static Mesh Legs
+    {
+        get
+        {
+            lock (gate) return legs ??= BuildLegs();
+        }
+    }
+
+    // The mat's texture for a pad type: the type's colour with its mark.
+    public static Texture Mark(int type, Color color)
+    {
+        if ((uint)type >= (uint)marks.Length) type = 0;
+        lock (gate) return marks[type] ??= BuildMark(type, color);
+    }
+
+    static Mesh BuildRing()
+    {
+        var k = new MeshKit();
+        k.Torus(RingRadius, 0.075f, 0.01f, 28, 8);
+        return k.Build("pad ring");
+    }
+
+    static Mesh BuildLegs()
+    {
+        var k = new MeshKit();
+        const int springs = 20;
+        for (int i = 0; i < springs; i++)
+        {
+            float a = (i + 0.5f) * MathF.Tau / springs;
+            var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            k.Tube(dir * (MatRadius - 0.03f) + new Vector3(0f, -0.005f, 0f), dir * (RingRadius - 0.05f), 0.024f, 5);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            float a = (i + 0.5f) * MathF.Tau / 4f;
+            var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            var top = dir * RingRadius + new Vector3(0f, -0.04f, 0f);
+            var foot = dir * (RingRadius + 0.16f) + new Vector3(0f, -1.05f, 0f);
+            k.Tube(top, foot, 0.055f, 7);
+            k.Tube(foot, foot + new Vector3(0f, -0.04f, 0f), 0.09f, 7);
+        }
+        return k.Build("pad legs");
+    }
+
+    // Draw one type's mark over its colour, anti-aliased by the signed distance to each shape's edge.
+    static Texture BuildMark(int type, Color color)
+    {
+        var t = new Texture(MarkSize, MarkSize, "pad mark " + type);
+        var ink = Color.Lerp(color, Color.White, 0.88f);
+        var rim = Color.Lerp(color, Color.Black, 0.25f);
+        for (int y = 0; y < MarkSize; y++)
+            for (int x = 0; x < MarkSize; x++)
+            {
+                // Centred coordinates, -1..1 across the mat; px is one pixel in those units.
+                var p = new Vector2((x + 0.5f) / MarkSize * 2f - 1f, 1f - (y + 0.5f) / MarkSize * 2f);
+                const float px = 2f / MarkSize;
+                float r = p.Length();
+                var c = color;
+                // A darker rim where the mat meets the springs, and faint weave rings.
+                c = Color.Lerp(c, rim, Cover(r - 0.9f, px));
+                c = Color.Lerp(c, rim, 0.18f * Cover(0.012f - MathF.Abs(MathF.IEEERemainder(r, 0.22f)), px));
+                float d = MarkDistance(type, p);
+                c = Color.Lerp(c, ink, Cover(-d, px));
+                if (type == 1)
+                {
+                    // The skull's eyes and nose are holes back to the mat's colour.
+                    float holes = MathF.Min(MathF.Min(Circle(p, new Vector2(-0.14f, 0.08f), 0.1f), Circle(p, new Vector2(0.14f, 0.08f), 0.1f)),
+                        Polygon(p, SkullNose));
+                    c = Color.Lerp(c, color, Cover(-holes, px));
+                }
+                t.SetPixel(x, y, c);
+            }
+        t.MarkChanged();
+        return t;
+    }
+
+    // Coverage of a pixel by a shape whose signed inside depth is s (positive inside).
+    static float Cover(float s, float px) => Math.Clamp(s / px + 0.5f, 0f, 1f);
+
+    // The signed distance to a type's mark (negative inside), in mat units; +X forward, +Y across.
+    static float MarkDistance(int type, Vector2 p)
+    {
+        switch (type)
+        {
+            case 1: // trap: a skull
+                return MathF.Min(Circle(p, new Vector2(0f, 0.1f), 0.34f), Box(p, new Vector2(0f, -0.2f), new Vector2(0.2f, 0.14f)));
+            case 2: // mini: a small dot in a thin ring
+                return MathF.Min(Circle(p, Vector2.Zero, 0.12f), MathF.Abs(p.Length() - 0.3f) - 0.035f);
+            case 3: // power: a flame
+                return Polygon(p, Flame);
+            case 4: // red: a lightning bolt
+                return Polygon(p, Bolt);
+            case 5: // final: a five-pointed star
+                return Star(p, 0.52f, 0.22f, 5);
+            case 6: // reverse: a double chevron forward
+                return MathF.Min(Chevron(p, new Vector2(-0.16f, 0f)), Chevron(p, new Vector2(0.2f, 0f)));
+            case 7: // smasher: a burst
+                return Star(p, 0.55f, 0.26f, 8);
+            case 8: // returner: an arrow forward, turned up at its head
+                return MathF.Min(Segment(p, new Vector2(-0.45f, -0.25f), new Vector2(0.1f, -0.25f)) - 0.09f,
+                    MathF.Min(Segment(p, new Vector2(0.1f, -0.25f), new Vector2(0.2f, 0.1f)) - 0.09f,
+                        Polygon(p, ArrowHead)));
+            default: // normal: a target ring with a centre dot
+                return MathF.Min(Circle(p, Vector2.Zero, 0.13f), MathF.Abs(p.Length() - 0.42f) - 0.06f);
+        }
+    }
+
+    static float Circle(Vector2 p, Vector2 c, float r) => (p - c).Length() - r;
+
+    static float Box(Vector2 p, Vector2 c, Vector2 half)
+    {
+        var d = Vector2.Abs(p - c) - half;
+        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0f);
+    }
+
+    static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float h = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return (p - a - ab * h).Length();
+    }
+
+    static float Chevron(Vector2 p, Vector2 at) =>
+        MathF.Min(Segment(p, at + new Vector2(-0.14f, 0.3f), at + new Vector2(0.12f, 0f)), Segment(p, at + new Vector2(-0.14f, -0.3f), at + new Vector2(0.12f, 0f))) - 0.085f;
+
+    static float Star(Vector2 p, float outer, float inner, int points)
+    {
+        Span<Vector2> v = stackalloc Vector2[points * 2];
+        for (int i = 0; i < v.Length; i++)
+        {
+            float a = MathF.PI / 2f + i * MathF.PI / points;
+            float r = (i & 1) == 0 ? outer : inner;
+            v[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+        return Polygon(p, v);
+    }
+
+    static readonly Vector2[] SkullNose = { new(0f, -0.06f), new(-0.05f, -0.14f), new(0.05f, -0.14f) };
+    static readonly Vector2[] Flame =
+    {
+        new(0f, -0.48f), new(0.26f, -0.4f), new(0.37f, -0.2f), new(0.36f, 0.02f), new(0.27f, 0.24f), new(0.21f, 0.1f),
+        new(0.14f, 0.3f), new(0.04f, 0.56f), new(-0.07f, 0.3f), new(-0.15f, 0.4f), new(-0.27f, 0.16f), new(-0.36f, -0.06f),
+        new(-0.34f, -0.28f), new(-0.22f, -0.42f),
+    };
+    static readonly Vector2[] Bolt = { new(0.08f, 0.55f), new(-0.3f, -0.04f), new(-0.02f, -0.04f), new(-0.12f, -0.55f), new(0.3f, 0.08f), new(0.02f, 0.08f) };
+    static readonly Vector2[] ArrowHead = { new(0.22f, 0.5f), new(-0.05f, 0.12f), new(0.45f, 0.08f) };
+
+    // Signed distance to a simple polygon (negative inside).
+    static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
+    {
+        float d = float.MaxValue;
+        bool inside = false;
+        for (int i = 0, j = v.Length - 1; i < v.Length; j = i++)
+        {
+            d = MathF.Min(d, Segment(p, v[j], v[i]));
+            if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X) inside = !inside;
+        }
+        return inside ? -d : d;
+    }
+}
