@@ -147,6 +147,8 @@ internal sealed class WindowHost : IDisposable
         if (!open) Open();
         if (engine.Input is not AdTapRouter) engine.Input = new AdTapRouter(engine.Input);
         WindowProfile.StartIfRequested();
+        // A player watches these frames, so big hits hold the action for a moment (never headless).
+        Time.HitStopsShown = !Unpaced;
         var clock = Stopwatch.StartNew();
         var work = new Stopwatch();
         double last = clock.Elapsed.TotalSeconds;

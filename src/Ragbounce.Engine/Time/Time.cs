@@ -46,6 +46,25 @@ public static class Time
         set => C.TimeScale = Math.Max(0f, value);
     }
 
+    /// <summary>How much game time runs during a hit-stop, as a fraction of real time.</summary>
+    public const float HitStopPace = 0.08f;
+
+    /// <summary>Whether hit-stops slow the game (a host that shows frames to a player turns this on; a
+    /// headless run never pauses, so its game time is the same with or without them).</summary>
+    public static bool HitStopsShown
+    {
+        get => C.HitStopsShown;
+        set => C.HitStopsShown = value;
+    }
+
+    // Hold the action nearly still for a moment of real time, for the weight of a big hit (the longer of
+    // this and a hold already running wins).
+    public static void HitStop(float realSeconds)
+    {
+        var c = C;
+        if (c.HitStopsShown && realSeconds > c.HitStopLeft) c.HitStopLeft = realSeconds;
+    }
+
     /// <summary>The frame rate the window host aims for (-1: as fast as vsync allows).</summary>
     public static int TargetFrameRate
     {
@@ -66,6 +85,8 @@ internal sealed class Clock
     public float TimeScale = 1f;
     public int TargetFrameRate = -1;
     public bool InFixedStep;
+    public bool HitStopsShown;
+    public float HitStopLeft;
 
     // Begin a frame: advance the clocks and return how many physics steps this frame runs.
     public int BeginFrame(float unscaledDelta)
@@ -75,6 +96,13 @@ internal sealed class Clock
         UnscaledDelta = unscaledDelta;
         RealTime += unscaledDelta;
         Delta = MathF.Min(unscaledDelta, Time.MaximumDelta) * TimeScale;
+        if (HitStopLeft > 0f)
+        {
+            // The part of this frame inside the hold runs at the hit-stop's pace.
+            float held = MathF.Min(HitStopLeft, MathF.Min(unscaledDelta, Time.MaximumDelta));
+            HitStopLeft -= unscaledDelta;
+            Delta -= held * (1f - Time.HitStopPace) * TimeScale;
+        }
         GameTime += Delta;
         Accumulator += Delta;
         int steps = 0;

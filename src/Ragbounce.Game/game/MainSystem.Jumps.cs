@@ -20,10 +20,21 @@ public sealed partial class MainSystem
     public void Jumper() => StartRoutine("Jumper_normal", jumperNormal);
 
     // Red pad: straight up, capped at 80.
-    public void Jumper_Reddot() => StartRoutine("Jumper_Red", jumperRed);
+    public void Jumper_Reddot()
+    {
+        Time.HitStop(HitStopSeconds);
+        StartRoutine("Jumper_Red", jumperRed);
+    }
+
+    /// <summary>How long a power or red pad holds the action still, in real seconds (a window only).</summary>
+    public const float HitStopSeconds = 0.07f;
 
     // Power pad: straight up without pinning the pelvis.
-    public void Jumper_power() => StartRoutine("Jumper_Powerd", jumperPowerd);
+    public void Jumper_power()
+    {
+        Time.HitStop(HitStopSeconds);
+        StartRoutine("Jumper_Powerd", jumperPowerd);
+    }
 
     // The three routine launches are step routines: a launch a second would otherwise leave an iterator
     // behind each time. Their first part runs at the landing, the second after the launch delay.
@@ -184,6 +195,9 @@ public sealed partial class MainSystem
 
     // ---------------------------------------------------------------- combo
 
+    // How far the combo display swells when the combo reaches c.
+    internal static float ComboPop(int c) => Math.Min(0.25f + 0.04f * c, 0.6f);
+
     // Add to the combo (0 resets it) and update its label.
     public void ComboUpdater(int i)
     {
@@ -195,6 +209,8 @@ public sealed partial class MainSystem
             label.Parent?.SceneObject.SetActive(true);
             combo.Value = ComboLabel(jumpCnt);
             label.PunchScale(new Vector3(1.2f, 1.2f, 1.2f), 0.1f, 1, 1f);
+            // The display around the label pops too, harder for longer combos.
+            label.Parent?.PunchScale(new Vector3(ComboPop(jumpCnt), ComboPop(jumpCnt), 0f), 0.28f, 2, 0.5f);
         }
         else
         {

@@ -1,6 +1,7 @@
 // FigureLook and FigureFace: the rag-doll dressed as a character: a rounded trunk and shorts, limbs with
 // rounded joints, hands and shoes, and a big head (about a sixth of the figure's height) with hair and a
-// face whose eyes blink and whose mouth opens on big launches and falls.
+// face whose eyes blink and whose mouth opens on big launches and falls. A landing squashes the trunk,
+// deeper the faster the fall.
 //
 // Notes:
 //   Only looks are added: every shape is a child of its part with no collider, so the physics is the
@@ -27,6 +28,77 @@ public sealed class FigureLook : Component
     /// <summary>Head, hands and forearms.</summary>
     public Material skin = null!;
 
+    /// <summary>The pelvis, whose fall is measured for landings.</summary>
+    public RigidBody? pelvis;
+
+    /// <summary>Seconds a landing's squash lasts.</summary>
+    public const float SquashTime = 0.2f;
+
+    /// <summary>Fall speed (units per second) that gives the deepest squash and the strongest shake.</summary>
+    public const float HardLanding = 32f;
+
+    // The trunk's looks (pelvis, chest, head) that squash on a landing, with their rest scales.
+    readonly List<Transform> trunk = new(4);
+    readonly List<Vector3> trunkRest = new(4);
+    readonly float[] falls = new float[10];
+    int fallAt;
+    float lastVy, squash, squashLeft;
+
+    /// <summary>The fastest fall of the pelvis over the last 0.2 s, in units per second.</summary>
+    public float RecentFall
+    {
+        get
+        {
+            float m = 0f;
+            for (int i = 0; i < falls.Length; i++) m = MathF.Max(m, falls[i]);
+            return m;
+        }
+    }
+
+    /// <summary>How deep the current squash is (0 when none).</summary>
+    public float Squash => squashLeft > 0f ? squash * squashLeft / SquashTime : 0f;
+
+    /// <summary>Landings seen so far.</summary>
+    public int Landings { get; private set; }
+
+    /// <inheritdoc/>
+    protected override void FixedUpdate()
+    {
+        if (pelvis == null) return;
+        float vy = pelvis.Velocity.Y;
+        falls[fallAt] = MathF.Max(0f, -vy);
+        fallAt = (fallAt + 1) % falls.Length;
+        // A landing: a fall stopped or turned upward within one step.
+        if (lastVy < -6f && vy - lastVy > 8f)
+        {
+            Landings++;
+            squash = Math.Clamp(-lastVy / HardLanding, 0.12f, 1f) * 0.35f;
+            squashLeft = SquashTime;
+        }
+        lastVy = vy;
+    }
+
+    /// <inheritdoc/>
+    protected override void LateUpdate()
+    {
+        if (squashLeft <= 0f) return;
+        squashLeft = MathF.Max(0f, squashLeft - Time.Delta);
+        float a = Squash;
+        for (int i = 0; i < trunk.Count; i++)
+        {
+            var r = trunkRest[i];
+            trunk[i].LocalScale = new Vector3(r.X * (1f + a * 0.6f), r.Y * (1f - a), r.Z * (1f + a * 0.6f));
+        }
+    }
+
+    // Remember a look that squashes with the trunk.
+    SceneObject Trunk(SceneObject look)
+    {
+        trunk.Add(look.Transform);
+        trunkRest.Add(look.Transform.LocalScale);
+        return look;
+    }
+
     static readonly Color Shoe = new(0.18f, 0.18f, 0.24f), Hair = new(0.32f, 0.2f, 0.12f), Mouth = new(0.45f, 0.08f, 0.1f);
 
     /// <summary>How much larger the head is drawn than its collider.</summary>
@@ -44,6 +116,7 @@ public sealed class FigureLook : Component
             skin = new Material(skinColor, "figure.skin"),
         });
         for (int i = 0; i < rigs.Count; i++) look.DressPart(i, rigs[i]);
+        look.pelvis = rigs.Count > 0 ? rigs[FigureBuilder.Pelvis] : null;
         return look;
     }
 
@@ -55,10 +128,10 @@ public sealed class FigureLook : Component
         {
             case FigureBuilder.Pelvis:
                 // One soft shadow for the whole figure, under the pelvis.
-                SceneKit.Shape("Look", t, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.27f, 0.32f, 0.4f), trousers, shadow: true);
+                Trunk(SceneKit.Shape("Look", t, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.27f, 0.32f, 0.4f), trousers, shadow: true));
                 break;
             case 5: // chest
-                SceneKit.Shape("Look", t, PrimitiveShape.Sphere, new Vector3(0f, 0.01f, 0f), new Vector3(0.27f, 0.52f, 0.42f), suit);
+                Trunk(SceneKit.Shape("Look", t, PrimitiveShape.Sphere, new Vector3(0f, 0.01f, 0f), new Vector3(0.27f, 0.52f, 0.42f), suit));
                 break;
             case FigureBuilder.Head:
                 DressHead(part);
@@ -87,7 +160,7 @@ public sealed class FigureLook : Component
         float r = (sphere?.Radius ?? 0.13f) * HeadScale;
         var centre = (sphere?.Center ?? Vector3.Zero) + new Vector3(0f, 0.035f, 0f);
         var t = head.Transform;
-        SceneKit.Shape("Look", t, PrimitiveShape.Sphere, centre, new Vector3(r * 2f), skin);
+        Trunk(SceneKit.Shape("Look", t, PrimitiveShape.Sphere, centre, new Vector3(r * 2f), skin));
         SceneKit.Shape("Hair", t, PrimitiveShape.Sphere, centre + new Vector3(-0.035f, 0.045f, 0f), new Vector3(r * 2.02f, r * 1.75f, r * 2.06f), Hair);
         var face = head.AddComponent<FigureFace>();
         for (int side = 0; side < 2; side++)

@@ -215,7 +215,9 @@ public static partial class GameScene
         var rigs = new List<RigidBody>(FigureBuilder.PartCount);
         var player = FigureBuilder.Build(t.handPos + new Vector3(0f, -1.12f, 0f), rigs, PlayerLayer);
         scene.Add(player);
-        FigureLook.Dress(player, rigs, Suit, SuitDark, Skin);
+        var look = FigureLook.Dress(player, rigs, Suit, SuitDark, Skin);
+        var shake = scene.FindRoot("Main Camera")?.GetComponent<CameraShake>();
+        if (shake != null) shake.figure = look;
         main.playerObj = player;
         main.playerRigs = rigs;
         main.hip = rigs[0].SceneObject;
