@@ -124,6 +124,7 @@ public static partial class GameScene
             mainObj = p.main,
             flyObj = p.fly,
             brokenCheck = p.breaks,
+            restScale = pad.Transform.LocalScale,
             key = key,
             audioSource = pad.AddComponent(new AudioSource { ClipName = "bounce" }),
         });
