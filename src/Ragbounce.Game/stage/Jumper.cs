@@ -48,14 +48,14 @@ public sealed class Jumper : Component
     public AudioSource? audioSource;
 
     /// <summary>The rest scale of a standard (1-wide) pad.</summary>
-    public static readonly Vector3 RestScale = new(1.25f, 1f, 1.25f);
+    public static readonly Vector3 StandardRestScale = new(1.25f, 1f, 1.25f);
 
     /// <summary>How much wider than at rest the shake makes a pad, on X and Z.</summary>
     const float ShakeGrowth = 1.55f / 1.25f;
 
     /// <summary>This pad's own rest scale as authored (a wide pad is scaled up across); the shake returns to it
     /// and the stage reset restores it.</summary>
-    public Vector3 restScale = RestScale;
+    public Vector3 restScale = StandardRestScale;
 
     /// <inheritdoc/>
     protected override void OnTriggerEnter(Collider other)
