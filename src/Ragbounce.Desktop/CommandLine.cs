@@ -103,7 +103,8 @@ public static class CommandLine
           --config FILE         a settings file (one JSON object), read after DIR/ragbounce.json
           --set KEY=VALUE       one setting (repeatable), applied last
           --screenshot FILE     save the last frame as PNG (window mode)
-          --stats FILE          write run figures as JSON at the end
+          --stats FILE          write run figures as JSON at the end (with the stage census:
+                                coins collected, and each stage try's gadgets placed and fired)
           --memory-log FILE     write the working set at every minute of game time
           --window WxH          window size (default 540x960)
           --fullscreen          start in full screen

@@ -33,6 +33,9 @@ public sealed class RunStats : IDisposable
     /// <summary>The highest pelvis height of the run (the game raises it).</summary>
     public float MaxHeight { get; set; }
 
+    /// <summary>Coins and gadgets placed and fired, try by try (the game counts into it).</summary>
+    public StageCensus Census { get; } = new();
+
     // Record one frame's wall duration in milliseconds, with the game time it reached.
     public void RecordFrame(double frameMs, float gameTime)
     {
@@ -118,6 +121,7 @@ public sealed class RunStats : IDisposable
             w.WriteNumber("falls", Falls);
             w.WriteNumber("maxHeight", float.IsFinite(MaxHeight) ? Math.Round(MaxHeight, 3) : 0);
             w.WriteNumber("bestHeight", bestHeight);
+            Census.WriteJson(w);
             w.WriteEndObject();
         }
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));

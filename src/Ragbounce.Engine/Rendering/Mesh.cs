@@ -17,7 +17,7 @@ public sealed class Mesh
     Vector3[] normals = Array.Empty<Vector3>();
     Vector2[] uv = Array.Empty<Vector2>();
     int[] triangles = Array.Empty<int>();
-    Vector3 boundsMin, boundsMax, pressedMin, pressedMax;
+    Vector3 boundsMin, boundsMax, pressedMin, pressedMax, offsetMin, offsetMax;
     int boundsVersion = -1;
     Vector3[]? measuredPress;
 
@@ -130,6 +130,22 @@ public sealed class Mesh
         max = pressedMax;
     }
 
+    // The local box that holds the mesh at one press weight, also outside 0 to 100 (a pad's surface
+    // overshoots above its rest and may press in deeper than the full press): within that range the box
+    // of GetPressedBounds, beyond it that box grown by the press offsets' reach times the weight.
+    public void GetPressedBounds(float weight, out Vector3 min, out Vector3 max)
+    {
+        Measure();
+        min = pressedMin;
+        max = pressedMax;
+        float f = weight / 100f;
+        if (f >= 0f && f <= 1f || !float.IsFinite(f)) return;
+        var a = offsetMin * f;
+        var b = offsetMax * f;
+        min = Vector3.Min(min, boundsMin + Vector3.Min(a, b));
+        max = Vector3.Max(max, boundsMax + Vector3.Max(a, b));
+    }
+
     // Recompute the boxes when the vertices or the press shape changed since the last time.
     void Measure()
     {
@@ -139,7 +155,7 @@ public sealed class Mesh
         measuredPress = press;
         if (vertices.Length == 0)
         {
-            boundsMin = boundsMax = pressedMin = pressedMax = Vector3.Zero;
+            boundsMin = boundsMax = pressedMin = pressedMax = offsetMin = offsetMax = Vector3.Zero;
             return;
         }
         var min = vertices[0];
@@ -151,6 +167,7 @@ public sealed class Mesh
         }
         boundsMin = min;
         boundsMax = max;
+        offsetMin = offsetMax = Vector3.Zero;
         if (press != null)
         {
             int n = Math.Min(press.Length, vertices.Length);
@@ -159,6 +176,8 @@ public sealed class Mesh
                 var p = vertices[i] + press[i];
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
+                offsetMin = Vector3.Min(offsetMin, press[i]);
+                offsetMax = Vector3.Max(offsetMax, press[i]);
             }
         }
         pressedMin = min;

@@ -3,7 +3,9 @@
 // Notes:
 //   SharedMaterial is the asset itself; Material makes (once) and returns a copy owned by this renderer,
 //   for changes that must not reach the other users of the asset.
-//   The press weight (blend shape 0, 0 to 100) moves the mesh's vertices along its PressOffsets.
+//   The press weight (blend shape 0; 0 at rest, 100 the full press) moves the mesh's vertices along its
+//   PressOffsets. It is kept as set, also below 0 (the surface springs up past its rest) and above 100;
+//   only a value that is not a number, or infinite, reads as 0.
 using System.Numerics;
 
 namespace Ragbounce.Engine;
@@ -53,14 +55,14 @@ public sealed class MeshRenderer : Component
     /// <summary>The blend shape weights, by index; only index 0 (the press) exists.</summary>
     public int BlendShapeCount => Mesh?.PressOffsets != null ? 1 : 0;
 
-    /// <summary>The press weight, 0 (rest) to 100 (pressed in fully).</summary>
+    /// <summary>The press weight: 0 at rest, 100 pressed in fully; negative bulges the surface out, beyond 100 presses deeper.</summary>
     public float PressWeight
     {
         get => pressWeight;
-        set => pressWeight = Math.Clamp(value, 0f, 100f);
+        set => pressWeight = float.IsFinite(value) ? value : 0f;
     }
 
-    // Set a blend shape's weight (0 to 100); index 0 is the press.
+    // Set a blend shape's weight (100 the full press); index 0 is the press.
     public void SetBlendShapeWeight(int index, float weight)
     {
         if (index != 0) return;
@@ -70,12 +72,12 @@ public sealed class MeshRenderer : Component
     // Read a blend shape's weight; index 0 is the press, others read 0.
     public float GetBlendShapeWeight(int index) => index == 0 ? pressWeight : 0f;
 
-    // The box in local space that holds what is drawn, at any press weight.
+    // The box in local space that holds what is drawn at the current press weight.
     public void GetLocalBounds(out Vector3 min, out Vector3 max)
     {
         if (Mesh != null)
         {
-            Mesh.GetPressedBounds(out min, out max);
+            Mesh.GetPressedBounds(pressWeight, out min, out max);
             return;
         }
         var half = Shape switch

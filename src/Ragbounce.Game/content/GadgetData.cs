@@ -3,6 +3,8 @@
 // Notes:
 //   Each entry names its kind ("kind") and the fields that kind reads; a field another kind reads, or
 //   one no kind reads, is refused, so a typo never silently does nothing. Positions are world space.
+//   Any entry may carry "scenery": true, for a gadget that is there for the look: the stage's census
+//   leaves it out of what the stage places (nothing in play is expected of it).
 //   The format is documented in content/README.md under "gadgets".
 using System.Numerics;
 
@@ -19,6 +21,8 @@ public sealed class GadgetEntry
     public float time = 2f, power = 500f, length = 12f;
     public int count = 3, type = 1;
     public bool ham, use = true;
+    /// <summary>Marked as scenery: the stage's census leaves it out of what the stage places.</summary>
+    public bool scenery;
     public List<Vector3> points = new();
 }
 
@@ -64,10 +68,10 @@ public sealed class GadgetData
     {
         string kind = g.String("kind");
         if (!Kinds.TryGetValue(kind, out var fields)) throw g.Fail("kind", $"unknown gadget kind \"{kind}\" (one of {string.Join(", ", Kinds.Keys)})");
-        var allowed = new List<string> { "kind", "pos" };
+        var allowed = new List<string> { "kind", "pos", "scenery" };
         allowed.AddRange(fields);
         g.AllowOnly(allowed.ToArray());
-        var e = new GadgetEntry { kind = kind, pos = g.Vector3("pos") };
+        var e = new GadgetEntry { kind = kind, pos = g.Vector3("pos"), scenery = g.Bool("scenery", false) };
         switch (kind)
         {
             case "coinBurst":

@@ -64,6 +64,7 @@ public sealed class Explosioner : Component
         {
             audioSource?.Play();
             MainSystem.Vibelate();
+            Census.Fired("block");
             foreach (var rig in myRigs) rig.IsKinematic = false;
             var centre = Transform.Position;
             foreach (var rig in myRigs) rig.AddExplosionForce(280f, centre, 10f);
@@ -89,6 +90,7 @@ public sealed class BlockBreaker : Component
         myRig = GetComponent<RigidBody>();
         if (myRig == null) return;
         myRig.IsKinematic = false;
+        Census.Fired("piece");
         var parent = Transform.Parent != null ? Transform.Parent.Position : Transform.Position;
         myRig.AddExplosionForce(400f, parent + new Vector3(3f, -2f, 0f), 40f);
     }
@@ -111,6 +113,7 @@ public sealed class BreakBlock : Component
     {
         if (!other.CompareTag("Player") || che) return;
         che = true;
+        Census.Fired("cluster");
         pos = Transform.Position;
         for (int i = 0; i < Transform.ChildCount; i++)
         {
@@ -126,10 +129,14 @@ public sealed class BreakBlock : Component
 /// <summary>A flag that stands up whenever a block reaches it.</summary>
 public sealed class FlagMaster : Component
 {
+    /// <summary>The census kind its rise counts as: "flag" for a stage's own flag, none for a domino run's.</summary>
+    public string? censusKind = "flag";
+
     /// <inheritdoc/>
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Block")) return;
+        if (censusKind != null) Census.Fired(censusKind);
         Transform.LocalRotateTo(Vector3.Zero, 0.2f);
     }
 }
@@ -167,6 +174,7 @@ public sealed class DoorManager : Component
     {
         if (checker) return;
         checker = true;
+        Census.Fired("door");
         audioSource?.Play();
         leftDoor.LocalRotateTo(new Vector3(left, 0f, 0f), 0.3f);
         rightDoor.LocalRotateTo(new Vector3(-left, 0f, 0f), 0.3f);
@@ -239,6 +247,7 @@ public sealed class DominoC : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;
+        Census.Fired("domino");
         block?.AddForce(new Vector3(1000f, 1000f, 1000f), ForceMode.Force);
         SceneObject.SetActive(false);
     }

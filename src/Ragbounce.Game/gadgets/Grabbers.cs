@@ -145,6 +145,7 @@ public sealed class GrapHook : Component
         hookMover = false;
         audioSource?.Play();
         main.UnlockPos();
+        Census.Fired("grapple");
         main.Pusher(350f);
         CallLater(nameof(ResetHook), resetHook, 1.5f);
     }
@@ -201,6 +202,7 @@ public sealed class HookController : Component
         var main = MainSystem.inst;
         if (main.ReturnHook()) return;
         main.SetHook(true);
+        Census.Fired("conveyor");
         player = other.Transform;
         playerRig = other.AttachedRigidbody;
         if (playerRig != null)
@@ -246,6 +248,9 @@ public sealed class Conveyer : Component
 /// <summary>A teleporter: moves the pelvis to its exit once and sends the body back the way it came.</summary>
 public sealed class Teleporter : Component
 {
+    /// <summary>The census kind its teleport counts as: "teleporter", or "portal" for a portal's hidden one.</summary>
+    public string censusKind = "teleporter";
+
     /// <summary>The exit.</summary>
     public Transform endPos = null!;
 
@@ -261,6 +266,7 @@ public sealed class Teleporter : Component
         if (!other.CompareTag("Player") || checker) return;
         var main = MainSystem.inst;
         checker = true;
+        Census.Fired(censusKind);
         vel = main.hipRig.Velocity;
         main.ReturnHip().Position = endPos.Position;
         main.AddPowerToPlayer(vel);
@@ -290,6 +296,7 @@ public sealed class Slinger : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;
+        Census.Fired("sling");
         board.LocalRotateTo(new Vector3(60f, 180f, 0f), 0.3f);
         SceneObject.SetActive(false);
     }
@@ -305,6 +312,7 @@ public sealed class GearRotater : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;
+        Census.Fired("gears");
         Transform.Parent?.LocalRotateTo(new Vector3(0f, 0f, -180f), 0.5f, RotationPath.EulerAxes);
         gear_2.LocalRotateTo(new Vector3(0f, 0f, 180f), 0.5f, RotationPath.EulerAxes);
         gear_3.LocalRotateTo(new Vector3(0f, 0f, -180f), 0.5f, RotationPath.EulerAxes);
@@ -342,6 +350,7 @@ public sealed class UFOMover : Component
         int i = (int)next;
         if (i >= points.ChildCount) i = 0;
         Transform.MoveTo(points.GetChild(i).Position, 1f);
+        Census.Fired("ufo");
         next = i + 1;
         return true;
     }

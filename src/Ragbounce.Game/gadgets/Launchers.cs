@@ -141,6 +141,7 @@ public sealed class RocketItemController : Component
                 MainSystem.ControllPause();
                 MainSystem.Vibelate();
                 missleOn = true;
+                Census.Fired("rocket");
                 main.ComboUpdater(1);
                 wait = Wait.Seconds(0.5f);
                 return true;
@@ -209,6 +210,7 @@ public sealed class ActionEventer : Component
     {
         if (!other.CompareTag("Player") || checker) return;
         checker = true;
+        Census.Fired("launcher");
         flag.LocalRotateTo(Vector3.Zero, 0.2f);
         var rig = rocket.SceneObject.GetComponent<RigidBody>();
         if (rig != null)
@@ -301,6 +303,7 @@ public sealed class CannonManager : Component
                 hip.IsKinematic = false;
                 audioSource?.Play();
                 main.FX_Explosion(Transform);
+                Census.Fired("cannon");
                 main.Jumper_Cannon();
                 main.Pusher(10f);
                 wait = Wait.Seconds(1f);
@@ -341,6 +344,7 @@ public sealed class FlyItemController : Component
         var main = MainSystem.inst;
         useCheck = true;
         carrying = true;
+        Census.Fired("carrier");
         rig.IsKinematic = true;
         player = other.Transform;
         // A brake after a release may have pinned the pelvis to vertical motion; flown with a pinned pelvis

@@ -49,11 +49,13 @@ public sealed class ItemManager : Component
         if (other.CompareTag("Player"))
         {
             collected = true;
+            Census.CoinCollected();
             StartRoutine(nameof(BalloonBroker), balloonBroker);
         }
         else if (other.CompareTag("Magnet"))
         {
             collected = true;
+            Census.CoinCollected();
             StartRoutine(nameof(CoinMagnet), coinMagnet);
         }
     }
@@ -120,6 +122,7 @@ public sealed class MagnetItem : Component
     {
         if (!other.CompareTag("Player")) return;
         SceneObject.SetActive(false);
+        Census.Fired("magnet");
         pickedUp?.Invoke();
     }
 }
@@ -154,6 +157,7 @@ public sealed class PopJellyMan : Component
     {
         if (!other.CompareTag("Player") || chekcer) return;
         chekcer = true;
+        Census.Fired("balloon");
         StartRoutine(nameof(BalloonBroker), balloonBroker);
     }
 
@@ -215,6 +219,7 @@ public sealed class CoinBomber : Component
     {
         if (!other.CompareTag("Player") || checker) return;
         checker = true;
+        Census.Fired("coinBurst");
         PoolManager.GetCoinBoom(other.Transform);
         // Cut the finish check's remaining time-out to 1 s.
         if (EnderManager.inst != null) EnderManager.inst.emeTime = 1f;
@@ -236,6 +241,7 @@ public sealed class ObjectRemover : Component
         if (!other.CompareTag("Item")) return;
         var parent = other.Transform.Parent;
         if (parent == null) return;
+        Census.Fired("remover");
         PoolManager.ReturnCoin(parent.SceneObject);
     }
 }

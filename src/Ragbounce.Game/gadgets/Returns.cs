@@ -140,6 +140,7 @@ public sealed class HitParticle : Component
         {
             return;
         }
+        Census.Fired("hitSensor");
         CallLater(nameof(ResetChecker), resetChecker, 1.5f);
     }
 

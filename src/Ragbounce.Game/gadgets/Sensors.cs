@@ -6,7 +6,8 @@
 //   Only the goal raises the gravity (to −45): the fall back onto the final pad is quick and short.
 //   The guide lines cast against the "Floor" layer only, triggers included, so a pad can show up there
 //   through a trigger of its own that the body passes through. A collider there tagged "Jumper" or
-//   "EventItem" counts as a target (the line takes its "in" colours), anything else as plain floor.
+//   "EventItem" counts as a target (the line takes its "in" colours), anything else as plain floor; a ray
+//   that meets nothing hides the line and turns the lamp (the marks) to the "out" colour, over a gap.
 //   Pulls toward a target use the factor k as position + (target − position) × min(1, k × step).
 //   The texture offsets grow without bound; the renderer only uses their fractional part.
 using System.Numerics;
@@ -151,8 +152,11 @@ public sealed class DottedLineController : Component
         }
         else
         {
+            // Nothing below within reach: the lamp says so (over a gap), as it does over plain floor.
             lr.Enabled = false;
             posLight?.SceneObject.SetActive(false);
+            if (circle != null) circle.Color = outCircle;
+            if (outline != null) outline.Color = outCircle;
         }
     }
 }

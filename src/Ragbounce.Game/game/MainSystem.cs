@@ -202,6 +202,7 @@ public sealed partial class MainSystem : Component
         var s = stage[nowStageNum];
         s.SetActive(true);
         s.GetComponent<StageUpdater>()!.ObjectReset();
+        Census.BeginTry(nowStageNum + 1, stageLevel, s.GetComponent<StageUpdater>()!.placed);
         nowStage = s;
         CallLater(nameof(CameraReset), cameraReset, 0.1f);
         stageText.Value = StageLabel(stageLevel);
@@ -222,6 +223,7 @@ public sealed partial class MainSystem : Component
         stage[next].SetActive(true);
         stage[next].GetComponent<StageUpdater>()!.ObjectReset();
         stageLevel = After(stageLevel);
+        Census.BeginTry(next + 1, stageLevel, stage[next].GetComponent<StageUpdater>()!.placed);
         nowStage = stage[next];
         CallLater(nameof(CameraReset), cameraReset, 0.1f);
         stageText.Value = StageLabel(stageLevel);
@@ -243,6 +245,7 @@ public sealed partial class MainSystem : Component
         if (!test_mode) EventsManager.instance?.ClearStage(StoredStage());
         Settings.SetInt("Stage", After(stageLevel));
         if (EngineLoop.Current != null) EngineLoop.Current.Stats.StagesCleared++;
+        Census.Cleared();
         StageCleared?.Invoke();
     }
 
@@ -358,6 +361,7 @@ public sealed partial class MainSystem : Component
         restartBtn.SetActive(true);
         CallLater(nameof(ISCaller), isCaller, 0.5f);
         if (EngineLoop.Current != null) EngineLoop.Current.Stats.Falls++;
+        Census.Fell();
     }
 
     // Hide the restart panel and restart the stage.

@@ -141,7 +141,7 @@ public static partial class GameScene
         SceneKit.Shape("Base", marker, PrimitiveShape.Cube, new Vector3((count - 1) * spacing * 0.5f + 0.6f, -0.1f, 0f), new Vector3((count - 1) * spacing + 2.6f, 0.2f, 1.6f), new Color(0.5f, 0.5f, 0.55f)).AddComponent(new BoxCollider { Size = Vector3.One });
         var flag = FlagLook(marker, new Vector3(count * spacing + 0.3f, 0f, 0f), MathX.Euler(run.flagRot));
         flag.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.2f, 2.4f, 1.6f), Center = new Vector3(0f, 1f, 0f) });
-        flag.AddComponent<FlagMaster>();
+        flag.AddComponent(new FlagMaster { censusKind = null });
         run.flag = flag.Transform;
     }
 
@@ -306,6 +306,7 @@ public static partial class GameScene
     static void Portal(Transform holder, GadgetEntry g)
     {
         var portal = Teleporter(holder, "Portal", g.pos, g.exit);
+        portal.GetComponent<Teleporter>()!.censusKind = "portal";
         portal.SetActive(false);
         var b = SceneKit.Node("Portal Switch", holder, g.button);
         SceneKit.Shape("Button", b.Transform, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.7f), new Color(0.55f, 0.25f, 0.95f));

@@ -29,7 +29,7 @@ public static partial class GameScene
     {
         var root = scene.Create("Stage " + s.name);
         root.SetActive(false);
-        var updater = new StageUpdater { stageName = s.name, coins = s.coins, objs = s.objs };
+        var updater = new StageUpdater { stageName = s.name, coins = s.coins, objs = s.objs, placed = Census.Placed(s) };
 
         var scenery = SceneKit.Node("Scenery", root.Transform);
         foreach (var box in s.scenery)
@@ -131,6 +131,7 @@ public static partial class GameScene
             mainObj = p.main,
             flyObj = p.fly,
             brokenCheck = p.breaks,
+            restScale = pad.Transform.LocalScale,
             key = key,
             audioSource = pad.AddComponent(new AudioSource { ClipName = "bounce" }),
         });

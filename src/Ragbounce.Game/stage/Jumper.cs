@@ -47,10 +47,15 @@ public sealed class Jumper : Component
     /// <summary>The pad's bounce sound.</summary>
     public AudioSource? audioSource;
 
-    /// <summary>The pad's rest scale.</summary>
-    public static readonly Vector3 RestScale = new(1.25f, 1f, 1.25f);
+    /// <summary>The rest scale of a standard (1-wide) pad.</summary>
+    public static readonly Vector3 StandardRestScale = new(1.25f, 1f, 1.25f);
 
-    static readonly Vector3 ShakeScale = new(1.55f, 1f, 1.55f);
+    /// <summary>How much wider than at rest the shake makes a pad, on X and Z.</summary>
+    const float ShakeGrowth = 1.55f / 1.25f;
+
+    /// <summary>This pad's own rest scale as authored (a wide pad is scaled up across); the shake returns to it
+    /// and the stage reset restores it.</summary>
+    public Vector3 restScale = StandardRestScale;
 
     /// <inheritdoc/>
     protected override void OnTriggerEnter(Collider other)
@@ -187,9 +192,10 @@ public sealed class Jumper : Component
         else CallLater(nameof(CheckerReset), checkerReset, 2f);
     }
 
-    // Re-arm the pad (and its sub-pad) at the stage reset.
+    // Re-arm the pad (and its sub-pad) at the stage reset, back at its own rest scale.
     public void ResetJumper()
     {
+        Transform.LocalScale = restScale;
         checker = false;
         combo = false;
         var sub = SubPad;
@@ -329,26 +335,29 @@ public sealed class Jumper : Component
         if (part == 0)
         {
             audioSource?.Play();
-            Transform.ScaleTo(ShakeScale, 0.1f);
+            Transform.ScaleTo(ShakeOf(restScale), 0.1f);
             return true;
         }
-        Transform.ScaleTo(RestScale, 0.1f);
+        Transform.ScaleTo(restScale, 0.1f);
         return false;
     }
 
     bool ShakeTramp3(int part, ref float value, out Wait wait)
     {
         wait = Wait.Seconds(0.1f);
-        var target = parent != null ? parent.Transform : Transform;
+        var pad = parent ?? this;
         if (part == 0)
         {
             audioSource?.Play();
-            target.ScaleTo(ShakeScale, 0.1f);
+            pad.Transform.ScaleTo(ShakeOf(pad.restScale), 0.1f);
             return true;
         }
-        target.ScaleTo(RestScale, 0.1f);
+        pad.Transform.ScaleTo(pad.restScale, 0.1f);
         return false;
     }
+
+    // The shake's widest scale for a rest scale: wider across by the same share for every pad width.
+    static Vector3 ShakeOf(Vector3 rest) => new(rest.X * ShakeGrowth, rest.Y, rest.Z * ShakeGrowth);
 
     void SetPress(float weight) => key?.SetBlendShapeWeight(0, weight);
 

@@ -26,6 +26,9 @@ public sealed class StageUpdater : Component
     /// <summary>The stage's name shown in lists and the editor.</summary>
     public string stageName = "";
 
+    /// <summary>What the stage's file places, kind by kind, for the stage census.</summary>
+    public List<KeyValuePair<string, int>> placed = new();
+
     // Before play: make room for the pads the first start collects, and for children where the
     // stage's reset puts its pooled objects and where effects are shown (beside what they are shown at:
     // the stage itself, its containers, the pads of its block groups), so that playing the stage grows no

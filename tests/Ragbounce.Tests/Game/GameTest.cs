@@ -36,6 +36,15 @@ public abstract class GameTest : EngineTest
         return condition();
     }
 
+    // Put the still figure with its pelvis at a world point and let it fall (the run starts).
+    protected void DropAt(Vector3 pelvis)
+    {
+        var start = Main.playerTrans[0].pos;
+        for (int i = 0; i < Main.playerRigs.Count; i++)
+            Main.playerRigs[i].Transform.SetPositionAndRotation(pelvis + Main.playerTrans[i].pos - start, Main.playerTrans[i].rot);
+        Main.GameStart();
+    }
+
     // Touch the play area (down), or let go (up), before the next frame.
     protected void Touch(bool down)
     {

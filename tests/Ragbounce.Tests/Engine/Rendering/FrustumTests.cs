@@ -113,4 +113,25 @@ public sealed class FrustumTests : EngineTest
         Assert.Equal(pressedMax.Y + 5f, max2.Y, 4);
         Assert.Equal(pressedMin.Y + 5f, min2.Y, 4);
     }
+
+    [Theory]
+    [InlineData(-30f)]
+    [InlineData(250f)]
+    public void APadSurfaceOutsideTheFullPressRangeStaysInsideItsCullingBox(float weight)
+    {
+        // The rebound lifts the middle above the rim (negative weight), a long fall presses past the full
+        // press: every vertex where the press puts it must lie inside the box the renderer culls with.
+        var mesh = Mesh.CreatePadSurface();
+        var r = new MeshRenderer { Mesh = mesh, PressWeight = weight };
+        r.GetLocalBounds(out var min, out var max);
+        var press = mesh.PressOffsets!;
+        for (int i = 0; i < mesh.Vertices.Length; i++)
+        {
+            var p = mesh.Vertices[i] + press[i] * (weight / 100f);
+            Assert.True(p.X >= min.X - 1e-4f && p.Y >= min.Y - 1e-4f && p.Z >= min.Z - 1e-4f
+                && p.X <= max.X + 1e-4f && p.Y <= max.Y + 1e-4f && p.Z <= max.Z + 1e-4f, $"vertex {i} at {p} outside {min}..{max}");
+        }
+        mesh.GetPressedBounds(out var fullMin, out var fullMax);
+        Assert.True(weight < 0 ? max.Y > fullMax.Y : min.Y < fullMin.Y, "the box did not grow with the press");
+    }
 }

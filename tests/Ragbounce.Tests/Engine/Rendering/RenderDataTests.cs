@@ -91,11 +91,15 @@ public sealed class RenderDataTests : EngineTest
         Assert.Same(r1.Material, r1.Material);
     }
 
+    // A pad's press overshoots above its rest (negative weights) and presses deeper than 100 after a
+    // long fall: both are kept as set, or the rebound would be flattened; only a non-number reads 0.
     [Theory]
-    [InlineData(-20f, 0f)]
+    [InlineData(-20f, -20f)]
     [InlineData(35f, 35f)]
-    [InlineData(140f, 100f)]
-    public void PressWeightIsKeptBetweenZeroAndAHundred(float set, float expected)
+    [InlineData(140f, 140f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 0f)]
+    public void PressWeightIsKeptAsSetOnBothSidesOfTheRestAndPastTheFullPress(float set, float expected)
     {
         var r = new MeshRenderer();
         r.SetBlendShapeWeight(0, set);

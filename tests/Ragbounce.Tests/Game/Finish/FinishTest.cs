@@ -1,5 +1,4 @@
-// FinishTest: helpers for the finish tests: the active finish area, a body held still or kept moving,
-// and the figure dropped onto a point of the stage.
+// FinishTest: helpers for the finish tests: the active finish area and a body held still or kept moving.
 using System.Numerics;
 using Ragbounce.Engine;
 using Ragbounce.Game;
@@ -33,15 +32,6 @@ public abstract class FinishTest : GameTest
 
     // The pelvis's collider, as the sensors see it.
     protected Collider Pelvis => Main.hip.GetComponent<Collider>()!;
-
-    // Put the still figure with its pelvis at a world point and let it fall.
-    protected void DropAt(Vector3 pelvis)
-    {
-        var start = Main.playerTrans[0].pos;
-        for (int i = 0; i < Main.playerRigs.Count; i++)
-            Main.playerRigs[i].Transform.SetPositionAndRotation(pelvis + Main.playerTrans[i].pos - start, Main.playerTrans[i].rot);
-        Main.GameStart();
-    }
 
     // The world X of the stage's final pad.
     protected float FinalPadX()

@@ -204,14 +204,20 @@ public sealed class SensorTests : FinishTest
     }
 
     [Fact]
-    public void AFloorMoreThan500BelowHidesTheLineAndItsMarker()
+    public void AFloorMoreThan500BelowHidesTheLineAndItsMarkerAndTheLampSaysGap()
     {
         StartStage();
         var guide = Main.line.GetComponent<DottedLineController>()!;
+        Main.ReturnHip().Position = new Vector3(FinalPadX(), 3f, 0f);
+        Frames(2);
+        Assert.Equal(guide.inCircle, guide.circle!.Color);
         Main.ReturnHip().Position = new Vector3(FinalPadX(), 520f, 0f);
         Frames(2);
         Assert.False(Main.line.GetComponent<LineStrip>()!.Enabled);
         Assert.False(guide.posLight!.SceneObject.ActiveSelf);
+        // The lamp must not keep saying "over a pad" once the ray meets nothing.
+        Assert.Equal(guide.outCircle, guide.circle.Color);
+        Assert.Equal(guide.outCircle, guide.outline!.Color);
         Main.ReturnHip().Position = new Vector3(FinalPadX(), 480f, 0f);
         Frames(2);
         Assert.True(Main.line.GetComponent<LineStrip>()!.Enabled);

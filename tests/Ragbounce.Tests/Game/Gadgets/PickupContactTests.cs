@@ -1,0 +1,79 @@
+// PickupContactTests: coins and the magnet driven by real contacts: the figure let go by a tap falls, and
+// whatever it meets is told so by the physics step alone (no trigger call fed by hand). A coin's trigger
+// sits on a child of the coin's body, so these hold the rule that a trigger's own body object hears it.
+using System.Numerics;
+using Ragbounce.Engine;
+using Ragbounce.Game;
+
+namespace Ragbounce.Tests.Game.Gadgets;
+
+public sealed class PickupContactTests : GadgetTest
+{
+    // Start a stage and wait until the first touch would be taken.
+    void Ready(int stage)
+    {
+        StartGame(stage);
+        Assert.True(RunUntil(() => !SliderSystem.inst.controlSwitch, 1f));
+    }
+
+    // A tap on the play area: the hand opens and the figure falls.
+    void Tap()
+    {
+        Touch(true);
+        Frames(1);
+        Touch(false);
+    }
+
+    ItemManager FirstCoin() => Stage.itemSlot.GetChild(0).SceneObject.GetComponent<ItemManager>()!;
+
+    [Fact]
+    public void ACoinThreeUnitsBelowTheFallingPelvisIsCollected()
+    {
+        Ready(1);
+        var coin = FirstCoin();
+        coin.Transform.Position = Main.ReturnHip().Position - new Vector3(0f, 3f, 0f);
+        Frames(10);
+        Assert.False(coin.collected, "nothing touches the coin while the figure hangs from the hand");
+        int before = Engine.Stats.Census.CoinsCollected;
+
+        Tap();
+        Assert.True(RunUntil(() => coin.collected, 2f), "the falling pelvis should collect the coin it passes through");
+        Assert.True(Engine.Stats.Census.CoinsCollected > before);
+        Assert.True(RunUntil(() => !coin.SceneObject.ActiveSelf, 1f), "a collected coin goes back to its pool");
+        Assert.Same(PoolManager.inst.Transform, coin.Transform.Parent);
+    }
+
+    [Fact]
+    public void WithTheMagnetPickedUpByTheFallACoinInsideTheFieldIsPulledInAndCollected()
+    {
+        // Stage 4's magnet pickup hangs right under the hand: the fall picks it up.
+        Ready(4);
+        var pickup = InStage<MagnetItem>();
+        var coin = FirstCoin();
+        var hip = Main.ReturnHip();
+        // Beside the pelvis, out of reach of every part, inside the field's reach.
+        var aside = new Vector3(0f, 0f, 2.6f);
+        coin.Transform.Position = hip.Position + aside;
+        Frames(10);
+        Assert.False(coin.collected, "without the magnet a coin beside the body stays where it is");
+
+        Tap();
+        Assert.True(RunUntil(() => !pickup.SceneObject.ActiveSelf, 2f), "the falling body should pick the magnet up");
+        Assert.True(Main.magnet.ActiveSelf, "magnet mode should be on");
+        int before = Engine.Stats.Census.CoinsCollected;
+        coin.Transform.Position = hip.Position + aside;
+        double t0 = Time.GameTimeAsDouble;
+        Assert.True(RunUntil(() => coin.collected, 0.1f), "the field should take the coin at once");
+        var pelvisThen = hip.Position;
+        float startGap = Vector3.Distance(coin.Transform.Position, pelvisThen);
+        RunTo(t0, 0.15);
+        Assert.True(Vector3.Distance(coin.Transform.Position, pelvisThen) < startGap * 0.6f, "the coin should fly in to the pelvis");
+        Near(new Vector3(100f, 100f, 100f), coin.Transform.LocalScale, 1f); // pulled in, not squashed by a touch
+        Assert.True(RunUntil(() => !coin.SceneObject.ActiveSelf, 0.5f), "the pulled-in coin bursts and goes back to its pool");
+        Assert.Equal(before + 1, Engine.Stats.Census.CoinsCollected);
+        // The pelvis hears the field's contacts with coins too; none of them ends or fails the run.
+        Assert.False(Main.restartBtn.ActiveSelf);
+        Assert.False(Main.clear.ActiveSelf);
+        Assert.True(Main.play);
+    }
+}
