@@ -864,7 +864,12 @@ public sealed class StageEditor : Component
         float rise = ViewDistance * MathF.Tan(Tilt * MathX.Deg2Rad);
         cam.Transform.SetPositionAndRotation(new Vector3(ViewCentre.X, ViewCentre.Y + rise, -ViewDistance), MathX.Euler(Tilt, 0f, 0f));
         cam.FieldOfView = FieldOfView;
+        // The editor looks at the backdrop from the side, so it sees it out to its far end.
+        cam.FarClip = EditorFarClip;
     }
+
+    /// <summary>The editor camera's far clip: the backdrop's far end, seen from the front-on view.</summary>
+    public const float EditorFarClip = 10000f;
 
     // Where the ray through a screen point meets the plane z = const.
     public Vector3 PlanePoint(Vector2 screen, float z)

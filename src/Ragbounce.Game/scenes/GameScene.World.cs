@@ -14,6 +14,10 @@ public static partial class GameScene
 {
     const int SkyRows = 256;
 
+    // The far backdrop's width: wide enough that its ends stay out of sight of the game's camera and of
+    // the stage editor's front-on wide view (which sees it from the side, as far as its far clip).
+    const float BackdropWidth = 16000f;
+
     // The far backdrop (sky, hills, sun and stars; sinks fast as the body rises) and the building layer
     // (ground and the theme's props; sinks slowly). Every shape shares one of a few materials, which the
     // backdrop component recolours when the stage changes.
@@ -41,10 +45,10 @@ public static partial class GameScene
         // stage never reaches it. Local +Z points away from the camera, so a smaller Z is drawn in front.
         far.Transform.Position = Along(480f, -620f);
         far.Transform.Rotation = MathX.Euler(0f, 55f, 0f);
-        SceneKit.Shape("Far Ground", far.Transform, PrimitiveShape.Cube, new Vector3(0f, 300f, 0f), new Vector3(2600f, 600f, 1f), backdrop.farGround);
+        SceneKit.Shape("Far Ground", far.Transform, PrimitiveShape.Cube, new Vector3(0f, 300f, 0f), new Vector3(BackdropWidth, 600f, 1f), backdrop.farGround);
         // The sky: one wall with a smooth gradient from the horizon up to the edge of space.
         var skyWall = SceneKit.Node("Sky", far.Transform, new Vector3(0f, 0f, 3f));
-        skyWall.AddComponent(new MeshRenderer { Mesh = MeshKit.Wall(2600f, 560f, 2540f, SkyRows), SharedMaterial = new Material(Color.White, "backdrop.sky") { Unlit = true, MainTexture = backdrop.sky } });
+        skyWall.AddComponent(new MeshRenderer { Mesh = MeshKit.Wall(BackdropWidth, 560f, 2540f, SkyRows), SharedMaterial = new Material(Color.White, "backdrop.sky") { Unlit = true, MainTexture = backdrop.sky } });
         var rng = new Random(7);
         for (int i = 0; i < 9; i++)
         {
