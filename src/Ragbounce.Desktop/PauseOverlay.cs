@@ -59,10 +59,9 @@ internal sealed class PauseOverlay
     public PauseOverlay(EngineLoop engine)
     {
         root = new SceneObject("PauseOverlay");
-        var canvas = root.AddComponent(new Canvas { SortOrder = 1000, MatchWidthOrHeight = 1f });
-        _ = canvas;
+        root.AddComponent(Canvas.Portrait(1000));
         var backdrop = new SceneObject("Backdrop", root.Transform);
-        backdrop.AddComponent(new Image { Color = new Color(0.05f, 0.07f, 0.12f, 0.72f), Size = new Vector2(4000, 4000), Anchor = new Vector2(0.5f, 0.5f) });
+        backdrop.AddComponent(new Image { Color = new Color(0.05f, 0.07f, 0.12f, 0.72f), FillsCanvas = true });
         backdrop.AddComponent(new Button { HoverTint = Color.White, PressedTint = Color.White });
 
         menu = AddPanel("Panel", "PAUSED");

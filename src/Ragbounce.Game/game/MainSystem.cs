@@ -168,7 +168,7 @@ public sealed partial class MainSystem : Component
         }
         vibelateOption = Settings.GetInt("vibe") != 0;
         soundsOption = Settings.GetInt("sound") != 0;
-        maxHight.Value = NumberLabels.Metres(Settings.GetInt("Higher"));
+        maxHight.Value = NumberLabels.Best(Settings.GetInt("Higher"));
         UIControllManager.inst?.StartUpdate();
         stageLevel = Settings.GetInt("Stage");
         nowStageNum = stageLevel <= stage.Count ? stageLevel - 1 : random.Next(0, stage.Count);
@@ -243,7 +243,7 @@ public sealed partial class MainSystem : Component
             Span<char> text = stackalloc char[48];
             maxY.TryFormat(text, out int written, "F0", CultureInfo.InvariantCulture);
             Settings.SetInt("Higher", int.Parse(text[..written], NumberStyles.Integer, CultureInfo.InvariantCulture));
-            maxHight.Value = NumberLabels.Metres(maxY);
+            maxHight.Value = NumberLabels.Best(maxY);
         }
         CallLater(nameof(ISCaller), isCaller, 1.7f);
     }
