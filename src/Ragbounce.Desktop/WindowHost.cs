@@ -11,6 +11,9 @@
 //   button closes the window.
 //   Whatever input the run settled on is wrapped by the ad tap router when frames start, so the house
 //   ads and the audio ad's button get their touches before the game does.
+//   The window opens as Restore says (the state it had last time, clamped to the monitor it opens on)
+//   and State gives what it is now for the next start: the windowed size and place, kept while full
+//   screen, and whether it is full screen.
 using System.Diagnostics;
 using Raylib_cs;
 using Ragbounce.Engine;
@@ -28,6 +31,8 @@ internal sealed class WindowHost : IDisposable
     readonly RaylibEditorInput editorInput = new();
     PauseOverlay? overlay;
     AdTestNavigator? adTest;
+    DevReadout? readout;
+    WindowState windowed;
     bool open, attached, focused = true, minimised;
 
     // Make a host whose engine is given later, by Attach (the window may open before the engine exists).
@@ -44,6 +49,12 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>Start in full screen.</summary>
     public bool Fullscreen { get; set; }
+
+    /// <summary>Where and how big to open the window (its last state), or null for the default size, centred.</summary>
+    public WindowState? Restore { get; set; }
+
+    /// <summary>Developer mode: the developer entries in the pause menu and the frame profile on screen.</summary>
+    public bool Dev { get; set; }
 
     /// <summary>Stop after this many seconds of game time (0: no limit).</summary>
     public double Seconds { get; set; }
@@ -99,18 +110,50 @@ internal sealed class WindowHost : IDisposable
         if (!Unpaced) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         StartupProfile.Mark("window-open");
-        Raylib.InitWindow(Width, Height, "Ragbounce");
+        Raylib.InitWindow(Restore?.Width ?? Width, Restore?.Height ?? Height, "Ragbounce");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available? try --headless)");
         open = true;
         StartupProfile.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        if (Fullscreen) Raylib.ToggleBorderlessWindowed();
+        PlaceWindow();
+        if (Fullscreen || Restore is { Fullscreen: true }) Raylib.ToggleBorderlessWindowed();
         renderer.Load();
         StartupProfile.Mark("renderer");
         audio.Open();
         StartupProfile.Mark("audio");
     }
+
+    // The monitor the window is on, in desktop pixels.
+    static WindowArea Monitor()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(m);
+        return new WindowArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+    }
+
+    // Size and place the window: its last state if there is one, else the asked-for size centred; either
+    // way no bigger than the monitor and on it.
+    void PlaceWindow()
+    {
+        var monitor = Monitor();
+        var want = Restore is WindowState r ? r with { Fullscreen = false } : WindowState.Centred(Width, Height, monitor, false);
+        var s = WindowState.Clamp(want, monitor);
+        if (s.Width != Raylib.GetScreenWidth() || s.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(s.Width, s.Height);
+        Raylib.SetWindowPosition(s.X, s.Y);
+        windowed = s;
+    }
+
+    // Keep the windowed size and place up to date (full screen leaves them as they were before it).
+    void TrackWindow()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()) return;
+        var at = Raylib.GetWindowPosition();
+        windowed = new WindowState((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
+    /// <summary>The window's state for the next start: its windowed size and place, and whether it is full screen.</summary>
+    public WindowState State => windowed with { Fullscreen = open && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) };
 
     // Hand an engine the window's backends, the pause overlay and the window's screen size.
     public void Attach(EngineLoop target)
@@ -130,7 +173,8 @@ internal sealed class WindowHost : IDisposable
         Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         focused = Raylib.IsWindowFocused();
         minimised = Raylib.IsWindowMinimized();
-        overlay = new PauseOverlay(engine);
+        overlay = new PauseOverlay(engine, Dev);
+        if (Dev) readout = new DevReadout(engine);
         // B drops another ball on the trampoline.
         Ragbounce.Game.Scenes.TrampolineScene.DropKey = () => Raylib.IsKeyPressed(KeyboardKey.B);
         overlay.QuitRequested += () => StopRequested = true;
@@ -146,6 +190,7 @@ internal sealed class WindowHost : IDisposable
         if (!open) Open();
         if (engine.Input is not AdTapRouter) engine.Input = new AdTapRouter(engine.Input);
         WindowProfile.StartIfRequested();
+        if (Dev) WindowProfile.Start();
         var clock = Stopwatch.StartNew();
         var work = new Stopwatch();
         double last = clock.Elapsed.TotalSeconds;
@@ -159,6 +204,7 @@ internal sealed class WindowHost : IDisposable
             float dt = frames == 0 ? 1f / 60f : (float)(now - last);
             last = now;
             HandleKeys();
+            TrackWindow();
             Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             WatchFocus();
             BeforeFrame?.Invoke(engine);
@@ -174,6 +220,7 @@ internal sealed class WindowHost : IDisposable
             profile?.End(WindowProfile.Phase.Frame);
             profile?.Count(renderer.DrawCalls, renderer.Triangles);
             profile?.NextFrame();
+            if (profile != null) readout?.Show(profile);
             work.Stop();
             frames++;
             if (frames == 1)

@@ -45,7 +45,7 @@ public sealed class WindowShapeLayoutTests : PublisherTest
 
     static readonly Lazy<Font?> Metrics = new(FontLibrary.Metrics);
 
-    public static TheoryData<string> Scenes() => new(["splash", "play", "clear", "restart", "options", "pause", "keypad", "adtest", "trampoline", "editor", "demo"]);
+    public static TheoryData<string> Scenes() => new(["splash", "play", "clear", "restart", "options", "pause", "pause-dev", "keypad", "adtest", "trampoline", "editor", "demo"]);
 
     [Theory]
     [MemberData(nameof(Scenes))]
@@ -165,6 +165,11 @@ public sealed class WindowShapeLayoutTests : PublisherTest
                 break;
             case "pause":
                 new PauseOverlay(Engine).Open();
+                break;
+            case "pause-dev":
+                new PauseOverlay(Engine, dev: true).Open();
+                // The widest lines the strip shows.
+                new DevReadout(Engine).Show(88.8, 188.8, 88.8, 88.8, 88.8, 88.8, 8888);
                 break;
             case "keypad":
                 new PauseOverlay(Engine).OpenKeypad();
