@@ -212,6 +212,7 @@ internal sealed class WindowHost : IDisposable
             profile?.Begin(WindowProfile.Phase.Frame);
             profile?.Begin(WindowProfile.Phase.Update);
             engine.RunFrame(Unpaced ? 1f / 60f : dt);
+            if (frames == PreviewFrame) OpenPreview();
             audio.Update();
             profile?.End(WindowProfile.Phase.Update);
             profile?.Begin(WindowProfile.Phase.Present);
@@ -237,6 +238,31 @@ internal sealed class WindowHost : IDisposable
         WindowProfile.Stop();
         if (Screenshot != null) SaveScreenshot(Screenshot);
         return frames;
+    }
+
+    /// <summary>The frame a previewed pause menu opens at (one second in at 60 frames a second).</summary>
+    const int PreviewFrame = 60;
+
+    // A hidden hook for screenshots of the pause menu: RAGBOUNCE_PREVIEW_PANEL=pause opens it, keypad its
+    // stage keypad, keypad-refused the keypad after a number that names no stage. Game time stands still
+    // while it is open, so such a run is limited with --frames.
+    void OpenPreview()
+    {
+        if (overlay == null) return;
+        switch (Environment.GetEnvironmentVariable("RAGBOUNCE_PREVIEW_PANEL"))
+        {
+            case "pause":
+                overlay.Open();
+                break;
+            case "keypad":
+                overlay.OpenKeypad();
+                break;
+            case "keypad-refused":
+                overlay.OpenKeypad();
+                foreach (char c in "99") overlay.TypeChar(c);
+                overlay.Go();
+                break;
+        }
     }
 
     // Draw the current state once more and save it as PNG.
