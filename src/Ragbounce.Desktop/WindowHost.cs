@@ -124,19 +124,30 @@ internal sealed class WindowHost : IDisposable
         StartupProfile.Mark("audio");
     }
 
-    // The monitor the window is on, in desktop pixels.
-    static WindowArea Monitor()
+    // A monitor's area in desktop pixels.
+    static WindowArea MonitorArea(int m)
     {
-        int m = Raylib.GetCurrentMonitor();
         var at = Raylib.GetMonitorPosition(m);
         return new WindowArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
     }
 
+    // The monitor a stored window was on (the one holding its centre), else the one the window opened on.
+    static WindowArea MonitorFor(WindowState? state)
+    {
+        if (state is WindowState s)
+        {
+            var areas = new List<WindowArea>();
+            for (int m = 0; m < Raylib.GetMonitorCount(); m++) areas.Add(MonitorArea(m));
+            if (WindowState.MonitorOf(s, areas) is WindowArea holder) return holder;
+        }
+        return MonitorArea(Raylib.GetCurrentMonitor());
+    }
+
     // Size and place the window: its last state if there is one, else the asked-for size centred; either
-    // way no bigger than the monitor and on it.
+    // way no bigger than its monitor and on it.
     void PlaceWindow()
     {
-        var monitor = Monitor();
+        var monitor = MonitorFor(Restore);
         var want = Restore is WindowState r ? r with { Fullscreen = false } : WindowState.Centred(Width, Height, monitor, false);
         var s = WindowState.Clamp(want, monitor);
         if (s.Width != Raylib.GetScreenWidth() || s.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(s.Width, s.Height);

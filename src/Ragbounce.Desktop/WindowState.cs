@@ -73,6 +73,16 @@ internal readonly record struct WindowState(int X, int Y, int Width, int Height,
         return new WindowState(x, y, cw, ch, s.Fullscreen);
     }
 
+    // The monitor holding a window's centre, or null when none does (that monitor is gone).
+    public static WindowArea? MonitorOf(WindowState s, IReadOnlyList<WindowArea> monitors)
+    {
+        ArgumentNullException.ThrowIfNull(monitors);
+        int cx = s.X + s.Width / 2, cy = s.Y + s.Height / 2;
+        foreach (var m in monitors)
+            if (cx >= m.X && cx < m.X + m.Width && cy >= m.Y && cy < m.Y + m.Height) return m;
+        return null;
+    }
+
     // A window of a size centred on a monitor.
     public static WindowState Centred(int width, int height, WindowArea monitor, bool fullscreen) =>
         new(monitor.X + (monitor.Width - width) / 2, monitor.Y + (monitor.Height - height) / 2, width, height, fullscreen);

@@ -58,6 +58,17 @@ public sealed class WindowOptionsTests
     }
 
     [Fact]
+    public void AWindowGoesBackToTheMonitorItWasOnWhileThatMonitorIsThere()
+    {
+        var left = new WindowArea(-2560, 0, 2560, 1440);
+        var monitors = new[] { FullHd, left };
+        Assert.Equal(left, WindowState.MonitorOf(new WindowState(-1500, 200, 540, 960, false), monitors));
+        Assert.Equal(FullHd, WindowState.MonitorOf(new WindowState(700, 60, 540, 960, false), monitors));
+        // The monitor it was on is unplugged: no monitor holds it, so the host falls back to the current one.
+        Assert.Null(WindowState.MonitorOf(new WindowState(-1500, 200, 540, 960, false), [FullHd]));
+    }
+
+    [Fact]
     public void TheWindowStateRoundTripsThroughTheSettingsFile()
     {
         string dir = Path.Combine(Path.GetTempPath(), "ragbounce-window-" + Guid.NewGuid().ToString("N"));
