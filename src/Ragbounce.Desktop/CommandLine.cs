@@ -77,6 +77,12 @@ public sealed class LaunchOptions
     /// <summary>Start in full screen.</summary>
     public bool Fullscreen { get; set; }
 
+    /// <summary>Whether --window named the size (it then wins over the size the window had last time).</summary>
+    public bool WindowGiven { get; set; }
+
+    /// <summary>Developer mode: the trampoline and ad test in the pause menu, and the frame profile on screen.</summary>
+    public bool Dev { get; set; }
+
     /// <summary>Print the usage and stop.</summary>
     public bool Help { get; set; }
 }
@@ -106,8 +112,10 @@ public static class CommandLine
           --stats FILE          write run figures as JSON at the end (with the stage census:
                                 coins collected, and each stage try's gadgets placed and fired)
           --memory-log FILE     write the working set at every minute of game time
-          --window WxH          window size (default 540x960)
+          --window WxH          window size (default: as the window was last time, else 540x960)
           --fullscreen          start in full screen
+          --dev                 developer mode: trampoline and ad test in the pause menu, frame
+                                profile on screen (and its summary in the log)
           --help                print this text
         settings: the data directory's ragbounce.json, then --config FILE, then each --set;
         docs/configuration.md describes every key, the environment variables and the files written
@@ -117,7 +125,6 @@ public static class CommandLine
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var o = new LaunchOptions();
-        bool windowGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -153,9 +160,10 @@ public static class CommandLine
                 case "--memory-log": o.MemoryLog = Value(); break;
                 case "--window":
                     ParseWindow(o, Value());
-                    windowGiven = true;
+                    o.WindowGiven = true;
                     break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--dev": o.Dev = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
@@ -168,7 +176,7 @@ public static class CommandLine
             if (o.Stage > 0) throw new UsageException("--edit names the stage itself; it cannot be used with --stage");
             if (o.Autoplay || o.InputFile != null) throw new UsageException("--edit cannot be used with --autoplay or --input (P in the editor plays the stage)");
             // The editor's palette and a stage's length want a wide window.
-            if (!windowGiven)
+            if (!o.WindowGiven)
             {
                 o.WindowWidth = 1280;
                 o.WindowHeight = 800;

@@ -121,6 +121,7 @@ public static class Program
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             Fullscreen = options.Fullscreen,
+            Dev = options.Dev,
             Seconds = options.Seconds,
             Frames = options.Frames,
             Screenshot = options.Screenshot,
@@ -149,6 +150,9 @@ public static class Program
         // No display: nothing else is started (the first scene's load would send the day's access report).
         EnsureDataDirectory(dataDir);
         WindowHost.RequireDisplay();
+        // The window opens as it was last time unless the command line says how (the editor keeps its own size).
+        bool remember = !options.WindowGiven && !options.Fullscreen && options.Edit == 0;
+        if (remember) window.Restore = WindowState.Load(new SettingsStore(dataDir));
         var preparing = Task.Run(() => Prepare(options, dataDir, window: true));
         try
         {
@@ -181,6 +185,7 @@ public static class Program
         if (!prepared.Loaded) engine.Scenes.LoadNow(prepared.SceneName);
         using (new CancelOnSignal(() => window.StopRequested = true))
             window.Run();
+        if (options.Edit == 0) window.State.Save(engine.Settings);
         return Finish(prepared, options);
     }
 

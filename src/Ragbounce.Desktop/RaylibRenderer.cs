@@ -120,8 +120,23 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         softDisc = Upload(ETexture.CreateSoftDisc(64, 0.15f)).Texture;
         StartupProfile.Mark("shaders");
-        fonts.Load();
+        fonts.Load(LargestLetters());
         loaded = true;
+    }
+
+    /// <summary>The tallest UI letters the design has, in reference units (the big height read-out).</summary>
+    const float TallestLetters = 150f;
+
+    // The tallest letters the UI can draw on the window's monitor, in pixels: the portrait layout fitted
+    // to the whole monitor (a full-screen window), times the monitor's pixel density.
+    static float LargestLetters()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        var w = Math.Max(Raylib.GetMonitorWidth(m), Raylib.GetRenderWidth());
+        var h = Math.Max(Raylib.GetMonitorHeight(m), Raylib.GetRenderHeight());
+        var dpi = Raylib.GetWindowScaleDPI();
+        float density = MathF.Max(1f, MathF.Max(dpi.X, dpi.Y));
+        return TallestLetters * Canvas.ComputeFitScale(new Vector2(w, h), new Vector2(1080f, 1920f)) * density;
     }
 
     // Hand an indexed shape to the GPU (raylib frees the arrays with the mesh, so they come from the C heap).

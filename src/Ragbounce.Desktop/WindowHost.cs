@@ -11,6 +11,9 @@
 //   is closed by its own button); the close button closes the window.
 //   Whatever input the run settled on is wrapped by the ad tap router when frames start, so the house
 //   ads and the audio ad's button get their touches before the game does.
+//   The window opens as Restore says (the state it had last time, clamped to the monitor it opens on)
+//   and State gives what it is now for the next start: the windowed size and place, kept while full
+//   screen, and whether it is full screen.
 using System.Diagnostics;
 using Raylib_cs;
 using Ragbounce.Engine;
@@ -28,6 +31,8 @@ internal sealed class WindowHost : IDisposable
     readonly RaylibEditorInput editorInput = new();
     PauseOverlay? overlay;
     AdTestNavigator? adTest;
+    DevReadout? readout;
+    WindowState windowed;
     bool open, attached, focused = true, minimised;
 
     // Make a host whose engine is given later, by Attach (the window may open before the engine exists).
@@ -44,6 +49,12 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>Start in full screen.</summary>
     public bool Fullscreen { get; set; }
+
+    /// <summary>Where and how big to open the window (its last state), or null for the default size, centred.</summary>
+    public WindowState? Restore { get; set; }
+
+    /// <summary>Developer mode: the developer entries in the pause menu and the frame profile on screen.</summary>
+    public bool Dev { get; set; }
 
     /// <summary>Stop after this many seconds of game time (0: no limit).</summary>
     public double Seconds { get; set; }
@@ -99,18 +110,61 @@ internal sealed class WindowHost : IDisposable
         if (!Unpaced) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         StartupProfile.Mark("window-open");
-        Raylib.InitWindow(Width, Height, "Ragbounce");
+        Raylib.InitWindow(Restore?.Width ?? Width, Restore?.Height ?? Height, "Ragbounce");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available? try --headless)");
         open = true;
         StartupProfile.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        if (Fullscreen) Raylib.ToggleBorderlessWindowed();
+        PlaceWindow();
+        if (Fullscreen || Restore is { Fullscreen: true }) Raylib.ToggleBorderlessWindowed();
         renderer.Load();
         StartupProfile.Mark("renderer");
         audio.Open();
         StartupProfile.Mark("audio");
     }
+
+    // A monitor's area in desktop pixels.
+    static WindowArea MonitorArea(int m)
+    {
+        var at = Raylib.GetMonitorPosition(m);
+        return new WindowArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+    }
+
+    // The monitor a stored window was on (the one holding its centre), else the one the window opened on.
+    static WindowArea MonitorFor(WindowState? state)
+    {
+        if (state is WindowState s)
+        {
+            var areas = new List<WindowArea>();
+            for (int m = 0; m < Raylib.GetMonitorCount(); m++) areas.Add(MonitorArea(m));
+            if (WindowState.MonitorOf(s, areas) is WindowArea holder) return holder;
+        }
+        return MonitorArea(Raylib.GetCurrentMonitor());
+    }
+
+    // Size and place the window: its last state if there is one, else the asked-for size centred; either
+    // way no bigger than its monitor and on it.
+    void PlaceWindow()
+    {
+        var monitor = MonitorFor(Restore);
+        var want = Restore is WindowState r ? r with { Fullscreen = false } : WindowState.Centred(Width, Height, monitor, false);
+        var s = WindowState.Clamp(want, monitor);
+        if (s.Width != Raylib.GetScreenWidth() || s.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(s.Width, s.Height);
+        Raylib.SetWindowPosition(s.X, s.Y);
+        windowed = s;
+    }
+
+    // Keep the windowed size and place up to date (full screen leaves them as they were before it).
+    void TrackWindow()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()) return;
+        var at = Raylib.GetWindowPosition();
+        windowed = new WindowState((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
+    /// <summary>The window's state for the next start: its windowed size and place, and whether it is full screen.</summary>
+    public WindowState State => windowed with { Fullscreen = open && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) };
 
     // Hand an engine the window's backends, the pause overlay and the window's screen size.
     public void Attach(EngineLoop target)
@@ -130,7 +184,8 @@ internal sealed class WindowHost : IDisposable
         Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         focused = Raylib.IsWindowFocused();
         minimised = Raylib.IsWindowMinimized();
-        overlay = new PauseOverlay(engine);
+        overlay = new PauseOverlay(engine, Dev);
+        if (Dev) readout = new DevReadout(engine);
         // B drops another ball on the trampoline.
         Ragbounce.Game.Scenes.TrampolineScene.DropKey = () => Raylib.IsKeyPressed(KeyboardKey.B);
         overlay.QuitRequested += () => StopRequested = true;
@@ -149,6 +204,7 @@ internal sealed class WindowHost : IDisposable
         WindowProfile.StartIfRequested();
         // A player watches these frames, so big hits hold the action for a moment (never headless).
         Time.HitStopsShown = !Unpaced;
+        if (Dev) WindowProfile.Start();
         var clock = Stopwatch.StartNew();
         var work = new Stopwatch();
         double last = clock.Elapsed.TotalSeconds;
@@ -162,6 +218,7 @@ internal sealed class WindowHost : IDisposable
             float dt = frames == 0 ? 1f / 60f : (float)(now - last);
             last = now;
             HandleKeys();
+            TrackWindow();
             Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             WatchFocus();
             BeforeFrame?.Invoke(engine);
@@ -169,6 +226,7 @@ internal sealed class WindowHost : IDisposable
             profile?.Begin(WindowProfile.Phase.Frame);
             profile?.Begin(WindowProfile.Phase.Update);
             engine.RunFrame(Unpaced ? 1f / 60f : dt);
+            if (frames == PreviewFrame) OpenPreview();
             audio.Update();
             profile?.End(WindowProfile.Phase.Update);
             profile?.Begin(WindowProfile.Phase.Present);
@@ -177,6 +235,7 @@ internal sealed class WindowHost : IDisposable
             profile?.End(WindowProfile.Phase.Frame);
             profile?.Count(renderer.DrawCalls, renderer.Triangles);
             profile?.NextFrame();
+            if (profile != null) readout?.Show(profile);
             work.Stop();
             frames++;
             if (frames == 1)
@@ -193,6 +252,31 @@ internal sealed class WindowHost : IDisposable
         WindowProfile.Stop();
         if (Screenshot != null) SaveScreenshot(Screenshot);
         return frames;
+    }
+
+    /// <summary>The frame a previewed pause menu opens at (one second in at 60 frames a second).</summary>
+    const int PreviewFrame = 60;
+
+    // A hidden hook for screenshots of the pause menu: RAGBOUNCE_PREVIEW_PANEL=pause opens it, keypad its
+    // stage keypad, keypad-refused the keypad after a number that names no stage. Game time stands still
+    // while it is open, so such a run is limited with --frames.
+    void OpenPreview()
+    {
+        if (overlay == null) return;
+        switch (Environment.GetEnvironmentVariable("RAGBOUNCE_PREVIEW_PANEL"))
+        {
+            case "pause":
+                overlay.Open();
+                break;
+            case "keypad":
+                overlay.OpenKeypad();
+                break;
+            case "keypad-refused":
+                overlay.OpenKeypad();
+                foreach (char c in "99") overlay.TypeChar(c);
+                overlay.Go();
+                break;
+        }
     }
 
     // Draw the current state once more and save it as PNG.

@@ -44,8 +44,11 @@ internal sealed class WindowProfile
     // Start profiling if the environment asks for it.
     public static void StartIfRequested()
     {
-        if (Requested) Current ??= new WindowProfile();
+        if (Requested) Start();
     }
+
+    // Start profiling.
+    public static void Start() => Current ??= new WindowProfile();
 
     // Stop profiling and log the summary.
     public static void Stop()
@@ -81,6 +84,24 @@ internal sealed class WindowProfile
         ms[(int)Phase.Update][frame] -= ms[(int)Phase.Collect][frame] + ms[(int)Phase.World][frame] + ms[(int)Phase.UI][frame];
         frame++;
     }
+
+    // The mean and the worst of one phase over the last frames (up to count), in milliseconds.
+    public (double Mean, double Max) Recent(Phase p, int count)
+    {
+        int n = Math.Min(count, frame);
+        if (n == 0) return (0, 0);
+        double sum = 0, max = 0;
+        var a = ms[(int)p];
+        for (int i = frame - n; i < frame; i++)
+        {
+            sum += a[i];
+            max = Math.Max(max, a[i]);
+        }
+        return (sum / n, max);
+    }
+
+    /// <summary>The draw calls of the last frame profiled.</summary>
+    public int LastDrawCalls => frame > 0 ? draws[frame - 1] : 0;
 
     /// <summary>Frames profiled so far.</summary>
     public int Frames => frame;

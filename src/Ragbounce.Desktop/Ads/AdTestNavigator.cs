@@ -72,10 +72,10 @@ internal sealed class AdTestNavigator
         ArgumentNullException.ThrowIfNull(panel);
         if (panel.GetComponent<Canvas>() != null) return;
         var script = panel.GetComponent<AdTestScript>();
-        panel.AddComponent(new Canvas { SortOrder = 50, MatchWidthOrHeight = 0.5f });
+        panel.AddComponent(Canvas.Portrait(50));
 
         var backdrop = new SceneObject("Backdrop", panel.Transform);
-        backdrop.AddComponent(new Image { Color = new Color(0.11f, 0.13f, 0.2f), Size = new Vector2(4000, 4000), Anchor = Centre });
+        backdrop.AddComponent(new Image { Color = new Color(0.11f, 0.13f, 0.2f), FillsCanvas = true });
         backdrop.Transform.SetAsFirstSibling();
         var title = new SceneObject("Title", panel.Transform);
         title.AddComponent(new Text { Value = "AD TEST", FontSize = 110, Color = Color.White, Size = new Vector2(900, 150), Anchor = Centre, AnchoredPosition = new Vector2(0, 640) });

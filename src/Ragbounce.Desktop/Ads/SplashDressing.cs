@@ -44,7 +44,7 @@ internal static class SplashDressing
     {
         ArgumentNullException.ThrowIfNull(splash);
         if (splash.GetComponent<Canvas>() != null) return;
-        splash.AddComponent(new Canvas { SortOrder = SortOrder, MatchWidthOrHeight = 0.5f });
+        splash.AddComponent(Canvas.Portrait(SortOrder));
         var centre = new Vector2(0.5f, 0.5f);
         for (int i = 0; i < splash.Transform.ChildCount; i++)
         {
@@ -53,8 +53,7 @@ internal static class SplashDressing
             if (image == null) continue;
             if (child.Name == "Backdrop")
             {
-                image.Size = new Vector2(4000, 4000);
-                image.Anchor = centre;
+                image.FillsCanvas = true;
             }
             else if (child.Name == "PublisherImage")
             {

@@ -29,6 +29,11 @@ public sealed class Camera : Component
     /// <summary>The sky colour at the horizon; the renderer blends the background down to it.</summary>
     public Color Horizon { get; set; } = new(0.85f, 0.92f, 1f);
 
+    /// <summary>The narrowest picture shape (width over height) whose width the view keeps: in a narrower
+    /// window the view widens so the sides of a picture of this shape still show (0: the vertical field of
+    /// view holds whatever the shape).</summary>
+    public float MinimumAspect { get; set; }
+
     /// <summary>Width over height of the picture.</summary>
     public static float Aspect => Screen.Width / (float)Screen.Height;
 
@@ -49,10 +54,19 @@ public sealed class Camera : Component
         return view;
     }
 
+    // The projection's vertical scale: 1 over the tangent of half the vertical view, narrowed in a window
+    // slimmer than MinimumAspect so its width shows what that shape would.
+    public float FocalScale()
+    {
+        float f = 1f / MathF.Tan(Math.Clamp(FieldOfView, 0.01f, 179f) * MathX.Deg2Rad * 0.5f);
+        float aspect = Aspect;
+        return MinimumAspect > 0f && aspect < MinimumAspect ? f * aspect / MinimumAspect : f;
+    }
+
     // The matrix from camera space to clip space (OpenGL depth range -1..1), row-vector convention.
     public Matrix4x4 ProjectionMatrix()
     {
-        float f = 1f / MathF.Tan(Math.Clamp(FieldOfView, 0.01f, 179f) * MathX.Deg2Rad * 0.5f);
+        float f = FocalScale();
         float n = NearClip, fa = FarClip;
         // Camera space looks along +z, so clip w is +z.
         return new Matrix4x4(
@@ -67,7 +81,7 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var c = Vector3.Transform(world, WorldToCameraMatrix());
-        float f = 1f / MathF.Tan(Math.Clamp(FieldOfView, 0.01f, 179f) * MathX.Deg2Rad * 0.5f);
+        float f = FocalScale();
         float z = c.Z;
         if (MathF.Abs(z) < 1e-6f) z = 1e-6f;
         float nx = c.X * f / Aspect / z;
@@ -79,7 +93,7 @@ public sealed class Camera : Component
     // the direction has unit length.
     public void ScreenPointToRay(Vector2 screen, out Vector3 origin, out Vector3 direction)
     {
-        float f = 1f / MathF.Tan(Math.Clamp(FieldOfView, 0.01f, 179f) * MathX.Deg2Rad * 0.5f);
+        float f = FocalScale();
         float nx = screen.X / Screen.Width * 2f - 1f;
         float ny = screen.Y / Screen.Height * 2f - 1f;
         var local = new Vector3(nx * Aspect / f, ny / f, 1f);

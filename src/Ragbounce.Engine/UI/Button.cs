@@ -37,6 +37,9 @@ public sealed class Button : Component
     /// <summary>The graphic whose rectangle the button occupies, or null.</summary>
     public Graphic? TargetGraphic => GetComponent<Graphic>();
 
+    /// <summary>How many click listeners it has (none: it only blocks the touch, as a backdrop does).</summary>
+    public int ListenerCount => listeners.Count;
+
     // Add a click listener.
     public void AddListener(Action listener)
     {

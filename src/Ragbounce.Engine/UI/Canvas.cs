@@ -4,6 +4,10 @@
 //   The canvas keeps its transform at the screen's bottom-left corner with a scale of ScaleFactor, so
 //   positions below it in reference units land on screen pixels. ScaleFactor blends, in log space,
 //   between matching the width (MatchWidthOrHeight 0) and matching the height (1) of the reference.
+//   A fitted canvas (FitInside) scales by the smaller of width and height over the reference instead, so
+//   the whole reference layout always fits the window; its anchors then work on a safe area, the window
+//   narrowed to at most SafeAspect (width over height) and centred: a portrait layout keeps to a centred
+//   column on a wide monitor while the world beyond it shows at the sides.
 //   Canvases draw in SortOrder (higher on top) and take the pointer in the reverse order; inside a
 //   canvas, later siblings draw on top of earlier ones.
 using System.Numerics;
@@ -22,6 +26,15 @@ public sealed class Canvas : Component
     /// <summary>0 matches the reference width, 1 its height; values between blend the two.</summary>
     public float MatchWidthOrHeight { get; set; }
 
+    /// <summary>Scale by the smaller of width and height over the reference, so the reference fits inside the window.</summary>
+    public bool FitInside { get; set; }
+
+    /// <summary>With FitInside, the widest the safe area gets (width over height); 0 lets it fill the window.</summary>
+    public float SafeAspect { get; set; }
+
+    /// <summary>The portrait design's reference width over height (1080x1920).</summary>
+    public const float PortraitAspect = 1080f / 1920f;
+
     /// <summary>Draw order: higher sort orders draw on top and take the pointer first.</summary>
     public int SortOrder { get; set; }
 
@@ -30,6 +43,12 @@ public sealed class Canvas : Component
 
     /// <summary>The canvas's size in reference units (the screen divided by ScaleFactor).</summary>
     public Vector2 ReferenceSize { get; private set; } = new(1080f, 1920f);
+
+    /// <summary>The bottom-left corner of the safe area anchors place from, in reference units.</summary>
+    public Vector2 SafeOrigin { get; private set; }
+
+    /// <summary>The size of the safe area anchors place from, in reference units.</summary>
+    public Vector2 SafeSize { get; private set; } = new(1080f, 1920f);
 
     /// <summary>Every running canvas, ordered by SortOrder (lowest first).</summary>
     public static IReadOnlyList<Canvas> All => Live;
@@ -41,6 +60,31 @@ public sealed class Canvas : Component
         float logW = MathF.Log2(screen.X / reference.X);
         float logH = MathF.Log2(screen.Y / reference.Y);
         return MathF.Pow(2f, logW + (logH - logW) * Math.Clamp(match, 0f, 1f));
+    }
+
+    // A canvas for the portrait game UI: the 1080x1920 layout fitted inside the window, anchored in a
+    // centred portrait column.
+    public static Canvas Portrait(int sortOrder = 0) => new()
+    {
+        ReferenceResolution = new Vector2(1080f, 1920f),
+        FitInside = true,
+        SafeAspect = PortraitAspect,
+        SortOrder = sortOrder,
+    };
+
+    // The safe area of a fitted canvas in reference units: origin and size, for a canvas of the given size.
+    public static (Vector2 Origin, Vector2 Size) ComputeSafeArea(Vector2 referenceSize, float safeAspect)
+    {
+        if (safeAspect <= 0f || referenceSize.Y <= 0f || referenceSize.X / referenceSize.Y <= safeAspect) return (Vector2.Zero, referenceSize);
+        float w = referenceSize.Y * safeAspect;
+        return (new Vector2((referenceSize.X - w) * 0.5f, 0f), new Vector2(w, referenceSize.Y));
+    }
+
+    // The scale that fits the whole reference inside the screen.
+    public static float ComputeFitScale(Vector2 screen, Vector2 reference)
+    {
+        if (reference.X <= 0 || reference.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return 1f;
+        return MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
     }
 
     /// <inheritdoc/>
@@ -66,8 +110,9 @@ public sealed class Canvas : Component
     {
         laidOutVersion = Screen.Version;
         var screen = new Vector2(Screen.Width, Screen.Height);
-        ScaleFactor = ComputeScale(screen, ReferenceResolution, MatchWidthOrHeight);
+        ScaleFactor = FitInside ? ComputeFitScale(screen, ReferenceResolution) : ComputeScale(screen, ReferenceResolution, MatchWidthOrHeight);
         ReferenceSize = screen / ScaleFactor;
+        (SafeOrigin, SafeSize) = FitInside ? ComputeSafeArea(ReferenceSize, SafeAspect) : (Vector2.Zero, ReferenceSize);
         Transform.LocalPosition = Vector3.Zero;
         Transform.LocalRotation = Quaternion.Identity;
         Transform.LocalScale = new Vector3(ScaleFactor, ScaleFactor, 1f);

@@ -6,7 +6,8 @@
 //   because the canvas scales itself from the reference resolution. Pivot says which point of the
 //   rectangle sits on that position (0.5, 0.5: the centre).
 //   With an Anchor set, the canvas places the element: its local position becomes the anchor's point
-//   of the canvas (0..1 of width and height) plus AnchoredPosition, so edge-hugging elements stay at
+//   of the canvas's safe area (0..1 of its width and height; the whole canvas unless the canvas is
+//   fitted) plus AnchoredPosition, so edge-hugging elements stay at
 //   the edge whatever the window's shape.
 using System.Numerics;
 
@@ -17,6 +18,7 @@ public abstract class Graphic : Component
 {
     Vector2? anchor;
     Vector2 anchoredPosition;
+    bool fills;
 
     /// <summary>Width and height in reference units.</summary>
     public Vector2 Size { get; set; } = new(100f, 100f);
@@ -41,6 +43,19 @@ public abstract class Graphic : Component
         }
     }
 
+    /// <summary>Whether the canvas sizes and places the element to cover all of it (a backdrop), whatever
+    /// the window's shape; Anchor and Size are then the canvas's to set.</summary>
+    public bool FillsCanvas
+    {
+        get => fills;
+        set
+        {
+            fills = value;
+            if (value) anchor ??= new Vector2(0.5f, 0.5f);
+            ApplyAnchor();
+        }
+    }
+
     /// <summary>Offset from the anchor point, in reference units.</summary>
     public Vector2 AnchoredPosition
     {
@@ -61,7 +76,14 @@ public abstract class Graphic : Component
         if (anchor is not Vector2 a || SceneObject == null) return;
         var canvas = GetComponentInParent<Canvas>();
         if (canvas == null) return;
-        var p = a * canvas.ReferenceSize + anchoredPosition;
+        if (fills)
+        {
+            // A little over the canvas, so no edge pixel is left uncovered by rounding.
+            Size = canvas.ReferenceSize + new Vector2(8f, 8f);
+            Transform.LocalPosition = new Vector3(canvas.ReferenceSize * 0.5f, Transform.LocalPosition.Z);
+            return;
+        }
+        var p = canvas.SafeOrigin + a * canvas.SafeSize + anchoredPosition;
         var local = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(p.X, p.Y, local.Z);
     }

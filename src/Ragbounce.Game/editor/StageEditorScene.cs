@@ -36,7 +36,7 @@ public static class StageEditorScene
         main.create_mode = true;
 
         var root = scene.Create("Stage Editor");
-        var canvas = root.AddComponent(new Canvas { ReferenceResolution = new Vector2(1280f, 800f), MatchWidthOrHeight = 0.5f, SortOrder = 50 });
+        var canvas = root.AddComponent(new Canvas { ReferenceResolution = new Vector2(1280f, 800f), FitInside = true, SortOrder = 50 });
         _ = canvas;
 
         var selection = scene.Create("Selection");

@@ -185,7 +185,7 @@ public sealed partial class MainSystem : Component
         }
         vibelateOption = StoredOff("vibe");
         soundsOption = StoredOff("sound");
-        maxHight.Value = NumberLabels.Metres(StoredBest());
+        maxHight.Value = NumberLabels.Best(StoredBest());
         UIControllManager.inst?.StartUpdate();
         stageLevel = StoredStage();
         nowStageNum = stageLevel <= stage.Count ? stageLevel - 1 : random.Next(0, stage.Count);
@@ -263,7 +263,7 @@ public sealed partial class MainSystem : Component
             Span<char> text = stackalloc char[48];
             maxY.TryFormat(text, out int written, "F0", CultureInfo.InvariantCulture);
             Settings.SetInt("Higher", int.Parse(text[..written], NumberStyles.Integer, CultureInfo.InvariantCulture));
-            maxHight.Value = NumberLabels.Metres(maxY);
+            maxHight.Value = NumberLabels.Best(maxY);
         }
         CallLater(nameof(ISCaller), isCaller, 1.7f);
     }

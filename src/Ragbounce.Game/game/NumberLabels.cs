@@ -1,4 +1,4 @@
-// NumberLabels: the texts of the labels that show a whole number ("12M", "STAGE 3", "7 COMBO"), made
+// NumberLabels: the texts of the labels that show a whole number ("12M", "BEST 40M", "STAGE 3", "7 COMBO"), made
 // once at start, so that a label changing in play builds no string.
 //
 // Notes:
@@ -15,12 +15,13 @@ public static class NumberLabels
     /// <summary>The largest number with a ready-made text.</summary>
     public const int Max = 1000;
 
-    static string[]? metres, stages, combos;
+    static string[]? metres, bests, stages, combos;
 
     // Make every table now (the director does at start), so no later call makes one.
     public static void Build()
     {
         metres ??= Make("", "M");
+        bests ??= Make("BEST ", "M");
         stages ??= Make("STAGE ", "");
         combos ??= Make("", " COMBO");
     }
@@ -37,6 +38,20 @@ public static class NumberLabels
         var text = digits[..written];
         if (TryReadWhole(text, out int n)) return Metres(n);
         return string.Concat(text, "M");
+    }
+
+    // "BEST <n>M": the best height, whole metres.
+    public static string Best(int n) => Lookup(ref bests, "BEST ", "M", n);
+
+    // "BEST <F0 of value>M": a best height in metres rounded as "F0" rounds it.
+    public static string Best(float value)
+    {
+        Span<char> digits = stackalloc char[48];
+        if (!value.TryFormat(digits, out int written, "F0", CultureInfo.InvariantCulture))
+            return "BEST " + value.ToString("F0", CultureInfo.InvariantCulture) + "M";
+        var text = digits[..written];
+        if (TryReadWhole(text, out int n)) return Best(n);
+        return string.Concat("BEST ", text, "M");
     }
 
     // "STAGE <n>".

@@ -32,7 +32,7 @@ public static class DemoScene
         var cam = scene.Create("Main Camera");
         cam.Transform.Position = new Vector3(-9f, 7.5f, -11f);
         cam.Transform.Rotation = LookRotation(new Vector3(9f, 1.5f, 0.5f) - cam.Transform.Position);
-        cam.AddComponent(new Camera { FieldOfView = 58f, Background = sky, Horizon = horizon, FarClip = 400f });
+        cam.AddComponent(new Camera { FieldOfView = 58f, MinimumAspect = Canvas.PortraitAspect, Background = sky, Horizon = horizon, FarClip = 400f });
 
         var world = scene.Create("World");
         var grass = new Material(new Color(0.46f, 0.74f, 0.38f), "grass");
@@ -134,7 +134,7 @@ public static class DemoScene
 
         // The UI: height label, a badge image, a button and a counter of finished bursts.
         var ui = scene.Create("UI");
-        ui.AddComponent(new Canvas { MatchWidthOrHeight = 0.5f });
+        ui.AddComponent(Canvas.Portrait());
         var top = new SceneObject("TopBar", ui.Transform);
         top.AddComponent(new Image { Color = new Color(0.08f, 0.1f, 0.2f, 0.55f), Size = new Vector2(640, 170), CornerRadius = 85, Anchor = new Vector2(0.5f, 1f), AnchoredPosition = new Vector2(0, -150) });
         var height = new SceneObject("Height", top.Transform);

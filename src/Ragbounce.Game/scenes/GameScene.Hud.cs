@@ -20,21 +20,21 @@ public static partial class GameScene
     static void BuildHud(Scene scene, MainSystem main)
     {
         var hud = scene.Create("HUD");
-        hud.AddComponent(new Canvas { ReferenceResolution = new Vector2(1080f, 1920f), MatchWidthOrHeight = 0f, SortOrder = 0 });
+        hud.AddComponent(Canvas.Portrait(0));
         var root = hud.Transform;
         Vector2 top = new(0.5f, 1f), topLeft = new(0f, 1f), topRight = new(1f, 1f), bottom = new(0.5f, 0f), centre = new(0.5f, 0.5f);
 
         main.stageText = SceneKit.Label("Stage", root, "STAGE 1", top, new Vector2(0f, -120f), 64f, Color.White);
 
         var height = SceneKit.Node("Height Display", root);
-        main.meda = SceneKit.Label("Height", height.Transform, "0.0 M", top, new Vector2(0f, -220f), 110f, Color.White);
+        main.meda = SceneKit.Label("Height", height.Transform, "0.0 M", top, new Vector2(0f, -320f), 110f, Color.White);
 
         var combo = SceneKit.Node("Combo Display", root);
-        main.combo = SceneKit.Label("Combo", combo.Transform, "", top, new Vector2(0f, -380f), 96f, Color.White);
+        main.combo = SceneKit.Label("Combo", combo.Transform, "", top, new Vector2(0f, -460f), 96f, Color.White);
         combo.SetActive(false);
 
-        var best = SceneKit.Panel("Best", root, topLeft, new Vector2(230f, -250f), new Vector2(300f, 90f), new Color(0f, 0f, 0f, 0.28f), 45f);
-        main.maxHight = SceneKit.Label("Best Height", best.Transform, "0M", new Vector2(0.5f, 0.5f), Vector2.Zero, 52f, new Color(1f, 0.86f, 0.3f), 300f);
+        var best = SceneKit.Panel("Best", root, topLeft, new Vector2(190f, -225f), new Vector2(280f, 76f), new Color(0f, 0f, 0f, 0.28f), 38f);
+        main.maxHight = SceneKit.Label("Best Height", best.Transform, "BEST 0M", new Vector2(0.5f, 0.5f), Vector2.Zero, 40f, new Color(1f, 0.86f, 0.3f), 280f);
         main.maxHight.Anchor = null;
 
         main.holdUI = SceneKit.Node("Hold Hint", root);
@@ -54,10 +54,10 @@ public static partial class GameScene
 
         // Panels above the play area.
         var overlay = scene.Create("Panels");
-        overlay.AddComponent(new Canvas { ReferenceResolution = new Vector2(1080f, 1920f), MatchWidthOrHeight = 0f, SortOrder = 10 });
+        overlay.AddComponent(Canvas.Portrait(10));
         var o = overlay.Transform;
 
-        main.background = SceneKit.Panel("Dim", o, centre, Vector2.Zero, new Vector2(4000f, 6000f), new Color(0.05f, 0.05f, 0.12f, 0.55f), 0f).SceneObject;
+        main.background = SceneKit.Backdrop("Dim", o, new Color(0.05f, 0.05f, 0.12f, 0.55f)).SceneObject;
         // The dim takes every touch the panels above it do not, so nothing beneath reacts while a panel shows.
         main.background.AddComponent(new Button { HoverTint = Color.White, PressedTint = Color.White, Role = ButtonRole.Backdrop });
         main.background.SetActive(false);
@@ -77,7 +77,7 @@ public static partial class GameScene
     {
         var icon = Quillfern.CrossPromoIcon.Build();
         var size = new Vector2(170f, 170f);
-        var bg = icon.AddComponent(new Image { Color = new Color(0.98f, 0.75f, 0.2f), Size = size, Anchor = new Vector2(0f, 0f), AnchoredPosition = new Vector2(120f, 520f), CornerRadius = 36f });
+        var bg = icon.AddComponent(new Image { Color = new Color(0.98f, 0.75f, 0.2f), Size = size, Anchor = new Vector2(0f, 0f), AnchoredPosition = new Vector2(150f, 520f), CornerRadius = 36f });
         var view = new ClipView { player = icon.GetComponent<Quillfern.VideoPlayer>(), background = bg, size = size };
         for (int i = 0; i < 12; i++)
         {
@@ -85,8 +85,8 @@ public static partial class GameScene
             view.shapes.Add(shape.AddComponent(new Image { Size = Vector2.Zero }));
             shape.SetActive(false);
         }
-        var tag = SceneKit.Node("Ad Tag", icon.Transform, new Vector3(0f, -size.Y * 0.5f - 26f, 0f));
-        tag.AddComponent(new Text { Value = "MORE GAMES", FontSize = 30f, Color = Color.White, Size = new Vector2(240f, 40f), OutlineWidth = 2f, OutlineColor = Ink });
+        var tag = SceneKit.Node("Ad Tag", icon.Transform, new Vector3(0f, -size.Y * 0.5f - 30f, 0f));
+        tag.AddComponent(new Text { Value = "MORE GAMES", FontSize = 38f, Color = Color.White, Size = new Vector2(260f, 50f), OutlineWidth = 2f, OutlineColor = Ink });
         icon.AddComponent(view);
         var tap = icon.GetComponent<Quillfern.CPTapTarget>()!;
         icon.AddComponent<Button>().AddListener(tap.Click);
@@ -172,7 +172,7 @@ public static partial class GameScene
         slot.silver = Medal(c, "Silver", medalSpot, new Color(0.84f, 0.87f, 0.92f), new Color(0.52f, 0.56f, 0.64f), "2");
         slot.bronze = Medal(c, "Bronze", medalSpot, new Color(0.86f, 0.54f, 0.3f), new Color(0.58f, 0.32f, 0.14f), "3");
 
-        var caption = Inner(SceneKit.Label("Score Caption", c, "SCORE", centre, new Vector2(150f, -90f), 52f, new Color(0.45f, 0.47f, 0.6f), 400f));
+        var caption = Inner(SceneKit.Label("Score Caption", c, "SCORE", centre, new Vector2(150f, -78f), 52f, new Color(0.45f, 0.47f, 0.6f), 400f));
         caption.OutlineWidth = 0f;
         slot.stageHight = Inner(SceneKit.Label("Score", c, "", centre, new Vector2(150f, -190f), 150f, Accent, 460f));
 
@@ -266,13 +266,13 @@ public static partial class GameScene
         // The controller sits on a running object, so it is there from the start; the screen below it is hidden.
         var holder = scene.Create("Options");
         var screen = SceneKit.Node("Options Screen", holder.Transform);
-        var canvas = screen.AddComponent(new Canvas { ReferenceResolution = new Vector2(1080f, 1920f), MatchWidthOrHeight = 0f, SortOrder = 20 });
+        var canvas = screen.AddComponent(Canvas.Portrait(20));
         var s = screen.Transform;
         Vector2 centre = new(0.5f, 0.5f);
         var ui = new UIControllManager { optionCanvas = canvas, enableColor = ToggleOn, unableColor = ToggleOff };
 
         // A backdrop that takes every touch, so nothing reaches the play area while the screen is open.
-        var dim = SceneKit.Panel("Dim", s, centre, Vector2.Zero, new Vector2(4000f, 6000f), new Color(0.05f, 0.05f, 0.12f, 0.6f), 0f);
+        var dim = SceneKit.Backdrop("Dim", s, new Color(0.05f, 0.05f, 0.12f, 0.6f));
         dim.SceneObject.AddComponent(new Button { HoverTint = Color.White, PressedTint = Color.White, Role = ButtonRole.Backdrop });
 
         var card = SceneKit.Panel("Options Card", s, centre, new Vector2(0f, 20f), new Vector2(880f, 1080f), Card, 64f);

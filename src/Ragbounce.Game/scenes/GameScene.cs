@@ -79,6 +79,7 @@ public static partial class GameScene
         cam.AddComponent(new Camera
         {
             FieldOfView = t.maxCameraView,
+            MinimumAspect = Canvas.PortraitAspect,
             FarClip = 1500f,
             Background = new Color(0.47f, 0.72f, 0.96f),
             Horizon = new Color(0.86f, 0.93f, 1f),

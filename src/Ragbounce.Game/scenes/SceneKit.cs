@@ -57,6 +57,13 @@ public static class SceneKit
         return o.AddComponent(new Image { Color = color, Size = size, Anchor = anchor, AnchoredPosition = offset, CornerRadius = radius });
     }
 
+    // A plain image covering its whole canvas at any window shape.
+    public static Image Backdrop(string name, Transform parent, Color color)
+    {
+        var o = Node(name, parent);
+        return o.AddComponent(new Image { Color = color, FillsCanvas = true });
+    }
+
     // A button with a caption; the action runs on click.
     public static Button ButtonWithLabel(string name, Transform parent, string caption, Vector2 anchor, Vector2 offset, Vector2 size, Color color, Action onClick, float fontSize = 64f)
     {

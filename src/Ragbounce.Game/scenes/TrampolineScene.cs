@@ -62,6 +62,7 @@ public static class TrampolineScene
         cam.AddComponent(new Camera
         {
             FieldOfView = 62f,
+            MinimumAspect = Canvas.PortraitAspect,
             FarClip = 400f,
             Background = new Color(0.45f, 0.68f, 0.95f),
             Horizon = new Color(0.88f, 0.93f, 1f),
@@ -96,7 +97,7 @@ public static class TrampolineScene
         scene.Add(figure);
 
         var ui = scene.Create("UI");
-        ui.AddComponent(new Canvas { ReferenceResolution = new Vector2(1080f, 1920f), MatchWidthOrHeight = 0f });
+        ui.AddComponent(Canvas.Portrait());
         SceneKit.Label("Title", ui.Transform, "TRAMPOLINE", new Vector2(0.5f, 1f), new Vector2(0f, -140f), 96f, Color.White);
         SceneKit.Label("Hint", ui.Transform, "TAP OR SPACE: DROP A BALL", new Vector2(0.5f, 0f), new Vector2(0f, 160f), 52f, Color.White);
 

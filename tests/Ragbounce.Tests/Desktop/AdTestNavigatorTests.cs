@@ -22,7 +22,7 @@ public sealed class AdTestNavigatorTests : PublisherTest
         RegisterIds();
         Engine.Scenes.Register(AdTestScene.Name, AdTestScene.Build);
         LoadScene(s => s.Create("cam").AddComponent(new Camera()), "play");
-        overlay = new PauseOverlay(Engine);
+        overlay = new PauseOverlay(Engine, dev: true);
         navigator = new AdTestNavigator(Engine);
         overlay.AdTestRequested += navigator.Open;
     }

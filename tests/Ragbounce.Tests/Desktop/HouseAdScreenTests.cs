@@ -63,12 +63,29 @@ public sealed class HouseAdScreenTests
     }
 
     [Fact]
-    public void TheAudioButtonScalesWithTheShortSide()
+    public void TheAudioButtonKeepsToThePlayColumn()
     {
         var portrait = AdScreen.AudioButton(AudioAdButtonPosition.TopLeft, 10, 150, 64, 1080, 1920);
+        Assert.Equal(new PixelRect(30f, 450f, 192f, 192f), portrait);
+        // Full screen on a 16:9 monitor: the portrait column is 607.5 pixels wide, centred.
         var landscape = AdScreen.AudioButton(AudioAdButtonPosition.TopLeft, 10, 150, 64, 1920, 1080);
-        Assert.Equal(portrait, landscape);
-        Assert.Equal(192f, portrait.Width, 3);
-        Assert.Equal(30f, portrait.X, 3);
+        float k = 1080f / 1920f, left = (1920f - 607.5f) / 2f;
+        Assert.Equal(left + 30f * k, landscape.X, 3);
+        Assert.Equal(450f * k, landscape.Y, 3);
+        Assert.Equal(192f * k, landscape.Width, 3);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(360, 640)]
+    public void APointerOnTheColumnMapsBackToWhereTheAdWasDrawn(int w, int h)
+    {
+        var close = AdScreen.ToPixels(HouseAdLayout.CloseButton, w, h);
+        var n = AdScreen.ToNormalised(new Vector2(close.Centre.X, h - close.Centre.Y), w, h);
+        Assert.True(HouseAdLayout.CloseButton.Contains(n), $"{n}");
+        var column = AdScreen.Column(w, h);
+        Assert.Equal(MathF.Min(w, h * 9f / 16f), column.Width, 3);
+        Assert.Equal(w / 2f, column.Centre.X, 3);
     }
 }

@@ -1,5 +1,5 @@
-// PauseOverlayLayoutTests: every entry of the pause menu, the ad test one included, sits inside the
-// panel, clear of the title and of each other; the stage keypad's keys fit their panel the same way.
+// PauseOverlayLayoutTests: every entry the pause menu shows, the developer ones included, sits inside
+// the panel, clear of the title and of each other; the stage keypad's keys fit their panel the same way.
 using System.Numerics;
 using Ragbounce.Desktop;
 using Ragbounce.Engine;
@@ -9,8 +9,6 @@ namespace Ragbounce.Tests.Desktop;
 
 public sealed class PauseOverlayLayoutTests : EngineTest
 {
-    static readonly string[] Entries = ["Resume", "Restart stage", "Stage…", "Options", "Trampoline", "Ad test", "Quit"];
-
     static readonly string[] KeypadParts =
         ["Stage Panel Title", "Stage Box", "Stage Hint", "Key 1", "Key 2", "Key 3", "Key 4", "Key 5", "Key 6", "Key 7", "Key 8", "Key 9", "Key Delete", "Key 0", "Go", "Back"];
 
@@ -22,13 +20,14 @@ public sealed class PauseOverlayLayoutTests : EngineTest
     {
         Screen.Resize(w, h);
         LoadScene(s => s.Create("cam").AddComponent(new Camera()));
-        var overlay = new PauseOverlay(Engine);
+        var overlay = new PauseOverlay(Engine, dev: true);
         overlay.Open();
         Frames(1);
+        Assert.Equal(["Resume", "Stage…", "Trampoline", "Ad test", "Quit"], overlay.ShownEntries);
         var panel = Engine.Scenes.Find("Panel")!.GetComponent<Image>()!.GetScreenRect();
         var title = Engine.Scenes.Find("Title")!.GetComponent<Text>()!.GetScreenRect();
         var rects = new List<Vector4> { title };
-        foreach (string name in Entries)
+        foreach (string name in overlay.ShownEntries)
         {
             var r = Engine.Scenes.Find(name)!.GetComponent<Image>()!.GetScreenRect();
             Assert.True(r.X >= panel.X && r.X + r.Z <= panel.X + panel.Z && r.Y >= panel.Y && r.Y + r.W <= panel.Y + panel.W, $"{name} {r} leaves the panel {panel}");

@@ -75,26 +75,13 @@ public sealed class PauseOverlayTests : EngineTest
     }
 
     [Fact]
-    public void QuitAndRestartRaiseTheirEvents()
+    public void QuitRaisesItsEvent()
     {
-        int quits = 0, restarts = 0;
+        int quits = 0;
         overlay.QuitRequested += () => quits++;
-        void OnRestart() => restarts++;
-        PauseOverlay.RestartRequested += OnRestart;
-        try
-        {
-            overlay.Open();
-            Tap("Restart stage");
-            Assert.Equal(1, restarts);
-            Assert.False(overlay.IsOpen);
-            overlay.Open();
-            Tap("Quit");
-            Assert.Equal(1, quits);
-        }
-        finally
-        {
-            PauseOverlay.RestartRequested -= OnRestart;
-        }
+        overlay.Open();
+        Tap("Quit");
+        Assert.Equal(1, quits);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 // StageKeypadTests: the pause menu's stage keypad jumps to the stage typed or tapped into it, refuses
-// numbers that name no stage, and outside a played game hands the number to whoever listens.
+// numbers that name no stage with a shake and a message, and outside a played game hands the number to
+// whoever listens; the menu shows the entries that apply to the scene up.
 using System.Numerics;
 using Ragbounce.Desktop;
 using Ragbounce.Engine;
@@ -66,17 +67,79 @@ public sealed class StageKeypadTests : GameTest
     [InlineData("")]
     [InlineData("0")]
     [InlineData("99")]
-    public void ANumberThatNamesNoStageChangesNothing(string typed)
+    public void ANumberThatNamesNoStageChangesNothingAndIsRefusedVisibly(string typed)
     {
         Start();
         overlay.OpenKeypad();
+        var box = Engine.Scenes.Find("Stage Box")!.Transform;
+        var rest = box.LocalPosition;
         foreach (char c in typed) overlay.TypeChar(c);
         overlay.Go();
         Assert.True(overlay.KeypadOpen);
         Assert.Equal(1, Main.stageLevel);
         Assert.Equal(0, Main.nowStageNum);
         Assert.True(Main.stage[0].ActiveSelf);
-        Assert.Contains(typed.Length == 0 ? "number" : "no stage", Engine.Scenes.Find("Stage Hint")!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
+        var hint = Engine.Scenes.Find("Stage Hint")!.GetComponent<Text>()!;
+        Assert.Contains(typed.Length == 0 ? "number" : "no stage", hint.Value, StringComparison.Ordinal);
+        if (typed.Length > 0) Assert.EndsWith("1 to " + Main.stage.Count, hint.Value, StringComparison.Ordinal);
+        Assert.True(hint.Color.R > hint.Color.B, "the refusal is not in red");
+        // The number box shakes side to side while game time stands still, then comes back to rest.
+        Assert.True(overlay.Shaking);
+        float swing = 0f;
+        for (int i = 0; i < 10; i++)
+        {
+            Frames(1);
+            swing = MathF.Max(swing, MathF.Abs(box.LocalPosition.X - rest.X));
+        }
+        Assert.True(swing > 5f, $"the box swung {swing}");
+        Frames(30);
+        Assert.False(overlay.Shaking);
+        Assert.Equal(rest, box.LocalPosition);
+        // Typing again takes the red away.
+        overlay.TypeChar('2');
+        Assert.True(hint.Color.B >= hint.Color.R);
+    }
+
+    [Fact]
+    public void TheMenuShowsWhatAppliesInTheGameAndRestartRestarts()
+    {
+        Start();
+        overlay.Open();
+        Assert.Equal(["Resume", "Restart stage", "Stage…", "Options", "Quit"], overlay.ShownEntries);
+        int restarts = 0;
+        void OnRestart() => restarts++;
+        PauseOverlay.RestartRequested += OnRestart;
+        try
+        {
+            Tap("Restart stage");
+        }
+        finally
+        {
+            PauseOverlay.RestartRequested -= OnRestart;
+        }
+        Assert.Equal(1, restarts);
+        Assert.False(overlay.IsOpen);
+        // Developer mode adds the trampoline and the ad test, after the player's entries.
+        var dev = new PauseOverlay(Engine, dev: true);
+        dev.Open();
+        Assert.Equal(["Resume", "Restart stage", "Stage…", "Options", "Trampoline", "Ad test", "Quit"], dev.ShownEntries);
+    }
+
+    [Fact]
+    public void OnTheTrampolineTheGameEntriesAndTheTrampolineItselfAreHidden()
+    {
+        Screen.Resize(540, 960);
+        Ragbounce.Game.Scenes.GameScenes.RegisterAll(Engine.Scenes);
+        Engine.Scenes.LoadNow(Ragbounce.Game.Scenes.TrampolineScene.Name);
+        Frames(1);
+        var dev = new PauseOverlay(Engine, dev: true);
+        dev.Open();
+        Assert.Equal(["Resume", "Stage…", "Ad test", "Quit"], dev.ShownEntries);
+        var panel = Engine.Scenes.Find("Panel")!.GetComponent<Image>()!.GetScreenRect();
+        var quit = Engine.Scenes.Find("Quit")!.GetComponent<Image>()!.GetScreenRect();
+        // The panel closes up around the four entries.
+        Assert.InRange(quit.Y - panel.Y, 20f, 60f);
+        Ragbounce.Game.Scenes.TrampolineScene.DropKey = null;
     }
 
     [Fact]

@@ -27,6 +27,7 @@ public sealed class NumberLabelsTests
     public void MetresOfAHeightReadAsF0FormatsIt(float value)
     {
         Assert.Equal(value.ToString("F0", CultureInfo.InvariantCulture) + "M", NumberLabels.Metres(value));
+        Assert.Equal("BEST " + value.ToString("F0", CultureInfo.InvariantCulture) + "M", NumberLabels.Best(value));
     }
 
     [Theory]
@@ -39,6 +40,7 @@ public sealed class NumberLabelsTests
     {
         string s = n.ToString(CultureInfo.InvariantCulture);
         Assert.Equal(s + "M", NumberLabels.Metres(n));
+        Assert.Equal("BEST " + s + "M", NumberLabels.Best(n));
         Assert.Equal("STAGE " + s, NumberLabels.Stage(n));
         Assert.Equal(s + " COMBO", NumberLabels.Combo(n));
     }
@@ -48,6 +50,7 @@ public sealed class NumberLabelsTests
     {
         NumberLabels.Build();
         Assert.Same(NumberLabels.Metres(42.2f), NumberLabels.Metres(42));
+        Assert.Same(NumberLabels.Best(42.2f), NumberLabels.Best(42));
         Assert.Same(NumberLabels.Stage(3), NumberLabels.Stage(3));
     }
 }

@@ -96,11 +96,11 @@ public sealed class StageTests : GameTest
     {
         StartGame();
         Settings.SetInt("Higher", stored);
-        Main.maxHight.Value = stored + "M";
+        Main.maxHight.Value = "BEST " + stored + "M";
         Main.maxY = maxY;
         Main.ClearUI();
         Assert.Equal(expected, Settings.GetInt("Higher"));
-        Assert.Equal(expected + "M", Main.maxHight.Value);
+        Assert.Equal("BEST " + expected + "M", Main.maxHight.Value);
     }
 
     [Fact]

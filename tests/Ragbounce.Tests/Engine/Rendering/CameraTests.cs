@@ -87,4 +87,30 @@ public sealed class CameraTests : EngineTest
         cam.SceneObject.SetActive(false);
         Assert.Null(Camera.Main);
     }
+
+    [Theory]
+    // 9:16 and wider: the vertical view holds. Slimmer: the view widens so the sides of 9:16 still show.
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(360, 900)]
+    [InlineData(300, 1000)]
+    public void ASlimWindowStillShowsThePortraitColumnsWidth(int w, int h)
+    {
+        var cam = MakeCamera(Vector3.Zero, Quaternion.Identity, 90f);
+        cam.MinimumAspect = Canvas.PortraitAspect;
+        Screen.Resize(w, h);
+        float aspect = w / (float)h;
+        // The right edge of a 9:16 picture at distance 10 (tan 45 = 1): x = 10 * 9/16.
+        var edge = cam.WorldToScreenPoint(new Vector3(10f * Canvas.PortraitAspect, 0f, 10f));
+        if (aspect >= Canvas.PortraitAspect)
+        {
+            var top = cam.WorldToScreenPoint(new Vector3(0f, 10f, 10f));
+            Assert.Equal(h, top.Y, 0.01);
+        }
+        else Assert.Equal(w, edge.X, 0.01);
+        // The ray back through the projected point finds the same direction.
+        cam.ScreenPointToRay(new Vector2(edge.X, edge.Y), out _, out var dir);
+        Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(10f * Canvas.PortraitAspect, 0f, 10f)), dir) < 1e-4f);
+        Screen.Resize(540, 960);
+    }
 }

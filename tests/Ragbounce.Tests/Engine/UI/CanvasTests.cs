@@ -70,6 +70,39 @@ public sealed class CanvasTests : EngineTest
         Screen.Resize(Screen.DefaultWidth, Screen.DefaultHeight);
     }
 
+    [Theory]
+    // Portrait windows of the design's shape, a slimmer one, and landscape monitors: the scale is the
+    // smaller ratio, and the safe column is 1080 wide in reference units whenever the window is wider than 9:16.
+    [InlineData(540, 960, 0.5f, 0f, 1080f, 1920f)]
+    [InlineData(360, 800, 0.3333f, 0f, 1080f, 2400f)]
+    [InlineData(1920, 1080, 0.5625f, 1166.667f, 1080f, 1920f)]
+    [InlineData(2560, 1080, 0.5625f, 1735.556f, 1080f, 1920f)]
+    [InlineData(3840, 2160, 1.125f, 1166.667f, 1080f, 1920f)]
+    public void APortraitCanvasFitsTheWindowAndAnchorsInACentredColumn(int w, int h, float scale, float left, float safeW, float safeH)
+    {
+        Screen.Resize(w, h);
+        Canvas? canvas = null;
+        Image? corner = null, backdrop = null;
+        Engine.Scenes.Register("fit", s =>
+        {
+            var root = s.Create("fit");
+            canvas = root.AddComponent(Canvas.Portrait());
+            corner = new SceneObject("corner", root.Transform).AddComponent(new Image { Size = new Vector2(120, 120), Anchor = new Vector2(0f, 1f), AnchoredPosition = new Vector2(90, -100) });
+            backdrop = new SceneObject("backdrop", root.Transform).AddComponent(new Image { FillsCanvas = true });
+        });
+        Engine.Scenes.LoadNow("fit");
+        Assert.Equal(scale, canvas!.ScaleFactor, 3);
+        Assert.Equal(left, canvas.SafeOrigin.X, 0.01);
+        Assert.Equal(new Vector2(safeW, safeH), canvas.SafeSize);
+        // The top-left button sits at the column's corner, the same distance in from it at every shape.
+        var r = corner!.GetScreenRect();
+        Assert.Equal((left + 30f) * scale, r.X, 0.05);
+        Assert.Equal(h - 160f * scale, r.Y, 0.05);
+        var b = backdrop!.GetScreenRect();
+        Assert.True(b.X <= 0 && b.Y <= 0 && b.X + b.Z >= w && b.Y + b.W >= h, $"backdrop {b} leaves part of {w}x{h} uncovered");
+        Screen.Resize(Screen.DefaultWidth, Screen.DefaultHeight);
+    }
+
     [Fact]
     public void ButtonAtFindsTheTopmostInteractableButton()
     {
