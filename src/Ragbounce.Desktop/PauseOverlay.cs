@@ -11,8 +11,8 @@
 //   director is playing. Anywhere else (the trampoline, the stage editor) Go raises StageRequested
 //   with the number instead, and the session decides what a jump means there. A number outside the
 //   stages there are shakes the number box and says which numbers there are.
-//   Each time the menu opens it shows only the entries that do something in the scene up: restart where
-//   a stage is being played, options where the game's options screen is, the developer entries away
+//   Each time the menu opens it shows only the entries that do something in the scene up: restart and
+//   the stage map where a stage is being played, options where the game's options screen is, the developer entries away
 //   from their own scenes; the shown entries close up and the panel fits them.
 //   Keys and gamepads: the backdrop makes the overlay a menu, so the focus starts on Resume (Go on the
 //   keypad); Esc or B with nothing to back out of (the keypad's Back is its way back), and Start, reach
@@ -32,7 +32,7 @@ internal sealed class PauseOverlay
     public const int MaxDigits = 3;
 
     /// <summary>The menu's entries, top down.</summary>
-    public static readonly string[] EntryNames = ["Resume", "Restart stage", "Stage…", "Options", "Trampoline", "Ad test", "Quit"];
+    public static readonly string[] EntryNames = ["Resume", "Restart stage", "Stage map", "Stage…", "Options", "Trampoline", "Ad test", "Quit"];
 
     const float EntryStep = 146f, TitleRoom = 130f, TitleToFirst = 180f, BottomRoom = 133f;
     static readonly Color HintColor = new(0.4f, 0.44f, 0.55f), RefusedColor = new(0.86f, 0.25f, 0.25f);
@@ -87,11 +87,12 @@ internal sealed class PauseOverlay
         resume.Role = ButtonRole.Main;
         entries.Add(resume.SceneObject);
         entries.Add(AddButton(menu, EntryNames[1], 0, new Color(0.25f, 0.55f, 0.95f), () => { Close(); RestartRequested?.Invoke(); }).SceneObject);
-        entries.Add(AddButton(menu, EntryNames[2], 0, new Color(0.95f, 0.45f, 0.6f), OpenKeypad).SceneObject);
-        entries.Add(AddButton(menu, EntryNames[3], 0, new Color(0.55f, 0.45f, 0.9f), () => { Close(); OptionsRequested?.Invoke(); }).SceneObject);
-        entries.Add(AddButton(menu, EntryNames[4], 0, new Color(0.15f, 0.7f, 0.75f), () => { Close(); TrampolineRequested?.Invoke(); }).SceneObject);
-        entries.Add(AddButton(menu, EntryNames[5], 0, new Color(0.95f, 0.62f, 0.2f), () => { Close(); AdTestRequested?.Invoke(); }).SceneObject);
-        entries.Add(AddButton(menu, EntryNames[6], 0, new Color(0.92f, 0.35f, 0.35f), () => QuitRequested?.Invoke()).SceneObject);
+        entries.Add(AddButton(menu, EntryNames[2], 0, new Color(0.3f, 0.62f, 0.42f), () => { Close(); StageMap.inst?.Open(); }).SceneObject);
+        entries.Add(AddButton(menu, EntryNames[3], 0, new Color(0.95f, 0.45f, 0.6f), OpenKeypad).SceneObject);
+        entries.Add(AddButton(menu, EntryNames[4], 0, new Color(0.55f, 0.45f, 0.9f), () => { Close(); OptionsRequested?.Invoke(); }).SceneObject);
+        entries.Add(AddButton(menu, EntryNames[5], 0, new Color(0.15f, 0.7f, 0.75f), () => { Close(); TrampolineRequested?.Invoke(); }).SceneObject);
+        entries.Add(AddButton(menu, EntryNames[6], 0, new Color(0.95f, 0.62f, 0.2f), () => { Close(); AdTestRequested?.Invoke(); }).SceneObject);
+        entries.Add(AddButton(menu, EntryNames[7], 0, new Color(0.92f, 0.35f, 0.35f), () => QuitRequested?.Invoke()).SceneObject);
         ShowEntries();
 
         keypad = AddPanel("Stage Panel", "STAGE");
@@ -155,6 +156,8 @@ internal sealed class PauseOverlay
         {
             "Restart stage" => RestartApplies(),
             "Options" => UIControllManager.inst is { IsDestroyed: false } ui && ui.SceneObject.ActiveInHierarchy,
+            "Stage map" => StageMap.inst is { IsDestroyed: false } map && map.SceneObject.ActiveInHierarchy
+                && Ragbounce.Game.Editor.StageEditor.inst is not { IsDestroyed: false },
             "Trampoline" => dev && scene != Ragbounce.Game.Scenes.TrampolineScene.Name,
             "Ad test" => dev && scene != Ragbounce.Game.Scenes.AdTestScene.Name,
             _ => true,

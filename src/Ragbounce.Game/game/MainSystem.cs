@@ -257,6 +257,15 @@ public sealed partial class MainSystem : Component
         combo.Transform.Parent?.SceneObject.SetActive(false);
         meda.Transform.Parent?.SceneObject.SetActive(false);
         scoreSlotMachine?.HighestNumber(maxY);
+        // The stage's own records; the panel says what this clear beat.
+        int played = nowStage != null ? stage.IndexOf(nowStage) + 1 : 0;
+        var beaten = StageRecords.Record(played, maxY, After(stageLevel));
+        if (newRecord != null)
+        {
+            newRecord.Value = beaten.Best && beaten.Medal ? NewBestAndMedal : beaten.Best ? NewBest : NewMedal;
+            newRecord.SceneObject.SetActive(beaten.Best || beaten.Medal);
+            if (beaten.Best || beaten.Medal) newRecord.Transform.PunchScale(new Vector3(0.3f, 0.3f, 0f), 0.4f, 3, 0.6f);
+        }
         if (maxY > StoredBest())
         {
             // The best height as "F0" rounds it, formatted on the stack: a new best must build no string.
@@ -266,6 +275,25 @@ public sealed partial class MainSystem : Component
             maxHight.Value = NumberLabels.Best(maxY);
         }
         CallLater(nameof(ISCaller), isCaller, 1.7f);
+    }
+
+    /// <summary>The clear panel's note of a beaten record (hidden when nothing was beaten).</summary>
+    public Text? newRecord;
+
+    /// <summary>The notes the clear panel shows for a beaten best height, medal, or both.</summary>
+    public const string NewBest = "NEW BEST!", NewMedal = "NEW MEDAL!", NewBestAndMedal = "NEW BEST AND MEDAL!";
+
+    // Play stage n from its start (the stage keypad and the stage map); the furthest stage reached is
+    // kept first, since the stored next stage moves to n.
+    public void GoToStage(int n)
+    {
+        int reached = StageRecords.Reached();
+        if (reached > Settings.GetIntIn(StageRecords.ReachedKey, 1, 1, int.MaxValue - 1)) Settings.SetInt(StageRecords.ReachedKey, reached);
+        Settings.SetInt("Stage", n);
+        stageLevel = n;
+        nowStageNum = stageLevel - 1;
+        foreach (var s in stage) s.SetActive(false);
+        RestartStage();
     }
 
     // Put "STAGE n" on the clear panel.

@@ -183,6 +183,14 @@ public static partial class GameScene
         next.Transform.LocalPosition = new Vector3(0f, -470f, 0f);
         next.SceneObject.SetActive(false);
         slot.nextBtn = next.SceneObject;
+        // The stage map, beside NEXT and shown with it.
+        var mapButton = SceneKit.ButtonWithLabel("Map", next.Transform, "MAP", centre, Vector2.Zero, new Vector2(150f, 150f), new Color(0.35f, 0.45f, 0.75f), () => StageMap.inst?.Open(), 52f);
+        mapButton.GetComponent<Image>()!.Anchor = null;
+        mapButton.Transform.LocalPosition = new Vector3(-362f, 0f, 0f);
+
+        // What this clear beat, under the score; hidden when it beat nothing.
+        main.newRecord = Inner(SceneKit.Label("New Record", c, MainSystem.NewBest, centre, new Vector2(170f, -330f), 52f, Go, 420f));
+        main.newRecord.SceneObject.SetActive(false);
 
         // The burst, above everything else on the card.
         var burst = SceneKit.Node("Burst", c, new Vector3(medalSpot.X, medalSpot.Y, 0f));
@@ -318,7 +326,7 @@ public static partial class GameScene
     }
 }
 
-/// <summary>A hidden hook for screenshots of the panels: RAGBOUNCE_PREVIEW_PANEL=clear, restart or options opens one shortly after the start.</summary>
+/// <summary>A hidden hook for screenshots of the panels: RAGBOUNCE_PREVIEW_PANEL=clear, restart, options or map opens one shortly after the start.</summary>
 internal sealed class PanelPreview : Component
 {
     string panel = "";
@@ -357,6 +365,9 @@ internal sealed class PanelPreview : Component
                 break;
             case "options":
                 UIControllManager.inst?.OpenOption();
+                break;
+            case "map":
+                StageMap.inst?.Open();
                 break;
         }
     }

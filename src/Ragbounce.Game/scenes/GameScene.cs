@@ -66,6 +66,7 @@ public static partial class GameScene
         BuildHud(scene, main);
         BuildWorldMarkers(scene, main);
         foreach (var s in content.Stages) main.stage.Add(BuildStage(scene, s));
+        BuildStageMap(scene, content.Stages);
 
         director.AddComponent(main);
     }

@@ -21,10 +21,6 @@ public sealed class StageSelector : Component
             Log.Warning($"stage {n} does not exist (1 to {main.stage.Count})");
             return;
         }
-        Settings.SetInt("Stage", n);
-        main.stageLevel = Settings.GetInt("Stage");
-        main.nowStageNum = main.stageLevel - 1;
-        foreach (var s in main.stage) s.SetActive(false);
-        main.RestartStage();
+        main.GoToStage(n);
     }
 }

@@ -112,10 +112,8 @@ public sealed class PauseOverlayTests : EngineTest
         Assert.Equal("Resume", Engine.Pointer.Navigator.Focused?.Name);
         Assert.Equal("Quit", Key(UiCommand.Previous)); // Shift+Tab wraps to the last entry
         Assert.Equal("Resume", Key(UiCommand.Down)); // nothing below Quit: round to the top
-        Assert.Equal("Restart stage", Key(UiCommand.Next));
-
-        Key(UiCommand.Down);
-        Assert.Equal("Stage…", Engine.Pointer.Navigator.Focused?.Name);
+        // No stage is being played here, so the restart and stage map entries are hidden.
+        Assert.Equal("Stage…", Key(UiCommand.Next));
         Key(UiCommand.Confirm);
         Assert.True(overlay.KeypadOpen);
         Assert.Equal("Go", Engine.Pointer.Navigator.Focused?.Name); // the keypad's main key

@@ -4,6 +4,7 @@
 using System.Numerics;
 using Ragbounce.Desktop;
 using Ragbounce.Engine;
+using Ragbounce.Game;
 using Ragbounce.Tests.Game;
 
 namespace Ragbounce.Tests.Desktop;
@@ -105,7 +106,7 @@ public sealed class StageKeypadTests : GameTest
     {
         Start();
         overlay.Open();
-        Assert.Equal(["Resume", "Restart stage", "Stage…", "Options", "Quit"], overlay.ShownEntries);
+        Assert.Equal(["Resume", "Restart stage", "Stage map", "Stage…", "Options", "Quit"], overlay.ShownEntries);
         int restarts = 0;
         void OnRestart() => restarts++;
         PauseOverlay.RestartRequested += OnRestart;
@@ -122,7 +123,17 @@ public sealed class StageKeypadTests : GameTest
         // Developer mode adds the trampoline and the ad test, after the player's entries.
         var dev = new PauseOverlay(Engine, dev: true);
         dev.Open();
-        Assert.Equal(["Resume", "Restart stage", "Stage…", "Options", "Trampoline", "Ad test", "Quit"], dev.ShownEntries);
+        Assert.Equal(["Resume", "Restart stage", "Stage map", "Stage…", "Options", "Trampoline", "Ad test", "Quit"], dev.ShownEntries);
+    }
+
+    [Fact]
+    public void TheStageMapEntryClosesTheMenuAndOpensTheMap()
+    {
+        Start();
+        overlay.Open();
+        Tap("Stage map");
+        Assert.False(overlay.IsOpen);
+        Assert.True(StageMap.inst!.IsOpen);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public sealed class WindowShapeLayoutTests : PublisherTest
 
     static readonly Lazy<Font?> Metrics = new(FontLibrary.Metrics);
 
-    public static TheoryData<string> Scenes() => new(["splash", "play", "clear", "restart", "options", "pause", "pause-dev", "keypad", "adtest", "trampoline", "editor", "demo"]);
+    public static TheoryData<string> Scenes() => new(["splash", "play", "clear", "restart", "options", "pause", "pause-dev", "keypad", "map", "adtest", "trampoline", "editor", "demo"]);
 
     [Theory]
     [MemberData(nameof(Scenes))]
@@ -155,6 +155,18 @@ public sealed class WindowShapeLayoutTests : PublisherTest
                 slot.nextBtn!.SetActive(true);
                 slot.gold!.SetActive(true);
                 slot.stageHight!.Value = NumberLabels.Metres(888);
+                main.newRecord!.Value = MainSystem.NewBestAndMedal;
+                main.newRecord.SceneObject.SetActive(true);
+                break;
+            case "map":
+                // The widest tiles: every stage reached, a medal and a four-digit best on each.
+                Settings.SetInt(StageRecords.ReachedKey, main.stage.Count);
+                for (int n = 1; n <= main.stage.Count; n++)
+                {
+                    Settings.SetInt(StageRecords.BestKey(n), 8888);
+                    Settings.SetInt(StageRecords.MedalKey(n), StageRecords.Gold);
+                }
+                StageMap.inst!.Open();
                 break;
             case "restart":
                 main.background.SetActive(true);

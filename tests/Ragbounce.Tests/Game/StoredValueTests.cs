@@ -38,6 +38,9 @@ public sealed class StoredValueTests : GameTest
         _ = new Identifier(null).CustomUser;
         _ = new Referrer(null).Network;
         _ = new Retention().Day;
+        // The stage map reads every stage's records and the furthest stage reached.
+        StageMap.inst!.Open();
+        StageMap.inst.Close();
     }
 
     // What the store holds under a key, as "kind:value", or "absent".
@@ -79,6 +82,11 @@ public sealed class StoredValueTests : GameTest
     [InlineData("Higher", "int", "-40", "int:0")]
     [InlineData("Higher", "int", "-2147483648", "int:0")]
     [InlineData("Higher", "string", "104", "int:0")]
+    [InlineData("StageReached", "int", "-3", "int:1")]
+    [InlineData("best2", "int", "-40", "int:0")]
+    [InlineData("best2", "string", "77", "int:0")]
+    [InlineData("medal2", "int", "9", "int:0")]
+    [InlineData("medal2", "int", "-1", "int:0")]
     [InlineData("PREF_TRACKING_ENABLED", "int", "7", "int:1")]
     [InlineData("PREF_TRACKING_ENABLED", "int", "-1", "int:1")]
     [InlineData("PREF_REFERRER", "int", "0", "absent")]
