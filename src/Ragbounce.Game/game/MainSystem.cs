@@ -281,7 +281,7 @@ public sealed partial class MainSystem : Component
     public Text? newRecord;
 
     /// <summary>The notes the clear panel shows for a beaten best height, medal, or both.</summary>
-    public const string NewBest = "NEW BEST!", NewMedal = "NEW MEDAL!", NewBestAndMedal = "NEW BEST AND MEDAL!";
+    public const string NewBest = "NEW BEST!", NewMedal = "NEW MEDAL!", NewBestAndMedal = "NEW BEST + MEDAL!";
 
     // Play stage n from its start (the stage keypad and the stage map); the furthest stage reached is
     // kept first, since the stored next stage moves to n.

@@ -189,7 +189,7 @@ public static partial class GameScene
         mapButton.Transform.LocalPosition = new Vector3(-362f, 0f, 0f);
 
         // What this clear beat, under the score; hidden when it beat nothing.
-        main.newRecord = Inner(SceneKit.Label("New Record", c, MainSystem.NewBest, centre, new Vector2(170f, -330f), 52f, Go, 420f));
+        main.newRecord = Inner(SceneKit.Label("New Record", c, MainSystem.NewBest, centre, new Vector2(170f, -330f), 40f, Go, 420f));
         main.newRecord.SceneObject.SetActive(false);
 
         // The burst, above everything else on the card.
