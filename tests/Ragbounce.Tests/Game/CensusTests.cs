@@ -24,7 +24,6 @@ public sealed class CensusTests : GameTest
         [(6, "flag")] = "stage 6: nothing tagged Block reaches the standalone flag",
         [(15, "flag")] = "stage 15: nothing tagged Block reaches the standalone flag",
         [(23, "flag")] = "stage 23: nothing tagged Block reaches the standalone flag",
-        [(17, "remover")] = "stage 17: the coin remover sits where no coin is and none drifts in",
     };
 
     [Fact]
