@@ -196,7 +196,7 @@ public sealed class SettingsStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path, RegularFile.SettingsLimit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
