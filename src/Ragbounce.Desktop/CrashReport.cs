@@ -4,8 +4,8 @@
 //   Install hooks every thread's unhandled exceptions: a failure on a worker thread writes the same
 //   report as one on the main thread and ends the process with exit code 1 (not the runtime's abort).
 //   A report holds the time, the version and the stack, never settings; any value of a service setting
-//   whose name says it is a key, token, secret or password is cut out of the text, in case an exception
-//   message quoted one.
+//   whose name says it is a key, token, secret or password, and the credentials and query values of any
+//   URL, are cut out of the text (see SecretText), in case an exception message quoted one.
 using System.Globalization;
 using Ragbounce.Platform;
 
@@ -45,25 +45,8 @@ public static class CrashReport
         }
     }
 
-    // Cut the values of secret service settings out of a text.
-    public static string Scrub(string text)
-    {
-        if (string.IsNullOrEmpty(text)) return text ?? "";
-        foreach (string key in Services.Config.Keys)
-        {
-            if (!IsSecretName(key)) continue;
-            string value = Services.Config.Get(key);
-            if (value.Length >= 4) text = text.Replace(value, "[" + key + " withheld]", StringComparison.Ordinal);
-        }
-        return text;
-    }
-
-    // Whether a setting's name says its value is a secret.
-    static bool IsSecretName(string key) =>
-        key.Contains("key", StringComparison.OrdinalIgnoreCase)
-        || key.Contains("token", StringComparison.OrdinalIgnoreCase)
-        || key.Contains("secret", StringComparison.OrdinalIgnoreCase)
-        || key.Contains("password", StringComparison.OrdinalIgnoreCase);
+    // Cut the values of secret service settings, and URL credentials and query values, out of a text.
+    public static string Scrub(string text) => SecretText.Scrub(text);
 
     // Report unhandled exceptions of every thread into a data directory, then exit with code 1.
     public static void Install(string dataDirectory, Action<int>? exitWith = null)

@@ -26,12 +26,19 @@ internal sealed class MemoryLog : IDisposable
     readonly Process self = Process.GetCurrentProcess();
     int minute;
 
-    // Open the log file (replacing an old one).
+    // Open the log file (replacing an old one); a path that cannot be written is a bad command line.
     public MemoryLog(string path)
     {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        writer = new StreamWriter(path, append: false) { AutoFlush = true };
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            writer = new StreamWriter(path, append: false) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--memory-log {path}: cannot be written ({e.Message})", e);
+        }
     }
 
     // Write a line if another whole minute of game time has passed since the last one.

@@ -25,8 +25,7 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine("ragbounce: " + e.Message);
-            return 2;
+            return BadInput(e.Message);
         }
         if (options.Help)
         {
@@ -44,28 +43,28 @@ public static class Program
             return 2;
         }
         CrashReport.Install(dataDir);
+        Log.Filter = SecretText.Scrub;
         try
         {
+            OutputFile.Check(options.StatsFile, "--stats");
+            OutputFile.Check(options.MemoryLog, "--memory-log");
             return Run(options, dataDir);
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine("ragbounce: " + e.Message);
-            return 2;
+            return BadInput(e.Message);
         }
         catch (ConfigException e)
         {
-            Console.Error.WriteLine("ragbounce: " + e.Message);
-            return 2;
+            return BadInput(e.Message);
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine("ragbounce: bad content: " + e.Message);
-            return 2;
+            return BadInput("bad content: " + e.Message);
         }
         catch (NoDisplayException e)
         {
-            Console.Error.WriteLine("ragbounce: " + e.Message);
+            Console.Error.WriteLine("ragbounce: " + SecretText.Scrub(e.Message));
             return 1;
         }
         catch (Exception e)
@@ -77,8 +76,16 @@ public static class Program
         finally
         {
             Log.Configure(null);
+            Log.Filter = null;
             CrashReport.Uninstall();
         }
+    }
+
+    // Bad input: one line on standard error (secrets withheld) and exit code 2.
+    static int BadInput(string message)
+    {
+        Console.Error.WriteLine("ragbounce: " + SecretText.Scrub(message));
+        return 2;
     }
 
     /// <summary>What a run is made of before its first frame: the engine, the session, the first scene.</summary>

@@ -8,7 +8,8 @@
 //   Lines are written whole under a lock, each with one append (see AppendFile), so a worker thread
 //   may log too (though game code should not).
 //   Listeners see each line as it is logged; tests use them to read what was said.
-//   Nothing here may ever be given a secret: keys and tokens never reach the log.
+//   Nothing here may ever be given a secret: keys and tokens never reach the log. As a second line of
+//   defence, Filter (set by the executable) rewrites each message before it is written or heard.
 //   A line is put together in one buffer kept for the purpose and written from it, so logging a ready
 //   message in play allocates nothing.
 using System.Globalization;
@@ -41,6 +42,10 @@ public static class Log
     public const string OlderFileName = "log.1.txt";
     static bool toStandardError = true;
     static char[] line = new char[256];
+
+    /// <summary>Rewrites every message before it is written anywhere (the executable withholds secrets with it);
+    /// null writes messages as they are logged.</summary>
+    public static Func<string, string>? Filter { get; set; }
 
     /// <summary>Raised for every line, on the thread that logged it, with the level and the message text.</summary>
     public static event Action<LogLevel, string>? MessageLogged;
@@ -104,6 +109,7 @@ public static class Log
     static void Write(LogLevel level, string message)
     {
         message ??= "";
+        if (Filter is { } filter) message = filter(message) ?? "";
         string tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
         lock (Gate)
         {

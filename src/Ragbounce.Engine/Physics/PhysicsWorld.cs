@@ -125,6 +125,10 @@ public sealed class PhysicsWorld
     /// <summary>How many trigger overlaps are current.</summary>
     public int TriggerPairCount => pairs.Count;
 
+    /// <summary>How many candidate pairs Jitter2's tree has put to the pair filter since the world was made:
+    /// a proxy inserted or moved among many others costs one each.</summary>
+    public long TreePairChecks { get; private set; }
+
     // Make contacts between two layers ignored (or collide again); applies to triggers too.
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
@@ -211,6 +215,7 @@ public sealed class PhysicsWorld
     {
         foreach (var rb in bodies)
         {
+            rb.bound.Clear();
             rb.body = null;
             rb.parked = null;
             rb.world = null;
@@ -678,10 +683,19 @@ public sealed class PhysicsWorld
         while (at > 0 && bodies[at - 1].depth > rb.depth) at--;
         bodies.Insert(at, rb);
 
-        // Colliders below this body that were static or belonged to a body further up move over.
+        // Colliders below this body that were static or belonged to a body further up move over, in the
+        // order they were registered. Only the body's own subtree is looked at, so switching on many bodies
+        // (a stage's coins) costs each one its own objects rather than every collider in the world.
         rebind.Clear();
-        foreach (var c in colliders)
-            if (c.Transform.IsChildOf(t) && c.FindBody() != c.attached) rebind.Add(c);
+        rb.SceneObject.GetComponentsInChildren(rebind, includeInactive: true);
+        int kept = 0;
+        for (int i = 0; i < rebind.Count; i++)
+        {
+            var c = rebind[i];
+            if (c.world == this && c.FindBody() != c.attached) rebind[kept++] = c;
+        }
+        rebind.RemoveRange(kept, rebind.Count - kept);
+        if (kept > 1) rebind.Sort(ById);
         foreach (var c in rebind) RebuildCollider(c);
         RefreshMass(rb);
         foreach (var j in ragdolls) j.TryConnect();
@@ -695,8 +709,7 @@ public sealed class PhysicsWorld
         foreach (var j in ragdolls)
             if (j.Uses(rb)) j.Disconnect();
         rebind.Clear();
-        foreach (var c in moving)
-            if (c.attached == rb) rebind.Add(c);
+        rebind.AddRange(rb.bound);
         foreach (var c in rebind) Unbind(c);
         // The Jitter2 body is kept asleep for the next enable (see JitterPark); one that cannot be parked goes.
         rb.resting = false;
@@ -747,9 +760,9 @@ public sealed class PhysicsWorld
         if (b == null) return;
         var inertia = new JSymmetricMatrix();
         float total = 0f;
-        foreach (var c in moving)
+        foreach (var c in rb.bound)
         {
-            if (c.attached != rb || c.IsTrigger || !c.HasVolume) continue;
+            if (c.IsTrigger || !c.HasVolume) continue;
             foreach (var s in c.shapes)
             {
                 s.CalculateMassInertia(out var si, out _, out float sm);
@@ -783,9 +796,9 @@ public sealed class PhysicsWorld
         var p = SupportPrimitives.CreatePoint();
         var ori = b.Orientation;
         var rel = b.Position - JitterConvert.ToJ(point);
-        foreach (var c in moving)
+        foreach (var c in rb.bound)
         {
-            if (c.attached != rb || !c.HasVolume) continue;
+            if (!c.HasVolume) continue;
             foreach (var s in c.shapes)
             {
                 if (!NarrowPhase.Distance(p, s, ori, rel, out _, out _, out _, out float d)) return 0f;
@@ -843,6 +856,7 @@ public sealed class PhysicsWorld
             c.stillEpoch = -1;
             c.nearEpoch = -1;
             moving.Add(c);
+            rb.bound.Add(c);
             if (c.IsTrigger) movingTriggers.Add(c);
             RefreshMass(rb);
         }
@@ -869,6 +883,8 @@ public sealed class PhysicsWorld
         }
     }
 
+    static readonly Comparison<Collider> ById = (a, b) => a.id.CompareTo(b.id);
+
     // Take a collider's shapes out of Jitter2.
     void Unbind(Collider c)
     {
@@ -891,6 +907,7 @@ public sealed class PhysicsWorld
         {
             moving.Remove(c);
             movingTriggers.Remove(c);
+            c.attached?.bound.Remove(c);
             if (c.attached != null && c.solidOnBody) c.attached.solids--;
             c.solidOnBody = false;
             if (c.attached != null) RefreshMass(c.attached);
@@ -1038,6 +1055,7 @@ public sealed class PhysicsWorld
     // Layers and joints change under live shapes, so ShouldCollide alone keeps those apart.
     bool MayEverTouch(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
     {
+        TreePairChecks++;
         if (!World.DefaultDynamicTreeFilter(pa, pb)) return false;
         if (OwnerOf(pa) is not { } a || OwnerOf(pb) is not { } b) return true;
         if (a.IsTrigger || b.IsTrigger) return false;
@@ -1053,8 +1071,7 @@ public sealed class PhysicsWorld
     {
         if (rb.world != this) return;
         rebind.Clear();
-        foreach (var c in moving)
-            if (c.attached == rb) rebind.Add(c);
+        rebind.AddRange(rb.bound);
         foreach (var c in rebind) RebuildCollider(c);
     }
 

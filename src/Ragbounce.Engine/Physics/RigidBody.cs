@@ -44,6 +44,7 @@ public sealed class RigidBody : Component
     internal Quaternion moveTargetRotation = Quaternion.Identity;
     internal int id;
     internal int solids; // colliders on the body that are not triggers
+    internal readonly List<Collider> bound = new(2); // the colliders whose shapes are on the body, in the order they were put there
     internal bool resting; // kinematic with triggers only: kept asleep in Jitter2, its proxies placed by the world (see PhysicsWorld.Rest)
 
     /// <summary>Mass in mass units (default 1); must be positive.</summary>

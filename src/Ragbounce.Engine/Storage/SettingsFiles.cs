@@ -38,7 +38,7 @@ public sealed class DiskSettingsFiles : ISettingsFiles
     public bool Exists(string path) => File.Exists(path);
 
     /// <inheritdoc/>
-    public byte[] ReadAll(string path) => File.ReadAllBytes(path);
+    public byte[] ReadAll(string path) => RegularFile.ReadAllBytes(path, RegularFile.SettingsLimit);
 
     /// <inheritdoc/>
     public void WriteDurable(string path, ReadOnlySpan<byte> bytes)

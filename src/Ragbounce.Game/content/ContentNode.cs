@@ -30,37 +30,22 @@ public sealed class ContentNode
     public string Path { get; }
 
     // Parse a whole file's text; its top level must be an object.
-    public static ContentNode Parse(string file, string json)
+    public static ContentNode Parse(string file, string json) => Parse(file, System.Text.Encoding.UTF8.GetBytes(json));
+
+    // Parse a whole file's bytes (UTF-8, with or without a byte-order mark); its top level must be an object.
+    static ContentNode Parse(string file, byte[] json)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, "(root)", "(file)", "not valid JSON: " + e.Message);
-        }
+        ReadOnlyMemory<byte> text = json;
+        if (json.Length >= 3 && json[0] == 0xEF && json[1] == 0xBB && json[2] == 0xBF) text = text[3..];
+        using var doc = ContentFile.Parse(text, file, "(root)", new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new ContentException(file, "(root)", "(file)", "the top level must be a JSON object");
         return new ContentNode(file, "(root)", doc.RootElement.Clone());
     }
 
     // Read and parse a file from disk.
-    public static ContentNode Load(string contentDirectory, string relativeFile)
-    {
-        string full = System.IO.Path.Combine(contentDirectory, relativeFile);
-        string text;
-        try
-        {
-            text = System.IO.File.ReadAllText(full);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(relativeFile, "(root)", "(file)", "cannot be read: " + e.Message);
-        }
-        return Parse(relativeFile, text);
-    }
+    public static ContentNode Load(string contentDirectory, string relativeFile) =>
+        Parse(relativeFile, ContentFile.Read(System.IO.Path.Combine(contentDirectory, relativeFile), relativeFile, "(root)"));
 
     // Whether the object has the field.
     public bool Has(string field) => element.TryGetProperty(field, out var v) && v.ValueKind != JsonValueKind.Null;
@@ -167,16 +152,17 @@ public sealed class ContentNode
         return new ContentNode(File, Child(field), v);
     }
 
-    // A list of objects, with at least minCount entries; an absent field reads as an empty list when minCount is 0.
-    public List<ContentNode> Objects(string field, int minCount = 0) =>
-        List(field, minCount, JsonValueKind.Object, "an object", (item, i) => new ContentNode(File, $"{Child(field)}[{i}]", item));
+    // A list of objects, with at least minCount and at most maxCount entries; an absent field reads as an
+    // empty list when minCount is 0.
+    public List<ContentNode> Objects(string field, int minCount = 0, int maxCount = int.MaxValue) =>
+        List(field, minCount, maxCount, JsonValueKind.Object, "an object", (item, i) => new ContentNode(File, $"{Child(field)}[{i}]", item));
 
     // A list of strings, with at least minCount entries.
     public List<string> Strings(string field, int minCount = 0) =>
-        List(field, minCount, JsonValueKind.String, "a string", (item, _) => item.GetString()!);
+        List(field, minCount, int.MaxValue, JsonValueKind.String, "a string", (item, _) => item.GetString()!);
 
     // A list whose entries all have one JSON kind, each turned into a value by make.
-    List<T> List<T>(string field, int minCount, JsonValueKind kind, string kindName, Func<JsonElement, int, T> make)
+    List<T> List<T>(string field, int minCount, int maxCount, JsonValueKind kind, string kindName, Func<JsonElement, int, T> make)
     {
         var list = new List<T>();
         if (!Has(field))
@@ -186,6 +172,8 @@ public sealed class ContentNode
         }
         var v = element.GetProperty(field);
         if (v.ValueKind != JsonValueKind.Array) throw Fail(field, $"must be a list, got {Show(v)}");
+        int length = v.GetArrayLength();
+        if (length > maxCount) throw Fail(field, $"has {length} entries, more than the limit of {maxCount}");
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
@@ -200,7 +188,7 @@ public sealed class ContentNode
     // An error about a field of this object, for checks the caller makes itself.
     public ContentException Fail(string field, string problem) => new(File, Path, field, problem);
 
-    string Child(string field) => Path == "(root)" ? field : Path + "." + field;
+    string Child(string field) => ContentFile.Child(Path, field);
 
     JsonElement Required(string field)
     {

@@ -60,7 +60,7 @@ public sealed class GadgetData
     public static GadgetData Parse(ContentNode stage)
     {
         var data = new GadgetData();
-        foreach (var g in stage.Objects("gadgets")) data.entries.Add(ParseEntry(g));
+        foreach (var g in stage.Objects("gadgets", 0, StageFile.MaxGadgets)) data.entries.Add(ParseEntry(g));
         return data;
     }
 

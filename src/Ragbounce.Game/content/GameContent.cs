@@ -33,7 +33,9 @@ public sealed class GameContent
         var tuning = Tuning.Load(directory);
         string stageDir = Path.Combine(directory, "stages");
         if (!System.IO.Directory.Exists(stageDir)) throw new ContentException("stages", "(folder)", "(files)", "the stages folder is missing");
-        var files = System.IO.Directory.GetFiles(stageDir, "*.json");
+        // Every entry named *.json, so that a folder or a special file standing where a stage should is
+        // refused by name rather than skipped.
+        var files = System.IO.Directory.GetFileSystemEntries(stageDir, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
         if (files.Length == 0) throw new ContentException("stages", "(folder)", "(files)", "needs at least one stage file");
         var stages = new List<StageFile>(files.Length);

@@ -58,6 +58,21 @@ public sealed class StageFile
     public FinishData? finish;
     public GadgetData gadgets = new();
 
+    /// <summary>The most pads a stage may have, block groups' pads and markers included.</summary>
+    public const int MaxPads = 1000;
+
+    /// <summary>The most coins a stage may have.</summary>
+    public const int MaxCoins = 10000;
+
+    /// <summary>The most pooled objects of each kind (blocks, doors, balloons, rockets) a stage may have.</summary>
+    public const int MaxObjects = 1000;
+
+    /// <summary>The most fixed gadgets a stage may have.</summary>
+    public const int MaxGadgets = 1000;
+
+    /// <summary>The most scenery boxes a stage may have.</summary>
+    public const int MaxScenery = 2000;
+
     static readonly string[] PadTypes = { "normal", "trap", "mini", "power", "red", "final", "reverse", "smasher", "returner" };
 
     // The pad type's number for its name, or -1.
@@ -80,31 +95,42 @@ public sealed class StageFile
             theme = root.Int("theme", 0, 0, 15),
             deadLine = root.Float("deadLine", -20f, -1000f, 1000f),
         };
-        foreach (var p in root.Objects("pads", 1))
+        int padCount = 0;
+        foreach (var p in root.Objects("pads", 1, MaxPads))
         {
-            if (p.Has("group")) s.pads.Add(ParseGroup(p));
-            else s.pads.Add(ParsePad(p));
+            if (p.Has("group"))
+            {
+                var group = ParseGroup(p);
+                padCount += group.entries.Count;
+                s.pads.Add(group);
+            }
+            else
+            {
+                s.pads.Add(ParsePad(p));
+                padCount++;
+            }
+            if (padCount > MaxPads) throw root.Fail("pads", $"holds more than the limit of {MaxPads} pads (block groups' entries counted)");
         }
         int finals = 0;
         foreach (var p in s.pads)
             if (p is PadData pd && pd.type == Jumper.Final) finals++;
         if (finals == 0) throw root.Fail("pads", "needs a final pad (type \"final\") at the end of the stage");
 
-        foreach (var c in root.Objects("coins")) s.coins.Add(ParseTrans(c));
+        foreach (var c in root.Objects("coins", 0, MaxCoins)) s.coins.Add(ParseTrans(c));
         if (root.Has("objects"))
         {
             var o = root.Object("objects");
             o.AllowOnly("blocks", "doors", "balloons", "rockets");
-            foreach (var b in o.Objects("blocks")) s.objs.blocks.Add(ParseTrans(b));
-            foreach (var b in o.Objects("doors")) s.objs.doors.Add(ParseTrans(b));
-            foreach (var b in o.Objects("balloons")) s.objs.balloons.Add(ParseTrans(b));
-            foreach (var r in o.Objects("rockets"))
+            foreach (var b in o.Objects("blocks", 0, MaxObjects)) s.objs.blocks.Add(ParseTrans(b));
+            foreach (var b in o.Objects("doors", 0, MaxObjects)) s.objs.doors.Add(ParseTrans(b));
+            foreach (var b in o.Objects("balloons", 0, MaxObjects)) s.objs.balloons.Add(ParseTrans(b));
+            foreach (var r in o.Objects("rockets", 0, MaxObjects))
             {
                 s.objs.rockets.Add(ParseTrans(r, "type"));
                 s.objs.rocketTypes.Add(r.Int("type", 0, 3));
             }
         }
-        foreach (var sc in root.Objects("scenery"))
+        foreach (var sc in root.Objects("scenery", 0, MaxScenery))
         {
             sc.AllowOnly("pos", "size", "rot", "color", "solid");
             s.scenery.Add(new SceneryData
@@ -147,7 +173,7 @@ public sealed class StageFile
     {
         g.AllowOnly("group", "pos");
         var group = new GroupData { pos = g.Vector3("pos", Vector3.Zero) };
-        foreach (var e in g.Objects("group", 1))
+        foreach (var e in g.Objects("group", 1, MaxPads))
         {
             if (e.Has("launcher") || e.Has("domino"))
             {

@@ -126,22 +126,8 @@ public static class CrossPromoContent
     static JsonDocument Parse(string contentDirectory, string relativePath)
     {
         string path = Path.Combine(contentDirectory, relativePath);
-        try
-        {
-            return JsonDocument.Parse(File.ReadAllBytes(path));
-        }
-        catch (FileNotFoundException)
-        {
-            throw new ContentException(relativePath, "(file)", "(file)", "not found in " + contentDirectory);
-        }
-        catch (DirectoryNotFoundException)
-        {
-            throw new ContentException(relativePath, "(file)", "(file)", "not found in " + contentDirectory);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(relativePath, "(file)", "(file)", "not valid JSON: " + e.Message);
-        }
+        if (!File.Exists(path) && !Directory.Exists(path)) throw new ContentException(relativePath, "(file)", "(file)", "not found in " + contentDirectory);
+        return ContentFile.Parse(ContentFile.Read(path, relativePath, "(file)"), relativePath, "(root)", default, "(file)");
     }
 
     // Refuse a member whose name is not one of the allowed ones.

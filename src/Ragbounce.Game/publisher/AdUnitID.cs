@@ -56,19 +56,7 @@ public sealed class AdUnitID
     public static AdUnitID LoadFile(string path)
     {
         string name = Path.GetFileName(path);
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(name, "AdUnitIDs", "(file)", "cannot be read: " + e.Message);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(name, "AdUnitIDs", "(file)", "not valid JSON: " + e.Message);
-        }
+        var doc = ContentFile.Parse(ContentFile.Read(path, name, "AdUnitIDs"), name, "AdUnitIDs", default);
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentException(name, "AdUnitIDs", "(root)", "must be one JSON object");

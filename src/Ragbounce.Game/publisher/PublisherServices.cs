@@ -8,6 +8,7 @@
 //   audio-ad stand-ins with the real-time clock, so their notifications arrive on the main thread.
 //   Call it after the engine is made and before the first scene loads.
 using Ragbounce.Engine;
+using Ragbounce.Game.Content;
 using Ragbounce.Platform;
 
 namespace Quillfern;
@@ -34,7 +35,7 @@ public static class PublisherServices
         AdUnitID.UnloadAll();
         string? file = FindContentFile(AdUnitID.FileName, contentDirectory);
         if (file != null) Resources.Register(AdUnitID.ResourceName, AdUnitID.LoadFile(file));
-        else Log.Warning("publisher: content/" + AdUnitID.FileName + " not found; ads have no ad unit ids");
+        else Log.Warning("publisher: " + AdUnitID.FileName + " not found in the content folder; ads have no ad unit ids");
 
         AddPump(engine);
     }
@@ -49,23 +50,13 @@ public static class PublisherServices
         engine.Scenes.KeepAcrossLoads(pump);
     }
 
-    // The path of a content file: in the given directory, else in content/ beside the program or above the working directory.
+    // The path of a content file in the given content directory, else in the game's content directory
+    // (RAGBOUNCE_CONTENT_DIR, or content/ beside the program), like every other content file; null when it
+    // is not there. No other folder is searched: a file elsewhere is never picked up by chance.
     public static string? FindContentFile(string name, string? contentDirectory = null)
     {
-        if (contentDirectory != null)
-        {
-            string p = Path.Combine(contentDirectory, name);
-            return File.Exists(p) ? p : null;
-        }
-        foreach (string start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-            {
-                string p = Path.Combine(d.FullName, "content", name);
-                if (File.Exists(p)) return p;
-            }
-        }
-        return null;
+        string p = Path.Combine(contentDirectory ?? GameContent.DefaultDirectory(), name);
+        return File.Exists(p) || Directory.Exists(p) ? p : null;
     }
 
     /// <summary>Advances the local ad and audio-ad services each frame.</summary>

@@ -281,7 +281,7 @@ public sealed class PoolManager : Component
 
     public static SceneObject GetBoom(Transform t) => inst.Get(inst.booms, inst._boom, t);
     public static void ReturnBoom(SceneObject obj) => inst.Return(inst.booms, obj);
-    public static SceneObject GetCoin(Transform t) => inst.Get(inst.coins, inst._coin, t);
+    public static SceneObject GetCoin(Transform t, TransData? at = null) => inst.Get(inst.coins, inst._coin, t, at);
     public static void ReturnCoin(SceneObject obj) => inst.Return(inst.coins, obj);
     public static SceneObject GetHit(Transform t) => inst.Get(inst.hits, inst._hit, t);
     public static void ReturnHit(SceneObject obj) => inst.Return(inst.hits, obj);
@@ -297,9 +297,9 @@ public sealed class PoolManager : Component
     public static void ReturnExp(SceneObject obj) => inst.Return(inst.exps, obj);
     public static SceneObject GetBB(Transform t) => inst.Get(inst.brickBooms, inst._brickBoom, t);
     public static void ReturnBB(SceneObject obj) => inst.Return(inst.brickBooms, obj);
-    public static SceneObject GetBalloon(Transform t) => inst.Get(inst.balloons, inst._balloon, t);
+    public static SceneObject GetBalloon(Transform t, TransData? at = null) => inst.Get(inst.balloons, inst._balloon, t, at);
     public static void ReturnBalloon(SceneObject obj) => inst.Return(inst.balloons, obj);
-    public static SceneObject GetRocket(Transform t) => inst.Get(inst.rockets, inst._rocket, t);
+    public static SceneObject GetRocket(Transform t, TransData? at = null) => inst.Get(inst.rockets, inst._rocket, t, at);
     public static void ReturnRocket(SceneObject obj) => inst.Return(inst.rockets, obj);
     public static SceneObject GetJEX(Transform t) => inst.Get(inst.exs, inst._ex, t);
     public static void ReturnJEX(SceneObject obj) => inst.Return(inst.exs, obj);
@@ -320,9 +320,9 @@ public sealed class PoolManager : Component
     public static void ReturnFire(SceneObject obj) => inst.Return(inst.fires, obj);
 
     // Take a breakable block, inside the anchor, re-armed.
-    public static SceneObject GetBlock(Transform t)
+    public static SceneObject GetBlock(Transform t, TransData? at = null)
     {
-        var obj = inst.Get(inst.blocks, inst._block, t);
+        var obj = inst.Get(inst.blocks, inst._block, t, at);
         obj.GetComponent<Explosioner>()?.ResetBlock();
         return obj;
     }
@@ -331,7 +331,7 @@ public sealed class PoolManager : Component
     public static void ReturnBlock(SceneObject obj) => inst.Return(inst.blocks, obj);
 
     // Take a double door, inside the anchor.
-    public static SceneObject GetDoor(Transform t) => inst.Get(inst.doors, inst._door, t);
+    public static SceneObject GetDoor(Transform t, TransData? at = null) => inst.Get(inst.doors, inst._door, t, at);
 
     // Give a double door back, closed first.
     public static void ReturnDoor(SceneObject obj)
@@ -367,7 +367,10 @@ public sealed class PoolManager : Component
         return obj;
     }
 
-    SceneObject Get(Pool pool, Prefab? template, Transform t)
+    // Take an object from the pool under the anchor (per the pool's placement), at the anchor's position or
+    // at the given world pose. The pose is set before the object is switched on: its colliders go into the
+    // physics tree where they will stay, rather than all of a stage's coins first at one point.
+    SceneObject Get(Pool pool, Prefab? template, Transform t, TransData? at = null)
     {
         SceneObject obj;
         if (pool.Queue.Count > 0) obj = pool.Queue.Dequeue();
@@ -384,7 +387,8 @@ public sealed class PoolManager : Component
             _ => t.Parent?.Parent,
         };
         obj.Transform.SetParent(parent, true);
-        obj.Transform.Position = t.Position;
+        if (at != null) obj.Transform.SetPositionAndRotation(at.pos, at.rot);
+        else obj.Transform.Position = t.Position;
         obj.SetActive(true);
         return obj;
     }

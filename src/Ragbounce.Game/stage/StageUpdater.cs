@@ -128,14 +128,14 @@ public sealed class StageUpdater : Component
         foreach (var d in dominos) d.ResetDomino();
         foreach (var r in rockets) r.ResetRocket();
 
-        foreach (var c in coins) Place(PoolManager.GetCoin(itemSlot), c);
-        foreach (var b in objs.blocks) Place(PoolManager.GetBlock(objSlot), b);
-        foreach (var b in objs.balloons) Place(PoolManager.GetBalloon(objSlot), b);
-        foreach (var d in objs.doors) Place(PoolManager.GetDoor(objSlot), d);
+        // Each object is switched on where its record puts it (see PoolManager.Get).
+        foreach (var c in coins) PoolManager.GetCoin(itemSlot, c);
+        foreach (var b in objs.blocks) PoolManager.GetBlock(objSlot, b);
+        foreach (var b in objs.balloons) PoolManager.GetBalloon(objSlot, b);
+        foreach (var d in objs.doors) PoolManager.GetDoor(objSlot, d);
         for (int k = 0; k < objs.rockets.Count; k++)
         {
-            var body = PoolManager.GetRocket(objSlot);
-            Place(body, objs.rockets[k]);
+            var body = PoolManager.GetRocket(objSlot, objs.rockets[k]);
             var controller = body.Transform.GetChild(0).SceneObject.GetComponent<RocketItemController>();
             if (controller != null) controller.type = objs.rocketTypes[k];
         }
@@ -171,6 +171,4 @@ public sealed class StageUpdater : Component
             else if (o.CompareTag("Obj_Balloon")) objs.balloons.Add(rec);
         }
     }
-
-    static void Place(SceneObject obj, TransData rec) => obj.Transform.SetPositionAndRotation(rec.pos, rec.rot);
 }

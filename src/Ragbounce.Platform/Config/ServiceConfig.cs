@@ -8,6 +8,7 @@
 //   is not among them is kept but unused, and UnknownKeyWarnings names the nearest known key for it.
 using System.Globalization;
 using System.Text.Json;
+using Ragbounce.Engine;
 
 namespace Ragbounce.Platform;
 
@@ -46,6 +47,7 @@ public sealed class ServiceConfig
     readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     // Where each key's value came from: a file's path or "--set".
     readonly Dictionary<string, string> origins = new(StringComparer.Ordinal);
+    KeyValuePair<string, string>[]? secrets;
 
     /// <summary>Every key that has a value.</summary>
     public IEnumerable<string> Keys => values.Keys;
@@ -61,11 +63,37 @@ public sealed class ServiceConfig
     public bool GetBool(string key, bool defaultValue) =>
         values.TryGetValue(key, out var v) ? v is "true" or "1" || (v is not ("false" or "0") && defaultValue) : defaultValue;
 
+    /// <summary>The settings whose names say they hold a secret (a key, token, secret or password), name and
+    /// value, longest value first; worked out again after every change.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Secrets
+    {
+        get
+        {
+            if (secrets != null) return secrets;
+            var list = new List<KeyValuePair<string, string>>();
+            foreach (var kv in values)
+                if (IsSecretName(kv.Key)) list.Add(kv);
+            list.Sort((a, b) => b.Value.Length.CompareTo(a.Value.Length));
+            return secrets = list.ToArray();
+        }
+    }
+
+    // Whether a setting's name says its value is a secret.
+    public static bool IsSecretName(string key) =>
+        key.Contains("key", StringComparison.OrdinalIgnoreCase)
+        || key.Contains("token", StringComparison.OrdinalIgnoreCase)
+        || key.Contains("secret", StringComparison.OrdinalIgnoreCase)
+        || key.Contains("password", StringComparison.OrdinalIgnoreCase);
+
     // Whether a value is stored under key.
     public bool Has(string key) => values.ContainsKey(key);
 
     // Set a value.
-    public void Set(string key, string value) => values[key] = value;
+    public void Set(string key, string value)
+    {
+        values[key] = value;
+        secrets = null;
+    }
 
     // Read a flat JSON object from a file; a missing optional file is no error.
     public void LoadFile(string path, bool optional)
@@ -77,8 +105,9 @@ public sealed class ServiceConfig
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(RegularFile.ReadAllBytes(path, RegularFile.SettingsLimit));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ConfigException($"{path}: the configuration must be one JSON object");
+            secrets = null;
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 origins[p.Name] = path;
@@ -96,7 +125,7 @@ public sealed class ServiceConfig
         {
             throw new ConfigException($"{path}: not valid JSON ({e.Message})", e);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ConfigException($"{path}: could not be read ({e.Message})", e);
         }
@@ -110,6 +139,7 @@ public sealed class ServiceConfig
         string key = assignment[..eq].Trim();
         origins[key] = "--set";
         values[key] = assignment[(eq + 1)..];
+        secrets = null;
     }
 
     // One warning text for each key given that the game does not read, naming where it came from and

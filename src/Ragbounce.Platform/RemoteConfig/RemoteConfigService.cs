@@ -4,12 +4,14 @@
 //   The source is a flat JSON object, {"type": true, ...}; a flag is true, false, 1, 0, "true" or
 //   "false". Anything else, a key that is absent, a file that cannot be read or a fetch that fails,
 //   leaves the caller's default: a flag that cannot be read is never an error.
-//   A file is read at once. A URL is fetched in the background with a GET; until the answer is in,
+//   A file is read at once (a regular file of at most 4 MiB). A URL is fetched in the background with a
+//   GET whose answer is read up to 64 KB (a longer one is dropped unread); until the answer is in,
 //   every read gives the default, and the answer replaces the whole set of flags at once (the set is
 //   swapped, never edited, so a read on the main thread needs no lock).
 //   Settings (Services.Config): "remoteConfig.file" (a path), "remoteConfig.url" (http or https),
 //   "remoteConfig.timeoutSeconds" (default 5).
 using System.Text.Json;
+using Ragbounce.Engine;
 
 namespace Ragbounce.Platform;
 
@@ -48,7 +50,7 @@ public sealed class RemoteConfigService
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return false;
         try
         {
-            return LoadJson(File.ReadAllText(path), path);
+            return LoadJson(RegularFile.ReadAllText(path, RegularFile.SettingsLimit), path);
         }
         catch (IOException)
         {
@@ -71,26 +73,55 @@ public sealed class RemoteConfigService
         _ = FetchAsync(uri, timeout, done);
     }
 
+    /// <summary>The most bytes of an answer read (a flag set is a few dozen); a longer answer is not used.</summary>
+    public const int MaxAnswerBytes = 64 * 1024;
+
+    // Fetch and take the flags; any failure at all (the network, the server, an answer too long or not
+    // JSON) leaves the defaults. Only the headers are waited for; the body is read up to the cap and the
+    // connection dropped with the rest unread.
     async Task FetchAsync(Uri uri, TimeSpan timeout, Action<bool>? done)
     {
         bool ok = false;
         try
         {
-            using var client = new HttpClient { Timeout = timeout };
-            using var response = await client.GetAsync(uri).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode)
+            using var client = new HttpClient { Timeout = timeout, MaxResponseContentBufferSize = MaxAnswerBytes };
+            using var cancel = new CancellationTokenSource(timeout);
+            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode && !(response.Content.Headers.ContentLength > MaxAnswerBytes))
             {
-                string body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-                ok = LoadJson(body, uri.GetLeftPart(UriPartial.Path));
+                string? body = await ReadCapped(response.Content, cancel.Token).ConfigureAwait(false);
+                if (body != null) ok = LoadJson(body, uri.GetLeftPart(UriPartial.Path));
             }
         }
-        catch (HttpRequestException)
+        catch (Exception)
         {
+            // Whatever went wrong, the flags keep their defaults.
         }
-        catch (TaskCanceledException)
+        try
         {
+            done?.Invoke(ok);
         }
-        done?.Invoke(ok);
+        catch (Exception)
+        {
+            // A caller's callback failing must not become an unobserved task exception.
+        }
+    }
+
+    // The body as UTF-8 text when it is no longer than the cap, else null (the rest is never read).
+    static async Task<string?> ReadCapped(HttpContent content, CancellationToken cancel)
+    {
+        using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var buffer = new byte[MaxAnswerBytes + 1];
+        int read = 0;
+        while (read < buffer.Length)
+        {
+            int n = await stream.ReadAsync(buffer.AsMemory(read), cancel).ConfigureAwait(false);
+            if (n == 0) break;
+            read += n;
+        }
+        if (read > MaxAnswerBytes) return null;
+        int start = read >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
+        return System.Text.Encoding.UTF8.GetString(buffer, start, read - start);
     }
 
     // Make the service the settings ask for: a file is read now, a URL fetched in the background.

@@ -32,9 +32,11 @@ public static class ChildGame
     }
 
     // Run to the end (killed after the wall-clock limit, which fails the caller's checks) and return the outcome.
-    public static ChildResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null, double limitSeconds = 120)
+    public static ChildResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null, double limitSeconds = 120, string? workingDirectory = null)
     {
-        using var process = Process.Start(StartInfo(args, env))!;
+        var start = StartInfo(args, env);
+        if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
+        using var process = Process.Start(start)!;
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

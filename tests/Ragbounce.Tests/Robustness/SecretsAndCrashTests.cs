@@ -1,5 +1,6 @@
 // SecretsAndCrashTests: account keys set on the command line never reach a file the game writes, and an
 // unexpected failure (on the main thread or any other) leaves one crash report and exit code 1.
+using System.Diagnostics;
 using Ragbounce.Desktop;
 using Ragbounce.Engine;
 using Ragbounce.Platform;
@@ -77,10 +78,10 @@ public sealed class SecretsAndCrashTests : IDisposable
     public void AFailureOnTheMainThreadWritesOneReportAndExitsWithOne()
     {
         string data = Path.Combine(root, "data");
-        // The figures cannot be written where a directory stands: an unexpected failure at the end of the run.
-        string stats = Path.Combine(root, "stats-is-a-directory");
-        Directory.CreateDirectory(stats);
-        var run = ChildGame.Run(Args(data, "--headless", "--autoplay", "--seconds", "20", "--stats", stats));
+        // The stats path is good when the run starts (it is checked then); a directory put there during the
+        // run makes the figures' write at the end an unexpected failure.
+        string stats = Path.Combine(root, "stats-becomes-a-directory");
+        var run = RunMakingADirectoryMidway(Args(data, "--headless", "--realtime", "--autoplay", "--seconds", "6", "--stats", stats), Path.Combine(data, "log.txt"), stats);
         Assert.True(run.ExitCode == 1, "exit " + run.ExitCode + "\n" + run.StandardError);
         var reports = Directory.GetFiles(data, "crash-*.txt");
         Assert.Single(reports);
@@ -91,6 +92,21 @@ public sealed class SecretsAndCrashTests : IDisposable
         Assert.Contains(reports[0], run.StandardError, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.StandardError, StringComparison.Ordinal);
         Assert.Empty(Leaks(data));
+    }
+
+    // Run the game; once its log has a line, make a directory at a path.
+    static ChildResult RunMakingADirectoryMidway(string[] args, string log, string directory)
+    {
+        using var process = Process.Start(ChildGame.StartInfo(args))!;
+        process.StandardInput.Close();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until && !process.HasExited && !(File.Exists(log) && new FileInfo(log).Length > 0)) Thread.Sleep(20);
+        Directory.CreateDirectory(directory);
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120))) process.Kill(true);
+        process.WaitForExit();
+        return new ChildResult(process.ExitCode, stdout.Result, stderr.Result);
     }
 
     // An exception thrown on another thread and never caught.
