@@ -43,11 +43,14 @@ public sealed class HandController : Component
         right.Transform.Rotation = Quaternion.Normalize(rightRot);
     }
 
-    // Reset, then stop the opening.
+    // Stop the opening and its moves, then reset.
     public void StopHand()
     {
-        ResetHand();
         StopRoutine(nameof(OpenGrap));
+        Transform.KillTweens();
+        left.Transform.KillTweens();
+        right.Transform.KillTweens();
+        ResetHand();
     }
 
     // The opening is a step routine made with the hand: it runs at every start of a run.
@@ -75,8 +78,22 @@ public sealed class HandController : Component
 }
 
 /// <summary>A grapple hook: catches the pelvis, drags it along with its head and throws it at local X 11.</summary>
-public sealed class GrapHook : Component
+public sealed class GrapHook : Component, IStageGadget
 {
+    AuthoredPose headPose;
+
+    /// <summary>The head back at the rail's left end, its swing paused, the hook armed.</summary>
+    public void ResetGadget()
+    {
+        bool again = headPose.Taken;
+        headPose.Reset(head);
+        chekcer = false;
+        hookMover = false;
+        player = null;
+        // The head's tweens went with its pose; a new swing waits for the next catch.
+        if (again) headAnimation = HeadSwing();
+    }
+
     /// <summary>The moving head.</summary>
     public Transform head = null!;
 
@@ -104,8 +121,10 @@ public sealed class GrapHook : Component
     protected override void Start()
     {
         // The head's own swing; it waits for a catch.
-        headAnimation = head.LocalRotateTo(new Vector3(0f, 0f, -25f), 0.3f).WithLoops(-1, LoopMode.Yoyo).Pause();
+        headAnimation = HeadSwing();
     }
+
+    Tween HeadSwing() => head.LocalRotateTo(new Vector3(0f, 0f, -25f), 0.3f).WithLoops(-1, LoopMode.Yoyo).Pause();
 
     /// <inheritdoc/>
     protected override void OnTriggerEnter(Collider other)
@@ -161,8 +180,19 @@ public sealed class GrapHook : Component
 }
 
 /// <summary>A conveyor hook: drifts along +X and carries one body part 0.5 below itself.</summary>
-public sealed class HookController : Component
+public sealed class HookController : Component, IStageGadget
 {
+    AuthoredPose pose;
+
+    /// <summary>Back at its authored place on the belt, empty (the body it held is back on the hand).</summary>
+    public void ResetGadget()
+    {
+        pose.Reset(Transform);
+        chekcer = false;
+        player = null;
+        playerRig = null;
+    }
+
     /// <summary>Set while it carries a part.</summary>
     public bool chekcer;
 
@@ -244,8 +274,17 @@ public sealed class Conveyer : Component
 }
 
 /// <summary>A teleporter: moves the pelvis to its exit once and sends the body back the way it came.</summary>
-public sealed class Teleporter : Component
+public sealed class Teleporter : Component, IStageGadget
 {
+    AuthoredPose pose;
+
+    /// <summary>Armed again, and shown or hidden as authored (a portal hides until its switch is touched again).</summary>
+    public void ResetGadget()
+    {
+        pose.Reset(Transform);
+        checker = false;
+    }
+
     /// <summary>The exit.</summary>
     public Transform endPos = null!;
 
@@ -281,8 +320,17 @@ public sealed class PortalSwitch : Component
 }
 
 /// <summary>A sling board: the body's touch tips the board and hides the trigger.</summary>
-public sealed class Slinger : Component
+public sealed class Slinger : Component, IStageGadget
 {
+    AuthoredPose boardPose, triggerPose;
+
+    /// <summary>The board level again and its trigger shown.</summary>
+    public void ResetGadget()
+    {
+        boardPose.Reset(board);
+        triggerPose.Reset(Transform);
+    }
+
     /// <summary>The board.</summary>
     public Transform board = null!;
 
@@ -296,8 +344,19 @@ public sealed class Slinger : Component
 }
 
 /// <summary>A gear set: every touch turns the gears and the floor half a turn.</summary>
-public sealed class GearRotater : Component
+public sealed class GearRotater : Component, IStageGadget
 {
+    AuthoredPose set, second, third, floor;
+
+    /// <summary>The gears and the floor plate back at their authored turn.</summary>
+    public void ResetGadget()
+    {
+        if (Transform.Parent != null) set.Reset(Transform.Parent);
+        second.Reset(gear_2);
+        third.Reset(gear_3);
+        floor.Reset(rotateFloor);
+    }
+
     /// <summary>The gears and the floor turned with the set's parent.</summary>
     public Transform gear_2 = null!, gear_3 = null!, rotateFloor = null!;
 
@@ -313,8 +372,20 @@ public sealed class GearRotater : Component
 }
 
 /// <summary>The stage UFO: loops along its path points, one per second.</summary>
-public sealed class UFOMover : Component
+public sealed class UFOMover : Component, IStageGadget
 {
+    AuthoredPose pose;
+
+    /// <summary>Back at its authored place, looping from its first point again.</summary>
+    public void ResetGadget()
+    {
+        bool again = pose.Taken;
+        pose.Reset(Transform);
+        if (!again || !use) return;
+        StopRoutine(nameof(Mover));
+        if (SceneObject.ActiveInHierarchy) StartRoutine(nameof(Mover), mover);
+    }
+
     /// <summary>Whether the UFO moves.</summary>
     public bool use;
 

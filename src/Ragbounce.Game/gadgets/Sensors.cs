@@ -2,7 +2,8 @@
 // the stage volumes that freeze the body; the guide lines that show what lies below it; the crown's bob.
 //
 // Notes:
-//   The goal and the end trampoline end a run once (check); the dead line acts on every contact.
+//   The goal and the end trampoline end a run once (check); the dead line acts on every contact, as a
+//   failure only before the run has ended: after the goal it hands the lost body to the finish.
 //   Only the goal raises the gravity (to −45): the fall back onto the final pad is quick and short.
 //   The guide lines cast against the "Floor" layer only, triggers included, so a pad can show up there
 //   through a trigger of its own that the body passes through. A collider there tagged "Jumper" or
@@ -33,6 +34,11 @@ public sealed class PlayerRigger : Component
             main.line.SetActive(false);
             main.ClearGame();
             Physics.Gravity = GoalGravity;
+        }
+        else if (other.CompareTag("DeadLine") && check)
+        {
+            // The goal was reached in this try: a fall after it is no failure; the finish goes on.
+            EnderManager.inst?.BodyLost();
         }
         else if (other.CompareTag("DeadLine"))
         {

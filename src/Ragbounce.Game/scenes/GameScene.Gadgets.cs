@@ -2,9 +2,8 @@
 // the parts of the launch pads and domino runs that the stage's block groups mark.
 //
 // Notes:
-//   Fixed gadgets go under the stage's "Gadgets" node; the stage reset never touches them, so a magnet
-//   pickup, a teleporter or a flying carrier that has been used stays used until the scene is loaded
-//   again, as the gadgets themselves expect.
+//   Fixed gadgets go under the stage's "Gadgets" node, and each is registered with the stage's reset
+//   (IStageGadget), which puts it back into its authored state at every start of the stage.
 //   A gadget's trigger sits on the object that carries its component, because trigger calls reach the
 //   trigger's own object; solid parts and looks are children.
 //   The magnet field (tag "Magnet") is a trigger on the director's magnet marker, which rides on the
@@ -24,13 +23,20 @@ public static partial class GameScene
     /// <summary>The magnet field's layer and the coins' trigger layer.</summary>
     public const int MagnetLayer = 12, ItemLayer = 13;
 
-    // Build the stage's gadgets under its root.
-    static void BuildGadgets(SceneObject root, StageFile s)
+    // Build the stage's gadgets under its root and register them with the stage's reset.
+    static void BuildGadgets(SceneObject root, StageFile s, StageUpdater updater)
     {
         EquipMagnetField(root);
         if (root.Transform.ChildCount > 1) EquipGroups(root.Transform.GetChild(1));
         if (s.gadgets.entries.Count == 0) return;
         var holder = SceneKit.Node("Gadgets", root.Transform).Transform;
+        BuildGadgetList(holder, s);
+        holder.SceneObject.GetComponentsInChildren(updater.gadgets, includeInactive: true);
+    }
+
+    // One gadget per entry of the stage file's list.
+    static void BuildGadgetList(Transform holder, StageFile s)
+    {
         foreach (var g in s.gadgets.entries)
         {
             switch (g.kind)
@@ -235,7 +241,7 @@ public static partial class GameScene
             piece.AddComponent(new RigidBody { Mass = 0.4f, IsKinematic = true });
         }
         o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(side * 0.6f + 1f, side * 0.6f + 1f, side * 0.6f + 1f) });
-        o.AddComponent(new BreakBlock { power = g.power });
+        o.AddComponent(new BreakBlock { power = g.power }).ReservePieces(g.count);
     }
 
     static void Flag(Transform holder, Vector3 pos, Quaternion rot)
