@@ -11,6 +11,8 @@
 //   correction (which moves each side by its share of the inverse mass) lets the trunk drag it away, so
 //   the body would sail on with one arm stretched behind. Held kinematic, the part is the anchor the rest
 //   hangs from. Letting go gives the part back the state it had when caught, moving at the belt's speed.
+//   The next hook along is only a few units behind, within reach of the limbs: for a moment after a
+//   release (ReleaseGrace) no hook catches, so the body drops clear instead of being caught at once.
 using System.Numerics;
 using Ragbounce.Engine;
 
@@ -205,6 +207,9 @@ public sealed class HookController : Component, IStageGadget
     RigidBody? playerRig;
     bool wasKinematic;
 
+    /// <summary>Seconds after a release during which no hook catches the body: long enough for it to drop out of reach.</summary>
+    public const float ReleaseGrace = 0.5f;
+
     /// <summary>How far ahead of itself a hook aims each physics step (world units); it closes a fifth of that per step.</summary>
     const float Drift = 0.3f;
 
@@ -229,7 +234,7 @@ public sealed class HookController : Component, IStageGadget
     {
         if (!other.CompareTag("PlayerBody")) return;
         var main = MainSystem.inst;
-        if (main.ReturnHook()) return;
+        if (main.ReturnHook() || Time.GameTimeAsDouble - main.hookReleasedAt < ReleaseGrace) return;
         main.SetHook(true);
         player = other.Transform;
         playerRig = other.AttachedRigidbody;
@@ -254,6 +259,7 @@ public sealed class HookController : Component, IStageGadget
         }
         playerRig = null;
         MainSystem.inst.SetHook(false);
+        MainSystem.inst.hookReleasedAt = Time.GameTimeAsDouble;
     }
 }
 

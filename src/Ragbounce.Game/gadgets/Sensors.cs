@@ -164,8 +164,17 @@ public sealed class DottedLineController : Component
 }
 
 /// <summary>A guide that follows the pelvis and colours its line by whether it points at a pad.</summary>
-public sealed class PlayerPosDrone : Component
+public sealed class PlayerPosDrone : Component, IStageGadget
 {
+    AuthoredPose pose, lampPose;
+
+    /// <summary>Back at its authored place, its lamp too.</summary>
+    public void ResetGadget()
+    {
+        pose.Reset(Transform);
+        if (posLight != null) lampPose.Reset(posLight);
+    }
+
     /// <summary>Its line, the marker at the ray's end and the last ray result.</summary>
     public LineStrip? line;
     public Transform? posLight;
@@ -189,7 +198,12 @@ public sealed class PlayerPosDrone : Component
         var target = MainSystem.inst.ReturnHip().Position;
         var p = Transform.Position;
         Transform.Position = p + (target - p) * MathF.Min(1f, 10f * Time.FixedDelta);
-        if (!Physics.Raycast(Transform.Position, Transform.Forward, out hit, maxDistance, layerMask, hitTriggers: true)) return;
+        if (!Physics.Raycast(Transform.Position, Transform.Forward, out hit, maxDistance, layerMask, hitTriggers: true))
+        {
+            // Nothing ahead but the drop: the line says so rather than keep the last pad's colour.
+            if (line != null) line.ColorGradient = outColor;
+            return;
+        }
         if (line != null) line.ColorGradient = hit.Collider.SceneObject.CompareTag("Jumper") ? inColor : outColor;
         if (posLight != null) posLight.Position = hit.Point;
     }

@@ -78,6 +78,9 @@ public sealed partial class MainSystem : Component
     public float jumperHigher;
     public float jumpPower;
     public bool jumpNow, hooking;
+
+    /// <summary>Game time of the last conveyor release (the hooks hold off for a moment after it).</summary>
+    public double hookReleasedAt = double.NegativeInfinity;
     public float upperPoint, tongHigher;
     public int audioCnt;
     public bool vibelateOption, soundsOption;
@@ -230,7 +233,7 @@ public sealed partial class MainSystem : Component
         StageCleared?.Invoke();
     }
 
-    // Show the clear panel and update the best height.
+    // Show the clear panel and update the best height; a new best crowns the figure for the finish.
     public void ClearUI()
     {
         background.SetActive(true);
@@ -245,6 +248,7 @@ public sealed partial class MainSystem : Component
             maxY.TryFormat(text, out int written, "F0", CultureInfo.InvariantCulture);
             Settings.SetInt("Higher", int.Parse(text[..written], NumberStyles.Integer, CultureInfo.InvariantCulture));
             maxHight.Value = NumberLabels.Metres(maxY);
+            crown.SetActive(true);
         }
         CallLater(nameof(ISCaller), isCaller, 1.7f);
     }
@@ -272,6 +276,7 @@ public sealed partial class MainSystem : Component
         HandController.inst.StopHand();
         magnet.SetActive(false);
         hooking = false;
+        hookReleasedAt = double.NegativeInfinity;
     }
 
     // Reset the run state and the figure, within one frame.

@@ -57,6 +57,7 @@ public static partial class GameScene
                 case "gears": Gears(holder, g); break;
                 case "ufo": Ufo(holder, g); break;
                 case "hitSensor": HitSensor(holder, g); break;
+                case "drone": Drone(holder, g); break;
             }
         }
     }
@@ -378,6 +379,22 @@ public static partial class GameScene
             SceneKit.Shape("Light", o.Transform, PrimitiveShape.Sphere, new Vector3(MathF.Cos(a) * 1.4f, -0.1f, MathF.Sin(a) * 1.4f), new Vector3(0.2f), new Color(1f, 0.9f, 0.3f), shadow: false);
         }
         o.AddComponent(new UFOMover { use = g.use, points = points.Transform });
+    }
+
+    // A guide drone: it rides with the pelvis and looks along its aim; its line runs from it to its lamp,
+    // where the aim meets the floor, green while that is a pad and red elsewhere.
+    static void Drone(Transform holder, GadgetEntry g)
+    {
+        var o = SceneKit.Node("Guide Drone", holder, g.pos);
+        o.Transform.Rotation = g.rot;
+        var lamp = SceneKit.Shape("Drone Lamp", holder, PrimitiveShape.Sphere, g.pos, new Vector3(0.45f), new Color(1f, 1f, 0.85f), shadow: false);
+        lamp.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
+        var beam = SceneKit.Node("Drone Line", holder);
+        var line = beam.AddComponent(new LineStrip { StartWidth = 0.12f, EndWidth = 0.05f, ColorGradient = Gradient.Solid(Color.White) });
+        line.SetPosition(0, g.pos);
+        line.SetPosition(1, g.pos);
+        beam.AddComponent(new LineController { x = o.Transform, y = lamp.Transform });
+        o.AddComponent(new PlayerPosDrone { line = line, posLight = lamp.Transform });
     }
 
     // A hit sensor: a target that a flying "Ham" piece sets off.
