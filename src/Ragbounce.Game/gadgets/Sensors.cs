@@ -38,7 +38,7 @@ public sealed class PlayerRigger : Component
         else if (other.CompareTag("DeadLine") && check)
         {
             // The goal was reached in this try: a fall after it is no failure; the finish goes on.
-            EnderManager.inst?.BodyLost();
+            EnderManager.inst?.LoseBody();
         }
         else if (other.CompareTag("DeadLine"))
         {

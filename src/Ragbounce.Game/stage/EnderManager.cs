@@ -71,7 +71,7 @@ public sealed class EnderManager : Component
     // The body fell through the dead line after the goal. The stage is cleared, so the finish goes on at
     // once to the clear panel: the figure, frozen, is carried back whole to the goal, where it will dance,
     // and the wait for the body to settle or for the final pad is dropped.
-    public void BodyLost()
+    public void LoseBody()
     {
         if (bodyLost) return;
         bodyLost = true;
