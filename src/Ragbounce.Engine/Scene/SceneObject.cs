@@ -72,6 +72,16 @@ public sealed class SceneObject
     // Whether the tag equals the given text.
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
+    // End the timed routines and cancel the delayed calls of every component on this object and on every
+    // object below it, active or not (what was set going for one run of a level must not reach the next).
+    public void EndRoutinesAndCalls()
+    {
+        var loop = EngineLoop.Current;
+        if (loop == null) return;
+        loop.Routines.StopUnder(Transform);
+        loop.Calls.CancelUnder(Transform);
+    }
+
     // Switch the active flag; children follow through "active in hierarchy".
     public void SetActive(bool value)
     {

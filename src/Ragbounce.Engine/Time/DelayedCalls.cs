@@ -40,6 +40,19 @@ internal sealed class DelayedCalls
         }
     }
 
+    // Cancel every pending call whose owner's object is root or lies under it.
+    public void CancelUnder(Transform root)
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Owner == null || e.Owner.IsDestroyed) continue;
+            if (!e.Owner.SceneObject.Transform.IsChildOf(root)) continue;
+            e.Owner = null;
+            entries[i] = e;
+        }
+    }
+
     public bool IsPending(Component owner, string name)
     {
         foreach (var e in entries)

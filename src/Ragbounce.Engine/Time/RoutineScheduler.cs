@@ -158,6 +158,17 @@ internal sealed class RoutineScheduler
         }
     }
 
+    // Stop every routine whose owner's object is root or lies under it.
+    public void StopUnder(Transform root)
+    {
+        foreach (var r in active)
+        {
+            var owner = r.Owner;
+            if (owner == null || owner.IsDestroyed) continue;
+            if (owner.SceneObject.Transform.IsChildOf(root)) Kill(r);
+        }
+    }
+
     public bool IsRunning(Component owner, string name)
     {
         foreach (var r in active)

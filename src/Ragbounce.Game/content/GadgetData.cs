@@ -51,7 +51,11 @@ public sealed class GadgetData
         ["gears"] = Array.Empty<string>(),
         ["ufo"] = new[] { "points", "use" },
         ["hitSensor"] = new[] { "type" },
+        ["drone"] = new[] { "rot" },
     };
+
+    /// <summary>A guide drone's aim when its entry gives none: ahead (+X) and 60° down.</summary>
+    public static readonly Vector3 DroneAim = new(60f, 90f, 0f);
 
     // The kind names, for messages and the README.
     public static IEnumerable<string> KindNames => Kinds.Keys;
@@ -113,6 +117,9 @@ public sealed class GadgetData
                 break;
             case "hitSensor":
                 e.type = g.Int("type", 1, 2);
+                break;
+            case "drone":
+                e.rot = g.Has("rot") ? g.Euler("rot") : Ragbounce.Engine.MathX.Euler(DroneAim);
                 break;
         }
         return e;

@@ -78,8 +78,17 @@ public sealed class Explosioner : Component
 }
 
 /// <summary>A loose piece: knocked up and back on every contact with the body.</summary>
-public sealed class BlockBreaker : Component
+public sealed class BlockBreaker : Component, IStageGadget
 {
+    AuthoredPose pose;
+
+    /// <summary>Hanging still where it was authored, untouched.</summary>
+    public void ResetGadget()
+    {
+        pose.ResetHeld(Transform);
+        myRig = null;
+    }
+
     /// <summary>Its own rigid body, looked up at the contact.</summary>
     public RigidBody? myRig;
 
@@ -97,8 +106,20 @@ public sealed class BlockBreaker : Component
 }
 
 /// <summary>A piece cluster: bursts once, every child thrown out from the cluster's centre.</summary>
-public sealed class BreakBlock : Component
+public sealed class BreakBlock : Component, IStageGadget
 {
+    AuthoredPose[] pieces = Array.Empty<AuthoredPose>();
+
+    /// <summary>Make room for the authored poses of the cluster's pieces (when it is built, not in play).</summary>
+    public void ReservePieces(int count) => pieces = new AuthoredPose[count];
+
+    /// <summary>Every piece back in the cluster, held, and the cluster armed.</summary>
+    public void ResetGadget()
+    {
+        for (int i = 0; i < pieces.Length && i < Transform.ChildCount; i++) pieces[i].ResetHeld(Transform.GetChild(i));
+        che = false;
+    }
+
     /// <summary>Explosion strength.</summary>
     public float power = 500f;
 
@@ -127,10 +148,15 @@ public sealed class BreakBlock : Component
 }
 
 /// <summary>A flag that stands up whenever a block reaches it.</summary>
-public sealed class FlagMaster : Component
+public sealed class FlagMaster : Component, IStageGadget
 {
     /// <summary>The census kind its rise counts as: "flag" for a stage's own flag, none for a domino run's.</summary>
     public string? censusKind = "flag";
+
+    AuthoredPose pose;
+
+    /// <summary>Lying as authored.</summary>
+    public void ResetGadget() => pose.Reset(Transform);
 
     /// <inheritdoc/>
     protected override void OnTriggerEnter(Collider other)

@@ -11,6 +11,8 @@
 //   correction (which moves each side by its share of the inverse mass) lets the trunk drag it away, so
 //   the body would sail on with one arm stretched behind. Held kinematic, the part is the anchor the rest
 //   hangs from. Letting go gives the part back the state it had when caught, moving at the belt's speed.
+//   The next hook along is only a few units behind, within reach of the limbs: for a moment after a
+//   release (ReleaseGrace) no hook catches, so the body drops clear instead of being caught at once.
 using System.Numerics;
 using Ragbounce.Engine;
 
@@ -43,11 +45,14 @@ public sealed class HandController : Component
         right.Transform.Rotation = Quaternion.Normalize(rightRot);
     }
 
-    // Reset, then stop the opening.
+    // Stop the opening and its moves, then reset.
     public void StopHand()
     {
-        ResetHand();
         StopRoutine(nameof(OpenGrap));
+        Transform.KillTweens();
+        left.Transform.KillTweens();
+        right.Transform.KillTweens();
+        ResetHand();
     }
 
     // The opening is a step routine made with the hand: it runs at every start of a run.
@@ -75,8 +80,22 @@ public sealed class HandController : Component
 }
 
 /// <summary>A grapple hook: catches the pelvis, drags it along with its head and throws it at local X 11.</summary>
-public sealed class GrapHook : Component
+public sealed class GrapHook : Component, IStageGadget
 {
+    AuthoredPose headPose;
+
+    /// <summary>The head back at the rail's left end, its swing paused, the hook armed.</summary>
+    public void ResetGadget()
+    {
+        bool again = headPose.Taken;
+        headPose.Reset(head);
+        chekcer = false;
+        hookMover = false;
+        player = null;
+        // The head's tweens went with its pose; a new swing waits for the next catch.
+        if (again) headAnimation = HeadSwing();
+    }
+
     /// <summary>The moving head.</summary>
     public Transform head = null!;
 
@@ -104,8 +123,10 @@ public sealed class GrapHook : Component
     protected override void Start()
     {
         // The head's own swing; it waits for a catch.
-        headAnimation = head.LocalRotateTo(new Vector3(0f, 0f, -25f), 0.3f).WithLoops(-1, LoopMode.Yoyo).Pause();
+        headAnimation = HeadSwing();
     }
+
+    Tween HeadSwing() => head.LocalRotateTo(new Vector3(0f, 0f, -25f), 0.3f).WithLoops(-1, LoopMode.Yoyo).Pause();
 
     /// <inheritdoc/>
     protected override void OnTriggerEnter(Collider other)
@@ -162,8 +183,19 @@ public sealed class GrapHook : Component
 }
 
 /// <summary>A conveyor hook: drifts along +X and carries one body part 0.5 below itself.</summary>
-public sealed class HookController : Component
+public sealed class HookController : Component, IStageGadget
 {
+    AuthoredPose pose;
+
+    /// <summary>Back at its authored place on the belt, empty (the body it held is back on the hand).</summary>
+    public void ResetGadget()
+    {
+        pose.Reset(Transform);
+        chekcer = false;
+        player = null;
+        playerRig = null;
+    }
+
     /// <summary>Set while it carries a part.</summary>
     public bool chekcer;
 
@@ -175,6 +207,9 @@ public sealed class HookController : Component
 
     RigidBody? playerRig;
     bool wasKinematic;
+
+    /// <summary>Seconds after a release during which no hook catches the body: long enough for it to drop out of reach.</summary>
+    public const float ReleaseGrace = 0.5f;
 
     /// <summary>How far ahead of itself a hook aims each physics step (world units); it closes a fifth of that per step.</summary>
     const float Drift = 0.3f;
@@ -200,7 +235,7 @@ public sealed class HookController : Component
     {
         if (!other.CompareTag("PlayerBody")) return;
         var main = MainSystem.inst;
-        if (main.ReturnHook()) return;
+        if (main.ReturnHook() || Time.GameTimeAsDouble - main.hookReleasedAt < ReleaseGrace) return;
         main.SetHook(true);
         Census.Fired("conveyor");
         player = other.Transform;
@@ -226,6 +261,7 @@ public sealed class HookController : Component
         }
         playerRig = null;
         MainSystem.inst.SetHook(false);
+        MainSystem.inst.hookReleasedAt = Time.GameTimeAsDouble;
     }
 }
 
@@ -246,10 +282,19 @@ public sealed class Conveyer : Component
 }
 
 /// <summary>A teleporter: moves the pelvis to its exit once and sends the body back the way it came.</summary>
-public sealed class Teleporter : Component
+public sealed class Teleporter : Component, IStageGadget
 {
     /// <summary>The census kind its teleport counts as: "teleporter", or "portal" for a portal's hidden one.</summary>
     public string censusKind = "teleporter";
+
+    AuthoredPose pose;
+
+    /// <summary>Armed again, and shown or hidden as authored (a portal hides until its switch is touched again).</summary>
+    public void ResetGadget()
+    {
+        pose.Reset(Transform);
+        checker = false;
+    }
 
     /// <summary>The exit.</summary>
     public Transform endPos = null!;
@@ -287,8 +332,17 @@ public sealed class PortalSwitch : Component
 }
 
 /// <summary>A sling board: the body's touch tips the board and hides the trigger.</summary>
-public sealed class Slinger : Component
+public sealed class Slinger : Component, IStageGadget
 {
+    AuthoredPose boardPose, triggerPose;
+
+    /// <summary>The board level again and its trigger shown.</summary>
+    public void ResetGadget()
+    {
+        boardPose.Reset(board);
+        triggerPose.Reset(Transform);
+    }
+
     /// <summary>The board.</summary>
     public Transform board = null!;
 
@@ -303,8 +357,19 @@ public sealed class Slinger : Component
 }
 
 /// <summary>A gear set: every touch turns the gears and the floor half a turn.</summary>
-public sealed class GearRotater : Component
+public sealed class GearRotater : Component, IStageGadget
 {
+    AuthoredPose set, second, third, floor;
+
+    /// <summary>The gears and the floor plate back at their authored turn.</summary>
+    public void ResetGadget()
+    {
+        if (Transform.Parent != null) set.Reset(Transform.Parent);
+        second.Reset(gear_2);
+        third.Reset(gear_3);
+        floor.Reset(rotateFloor);
+    }
+
     /// <summary>The gears and the floor turned with the set's parent.</summary>
     public Transform gear_2 = null!, gear_3 = null!, rotateFloor = null!;
 
@@ -321,8 +386,20 @@ public sealed class GearRotater : Component
 }
 
 /// <summary>The stage UFO: loops along its path points, one per second.</summary>
-public sealed class UFOMover : Component
+public sealed class UFOMover : Component, IStageGadget
 {
+    AuthoredPose pose;
+
+    /// <summary>Back at its authored place, looping from its first point again.</summary>
+    public void ResetGadget()
+    {
+        bool again = pose.Taken;
+        pose.Reset(Transform);
+        if (!again || !use) return;
+        StopRoutine(nameof(Mover));
+        if (SceneObject.ActiveInHierarchy) StartRoutine(nameof(Mover), mover);
+    }
+
     /// <summary>Whether the UFO moves.</summary>
     public bool use;
 

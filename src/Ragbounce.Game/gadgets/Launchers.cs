@@ -59,6 +59,14 @@ public sealed class RocketItemController : Component
         StartRoutine(nameof(RocketPusher), rocketPusher);
     }
 
+    // Back to waiting for a rider, holding none (a rocket body taken back by a stage reset mid-flight).
+    public void Rearm()
+    {
+        useCheck = false;
+        missleOn = false;
+        player = null;
+    }
+
     // Retire the current rocket (the one the director holds) and make this one current.
     public void CheckerStopper()
     {
@@ -239,13 +247,20 @@ public sealed class ActionEventer : Component
         rocket.SceneObject.SetActive(false);
     }
 
-    // Put the rocket back on the pad and lower the flag.
+    // Put the rocket back on the pad and lower the flag. The clean-up of the try before is already
+    // cancelled (a restart ends every delayed call of its try), so none is left for breaker to skip.
     public void ResetRocket()
     {
-        breaker = true;
+        CancelCall(nameof(ClearR));
+        breaker = false;
         rocket.SceneObject.SetActive(true);
         var rig = rocket.SceneObject.GetComponent<RigidBody>();
-        if (rig != null) rig.IsKinematic = true;
+        if (rig != null)
+        {
+            if (!rig.IsKinematic) rig.Velocity = Vector3.Zero;
+            rig.IsKinematic = true;
+        }
+        rocket.KillTweens();
         rocket.LocalPosition = rocketData.pos;
         rocket.LocalRotation = rocketData.rot;
         flag.LocalRotateTo(new Vector3(0f, 0f, -90f), 0.1f);
@@ -254,8 +269,17 @@ public sealed class ActionEventer : Component
 }
 
 /// <summary>A cannon: swallows the pelvis, aims and fires the body forward and up.</summary>
-public sealed class CannonManager : Component
+public sealed class CannonManager : Component, IStageGadget
 {
+    AuthoredPose pose;
+
+    /// <summary>Upright, at its authored size, armed.</summary>
+    public void ResetGadget()
+    {
+        pose.Reset(Transform);
+        checker = false;
+    }
+
     /// <summary>Clip names of the charge and the shot.</summary>
     public string charge = "charge", shot = "shot";
 
@@ -318,8 +342,19 @@ public sealed class CannonManager : Component
 }
 
 /// <summary>A flying carrier: catches one body part and carries it to its end point.</summary>
-public sealed class FlyItemController : Component
+public sealed class FlyItemController : Component, IStageGadget
 {
+    AuthoredPose pose;
+
+    /// <summary>Back where it was authored, shown, holding nothing and ready to catch.</summary>
+    public void ResetGadget()
+    {
+        pose.Reset(Transform);
+        useCheck = false;
+        carrying = false;
+        player = null;
+    }
+
     /// <summary>Set once the carrier has caught a part (for the life of its object).</summary>
     public bool useCheck;
 

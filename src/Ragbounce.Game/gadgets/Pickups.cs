@@ -112,8 +112,13 @@ public sealed class ItemManager : Component
 }
 
 /// <summary>The magnet pickup: hides itself when the body touches it and raises pickedUp.</summary>
-public sealed class MagnetItem : Component
+public sealed class MagnetItem : Component, IStageGadget
 {
+    AuthoredPose pose;
+
+    /// <summary>Shown again where it was authored.</summary>
+    public void ResetGadget() => pose.Reset(Transform);
+
     /// <summary>Raised once the pickup has hidden itself (the scene binds magnet mode to it).</summary>
     public Action? pickedUp;
 
@@ -159,6 +164,14 @@ public sealed class PopJellyMan : Component
         chekcer = true;
         Census.Fired("balloon");
         StartRoutine(nameof(BalloonBroker), balloonBroker);
+    }
+
+    // Show every balloon again and re-arm, without bursts (a balloon man taken back by a stage reset).
+    public void Rearm()
+    {
+        var holder = balloon.Transform;
+        for (int i = 0; i < balloonCount; i++) holder.GetChild(i).SceneObject.SetActive(true);
+        chekcer = false;
     }
 
     // Show every balloon again and re-arm.
@@ -209,8 +222,11 @@ public sealed class PopJellyMan : Component
 }
 
 /// <summary>A coin-burst volume: fires once per entry of the body and hurries the finish check.</summary>
-public sealed class CoinBomber : Component
+public sealed class CoinBomber : Component, IStageGadget
 {
+    /// <summary>Armed again; the body is back at the start, outside it.</summary>
+    public void ResetGadget() => checker = false;
+
     /// <summary>Set while the body is inside.</summary>
     public bool checker;
 

@@ -114,8 +114,11 @@ public sealed class BoomTFX : Component
 }
 
 /// <summary>A hit sensor: a collider tagged "Ham" shows the great-hit (type 1) or good-hit (type 2) effect, at most once per 1.5 s.</summary>
-public sealed class HitParticle : Component
+public sealed class HitParticle : Component, IStageGadget
 {
+    /// <summary>Armed again.</summary>
+    public void ResetGadget() => checker = false;
+
     /// <summary>1 great hit, 2 good hit; anything else does nothing.</summary>
     public int type;
 

@@ -2,7 +2,8 @@
 // the stage volumes that freeze the body; the guide lines that show what lies below it; the crown's bob.
 //
 // Notes:
-//   The goal and the end trampoline end a run once (check); the dead line acts on every contact.
+//   The goal and the end trampoline end a run once (check); the dead line acts on every contact, as a
+//   failure only before the run has ended: after the goal it hands the lost body to the finish.
 //   Only the goal raises the gravity (to −45): the fall back onto the final pad is quick and short.
 //   The guide lines cast against the "Floor" layer only, triggers included, so a pad can show up there
 //   through a trigger of its own that the body passes through. A collider there tagged "Jumper" or
@@ -34,6 +35,11 @@ public sealed class PlayerRigger : Component
             main.line.SetActive(false);
             main.ClearGame();
             Physics.Gravity = GoalGravity;
+        }
+        else if (other.CompareTag("DeadLine") && check)
+        {
+            // The goal was reached in this try: a fall after it is no failure; the finish goes on.
+            EnderManager.inst?.LoseBody();
         }
         else if (other.CompareTag("DeadLine"))
         {
@@ -162,8 +168,17 @@ public sealed class DottedLineController : Component
 }
 
 /// <summary>A guide that follows the pelvis and colours its line by whether it points at a pad.</summary>
-public sealed class PlayerPosDrone : Component
+public sealed class PlayerPosDrone : Component, IStageGadget
 {
+    AuthoredPose pose, lampPose;
+
+    /// <summary>Back at its authored place, its lamp too.</summary>
+    public void ResetGadget()
+    {
+        pose.Reset(Transform);
+        if (posLight != null) lampPose.Reset(posLight);
+    }
+
     /// <summary>Its line, the marker at the ray's end and the last ray result.</summary>
     public LineStrip? line;
     public Transform? posLight;
@@ -187,7 +202,12 @@ public sealed class PlayerPosDrone : Component
         var target = MainSystem.inst.ReturnHip().Position;
         var p = Transform.Position;
         Transform.Position = p + (target - p) * MathF.Min(1f, 10f * Time.FixedDelta);
-        if (!Physics.Raycast(Transform.Position, Transform.Forward, out hit, maxDistance, layerMask, hitTriggers: true)) return;
+        if (!Physics.Raycast(Transform.Position, Transform.Forward, out hit, maxDistance, layerMask, hitTriggers: true))
+        {
+            // Nothing ahead but the drop: the line says so rather than keep the last pad's colour.
+            if (line != null) line.ColorGradient = outColor;
+            return;
+        }
         if (line != null) line.ColorGradient = hit.Collider.SceneObject.CompareTag("Jumper") ? inColor : outColor;
         if (posLight != null) posLight.Position = hit.Point;
     }

@@ -4,8 +4,9 @@
 //
 // Notes:
 //   Every other component reaches the director through MainSystem.inst. Delayed calls go by method name
-//   ("CameraReset", "BuffControll", "ISCaller") and are never cancelled: a restart within 0.5 s of
-//   another still runs the first restart's "BuffControll".
+//   ("CameraReset", "BuffControll", "ISCaller"). Every restart, retry or stage change first ends the try
+//   it leaves (EndTry): what that try set going never reaches the next one. Only "ISCaller", the ad
+//   pacing, outlives it.
 //   Random choices (the stage past the end of the list) come from one seeded generator, so a run with
 //   the same input is the same run.
 using System.Globalization;
@@ -77,6 +78,9 @@ public sealed partial class MainSystem : Component
     public float jumperHigher;
     public float jumpPower;
     public bool jumpNow, hooking;
+
+    /// <summary>Game time of the last conveyor release (the hooks hold off for a moment after it).</summary>
+    public double hookReleasedAt = double.NegativeInfinity;
     public float upperPoint, tongHigher;
     public int audioCnt;
     public bool vibelateOption, soundsOption;
@@ -249,7 +253,7 @@ public sealed partial class MainSystem : Component
         StageCleared?.Invoke();
     }
 
-    // Show the clear panel and update the best height.
+    // Show the clear panel and update the best height; a new best crowns the figure for the finish.
     public void ClearUI()
     {
         background.SetActive(true);
@@ -273,6 +277,7 @@ public sealed partial class MainSystem : Component
             maxY.TryFormat(text, out int written, "F0", CultureInfo.InvariantCulture);
             Settings.SetInt("Higher", int.Parse(text[..written], NumberStyles.Integer, CultureInfo.InvariantCulture));
             maxHight.Value = NumberLabels.Best(maxY);
+            crown.SetActive(true);
         }
         CallLater(nameof(ISCaller), isCaller, 1.7f);
     }
@@ -301,9 +306,31 @@ public sealed partial class MainSystem : Component
 
     static string StageLabel(int level) => NumberLabels.Stage(level);
 
+    // The director's step routines that belong to one try: the launches, the brake, the final jump, the
+    // rise into the next stage and the magnet display.
+    static readonly string[] TryRoutines = { "Jumper_normal", "Jumper_Red", "Jumper_Powerd", "Break", "FinalJump", nameof(GrapUpper), "MagnetStarter" };
+
+    // End everything the try being left set going, so that none of it fires in the next one: every routine
+    // and delayed call of its stage (the finish wait, a carry, a launch pad's clean-up, a stopper's delay),
+    // the director's own try routines and restart calls, the push rhythm and the hand's opening. The
+    // full-screen ad's delayed ask is left alone: it paces ads across tries.
+    void EndTry()
+    {
+        nowStage?.EndRoutinesAndCalls();
+        foreach (var name in TryRoutines) StopRoutine(name);
+        CancelCall(nameof(CameraReset));
+        CancelCall(nameof(BuffControll));
+        SliderSystem.inst.Stopper();
+        HandController.inst.StopHand();
+        magnet.SetActive(false);
+        hooking = false;
+        hookReleasedAt = double.NegativeInfinity;
+    }
+
     // Reset the run state and the figure, within one frame.
     void ResetMaster()
     {
+        EndTry();
         cpIcon.SetActive(true);
         retryBtn.SetActive(true);
         optionBtn.SetActive(true);
@@ -338,7 +365,6 @@ public sealed partial class MainSystem : Component
         foreach (var b in balloonMans) b.SceneObject.SetActive(false);
         balloonMans.Clear();
         Physics.IgnoreLayerCollision(8, 9, false);
-        HandController.inst.ResetHand();
     }
 
     // The animated model back to its idle pose under the figure.
@@ -412,6 +438,13 @@ public sealed partial class MainSystem : Component
             rig.IsKinematic = true;
             rig.Transform.SetPositionAndRotation(playerTrans[i].pos, playerTrans[i].rot);
         }
+    }
+
+    // Move the whole figure, every rig by the same offset, so that its pelvis comes to the point.
+    public void MoveFigureTo(Vector3 pelvisAt)
+    {
+        var offset = pelvisAt - ReturnHip().Position;
+        foreach (var rig in playerRigs) rig.Transform.Position += offset;
     }
 
     // Every rig dynamic.

@@ -2,9 +2,8 @@
 // the parts of the launch pads and domino runs that the stage's block groups mark.
 //
 // Notes:
-//   Fixed gadgets go under the stage's "Gadgets" node; the stage reset never touches them, so a magnet
-//   pickup, a teleporter or a flying carrier that has been used stays used until the scene is loaded
-//   again, as the gadgets themselves expect.
+//   Fixed gadgets go under the stage's "Gadgets" node, and each is registered with the stage's reset
+//   (IStageGadget), which puts it back into its authored state at every start of the stage.
 //   A gadget's trigger sits on the object that carries its component, because trigger calls reach the
 //   trigger's own object; solid parts and looks are children.
 //   The magnet field (tag "Magnet") is a trigger on the director's magnet marker, which rides on the
@@ -24,13 +23,20 @@ public static partial class GameScene
     /// <summary>The magnet field's layer and the coins' trigger layer.</summary>
     public const int MagnetLayer = 12, ItemLayer = 13;
 
-    // Build the stage's gadgets under its root.
-    static void BuildGadgets(SceneObject root, StageFile s)
+    // Build the stage's gadgets under its root and register them with the stage's reset.
+    static void BuildGadgets(SceneObject root, StageFile s, StageUpdater updater)
     {
         EquipMagnetField(root);
         if (root.Transform.ChildCount > 1) EquipGroups(root.Transform.GetChild(1));
         if (s.gadgets.entries.Count == 0) return;
         var holder = SceneKit.Node("Gadgets", root.Transform).Transform;
+        BuildGadgetList(holder, s);
+        holder.SceneObject.GetComponentsInChildren(updater.gadgets, includeInactive: true);
+    }
+
+    // One gadget per entry of the stage file's list.
+    static void BuildGadgetList(Transform holder, StageFile s)
+    {
         foreach (var g in s.gadgets.entries)
         {
             switch (g.kind)
@@ -51,6 +57,7 @@ public static partial class GameScene
                 case "gears": Gears(holder, g); break;
                 case "ufo": Ufo(holder, g); break;
                 case "hitSensor": HitSensor(holder, g); break;
+                case "drone": Drone(holder, g); break;
             }
         }
     }
@@ -235,7 +242,7 @@ public static partial class GameScene
             piece.AddComponent(new RigidBody { Mass = 0.4f, IsKinematic = true });
         }
         o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(side * 0.6f + 1f, side * 0.6f + 1f, side * 0.6f + 1f) });
-        o.AddComponent(new BreakBlock { power = g.power });
+        o.AddComponent(new BreakBlock { power = g.power }).ReservePieces(g.count);
     }
 
     static void Flag(Transform holder, Vector3 pos, Quaternion rot)
@@ -373,6 +380,22 @@ public static partial class GameScene
             SceneKit.Shape("Light", o.Transform, PrimitiveShape.Sphere, new Vector3(MathF.Cos(a) * 1.4f, -0.1f, MathF.Sin(a) * 1.4f), new Vector3(0.2f), new Color(1f, 0.9f, 0.3f), shadow: false);
         }
         o.AddComponent(new UFOMover { use = g.use, points = points.Transform });
+    }
+
+    // A guide drone: it rides with the pelvis and looks along its aim; its line runs from it to its lamp,
+    // where the aim meets the floor, green while that is a pad and red elsewhere.
+    static void Drone(Transform holder, GadgetEntry g)
+    {
+        var o = SceneKit.Node("Guide Drone", holder, g.pos);
+        o.Transform.Rotation = g.rot;
+        var lamp = SceneKit.Shape("Drone Lamp", holder, PrimitiveShape.Sphere, g.pos, new Vector3(0.45f), new Color(1f, 1f, 0.85f), shadow: false);
+        lamp.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
+        var beam = SceneKit.Node("Drone Line", holder);
+        var line = beam.AddComponent(new LineStrip { StartWidth = 0.12f, EndWidth = 0.05f, ColorGradient = Gradient.Solid(Color.White) });
+        line.SetPosition(0, g.pos);
+        line.SetPosition(1, g.pos);
+        beam.AddComponent(new LineController { x = o.Transform, y = lamp.Transform });
+        o.AddComponent(new PlayerPosDrone { line = line, posLight = lamp.Transform });
     }
 
     // A hit sensor: a target that a flying "Ham" piece sets off.

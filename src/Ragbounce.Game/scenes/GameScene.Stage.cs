@@ -52,7 +52,7 @@ public static partial class GameScene
         updater.objSlot = SceneKit.Node("Objects", root.Transform).Transform;
 
         BuildFinish(root, s, updater);
-        BuildGadgets(root, s);
+        BuildGadgets(root, s, updater);
 
         root.AddComponent(updater);
         root.AddComponent(new StageTheme { theme = s.theme, backdrop = scene.FindRoot("Backdrop")?.GetComponent<StageBackdrop>() });

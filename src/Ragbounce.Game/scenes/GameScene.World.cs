@@ -280,7 +280,7 @@ public static partial class GameScene
         main.tong = tong.Transform;
 
         main.magnet = Marker(scene, "Magnet", main.hip.Transform, new Color(0.9f, 0.2f, 0.25f, 0.5f));
-        main.crown = Marker(scene, "Crown", main.playerRigs[8].Transform, new Color(1f, 0.82f, 0.1f));
+        main.crown = Crown(main.playerRigs[8].Transform);
         main.confetti = scene.Create("Confetti");
         main.confetti.AddComponent(new ParticleEffect { BurstCount = 120, Looping = false, Duration = 2.5f, Speed = new Vector2(6f, 14f), ConeAngle = 50f, Size = new Vector2(0.15f, 0.3f) });
         main.confetti.SetActive(false);
@@ -351,6 +351,25 @@ public static partial class GameScene
             objects[g] = SceneKit.Shape("Glyph", parent, PrimitiveShape.Quad, new Vector3(x + g * 0.62f, y, 0f), new Vector3(0.62f, 0.93f, 1f), materials[g]);
         }
         return (materials, objects);
+    }
+
+    // The crown over the head, hidden until a new best height: a gold band with five points. It is built
+    // with its up along local Z, since its bob turns it by −90° about X.
+    static SceneObject Crown(Transform head)
+    {
+        var gold = new Color(1f, 0.82f, 0.1f);
+        var crown = SceneKit.Node("Crown", head, new Vector3(0f, 0.9f, 0f));
+        crown.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
+        SceneKit.Shape("Band", crown.Transform, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.55f, 0.09f, 0.55f), gold, shadow: false).Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i * MathF.Tau / 5f;
+            var at = new Vector3(MathF.Cos(a) * 0.25f, MathF.Sin(a) * 0.25f, 0.16f);
+            SceneKit.Shape("Point", crown.Transform, PrimitiveShape.Sphere, at, new Vector3(0.11f, 0.11f, 0.22f), gold, shadow: false);
+        }
+        SceneKit.Shape("Jewel", crown.Transform, PrimitiveShape.Sphere, new Vector3(0f, -0.27f, 0.02f), new Vector3(0.09f), new Color(0.9f, 0.1f, 0.2f), shadow: false);
+        crown.SetActive(false);
+        return crown;
     }
 
     static SceneObject Marker(Scene scene, string name, Transform follow, Color color)

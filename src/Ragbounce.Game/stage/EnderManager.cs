@@ -7,7 +7,8 @@
 //   what the first one left in it (often 0 or less, so a body already at rest proceeds at once). Only a
 //   move at 0.3 or faster winds it back to 0.5 s.
 //   emeTime is the wait's time-out; the coin-burst volume writes 1 into it to hurry the finish.
-//   Without a final-pad hit the wait keeps polling every frame and no panel appears.
+//   Without a final-pad hit the wait keeps polling every frame and no panel appears, unless the body
+//   fell through the dead line after the goal (bodyLost): the stage is cleared, so the panel comes at once.
 //   UFOControll and CallMyFlat have no caller in the code: they are there for scene events.
 using System.Numerics;
 using Ragbounce.Engine;
@@ -64,9 +65,25 @@ public sealed class EnderManager : Component
         StartRoutine(nameof(FinishChecker), finishChecker);
     }
 
+    /// <summary>Set when the body fell through the dead line after the goal: the finish goes on without it.</summary>
+    public bool bodyLost;
+
+    // The body fell through the dead line after the goal. The stage is cleared, so the finish goes on at
+    // once to the clear panel: the figure, frozen, is carried back whole to the goal, where it will dance,
+    // and the wait for the body to settle or for the final pad is dropped.
+    public void LoseBody()
+    {
+        if (bodyLost) return;
+        bodyLost = true;
+        var main = MainSystem.inst;
+        main.PlayerStopper();
+        main.MoveFigureTo(Transform.Position);
+    }
+
     // Move every sliding platform back to its place and re-arm it.
     public void FlatReset()
     {
+        bodyLost = false;
         if (flats == null) return;
         for (int i = 0; i < flats.ChildCount; i++)
         {
@@ -117,7 +134,12 @@ public sealed class EnderManager : Component
         if (stage == 0f)
         {
             float dt = Time.Delta;
-            if (settleRig!.Velocity.Length() < RestSpeed) sec -= dt;
+            if (bodyLost)
+            {
+                sec = 0f;
+                emeTime = 0f;
+            }
+            else if (settleRig!.Velocity.Length() < RestSpeed) sec -= dt;
             else sec = 0.5f;
             if (emeTime > 0f)
             {
@@ -128,7 +150,7 @@ public sealed class EnderManager : Component
             {
                 sec = 0f;
             }
-            if (!main.final) return true;
+            if (!main.final && !bodyLost) return true;
             main.ending = true;
             Camera.Main?.FieldOfViewTo(30f, 0.7f);
             stage = 1f;

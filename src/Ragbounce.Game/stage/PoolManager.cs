@@ -298,9 +298,17 @@ public sealed class PoolManager : Component
     public static SceneObject GetBB(Transform t) => inst.Get(inst.brickBooms, inst._brickBoom, t);
     public static void ReturnBB(SceneObject obj) => inst.Return(inst.brickBooms, obj);
     public static SceneObject GetBalloon(Transform t, TransData? at = null) => inst.Get(inst.balloons, inst._balloon, t, at);
-    public static void ReturnBalloon(SceneObject obj) => inst.Return(inst.balloons, obj);
+    public static void ReturnBalloon(SceneObject obj)
+    {
+        obj.GetComponentInChildren<PopJellyMan>(includeInactive: true)?.Rearm();
+        inst.Return(inst.balloons, obj);
+    }
     public static SceneObject GetRocket(Transform t, TransData? at = null) => inst.Get(inst.rockets, inst._rocket, t, at);
-    public static void ReturnRocket(SceneObject obj) => inst.Return(inst.rockets, obj);
+    public static void ReturnRocket(SceneObject obj)
+    {
+        obj.GetComponentInChildren<RocketItemController>(includeInactive: true)?.Rearm();
+        inst.Return(inst.rockets, obj);
+    }
     public static SceneObject GetJEX(Transform t) => inst.Get(inst.exs, inst._ex, t);
     public static void ReturnJEX(SceneObject obj) => inst.Return(inst.exs, obj);
     public static SceneObject GetJG(Transform t) => inst.Get(inst.greats, inst._great, t);

@@ -6,6 +6,8 @@
 //   itemSlot holds the coins, objSlot the blocks, balloon men, doors and rocket bodies. The first reset
 //   gives the designer's own coins and objects to the pools like any others; from then on the stage's
 //   objects are the pooled ones, placed at the saved records.
+//   The fixed gadgets (gadgets) go back to their authored state at every reset too: a retry, a restart
+//   after a fall and a return to the stage all give the stage back as it was authored.
 //   Nothing is checked: the stage builder makes sure every list entry and slot exists.
 using Ragbounce.Engine;
 
@@ -22,6 +24,9 @@ public sealed class StageUpdater : Component
     public EnderManager? endPoint;
     public List<ActionEventer> rockets = new();
     public List<DominosController> dominos = new();
+
+    /// <summary>The stage's fixed gadgets, registered by the stage builder; each reset restores them.</summary>
+    public List<IStageGadget> gadgets = new();
 
     /// <summary>The stage's name shown in lists and the editor.</summary>
     public string stageName = "";
@@ -127,6 +132,7 @@ public sealed class StageUpdater : Component
 
         foreach (var d in dominos) d.ResetDomino();
         foreach (var r in rockets) r.ResetRocket();
+        foreach (var g in gadgets) g.ResetGadget();
 
         // Each object is switched on where its record puts it (see PoolManager.Get).
         foreach (var c in coins) PoolManager.GetCoin(itemSlot, c);

@@ -21,9 +21,6 @@ public sealed class CensusTests : GameTest
     static readonly Dictionary<(int stage, string kind), string> KnownContentFaults = new()
     {
         [(6, "piece")] = "stage 6: the bot's line never touches the loose piece that its hit sensor is for",
-        [(6, "flag")] = "stage 6: nothing tagged Block reaches the standalone flag",
-        [(15, "flag")] = "stage 15: nothing tagged Block reaches the standalone flag",
-        [(23, "flag")] = "stage 23: nothing tagged Block reaches the standalone flag",
     };
 
     [Fact]

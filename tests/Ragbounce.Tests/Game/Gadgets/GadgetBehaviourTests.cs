@@ -58,8 +58,13 @@ public sealed class GadgetBehaviourTests : GadgetTest
         Near(end.startPoint.Position, first.Transform.Position);
         Assert.False(first.chekcer);
         Assert.False(Main.ReturnHook());
-        second.SendTriggerEnter(Part(10)); // free again: the next hook takes it
-        Assert.True(second.chekcer);
+        second.SendTriggerEnter(Part(10)); // just let go: no hook takes the body until it has dropped clear
+        Assert.False(second.chekcer);
+        // The part, kinematic on the hand, stays on the belt: once the moment is over, a following hook
+        // drifting into it takes it again.
+        double released = Time.GameTimeAsDouble;
+        Assert.True(RunUntil(() => Main.ReturnHook(), 3f));
+        Assert.True(Time.GameTimeAsDouble - released >= HookController.ReleaseGrace);
     }
 
     [Fact]
