@@ -177,6 +177,7 @@ public sealed class PlayerPosDrone : Component, IStageGadget
     {
         pose.Reset(Transform);
         if (posLight != null) lampPose.Reset(posLight);
+        wasOverPad = false;
     }
 
     /// <summary>Its line, the marker at the ray's end and the last ray result.</summary>
@@ -206,11 +207,18 @@ public sealed class PlayerPosDrone : Component, IStageGadget
         {
             // Nothing ahead but the drop: the line says so rather than keep the last pad's colour.
             if (line != null) line.ColorGradient = outColor;
+            wasOverPad = false;
             return;
         }
-        if (line != null) line.ColorGradient = hit.Collider.SceneObject.CompareTag("Jumper") ? inColor : outColor;
+        bool overPad = hit.Collider.SceneObject.CompareTag("Jumper");
+        if (line != null) line.ColorGradient = overPad ? inColor : outColor;
         if (posLight != null) posLight.Position = hit.Point;
+        // Its action: finding a pad under the body again.
+        if (overPad && !wasOverPad) Census.Fired("drone");
+        wasOverPad = overPad;
     }
+
+    bool wasOverPad;
 }
 
 /// <summary>A dotted line between two points whose dots run from the first to the second.</summary>

@@ -59,8 +59,8 @@ public sealed class KeyboardAndGamepadTests : GameTest
             Assert.True(overlay.IsOpen);
             Assert.Equal("Resume", Focused);
             Assert.True(Engine.Pointer.FocusVisible);
-            // Down three times: Restart stage, Stage…, Options; the touch key presses it.
-            for (int i = 0; i < 3; i++) Send(UiCommand.Down);
+            // Down four times: Restart stage, Stage map, Stage…, Options; the touch key presses it.
+            for (int i = 0; i < 4; i++) Send(UiCommand.Down);
             Assert.Equal("Options", Focused);
             Input.Down(Vector2.Zero);
             Frames(2);

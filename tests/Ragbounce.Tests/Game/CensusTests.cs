@@ -20,7 +20,6 @@ public sealed class CensusTests : GameTest
     /// in the stage file or the gadget, after which its entry goes.</summary>
     static readonly Dictionary<(int stage, string kind), string> KnownContentFaults = new()
     {
-        [(6, "piece")] = "stage 6: the bot's line never touches the loose piece that its hit sensor is for",
     };
 
     [Fact]
