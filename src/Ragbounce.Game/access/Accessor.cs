@@ -6,8 +6,9 @@
 //   reports at every start, typed "access".
 //   The date is stored only after a response below 400, as the UTC date's short text in the invariant
 //   culture; the same form is compared at start-up, and any other stored text counts as not today.
-//   The request runs off the main thread; its completion, the 3000 ms wait (wall clock) and the resend
-//   all come back to the main thread. Only one report is in flight per Accessor.
+//   The request runs off the main thread; its completion, the 3000 ms wait (wall clock; the setting
+//   "access.retryDelayMs" changes it) and the resend all come back to the main thread. Only one report
+//   is in flight per Accessor.
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -25,6 +26,9 @@ public sealed class Accessor
     /// <summary>The wait before a retry, in wall-clock milliseconds; tests shorten it.</summary>
     internal static int RetryDelayMilliseconds { get; set; } = RETRY_DELAY_MILLISECOND;
 
+    /// <summary>The setting that replaces the wait before a retry (milliseconds, 0 to 60000).</summary>
+    public const string RetryDelaySetting = "access.retryDelayMs";
+
     static readonly JsonSerializerOptions BodyOptions = new() { IncludeFields = true, WriteIndented = false };
 
     internal readonly int RETRY_THRESHOLD;
@@ -33,6 +37,7 @@ public sealed class Accessor
 
     bool isInstall;
     int retryCount;
+    readonly int? retryDelay; // from the setting, else RetryDelayMilliseconds
     byte[]? bodyBuffer;
     bool inFlight;
 
@@ -57,6 +62,8 @@ public sealed class Accessor
         retryTimer.Change(int.MaxValue - 1, Timeout.Infinite);
         retryTimer.Change(Timeout.Infinite, Timeout.Infinite);
         platform = Services.Device.Platform;
+        if (Services.Config.Has(RetryDelaySetting))
+            retryDelay = (int)Math.Clamp(Services.Config.GetDouble(RetryDelaySetting, RETRY_DELAY_MILLISECOND), 0, 60_000);
         if (platform is PlatformKind.Android or PlatformKind.Ios)
         {
             RETRY_THRESHOLD = 10;
@@ -152,7 +159,7 @@ public sealed class Accessor
                 retryCount += 1;
                 Log.Warning(result.StatusCode == 0 ? NoResponseWarning : "[OSTREL] ERROR: " + result.StatusCode.ToString(CultureInfo.InvariantCulture));
                 retryQueue = MainThread.Queue;
-                retryTimer.Change(Math.Max(0, RetryDelayMilliseconds), Timeout.Infinite);
+                retryTimer.Change(Math.Max(0, retryDelay ?? RetryDelayMilliseconds), Timeout.Infinite);
                 return;
             }
             inFlight = false;

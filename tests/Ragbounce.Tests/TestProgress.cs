@@ -1,0 +1,62 @@
+// TestProgress: the test run says how far it has got: one line as each test class finishes.
+//
+// Notes:
+//   The lines go out as xunit diagnostic messages (switched on in xunit.runner.json), which `dotnet test`
+//   prints as they come: the classes finished of all, the tests run so far (a theory whose cases cannot be
+//   listed ahead counts each case it runs), the time since the start, then the class, its tests and time.
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+[assembly: TestFramework("Ragbounce.Tests.ProgressFramework", "Ragbounce.Tests")]
+
+namespace Ragbounce.Tests;
+
+/// <summary>xunit's own framework, with a line of progress for each finished test class.</summary>
+public sealed class ProgressFramework : XunitTestFramework
+{
+    public ProgressFramework(IMessageSink messageSink) : base(messageSink) { }
+
+    protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
+        new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
+
+    sealed class Executor : XunitTestFrameworkExecutor
+    {
+        public Executor(AssemblyName assemblyName, ISourceInformationProvider sourceInformationProvider, IMessageSink diagnosticMessageSink)
+            : base(assemblyName, sourceInformationProvider, diagnosticMessageSink) { }
+
+        protected override async void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
+        {
+            var cases = testCases.ToList();
+            int classes = cases.Select(c => c.TestMethod.TestClass.Class.Name).Distinct(StringComparer.Ordinal).Count();
+            var progress = new ProgressSink(executionMessageSink, DiagnosticMessageSink, classes);
+            using var runner = new XunitTestAssemblyRunner(TestAssembly, cases, DiagnosticMessageSink, progress, executionOptions);
+            await runner.RunAsync();
+        }
+    }
+
+    // Passes every message on; a finished class also sends a progress line.
+    sealed class ProgressSink(IMessageSink inner, IMessageSink diagnostics, int classes) : LongLivedMarshalByRefObject, IMessageSink
+    {
+        readonly Stopwatch clock = Stopwatch.StartNew();
+        int classesDone, testsDone;
+
+        public bool OnMessage(IMessageSinkMessage message)
+        {
+            if (message is ITestClassFinished finished)
+            {
+                int c = Interlocked.Increment(ref classesDone);
+                int t = Interlocked.Add(ref testsDone, finished.TestsRun);
+                string name = finished.TestClass.Class.Name;
+                if (name.StartsWith("Ragbounce.Tests.", StringComparison.Ordinal)) name = name["Ragbounce.Tests.".Length..];
+                diagnostics.OnMessage(new DiagnosticMessage(string.Format(CultureInfo.InvariantCulture,
+                    "[{0,3}/{1} classes, {2,4} tests, {3,4:F0} s] {4}: {5} tests in {6:F1} s{7}",
+                    c, classes, t, clock.Elapsed.TotalSeconds, name, finished.TestsRun, finished.ExecutionTime,
+                    finished.TestsFailed > 0 ? ", " + finished.TestsFailed + " FAILED" : "")));
+            }
+            return inner.OnMessage(message);
+        }
+    }
+}
