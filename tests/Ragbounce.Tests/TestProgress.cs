@@ -17,21 +17,27 @@ namespace Ragbounce.Tests;
 /// <summary>xunit's own framework, with a line of progress for each finished test class.</summary>
 public sealed class ProgressFramework : XunitTestFramework
 {
-    public ProgressFramework(IMessageSink messageSink) : base(messageSink) { }
+    // xunit's own diagnostics stay unshown, as they are without this framework; only the progress lines
+    // go to the sink the runner prints.
+    public ProgressFramework(IMessageSink messageSink) : base(new NullMessageSink()) => progressSink = messageSink;
+
+    readonly IMessageSink progressSink;
 
     protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
-        new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
+        new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink, progressSink);
 
     sealed class Executor : XunitTestFrameworkExecutor
     {
-        public Executor(AssemblyName assemblyName, ISourceInformationProvider sourceInformationProvider, IMessageSink diagnosticMessageSink)
-            : base(assemblyName, sourceInformationProvider, diagnosticMessageSink) { }
+        readonly IMessageSink progressSink;
+
+        public Executor(AssemblyName assemblyName, ISourceInformationProvider sourceInformationProvider, IMessageSink diagnosticMessageSink, IMessageSink progressSink)
+            : base(assemblyName, sourceInformationProvider, diagnosticMessageSink) => this.progressSink = progressSink;
 
         protected override async void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
         {
             var cases = testCases.ToList();
             int classes = cases.Select(c => c.TestMethod.TestClass.Class.Name).Distinct(StringComparer.Ordinal).Count();
-            var progress = new ProgressSink(executionMessageSink, DiagnosticMessageSink, classes);
+            var progress = new ProgressSink(executionMessageSink, progressSink, classes);
             using var runner = new XunitTestAssemblyRunner(TestAssembly, cases, DiagnosticMessageSink, progress, executionOptions);
             await runner.RunAsync();
         }
