@@ -2,8 +2,8 @@
 //
 // Notes:
 //   The lines go out as xunit diagnostic messages (switched on in xunit.runner.json), which `dotnet test`
-//   prints as they come: the classes finished of all, the tests run so far (a theory whose cases cannot be
-//   listed ahead counts each case it runs), the time since the start, then the class, its tests and time.
+//   prints as they come: the classes finished of all, the tests run so far, the time since the start, then
+//   the class, its tests and time; a class that runs long also gets a line every half minute.
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
@@ -43,26 +43,47 @@ public sealed class ProgressFramework : XunitTestFramework
         }
     }
 
-    // Passes every message on; a finished class also sends a progress line.
+    // Passes every message on; a finished class sends a progress line, and so does a class still running
+    // half a minute after the last line.
     sealed class ProgressSink(IMessageSink inner, IMessageSink diagnostics, int classes) : LongLivedMarshalByRefObject, IMessageSink
     {
+        static readonly TimeSpan Quiet = TimeSpan.FromSeconds(30);
+
         readonly Stopwatch clock = Stopwatch.StartNew();
-        int classesDone, testsDone;
+        readonly object gate = new();
+        int classesDone, testsDone, testsInClasses;
+        TimeSpan lastLine;
 
         public bool OnMessage(IMessageSinkMessage message)
         {
-            if (message is ITestClassFinished finished)
+            lock (gate)
             {
-                int c = Interlocked.Increment(ref classesDone);
-                int t = Interlocked.Add(ref testsDone, finished.TestsRun);
-                string name = finished.TestClass.Class.Name;
-                if (name.StartsWith("Ragbounce.Tests.", StringComparison.Ordinal)) name = name["Ragbounce.Tests.".Length..];
-                diagnostics.OnMessage(new DiagnosticMessage(string.Format(CultureInfo.InvariantCulture,
-                    "[{0,3}/{1} classes, {2,4} tests, {3,4:F0} s] {4}: {5} tests in {6:F1} s{7}",
-                    c, classes, t, clock.Elapsed.TotalSeconds, name, finished.TestsRun, finished.ExecutionTime,
-                    finished.TestsFailed > 0 ? ", " + finished.TestsFailed + " FAILED" : "")));
+                if (message is ITestFinished test)
+                {
+                    testsDone++;
+                    if (clock.Elapsed - lastLine >= Quiet)
+                        Say("[{0,3}/{1} classes, {2,4} tests, {3,4:F0} s] {4}: running", classesDone, classes, testsDone, clock.Elapsed.TotalSeconds, Short(test.TestClass.Class.Name));
+                }
+                else if (message is ITestClassFinished finished)
+                {
+                    classesDone++;
+                    // A theory whose cases cannot be listed ahead reports each case it ran in the class's count.
+                    testsInClasses += finished.TestsRun;
+                    testsDone = Math.Max(testsDone, testsInClasses);
+                    Say("[{0,3}/{1} classes, {2,4} tests, {3,4:F0} s] {4}: {5} tests in {6:F1} s{7}",
+                        classesDone, classes, testsDone, clock.Elapsed.TotalSeconds, Short(finished.TestClass.Class.Name), finished.TestsRun, finished.ExecutionTime,
+                        finished.TestsFailed > 0 ? ", " + finished.TestsFailed + " FAILED" : "");
+                }
             }
             return inner.OnMessage(message);
         }
+
+        void Say(string format, params object[] args)
+        {
+            lastLine = clock.Elapsed;
+            diagnostics.OnMessage(new DiagnosticMessage(string.Format(CultureInfo.InvariantCulture, format, args)));
+        }
+
+        static string Short(string name) => name.StartsWith("Ragbounce.Tests.", StringComparison.Ordinal) ? name["Ragbounce.Tests.".Length..] : name;
     }
 }
