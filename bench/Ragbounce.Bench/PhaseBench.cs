@@ -10,13 +10,8 @@
 //   `lumps=` lists the measured frames that allocated more than a kilobyte (frame:part:bytes, the part that
 //   took most of it, `bot` for the bot's own step): a lump that wanders from part to part and run to run is
 //   not the game's code (the stage switch falls on the same frame in every run).
-//   `typeCache=` is the size of the runtime's cache of type-test answers at the start and at the end of the
-//   measured frames: the runtime doubles it on the thread whose new answer finds no room (49,200 B from
-//   1,024 to 2,048), so a lump that comes with a change there is that doubling, not our code. Scene loads
-//   bring it to its largest size (TypeTests), where it stays.
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using Ragbounce.Engine;
 using Ragbounce.Game;
@@ -45,7 +40,6 @@ public static class PhaseBench
         var lumpBytes = new long[LumpRoom];
         var lumpPart = new int[LumpRoom];
         int lumps = 0;
-        int typeCache0 = TypeCacheSize();
         var wall = Stopwatch.StartNew();
         for (int i = 0; i < measured; i++)
         {
@@ -88,7 +82,6 @@ public static class PhaseBench
         foreach (var phase in Enum.GetValues<FramePhase>()) total += (long)(profile.BytesPerFrame(phase) * measured);
         line.Append(CultureInfo.InvariantCulture, $" bytes={total / (double)measured:F1} steadyBytes={(total - switchBytes) / (double)(measured - switches):F1} switches={switches} switchKB={(switches == 0 ? 0 : switchBytes / 1024.0 / switches):F0}");
         line.Append(CultureInfo.InvariantCulture, $" botBytes={botBytes / (double)measured:F1}");
-        line.Append(CultureInfo.InvariantCulture, $" typeCache={typeCache0}/{TypeCacheSize()}");
         line.Append(" lumps=");
         for (int k = 0; k < lumps; k++)
             line.Append(CultureInfo.InvariantCulture, $"{(k == 0 ? "" : ",")}{lumpFrame[k]}:{(lumpPart[k] < 0 ? "bot" : BotGame.Key(phases[lumpPart[k]]))}:{lumpBytes[k]}");
@@ -100,13 +93,5 @@ public static class PhaseBench
         line.Append(CultureInfo.InvariantCulture, $" bodies={engine.Physics.BodyCount} colliders={engine.Physics.ColliderCount} cleared={engine.Stats.StagesCleared} falls={engine.Stats.Falls} pelvis={pelvis.X:F5},{pelvis.Y:F5},{pelvis.Z:F5}");
         Console.WriteLine(line.ToString());
         return 0;
-    }
-
-    // The number of answers the runtime's cache of type tests has room for, or 0 where it is not found.
-    static int TypeCacheSize()
-    {
-        var field = typeof(object).Assembly.GetType("System.Runtime.CompilerServices.CastHelpers")?.GetField("s_table", BindingFlags.Static | BindingFlags.NonPublic);
-        // Each answer takes 24 bytes of the int array, and the first 24 are the cache's own header.
-        return field?.GetValue(null) is int[] table ? table.Length * sizeof(int) / 24 - 1 : 0;
     }
 }

@@ -6,13 +6,15 @@
 //   physics library's contact solver and narrow phase), the first stage clear (the finish, the slot
 //   machine, the balloon men, the switch to the next stage), each gadget's first use. Compiled on first
 //   call, fully optimised, that code took a headless minute of play 90 compiles and 150-160 ms of the
-//   main thread's ~390 ms (a window run shows it as dropped frames at the first clear). Compiled here
-//   it is ready when play gets there.
+//   main thread's ~390 ms (a window run shows it as dropped frames at the first clear): without this
+//   pass a headless minute's frames take 0.3 ms on average instead of 0.1, the 99th percentile 1.0 ms
+//   instead of 0.2. Compiled here it is ready when play gets there. Methods are found by enumeration,
+//   never by name, so a new version of either library changes only what gets compiled.
 //   Where the assemblies carry ahead-of-time code (a Release build of the game) that code is taken up
 //   instead and the whole pass costs about 100 ms; from IL alone (the tests, the bench) it compiles some
-//   5,200 methods, spread over a few pool threads (about 0.6 s on four). Generic code is left to
-//   JitWarmup's table and to the JIT: its instantiations are only known when used. A method that cannot
-//   be prepared is skipped: the warm-up only ever saves time. It runs once per process; a second call waits for the first.
+//   5,200 methods, spread over a few pool threads (about 0.6 s on four). Generic code is left to the
+//   JIT: its instantiations are only known when used. A method that cannot be prepared is skipped: the
+//   warm-up only ever saves time. It runs once per process; a second call waits for the first.
 //   Headless runs wait for it before their first frame, as the bench does; a window run starts it after
 //   its first frame, beside the splash, so the first frame is not kept waiting.
 using System.Reflection;
@@ -72,7 +74,6 @@ public static class CodeWarmup
                     Interlocked.Add(ref count, mine);
                 });
             Task.WaitAll(workers);
-            JitWarmup.Run();
             Prepared = count;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

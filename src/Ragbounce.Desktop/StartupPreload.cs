@@ -1,6 +1,5 @@
 // StartupPreload: work of the start-up that needs neither the window nor the main thread (reading and
-// checking the content files, synthesising the sound clips, warming cold code and compiling ahead what
-// the ahead-of-time images lack, see JitWarmup), done on pool threads
+// checking the content files, synthesising the sound clips, warming cold code), done on pool threads
 // while the main thread opens the window and its GL context.
 //
 // Notes:
@@ -23,7 +22,7 @@ namespace Ragbounce.Desktop;
 /// <summary>Start-up work run beside the window's opening.</summary>
 internal static class StartupPreload
 {
-    static Task? content, warm, compile;
+    static Task? content, warm;
     static Task<List<AudioClip>>? clips;
 
     // The options the access report's body is written with.
@@ -35,7 +34,6 @@ internal static class StartupPreload
         content ??= Task.Run(GameContent.Default);
         clips ??= Task.Run(AudioSynth.CreateGameClips);
         warm ??= Task.Run(WarmColdPaths);
-        compile ??= Task.Run(JitWarmup.Run);
     }
 
     // Wait for the clips and register them (the game's clips must be registered before the first sound).

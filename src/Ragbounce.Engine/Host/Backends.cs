@@ -123,9 +123,10 @@ public sealed class ScriptedInputBackend : IInputBackend
     }
 
     /// <inheritdoc/>
-    public void PollCommands(List<UiInput> list)
+    public void PollCommands(List<UiInput> commands)
     {
-        list.AddRange(commands);
-        commands.Clear();
+        ArgumentNullException.ThrowIfNull(commands);
+        commands.AddRange(this.commands);
+        this.commands.Clear();
     }
 }

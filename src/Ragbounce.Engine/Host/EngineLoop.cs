@@ -201,7 +201,7 @@ public sealed class EngineLoop : IDisposable
             Routines.Clear();
             Calls.Clear();
             Tweens.Clear();
-            Physics.Clear();
+            Physics.Dispose();
             Stats.Dispose();
             disposed = true;
             if (current == this) current = null;

@@ -5,8 +5,11 @@
 //   ordinary .NET lists, stacks, dictionaries and hash sets (and bags of its own) that start empty and double
 //   whenever a step needs more than ever before: a new stage's first landing, a crowded finish. Jitter2 offers
 //   no setting for their sizes, so they are reached by reflection once, when a world (or a body) is made, and
-//   each is asked for a capacity through the container's own EnsureCapacity or Capacity. Any member that is
-//   missing or not of the kind expected is left alone: the cost is only the growth that would have happened.
+//   each is asked for a capacity through the container's own EnsureCapacity or Capacity. The fields are
+//   named below, for the one version of Jitter2 the engine is built against; any member that is missing or
+//   not of the kind expected is left alone (the cost is only the growth that would have happened), and
+//   MissingMembers names it for the test that guards an update of the library. Without these reservations
+//   a minute of play allocates 3.5 bytes a frame instead of 0.1, and the figure's first landing 40 KB.
 //   Room is what the game needs, with a margin, not more: Jitter2 clears some tables every step (the island
 //   lookup), and clearing walks the whole table (a lookup of 2,048 made play half as fast). The lists, stacks
 //   and bags are only emptied by their count, so they get room for 2,048.
@@ -14,7 +17,8 @@
 //   - every body's set of contacts (a pad the whole figure lands on at once holds a dozen and more);
 //   - the arbiters, kept in a pool that Jitter2 fills only as contacts end, made ahead;
 //   - the narrow phase's solver, which Jitter2 makes on each thread the first time two shapes overlap deeply
-//     (about 35 KB in the middle of a landing): it is made at once, on the thread that makes the world;
+//     (about 35 KB in the middle of a landing): it is made on the thread that steps the world, before its
+//     first step there (a window run builds its first scene, and so its world, on a pool thread);
 //   - the contact manifold's class constructor, which makes a small table (72 B) at the first face contact.
 using System.Collections;
 using System.Reflection;
@@ -54,23 +58,43 @@ internal static class JitterReserve
     /// <summary>Room of a moving body's island (the figure's parts and what they hold, a run of dominoes).</summary>
     public const int IslandRoom = 17;
 
+    // The world's and its tree's containers that get room: lists, stacks, a priority queue, Jitter2's bags.
+    static readonly string[] WorldContainers =
+    [
+        "ccdBodies", "ccdShapes", "ccdQueries", "ccdContacts", "islandRanges", "sortedContacts", "sortedSmallConstraints",
+        "sortedConstraints", "dispatchArbiters", "retiredArbiters", "islandPool", "inactivateIslands", "arbiterPool",
+        "deferredArbiters", "brokenArbiters",
+    ];
+    static readonly string[] TreeContainers = ["tempList", "freeNodes", "priorityQueue", "movedProxies"];
+
     static readonly FieldInfo? bodyContacts = typeof(JBody).GetField("InternalContacts", Members);
     static readonly FieldInfo? bodyConnections = typeof(JBody).GetField("InternalConnections", Members);
     static readonly FieldInfo? islandBodies = typeof(Island).GetField("InternalBodies", Members);
+    static readonly FieldInfo? islandLookup = typeof(World).GetField("handleToIsland", Members);
+    static readonly FieldInfo? arbiterTable = typeof(World).GetField("arbiters", Members);
+    static readonly FieldInfo? arbiterShards = arbiterTable?.FieldType.GetField("dictionaries", Members);
+    static readonly FieldInfo? arbiterPool = typeof(World).GetField("arbiterPool", Members);
+    static readonly Type? slimBag = typeof(World).Assembly.GetType("Jitter2.DataStructures.SlimBag`1");
 
     [ThreadStatic] static bool solverMade;
 
-    // Reserve room in the world's own containers and those of its tree, and make the narrow phase's solver.
+    // Reserve room in the world's own containers and those of its tree.
     public static void World(World world)
     {
         if (world == null) return;
-        ReserveFields(world, world.GetType().GetFields(Members), WorldRoom);
-        var tree = world.DynamicTree;
-        ReserveFields(tree, tree.GetType().GetFields(Members), WorldRoom);
+        ReserveFields(world, WorldContainers, WorldRoom);
+        ReserveFields(world.DynamicTree, TreeContainers, WorldRoom);
         ReserveIslandLookup(world);
         ReserveArbiters(world);
-        MakeSolver();
         RuntimeHelpers.RunClassConstructor(typeof(CollisionManifold).TypeHandle);
+    }
+
+    // What the thread that steps a world needs of its own: the narrow phase's solver. Cheap after the first call.
+    public static void SteppingThread()
+    {
+        if (solverMade) return;
+        solverMade = true;
+        MakeSolver();
     }
 
     // Room in a newly made body's set of contacts, and for a body that will move (not a static's host) in its
@@ -92,14 +116,50 @@ internal static class JitterReserve
         }
     }
 
-    // Ask every list, stack, queue and bag held in the given fields for room.
-    static void ReserveFields(object owner, FieldInfo[] fields, int room)
+    /// <summary>The members relied on that this Jitter2 lacks or has of another kind, as "Type.member" (empty when all are there).</summary>
+    internal static List<string> MissingMembers()
     {
-        foreach (var f in fields)
+        var missing = new List<string>();
+        var world = new World();
+        try
         {
-            if (f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
+            foreach (string name in WorldContainers)
+                if (!IsContainer(typeof(World).GetField(name, Members)?.GetValue(world))) missing.Add("World." + name);
+            foreach (string name in TreeContainers)
+                if (!IsContainer(typeof(DynamicTree).GetField(name, Members)?.GetValue(world.DynamicTree))) missing.Add("DynamicTree." + name);
+            var body = world.CreateRigidBody();
+            if (bodyContacts?.GetValue(body) is not HashSet<Arbiter>) missing.Add("RigidBody.InternalContacts");
+            if (bodyConnections?.GetValue(body) is not List<JBody>) missing.Add("RigidBody.InternalConnections");
+            if (islandBodies?.GetValue(body.Island) is not HashSet<JBody>) missing.Add("Island.InternalBodies");
+            if (islandLookup?.GetValue(world) is not Dictionary<int, int>) missing.Add("World.handleToIsland");
+            if (arbiterShards?.GetValue(arbiterTable!.GetValue(world)) is not Array) missing.Add("World.arbiters.dictionaries");
+            if (arbiterPool?.GetValue(world) is not Stack<Arbiter>) missing.Add("World.arbiterPool");
+            if (slimBag?.GetMethod("EnsureCapacity", Members, [typeof(int)]) == null) missing.Add("SlimBag.EnsureCapacity");
+        }
+        finally
+        {
+            world.Dispose();
+        }
+        return missing;
+    }
+
+    // Whether a value is a container Reserve gives room to.
+    static bool IsContainer(object? value)
+    {
+        if (value == null || !value.GetType().IsGenericType) return false;
+        var type = value.GetType();
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == slimBag) return true;
+        return type.Namespace == "System.Collections.Generic"
+            && ((value is IList && type.GetProperty("Capacity") != null) || type.GetMethod("EnsureCapacity", [typeof(int)]) != null);
+    }
+
+    // Ask every list, stack, queue and bag held in the named fields for room.
+    static void ReserveFields(object owner, string[] names, int room)
+    {
+        foreach (string name in names)
+        {
             object? value;
-            try { value = f.GetValue(owner); }
+            try { value = owner.GetType().GetField(name, Members)?.GetValue(owner); }
             catch (Exception) { continue; }
             Reserve(value, room);
         }
@@ -114,7 +174,7 @@ internal static class JitterReserve
         if (!type.IsGenericType) return;
         try
         {
-            if (type.Namespace == "Jitter2.DataStructures" && type.Name.StartsWith("SlimBag", StringComparison.Ordinal))
+            if (type.GetGenericTypeDefinition() == slimBag)
             {
                 // Jitter2's bag empties by its count alone; its EnsureCapacity is internal.
                 type.GetMethod("EnsureCapacity", Members, [typeof(int)])?.Invoke(value, [room]);
@@ -143,7 +203,7 @@ internal static class JitterReserve
     {
         try
         {
-            if (typeof(World).GetField("handleToIsland", Members)?.GetValue(world) is Dictionary<int, int> lookup)
+            if (islandLookup?.GetValue(world) is Dictionary<int, int> lookup)
                 lookup.EnsureCapacity(AwakeBodyRoom);
         }
         catch (Exception)
@@ -157,11 +217,10 @@ internal static class JitterReserve
     {
         try
         {
-            var table = typeof(World).GetField("arbiters", Members)?.GetValue(world);
-            if (table?.GetType().GetField("dictionaries", Members)?.GetValue(table) is Array shards)
+            if (arbiterShards?.GetValue(arbiterTable!.GetValue(world)) is Array shards)
                 foreach (var shard in shards)
                     shard?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(shard, [ArbiterShardRoom]);
-            if (typeof(World).GetField("arbiterPool", Members)?.GetValue(world) is Stack<Arbiter> pool && pool.Count == 0)
+            if (arbiterPool?.GetValue(world) is Stack<Arbiter> pool && pool.Count == 0)
                 for (int i = 0; i < PooledArbiters; i++) pool.Push(new Arbiter());
         }
         catch (Exception)
@@ -174,8 +233,6 @@ internal static class JitterReserve
     // deeply enough for its penetration search.
     static void MakeSolver()
     {
-        if (solverMade) return;
-        solverMade = true;
         var sphere = new SphereShape(1f);
         var box = new BoxShape(1f);
         var q = JQuaternion.Identity;

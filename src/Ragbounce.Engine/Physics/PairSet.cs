@@ -7,7 +7,8 @@
 //   (the set masks hashes by its array's length, and grows the array again by itself when more pairs
 //   come). The set is internal to Jitter2, so it is reached by reflection; the moves happen only when the
 //   set has grown (once or twice per scene load), and a set that does not behave as expected is put back
-//   as it was and never touched again.
+//   as it was and never touched again. Without it the world step of a minute of play takes 36 µs a frame
+//   instead of 19. MissingMembers names what an update of Jitter2 took away, for the test that guards it.
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -59,6 +60,27 @@ internal sealed class PairSet
         var ctor = pairType.GetConstructor(Members, [typeof(int), typeof(int)]);
         if (add == null || contains == null || ctor == null || add.ReturnType != typeof(bool)) return null;
         return new PairSet(tree, set, slots, count, add, contains, pairType, ctor);
+    }
+
+    /// <summary>The members relied on that this Jitter2 lacks or has of another kind, as "Type.member" (empty when all are there).</summary>
+    internal static List<string> MissingMembers()
+    {
+        var missing = new List<string>();
+        using var world = new Jitter2.World();
+        var set = typeof(DynamicTree).GetField("potentialPairs", Members)?.GetValue(world.DynamicTree);
+        if (set == null) return ["DynamicTree.potentialPairs"];
+        var type = set.GetType();
+        string name = type.Name;
+        var slots = type.GetField("Slots", Members);
+        if (slots == null || !slots.FieldType.IsArray) return [name + ".Slots"];
+        var pairType = slots.FieldType.GetElementType()!;
+        if (type.GetField("count", Members)?.FieldType != typeof(int)) missing.Add(name + ".count");
+        if (SizeOf(pairType) != sizeof(long)) missing.Add(pairType.Name + " (a 64-bit id)");
+        if (type.GetMethod("Add", Members, [pairType])?.ReturnType != typeof(bool)) missing.Add(name + ".Add");
+        if (type.GetMethod("Contains", Members, [pairType]) == null) missing.Add(name + ".Contains");
+        if (pairType.GetConstructor(Members, [typeof(int), typeof(int)]) == null) missing.Add(pairType.Name + "(int, int)");
+        if (missing.Count == 0 && Of(world.DynamicTree) == null) missing.Add(name + " (not usable)");
+        return missing;
     }
 
     // Move the pairs into a small array if the set is larger than its pairs need: CompactSlots, or four

@@ -20,11 +20,10 @@
 //   Only what never moves by itself is put to sleep by hand: static colliders' hosts, and the Jitter2 bodies
 //   kept for objects switched off or not yet switched on (JitterPark), so the step leaves them out.
 //   Determinism: one thread, Jitter2's deterministic solve order (contacts and constraints sorted by
-//   creation), its tree's random generator seeded and its background regrouping off; our own lists are
-//   walked in the order things were added. Two runs with the same inputs give the same poses.
+//   creation) and its tree's background regrouping off; our own lists are walked in the order things were
+//   added. Two runs with the same inputs give the same poses.
 //   Nothing here allocates per step once the lists have grown to the scene's size.
 using System.Numerics;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -37,7 +36,7 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Ragbounce.Engine;
 
 /// <summary>The physics of one engine: bodies, colliders, joints, the step, trigger dispatch, queries and the layer matrix.</summary>
-public sealed class PhysicsWorld
+public sealed class PhysicsWorld : IDisposable
 {
     /// <summary>The game's normal gravity, in units/s² (world space).</summary>
     public static readonly Vector3 DefaultGravity = new(0f, -19f, 0f);
@@ -180,6 +179,7 @@ public sealed class PhysicsWorld
         prof?.Mark(FramePhase.PhysicsBodies);
         float h = dt / substeps;
         if (potentialPairs != null && !potentialPairs.Compact()) potentialPairs = null;
+        JitterReserve.SteppingThread();
         for (int i = 0; i < substeps; i++) world.Step(h, false);
         LastSubsteps = substeps;
         prof?.Mark(FramePhase.PhysicsSolve);
@@ -210,8 +210,18 @@ public sealed class PhysicsWorld
         events.RemoveRange(0, n);
     }
 
-    // Release every body and collider and the Jitter2 world's memory; the world is made again if used.
-    internal void Clear()
+    /// <summary>Releases every body and collider and the Jitter2 world's memory; the engine does this when it is disposed.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Release();
+    }
+
+    bool disposed;
+
+    // Let go of every body and collider, and dispose of the Jitter2 world.
+    void Release()
     {
         foreach (var rb in bodies)
         {
@@ -243,7 +253,6 @@ public sealed class PhysicsWorld
         staticEpoch++;
         staticSetEpoch++;
         world.Dispose();
-        CreateWorld();
     }
 
     // Make the Jitter2 world with the engine's settings.
@@ -260,7 +269,6 @@ public sealed class PhysicsWorld
         // colliders inserted once it gains little, so it stays off.
         world.DynamicTree.EnableAutomaticOptimization = false;
         world.DynamicTree.Filter = treeFilter;
-        SeedTree(world.DynamicTree);
         world.SubstepCount = SolverSubsteps;
         potentialPairs = PairSet.Of(world.DynamicTree);
         JitterReserve.World(world);
@@ -270,17 +278,6 @@ public sealed class PhysicsWorld
     }
 
     PairSet? potentialPairs;
-
-    // Jitter2's tree pads moving boxes by a random share of their velocity, drawn from an unseeded
-    // generator: seed it, so that two runs with the same inputs build the same tree and the same contacts.
-    static void SeedTree(DynamicTree tree)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic;
-        var seeded = new Random(20_240_917);
-        typeof(DynamicTree).GetField("random", flags)?.SetValue(tree, seeded);
-        var draw = typeof(DynamicTree).GetField("rndFunc", flags);
-        if (draw != null && draw.FieldType == typeof(Func<double>)) draw.SetValue(tree, new Func<double>(seeded.NextDouble));
-    }
 
     /// <summary>Solver sub-steps per world step: two keep a heavy trunk from driving the legs into the floor on a hard landing.</summary>
     const int SolverSubsteps = 2;

@@ -151,7 +151,6 @@ public sealed class SceneManager
     {
         var scene = new Scene(name);
         builders[name](scene);
-        TypeTests.Warm(scene);
         return scene;
     }
 

@@ -9,8 +9,9 @@
 //   The date is stored only after a 2xx response, as the UTC date's short text in the invariant
 //   culture; the same form is compared at start-up, and any other stored text counts as not today.
 //   A redirect is not followed: its 3xx is a failure like a 500, retried, and stores nothing.
-//   The request runs off the main thread; its completion, the 3000 ms wait (wall clock) and the resend
-//   all come back to the main thread. Only one report is in flight per Accessor.
+//   The request runs off the main thread; its completion, the 3000 ms wait (wall clock; the setting
+//   "access.retryDelayMs" changes it) and the resend all come back to the main thread. Only one report
+//   is in flight per Accessor.
 //   The body is JSON with the minimal escaping (quote, backslash and control characters; everything else
 //   is written as UTF-8), as the publisher's endpoint reads it.
 //   Disposing the Accessor (its engine goes) stops the retry timer and cancels a request on the wire;
@@ -32,12 +33,16 @@ public sealed class Accessor : IDisposable
     /// <summary>The wait before a retry, in wall-clock milliseconds; tests shorten it.</summary>
     internal static int RetryDelayMilliseconds { get; set; } = RETRY_DELAY_MILLISECOND;
 
+    /// <summary>The setting that replaces the wait before a retry (milliseconds, 0 to 60000).</summary>
+    public const string RetryDelaySetting = "access.retryDelayMs";
+
     internal readonly int RETRY_THRESHOLD;
     internal readonly string URL;
     readonly PlatformKind platform;
 
     bool isInstall;
     int retryCount;
+    readonly int? retryDelay; // from the setting, else RetryDelayMilliseconds
     byte[]? bodyBuffer;
     bool inFlight;
     bool posting;
@@ -67,6 +72,8 @@ public sealed class Accessor : IDisposable
         retryTimer.Change(int.MaxValue - 1, Timeout.Infinite);
         retryTimer.Change(Timeout.Infinite, Timeout.Infinite);
         platform = Services.Device.Platform;
+        if (Services.Config.Has("access.retryDelayMs"))
+            retryDelay = (int)Math.Clamp(Services.Config.GetDouble("access.retryDelayMs", RETRY_DELAY_MILLISECOND), 0, 60_000);
         if (platform is PlatformKind.Android or PlatformKind.Ios)
         {
             RETRY_THRESHOLD = 10;
@@ -219,7 +226,7 @@ public sealed class Accessor : IDisposable
                 retryCount += 1;
                 Log.Warning(result.StatusCode == 0 ? NoResponseWarning : "[OSTREL] ERROR: " + result.StatusCode.ToString(CultureInfo.InvariantCulture));
                 retryQueue = MainThread.Queue;
-                retryTimer.Change(Math.Max(0, RetryDelayMilliseconds), Timeout.Infinite);
+                retryTimer.Change(Math.Max(0, retryDelay ?? RetryDelayMilliseconds), Timeout.Infinite);
                 return;
             }
             inFlight = false;

@@ -35,7 +35,7 @@ public sealed class ServiceConfig
     public static readonly IReadOnlyList<string> KnownKeys =
     [
         "platform", "app.packageName", "device.advertisingId", "device.trackingEnabled",
-        "access.url", "access.testUrl", "http.timeoutSeconds",
+        "access.url", "access.testUrl", "access.retryDelayMs", "http.timeoutSeconds",
         "ads.sdkKey", "ads.fillRate", "ads.loadLatencySeconds", "ads.revenuePerImpression", "ads.initDelaySeconds",
         "ads.interstitialCountdownSeconds", "ads.rewardedCountdownSeconds", "ads.autoCloseSeconds",
         "ads.bannerRefreshSeconds", "ads.seed",

@@ -92,11 +92,22 @@ public sealed class AccessReportTests : AccessTest
         Assert.Single(bodies);
     }
 
+    // The wait is on the wall clock: shortened here to a few tenths of a second, the Slow case below waits
+    // the real three seconds.
     [Fact]
-    public void RetriesWaitThreeSecondsOfWallClockNotGameTime()
+    public void RetriesWaitOnTheWallClockNotGameTime()
     {
         Assert.Equal(3000, Accessor.RETRY_DELAY_MILLISECOND);
-        Accessor.RetryDelayMilliseconds = Accessor.RETRY_DELAY_MILLISECOND;
+        RetriesWaitOnTheWallClock(400);
+    }
+
+    [Fact]
+    [Trait("Category", "Slow")]
+    public void RetriesWaitThreeSecondsOfWallClockNotGameTime() => RetriesWaitOnTheWallClock(Accessor.RETRY_DELAY_MILLISECOND);
+
+    void RetriesWaitOnTheWallClock(int delayMs)
+    {
+        Accessor.RetryDelayMilliseconds = delayMs;
         Server.Status = _ => 500;
         StartGame();
         // Frames of 0.1 s here run game time several times faster than the wall clock, so a wait on
@@ -104,8 +115,20 @@ public sealed class AccessReportTests : AccessTest
         FramesUntil(() => Server.Count == 4 && ReportSettled(), 30, 0.1f);
         var at = Server.Requests.Select(r => r.ReceivedAtUtc).ToList();
         for (int i = 1; i < at.Count; i++)
-            Assert.True((at[i] - at[i - 1]).TotalSeconds >= 2.9, $"attempt {i} came {(at[i] - at[i - 1]).TotalSeconds:F2} s after the one before");
+            Assert.True((at[i] - at[i - 1]).TotalSeconds >= delayMs * 0.97 / 1000, $"attempt {i} came {(at[i] - at[i - 1]).TotalSeconds:F2} s after the one before");
         Assert.True(Time.GameTime > (at[^1] - at[0]).TotalSeconds * 2);
+    }
+
+    // The setting replaces the wait (a command-line run that should not wait for its retries sets 0).
+    [Fact]
+    public void TheRetryDelaySettingReplacesTheWait()
+    {
+        Services.Config.Set(Accessor.RetryDelaySetting, "0");
+        Accessor.RetryDelayMilliseconds = 60_000;
+        Server.Status = _ => 500;
+        StartGame();
+        FramesUntil(() => Server.Count == 4 && ReportSettled(), 10);
+        Assert.Equal(3, Ostrel.accessor!.RetryCount);
     }
 
     [Fact]

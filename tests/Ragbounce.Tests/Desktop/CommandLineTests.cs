@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Ragbounce.Desktop;
 using Ragbounce.Engine;
+using Ragbounce.Tests.Robustness;
 
 namespace Ragbounce.Tests.Desktop;
 
@@ -89,7 +90,7 @@ public sealed class CommandLineTests : IDisposable
     public void HeadlessRunWritesStatsAndExitsZero()
     {
         string stats = Path.Combine(dir, "s.json");
-        int code = Program.Main(new[] { "--headless", "--seconds", "2", "--data-dir", dir, "--stats", stats });
+        int code = Program.Main(["--headless", "--seconds", "2", "--data-dir", dir, "--stats", stats, .. ChildGame.NoRetryWait]);
         Assert.Equal(0, code);
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));
         var root = doc.RootElement;

@@ -2,6 +2,7 @@
 // one is named, refuses the options that would fight it, and a headless run of it starts no stage.
 using Ragbounce.Desktop;
 using Ragbounce.Engine;
+using Ragbounce.Tests.Robustness;
 
 namespace Ragbounce.Tests.Desktop;
 
@@ -61,7 +62,7 @@ public sealed class EditOptionTests : IDisposable
     public void AHeadlessEditRunStartsNoStage()
     {
         string stats = Path.Combine(dir, "s.json");
-        int code = Program.Main(new[] { "--headless", "--edit", "2", "--seconds", "2", "--data-dir", dir, "--stats", stats });
+        int code = Program.Main(["--headless", "--edit", "2", "--seconds", "2", "--data-dir", dir, "--stats", stats, .. ChildGame.NoRetryWait]);
         Assert.Equal(0, code);
         // No stage was started, so no try was reported and nothing was stored as the stage to play.
         Assert.False(File.Exists(Path.Combine(dir, "analytics.jsonl")) && File.ReadAllText(Path.Combine(dir, "analytics.jsonl")).Contains("\"Try\"", StringComparison.Ordinal));

@@ -3,6 +3,7 @@
 using System.Globalization;
 using Ragbounce.Desktop;
 using Ragbounce.Engine;
+using Ragbounce.Tests.Robustness;
 
 namespace Ragbounce.Tests.Desktop;
 
@@ -66,7 +67,7 @@ public sealed class MemoryLogTests : IDisposable
     public void HeadlessRunWritesTheLogFromTheCommandLine()
     {
         string path = Path.Combine(dir, "m.log");
-        int code = Program.Main(new[] { "--headless", "--seconds", "121", "--data-dir", dir, "--memory-log", path });
+        int code = Program.Main(["--headless", "--seconds", "121", "--data-dir", dir, "--memory-log", path, .. ChildGame.NoRetryWait]);
         Assert.Equal(0, code);
         AssertSampleLines(File.ReadAllLines(path), 2);
     }

@@ -1,6 +1,6 @@
 // ScreenshotTests: checks the window smoke test's screenshot of the demo scene. CI runs the window
 // under a virtual display, then runs these with RAGBOUNCE_SCREENSHOT naming the PNG; without it the
-// screenshot check has nothing to look at and only the PNG reader is tested.
+// screenshot check has nothing to look at and is reported as skipped; the PNG reader is tested always.
 using System.Numerics;
 using Ragbounce.Engine;
 using Ragbounce.Game.Scenes;
@@ -21,12 +21,22 @@ public sealed class ScreenshotTests : EngineTest
         Assert.Equal(rgba, png.Rgba);
     }
 
-    [Fact]
+    /// <summary>A test that needs the smoke test's screenshot: skipped when RAGBOUNCE_SCREENSHOT names none.</summary>
+    public sealed class ScreenshotFactAttribute : FactAttribute
+    {
+        public ScreenshotFactAttribute()
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable)))
+                Skip = Variable + " names no screenshot (the window smoke test of .ci/run makes one)";
+        }
+    }
+
+    const string Variable = "RAGBOUNCE_SCREENSHOT";
+
+    [ScreenshotFact]
     public void DemoScreenshotShowsTheSceneAndItsUI()
     {
-        string? path = Environment.GetEnvironmentVariable("RAGBOUNCE_SCREENSHOT");
-        if (string.IsNullOrEmpty(path)) return;
-        var png = PngFile.Read(path);
+        var png = PngFile.Read(Environment.GetEnvironmentVariable(Variable)!);
         Assert.Equal(Screen.DefaultWidth, png.Width);
         Assert.Equal(Screen.DefaultHeight, png.Height);
 

@@ -10,6 +10,10 @@ public sealed record ChildResult(int ExitCode, string StandardOutput, string Sta
 /// <summary>Starts `dotnet ragbounce.dll ...` with its own environment and collects its output.</summary>
 public static class ChildGame
 {
+    /// <summary>Arguments that retry a failed access report at once: a run that quits waits for its report's
+    /// retries (three seconds each), and no test endpoint answers.</summary>
+    public static readonly string[] NoRetryWait = ["--set", Quillfern.Accessor.RetryDelaySetting + "=0"];
+
     /// <summary>The executable's assembly, copied beside the tests by the project reference.</summary>
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "ragbounce.dll");
 
@@ -24,6 +28,7 @@ public static class ChildGame
             RedirectStandardInput = true,
         };
         start.ArgumentList.Add(Executable);
+        foreach (string a in NoRetryWait) start.ArgumentList.Add(a);
         foreach (string a in args) start.ArgumentList.Add(a);
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         if (env != null)

@@ -7,6 +7,9 @@
 //   A case survives when the loader either stops with the one ContentException that names the mutated
 //   file, an object and a field, or accepts the file and the game scene then builds and plays on it
 //   without a fault. Anything else (another exception, a hang, a crash in the scene) is a failure.
+//   Playing costs a scene build and four seconds of game, and the whole load reads every stage: the quick
+//   run gives each mutation to the mutated file's own parser in memory and plays one accepted mutation per
+//   case; the Slow variant loads every mutation from disk as the game does and plays every accepted one.
 //   A few cases go through the real executable: exit code 2, one line on standard error, no stack trace.
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -62,37 +65,69 @@ public sealed class ContentFuzzTests : IDisposable
 
     static readonly string[] Kinds = ["truncate", "wrongType", "missing", "extra", "huge", "nonFinite", "emptyList"];
 
+    // Every mutation goes through the file's own parser, in memory; of those it accepts, one is played.
     [Theory]
     [MemberData(nameof(Files))]
-    public void EveryMutationEndsInOneContentErrorOrAPlayableGame(string file, string kind)
+    public void EveryMutationEndsInOneContentErrorOrAPlayableGame(string file, string kind) => CheckCase(file, kind, playAll: false);
+
+    // The same cases through the whole content load from disk, with every accepted mutation played (a few
+    // minutes: `.ci/run` runs it).
+    [Theory]
+    [MemberData(nameof(Files))]
+    [Trait("Category", "Slow")]
+    public void EveryMutationThroughTheWholeLoadAndEveryAcceptedOnePlayed(string file, string kind) => CheckCase(file, kind, playAll: true);
+
+    void CheckCase(string file, string kind, bool playAll)
     {
         string path = Path.Combine(dir, file);
         string original = File.ReadAllText(path);
         var mutations = Mutations(original, kind);
         var faults = new List<string>();
-        int refused = 0, accepted = 0;
+        var accepted = new List<(string Label, string Text)>();
+        int refused = 0;
         foreach (var (label, text) in mutations)
         {
-            File.WriteAllText(path, text);
-            string? fault = Check(file, out bool wasRefused);
+            if (playAll) File.WriteAllText(path, text);
+            string? fault = Check(file, playAll ? null : text, out bool wasRefused);
             if (fault != null) faults.Add(kind + " " + label + ": " + fault);
             else if (wasRefused) refused++;
-            else accepted++;
+            else accepted.Add((label, text));
+        }
+        var played = playAll ? accepted : Pick(accepted, file + kind);
+        foreach (var (label, text) in played)
+        {
+            File.WriteAllText(path, text);
+            string? fault = PlayIfGameFile(file);
+            if (fault != null) faults.Add(kind + " " + label + ": " + fault);
         }
         File.WriteAllText(path, original);
-        output.WriteLine($"{file} {kind}: {mutations.Count} cases, {refused} refused with a content error, {accepted} accepted and played, {faults.Count} faults");
+        output.WriteLine($"{file} {kind}: {mutations.Count} cases, {refused} refused with a content error, {accepted.Count} accepted, {played.Count} of them played, {faults.Count} faults");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         if (kind is "truncate") Assert.Equal(mutations.Count, refused);
     }
 
-    // Load the mutated content; null when the outcome is a survivor, else what went wrong.
-    string? Check(string file, out bool refused)
+    // One of a case's accepted mutations, at a place that differs from case to case (the same in every run).
+    static List<(string, string)> Pick(List<(string, string)> accepted, string caseName)
+    {
+        if (accepted.Count <= 1) return accepted;
+        int spot = 0;
+        foreach (char ch in caseName) spot = (spot * 31 + ch) & 0xFFFF;
+        return [accepted[spot % accepted.Count]];
+    }
+
+    // Load the mutated content (the text given through the file's parser, else the file from disk through
+    // the game's loader); null when the outcome is a survivor, else what went wrong.
+    string? Check(string file, string? text, out bool refused)
     {
         refused = false;
         Exception? thrown = null;
         var load = Task.Run(() =>
         {
-            try { Load(file); }
+            try
+            {
+                if (text != null) Parse(file, text);
+                else Load(file);
+            }
             catch (Exception e) { thrown = e; }
         });
         if (!load.Wait(LoadLimit)) return "the loader hung";
@@ -105,7 +140,7 @@ public sealed class ContentFuzzTests : IDisposable
             return null;
         }
         if (thrown != null) return "threw " + thrown.GetType().Name + ": " + thrown.Message;
-        return PlayIfGameFile(file);
+        return null;
     }
 
     // Run the loader that reads this file in the game.
@@ -115,6 +150,19 @@ public sealed class ContentFuzzTests : IDisposable
         else if (file.StartsWith("videos/", StringComparison.Ordinal)) CrossPromoContent.LoadClip(dir, file);
         else if (file == AdUnitID.FileName) AdUnitID.LoadFile(Path.Combine(dir, file));
         else if (file.EndsWith(".json", StringComparison.Ordinal) && (file == "tuning.json" || file.StartsWith("stages/", StringComparison.Ordinal))) GameContent.Load(dir);
+    }
+
+    // Parse one file's text with the parser its loader uses; files of the publisher's services are read
+    // from disk by their loaders, so those are written first.
+    void Parse(string file, string text)
+    {
+        if (file == "tuning.json") Tuning.Parse(ContentNode.Parse(file, text));
+        else if (file.StartsWith("stages/", StringComparison.Ordinal)) StageFile.Parse(ContentNode.Parse(file, text));
+        else
+        {
+            File.WriteAllText(Path.Combine(dir, file), text);
+            Load(file);
+        }
     }
 
     // Accepted stage or tuning content must also build and run: the scene plays a few seconds on it.

@@ -1,0 +1,69 @@
+// JitterInternalsTests: the private members of Jitter2 the engine's adapters rely on are still there.
+using System.Reflection;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Ragbounce.Engine;
+
+namespace Ragbounce.Tests.Engine.Physics;
+
+public sealed class JitterInternalsTests
+{
+    public static TheoryData<string> Adapters() => [.. JitterDependency.Adapters];
+
+    // An adapter does without a member that is gone, so a new Jitter2 would only make play slower and
+    // allocate more; here it fails and names the member.
+    [Theory]
+    [MemberData(nameof(Adapters))]
+    public void EveryPrivateMemberAnAdapterReliesOnIsThere(string adapter)
+    {
+        var missing = JitterDependency.MissingMembers(adapter);
+        Assert.True(missing.Count == 0, adapter + " relies on members of Jitter2 that this version lacks: " + string.Join(", ", missing));
+    }
+
+    // The adapters were written against one release; the package reference pins it exactly, and this says
+    // so when the pin is moved without looking at them again.
+    [Fact]
+    public void JitterIsTheReleaseTheAdaptersWereWrittenFor()
+    {
+        string version = typeof(Jitter2.World).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
+        Assert.StartsWith("2.13.0+", version, StringComparison.Ordinal);
+    }
+
+    // Jitter2 makes its narrow-phase solver per thread, at the first deep overlap (about 35 KB). A window
+    // run makes the engine on a pool thread while the window opens and runs frames on another: the solver
+    // must be ready on the thread that steps the world, before the first landing needs it.
+    [Fact]
+    public void TheThreadThatStepsTheWorldHasItsNarrowPhaseSolverBeforeTheFirstOverlap()
+    {
+        EngineLoop? engine = null;
+        OnNewThread(() => engine = new EngineLoop());
+        long allocated = -1;
+        OnNewThread(() =>
+        {
+            engine!.RunFrame(0.02f);
+            var sphere = new SphereShape(1f);
+            var box = new BoxShape(1f);
+            var q = JQuaternion.Identity;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            NarrowPhase.MprEpa(sphere, box, q, q, JVector.Zero, new JVector(0.25f, 0f, 0f), out _, out _, out _, out _);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        engine!.Dispose();
+        Assert.Equal(0, allocated);
+    }
+
+    // Run an action on a thread of its own, to its end; what it throws is thrown here.
+    static void OnNewThread(Action action)
+    {
+        Exception? failed = null;
+        var thread = new Thread(() =>
+        {
+            try { action(); }
+            catch (Exception e) { failed = e; }
+        });
+        thread.Start();
+        thread.Join();
+        if (failed != null) throw new InvalidOperationException("the thread failed", failed);
+    }
+}
