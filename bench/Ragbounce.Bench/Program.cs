@@ -13,6 +13,7 @@ public static class Program
         ["tweens"] = TweenBench.Run,
         ["render"] = RenderBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["floor"] = FloorBench.Run,
         ["play"] = PlayBench.Run,
         ["adrender"] = AdRenderBench.Run,
         ["finish"] = FinishBench.Run,

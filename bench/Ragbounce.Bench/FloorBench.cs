@@ -1,0 +1,233 @@
+// floor: the engine's physics step beside a bare Jitter2 world doing the same work, in one process, in
+// alternating blocks of steps, so the machine's load and speed fall on both alike. The bare world is built
+// from the engine's loaded stage (PhysicsStage): the same figure (shapes, masses, joints and their limits),
+// the same static tiles and movers, the triggers as box tests of the figure's parts against the triggers'
+// boxes, the same ray down from the pelvis, and the same launch rule. It is tuned only through Jitter2's
+// public API: static bodies put to sleep, the tree's filter keeping static pairs and the figure's own parts
+// out of the potential pairs, deterministic solving and the tree's background regrouping off, as the engine.
+//
+// Notes:
+//   Prints `floor: game=… bare=… ratio=…` (median microseconds of a step, the game's over the bare one's),
+//   then each side's p99 and trigger enters. Blocks of BlockSteps steps, game and bare in turns, after each
+//   side's warm-up of WarmUp steps. The bare side moves the movers by setting their static bodies' poses and
+//   lets Jitter2 apply gravity; it does not pull stretched joints together after the step (the engine does)
+//   and its shapes are Jitter2's own primitives (the engine wraps each in a transformed shape of its frame).
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using Ragbounce.Engine;
+using JBody = Jitter2.Dynamics.RigidBody;
+using RigidBody = Ragbounce.Engine.RigidBody;
+
+namespace Ragbounce.Bench;
+
+/// <summary>The physics step against its floor, a bare Jitter2 world.</summary>
+public static class FloorBench
+{
+    const int WarmUp = 2000;
+    const int BlockSteps = 250;
+    const int Blocks = 20;
+
+    // Run the benchmark and print its line.
+    public static int Run(string[] args)
+    {
+        Log.EchoToStandardError = false;
+        using var game = new PhysicsStage();
+        using var bare = new BareStage(game);
+        for (int i = 0; i < WarmUp; i++) game.Run();
+        for (int i = 0; i < WarmUp; i++) bare.Run();
+        var g = new double[BlockSteps * Blocks];
+        var b = new double[BlockSteps * Blocks];
+        for (int block = 0; block < Blocks; block++)
+        {
+            for (int i = 0; i < BlockSteps; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                game.Run();
+                g[block * BlockSteps + i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+            }
+            for (int i = 0; i < BlockSteps; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                bare.Run();
+                b[block * BlockSteps + i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+            }
+        }
+        Array.Sort(g);
+        Array.Sort(b);
+        double gm = g[g.Length / 2], bm = b[b.Length / 2];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"floor: game={gm:F1} bare={bm:F1} ratio={gm / bm:F2} gameP99={g[g.Length * 99 / 100]:F1} bareP99={b[b.Length * 99 / 100]:F1} gameEnters={game.Enters} bareEnters={bare.Enters} gameOver={game.Launch.Over / (double)game.Launch.Steps:F2} bareOver={bare.Launch.Over / (double)bare.Launch.Steps:F2}"));
+        return 0;
+    }
+
+    /// <summary>The bare Jitter2 world of a PhysicsStage.</summary>
+    sealed class BareStage : IDisposable
+    {
+        // The engine's rag-doll socket settings (RagdollJoint).
+        const float SocketSoftness = 1e-4f;
+        const float SocketBias = 0.1f;
+
+        // The engine's longest travel of a fast part per world step near a solid.
+        const float SubstepTravel = 0.15f;
+
+        readonly World world;
+        readonly List<JBody> parts = new();
+        readonly List<(JBody Body, float Phase)> movers = new();
+        readonly List<JBoundingBox> triggers = new();
+        bool[] inside = Array.Empty<bool>();
+        readonly DynamicTree.RayCastFilterPost rayPost = r => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
+        float time;
+
+        public int Enters { get; private set; }
+
+        public Launcher Launch { get; } = new();
+
+        // Mirror the engine's loaded stage.
+        public BareStage(PhysicsStage stage)
+        {
+            world = new World
+            {
+                AllowDeactivation = false,
+                SolveMode = SolveMode.Deterministic,
+                Gravity = new JVector(0f, -PhysicsStage.Gravity, 0f),
+                SubstepCount = 2,
+            };
+            world.DynamicTree.EnableAutomaticOptimization = false;
+            world.DynamicTree.Filter = MayTouch;
+            // Jitter2's own anchor body is awake from the start and nothing uses it.
+            world.ForceSleepIsland(world.NullBody.Island);
+            var bodyOf = new Dictionary<RigidBody, JBody>();
+            foreach (var rb in stage.Rigs)
+            {
+                var body = world.CreateRigidBody();
+                body.Position = ToJ(rb.Position);
+                body.Orientation = ToJ(rb.Rotation);
+                body.Damping = (0f, 0f);
+                body.Tag = rb.CollisionGroup;
+                bodyOf[rb] = body;
+                parts.Add(body);
+            }
+            foreach (var c in stage.Engine.Scenes.FindObjectsOfType<Collider>())
+            {
+                var rb = c.AttachedRigidbody;
+                if (rb != null)
+                {
+                    bodyOf[rb].AddShape(ShapeOf(c), MassInertiaUpdateMode.Update);
+                    continue;
+                }
+                var t = c.Transform;
+                if (c.IsTrigger)
+                {
+                    var box = (BoxCollider)c;
+                    var s = new BoxShape(ToJ(box.Size * t.LossyScale));
+                    s.CalculateBoundingBox(ToJ(t.Rotation), ToJ(t.Position), out var bounds);
+                    triggers.Add(bounds);
+                    continue;
+                }
+                var host = world.CreateRigidBody();
+                host.AddShape(ShapeOf(c), MassInertiaUpdateMode.Preserve);
+                host.MotionType = MotionType.Static;
+                host.Position = ToJ(t.Position);
+                host.Orientation = ToJ(t.Rotation);
+                world.ForceSleepIsland(host.Island);
+                if (c.SceneObject.Name.StartsWith("mover", StringComparison.Ordinal))
+                    movers.Add((host, int.Parse(c.SceneObject.Name.AsSpan(5), CultureInfo.InvariantCulture)));
+            }
+            foreach (var rb in stage.Rigs) bodyOf[rb].SetMassInertia(rb.Mass);
+            foreach (var j in stage.Engine.Scenes.FindObjectsOfType<RagdollJoint>())
+            {
+                var own = bodyOf[j.GetComponent<RigidBody>()!];
+                var other = bodyOf[j.ConnectedBody!];
+                var pivot = ToJ(j.Transform.TransformPoint(j.Anchor));
+                var axis = ToJ(j.Transform.TransformDirection(Vector3.Normalize(j.Axis)));
+                var socket = world.CreateConstraint<BallSocket>(other, own);
+                socket.Initialize(pivot);
+                socket.Softness = SocketSoftness;
+                socket.Bias = SocketBias;
+                world.CreateConstraint<ConeLimit>(other, own).Initialize(axis, AngularLimit.FromDegree(0f, j.SwingLimit));
+                world.CreateConstraint<TwistAngle>(other, own).Initialize(axis, axis, AngularLimit.FromDegree(j.TwistMin, j.TwistMax));
+            }
+            inside = new bool[parts.Count * triggers.Count];
+        }
+
+        // Static pairs and two parts of one figure never make a contact.
+        static bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+            if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+            var ba = sa.RigidBody;
+            var bb = sb.RigidBody;
+            if (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+            return !(ba.Tag is int ga && bb.Tag is int gb && ga == gb);
+        }
+
+        // Launch if due, move the movers, step, test the triggers, cast the ray.
+        public void Run()
+        {
+            var pelvis = parts[0];
+            if (Launch.Due(ToV(pelvis.Position), ToV(pelvis.Velocity), out var v))
+                foreach (var p in parts) p.Velocity = ToJ(v);
+            time += PhysicsStage.Step;
+            foreach (var (body, phase) in movers)
+            {
+                var p = body.Position;
+                body.Position = new JVector(p.X, PhysicsStage.MoverY(time, phase), p.Z);
+            }
+            // A part about to reach the floor faster than SubstepTravel a step takes short steps, as the
+            // engine's continuous check does, so a hard landing does not pass through the tiles.
+            float fastest = 0f, lowest = float.MaxValue;
+            foreach (var p in parts)
+            {
+                fastest = MathF.Max(fastest, p.Velocity.Length() * PhysicsStage.Step);
+                lowest = MathF.Min(lowest, p.Position.Y);
+            }
+            int substeps = fastest > SubstepTravel && lowest - fastest < 2f ? Math.Min(16, (int)MathF.Ceiling(fastest / SubstepTravel)) : 1;
+            for (int i = 0; i < substeps; i++) world.Step(PhysicsStage.Step / substeps, false);
+            for (int i = 0; i < parts.Count; i++)
+            {
+                var shapes = parts[i].Shapes;
+                for (int k = 0; k < triggers.Count; k++)
+                {
+                    bool touch = false;
+                    for (int s = 0; s < shapes.Count && !touch; s++) touch = !Apart(shapes[s].WorldBoundingBox, triggers[k]);
+                    ref bool was = ref inside[i * triggers.Count + k];
+                    if (touch && !was) Enters++;
+                    was = touch;
+                }
+            }
+            world.DynamicTree.RayCast(pelvis.Position, new JVector(0f, -1f, 0f), 500f, null, rayPost, out _, out _, out _);
+        }
+
+        static bool Apart(in JBoundingBox p, in JBoundingBox q) =>
+            p.Min.X > q.Max.X || q.Min.X > p.Max.X || p.Min.Y > q.Max.Y || q.Min.Y > p.Max.Y || p.Min.Z > q.Max.Z || q.Min.Z > p.Max.Z;
+
+        // The Jitter2 primitive of one of the stage's colliders, at its centre.
+        static RigidBodyShape ShapeOf(Collider c)
+        {
+            var scale = Vector3.Abs(c.Transform.LossyScale);
+            RigidBodyShape shape = c switch
+            {
+                BoxCollider b => new BoxShape(ToJ(b.Size * scale)),
+                SphereCollider s => new SphereShape(s.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))),
+                CapsuleCollider k when k.Direction == 1 => new CapsuleShape(k.Radius, MathF.Max(0f, k.Height - 2f * k.Radius)),
+                _ => throw new NotSupportedException("the bare floor world has no shape for " + c.GetType().Name),
+            };
+            return c.Center == Vector3.Zero ? shape : new TransformedShape(shape, ToJ(c.Center * scale));
+        }
+
+        static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+
+        static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+        static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
+
+        public void Dispose() => world.Dispose();
+    }
+}
