@@ -14,6 +14,7 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["floor"] = FloorBench.Run,
+        ["crowd"] = CrowdBench.Run,
         ["play"] = PlayBench.Run,
         ["adrender"] = AdRenderBench.Run,
         ["finish"] = FinishBench.Run,
