@@ -3,7 +3,9 @@
 // stage's width (2×, 5×: each copy moved 3 units along Z, off the figure's line, the pads' copies not on
 // the main path); the factors run in turns in one process, each in a fresh engine, so the load falls on
 // all alike. Prints one line per factor: the mean microseconds of the frame and of the trigger pass and
-// Jitter2's step, and the colliders at the start.
+// Jitter2's step, the colliders at the start, the mean count of colliders on bodies (the ones the trigger
+// pass tests: the figure's parts, the coins still in play) and the trigger pass's nanoseconds per one of those
+// (flat across the factors when the pass is linear in them).
 //
 // Notes:
 //   `crowd [seconds] [rounds]`: seconds of game time measured per run (default 20, after BotGame's warm-up)
@@ -38,12 +40,14 @@ public static class CrowdBench
         var solve = new double[Factors.Length][];
         var counts = new int[Factors.Length];
         var played = new double[Factors.Length][];
+        var moving = new double[Factors.Length][];
         for (int f = 0; f < Factors.Length; f++)
         {
             frame[f] = new double[rounds];
             triggers[f] = new double[rounds];
             solve[f] = new double[rounds];
             played[f] = new double[rounds];
+            moving[f] = new double[rounds];
         }
         for (int round = 0; round < rounds; round++)
         {
@@ -54,17 +58,20 @@ public static class CrowdBench
                 using (engine)
                 {
                     int level = MainSystem.inst.stageLevel, frames = 0;
+                    long movingSum = 0;
                     counts[f] = engine.Physics.ColliderCount;
                     var wall = Stopwatch.StartNew();
                     while (frames < measured && MainSystem.inst.stageLevel == level)
                     {
                         bot.Step(engine);
                         engine.RunFrame(HeadlessHost.FrameDelta);
+                        movingSum += engine.Physics.MovingColliderCount;
                         frames++;
                     }
                     wall.Stop();
                     frame[f][round] = wall.Elapsed.TotalMilliseconds * 1000 / frames;
                     played[f][round] = frames;
+                    moving[f][round] = movingSum / (double)frames;
                     triggers[f][round] = profile.MicrosecondsPerFrame(FramePhase.PhysicsTriggers);
                     solve[f][round] = profile.MicrosecondsPerFrame(FramePhase.PhysicsSolve);
                 }
@@ -73,7 +80,7 @@ public static class CrowdBench
         Crowd(stage, pads, coins, 1);
         for (int f = 0; f < Factors.Length; f++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"crowd: factor={Factors[f]} frameus={Median(frame[f]):F1} physicsTriggers={Median(triggers[f]):F1} physicsSolve={Median(solve[f]):F1} pads={pads.Count * Factors[f]} coins={coins.Count * Factors[f]} colliders={counts[f]} frames={Median(played[f]):F0} runs={rounds}"));
+                $"crowd: factor={Factors[f]} frameus={Median(frame[f]):F1} physicsTriggers={Median(triggers[f]):F1} physicsSolve={Median(solve[f]):F1} pads={pads.Count * Factors[f]} coins={coins.Count * Factors[f]} colliders={counts[f]} moving={Median(moving[f]):F1} triggerNsPerMoving={Median(triggers[f]) * 1000 / Median(moving[f]):F0} frames={Median(played[f]):F0} runs={rounds}"));
         return 0;
     }
 

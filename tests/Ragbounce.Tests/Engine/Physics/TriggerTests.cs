@@ -225,6 +225,50 @@ public sealed class TriggerTests : PhysicsTest
         Assert.Equal(new[] { "enter net" }, onBody.Log);
     }
 
+    // Triggers on bodies (coins) along the way, made in any order, one of them far longer than the rest and
+    // one moved ahead of the ball while it flies: the ball hears each as it passes, in the order it meets
+    // them, and each coin hears the ball once. The trigger pass only looks at the triggers near a collider
+    // along X, so the order it keeps them in and the long one's reach back along X must not lose any.
+    [Theory]
+    [InlineData("ascending")]
+    [InlineData("descending")]
+    [InlineData("shuffled")]
+    public void BallFlyingAlongARowOfCoinsHearsEachInTurn(string order)
+    {
+        int[] xs = order switch
+        {
+            "ascending" => new[] { 4, 8, 12, 16, 20, 24 },
+            "descending" => new[] { 24, 20, 16, 12, 8, 4 },
+            _ => new[] { 16, 4, 24, 12, 20, 8 },
+        };
+        var coins = new List<TriggerRecorder>();
+        SceneObject Coin(string name, Vector3 at, Vector3 size)
+        {
+            var coin = new SceneObject(name);
+            coin.Transform.Position = at;
+            coin.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
+            coin.AddComponent(new BoxCollider { Size = size, IsTrigger = true });
+            coins.Add(coin.AddComponent<TriggerRecorder>());
+            Scene.Add(coin);
+            return coin;
+        }
+        foreach (int x in xs) Coin("coin" + x, new Vector3(x, 0, 0), new Vector3(1, 1, 1));
+        // Far longer than a coin, starting behind the ball and reaching past the last coin.
+        Coin("long", new Vector3(15, 3, 0), new Vector3(80, 1, 1));
+        var mover = Coin("moved", new Vector3(-30, 0, 0), new Vector3(1, 1, 1));
+        var rb = Ball("ball", new Vector3(0, 0, 0), radius: 0.25f, gravity: false);
+        var heard = rb.SceneObject.AddComponent<TriggerRecorder>();
+        rb.Velocity = new Vector3(10, 0, 0);
+        Steps(50);
+        mover.Transform.Position = new Vector3(28, 0, 0); // now well ahead of the ball (at x 10)
+        Steps(150);
+        rb.Velocity = new Vector3(0, 30, 0); // up through the long one, at x 40
+        Steps(10);
+        var enters = heard.Log.Where(e => e.StartsWith("enter", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "enter coin4", "enter coin8", "enter coin12", "enter coin16", "enter coin20", "enter coin24", "enter moved", "enter long" }, enters);
+        foreach (var coin in coins) Assert.Equal(1, coin.Enters);
+    }
+
     [Theory]
     [InlineData(120f)]
     [InlineData(-120f)]
