@@ -322,14 +322,10 @@ public sealed class PhysicsWorld
                 c.builtScale = scale;
                 DropPairs(c);
             }
+            // Placing the host moves its shapes in the tree, once (their world boxes go with them).
             var host = c.host!;
             Place(host, JitterConvert.ToJ(t.Position), JitterConvert.ToJ(t.Rotation));
-            for (int s = 0; s < c.shapes.Count; s++)
-            {
-                world.DynamicTree.Update(c.shapes[s]);
-                c.shapes[s].CalculateBoundingBox(host.Orientation, host.Position, out var now);
-                swept = JBoundingBox.CreateMerged(swept, now);
-            }
+            for (int s = 0; s < c.shapes.Count; s++) swept = JBoundingBox.CreateMerged(swept, c.shapes[s].WorldBoundingBox);
             movedStatics.Add(swept);
             movedStaticColliders.Add(c);
         }
