@@ -15,6 +15,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["floor"] = FloorBench.Run,
         ["crowd"] = CrowdBench.Run,
+        ["startfloor"] = StartFloorBench.Run,
         ["play"] = PlayBench.Run,
         ["adrender"] = AdRenderBench.Run,
         ["finish"] = FinishBench.Run,
