@@ -16,8 +16,6 @@ namespace Ragbounce.Bench;
 /// <summary>The cold start against a bare window's.</summary>
 public static class StartFloorBench
 {
-    const string Marker = "first frame drawn ";
-
     // Run the benchmark and print its line.
     public static int Run(string[] args)
     {
@@ -34,9 +32,9 @@ public static class StartFloorBench
         for (int i = 0; i < runs; i++)
         {
             string dir = Path.Combine(Path.GetTempPath(), "rb-start-" + Guid.NewGuid().ToString("N"));
-            game.Add(FirstFrame(GameBinary.Path(), "--scene", GameScene.Name, "--test-mode", "--seconds", "1", "--data-dir", dir));
+            game.Add(GameBinary.FirstFrame(GameBinary.Path(), "--scene", GameScene.Name, "--test-mode", "--seconds", "1", "--data-dir", dir));
             try { Directory.Delete(dir, true); } catch (IOException) { }
-            floor.Add(FirstFrame(bare));
+            floor.Add(GameBinary.FirstFrame(bare));
         }
         double g = Median(game), b = Median(floor);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -51,28 +49,6 @@ public static class StartFloorBench
         var configuration = framework.Parent!;
         var benchDir = configuration.Parent!.Parent!.Parent!;
         return Path.Combine(benchDir.FullName, "Ragbounce.StartFloor", "bin", configuration.Name, framework.Name, "Ragbounce.StartFloor.dll");
-    }
-
-    // Start a program under dotnet and return the milliseconds it logged for its first frame (NaN if none).
-    static double FirstFrame(string dll, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        double ms = double.NaN;
-        p.ErrorDataReceived += (_, e) =>
-        {
-            int at = e.Data?.IndexOf(Marker, StringComparison.Ordinal) ?? -1;
-            if (at < 0 || !double.IsNaN(ms)) return;
-            var rest = e.Data!.AsSpan(at + Marker.Length);
-            int space = rest.IndexOf(' ');
-            if (space > 0 && double.TryParse(rest[..space], NumberStyles.Float, CultureInfo.InvariantCulture, out double v)) ms = v;
-        };
-        p.BeginErrorReadLine();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return ms;
     }
 
     static double Median(List<double> values)
