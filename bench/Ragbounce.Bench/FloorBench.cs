@@ -8,7 +8,8 @@
 //
 // Notes:
 //   Prints `floor: game=… bare=… ratio=…` (median microseconds of a step, the game's over the bare one's),
-//   then each side's p99 and trigger enters. Blocks of BlockSteps steps, game and bare in turns, after each
+//   then each side's p99 and trigger enters. The bare triggers are boxes sorted along X, each part tested
+//   against the few near it. Blocks of BlockSteps steps, game and bare in turns, after each
 //   side's warm-up of WarmUp steps. The bare side moves the movers by setting their static bodies' poses and
 //   lets Jitter2 apply gravity; it does not pull stretched joints together after the step (the engine does)
 //   and its shapes are Jitter2's own primitives (the engine wraps each in a transformed shape of its frame).
@@ -81,7 +82,8 @@ public static class FloorBench
         readonly List<JBody> parts = new();
         readonly List<(JBody Body, float Phase)> movers = new();
         readonly List<JBoundingBox> triggers = new();
-        bool[] inside = Array.Empty<bool>();
+        List<int>[] inside = Array.Empty<List<int>>(), touching = Array.Empty<List<int>>();
+        float widestTrigger;
         readonly DynamicTree.RayCastFilterPost rayPost = r => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
         float time;
 
@@ -154,7 +156,15 @@ public static class FloorBench
                 world.CreateConstraint<ConeLimit>(other, own).Initialize(axis, AngularLimit.FromDegree(0f, j.SwingLimit));
                 world.CreateConstraint<TwistAngle>(other, own).Initialize(axis, axis, AngularLimit.FromDegree(j.TwistMin, j.TwistMax));
             }
-            inside = new bool[parts.Count * triggers.Count];
+            triggers.Sort((a, b) => a.Min.X.CompareTo(b.Min.X));
+            foreach (var t in triggers) widestTrigger = MathF.Max(widestTrigger, t.Max.X - t.Min.X);
+            inside = new List<int>[parts.Count];
+            touching = new List<int>[parts.Count];
+            for (int i = 0; i < parts.Count; i++)
+            {
+                inside[i] = new List<int>(8);
+                touching[i] = new List<int>(8);
+            }
         }
 
         // Static pairs and two parts of one figure never make a contact.
@@ -181,28 +191,51 @@ public static class FloorBench
                 body.Position = new JVector(p.X, PhysicsStage.MoverY(time, phase), p.Z);
             }
             // A part about to reach the floor faster than SubstepTravel a step takes short steps, as the
-            // engine's continuous check does, so a hard landing does not pass through the tiles.
-            float fastest = 0f, lowest = float.MaxValue;
+            // engine's continuous check does, so a hard landing does not pass through the tiles (their
+            // tops are at 0; a part's lowest point is well within a unit of its centre).
+            float fastest = 0f;
             foreach (var p in parts)
             {
-                fastest = MathF.Max(fastest, p.Velocity.Length() * PhysicsStage.Step);
-                lowest = MathF.Min(lowest, p.Position.Y);
+                var pv = p.Velocity;
+                float travel = pv.Length() * PhysicsStage.Step;
+                if (travel > fastest && pv.Y < 0f && p.Position.Y + pv.Y * PhysicsStage.Step < 1f) fastest = travel;
             }
-            int substeps = fastest > SubstepTravel && lowest - fastest < 2f ? Math.Min(16, (int)MathF.Ceiling(fastest / SubstepTravel)) : 1;
+            int substeps = fastest > SubstepTravel ? Math.Min(16, (int)MathF.Ceiling(fastest / SubstepTravel)) : 1;
             for (int i = 0; i < substeps; i++) world.Step(PhysicsStage.Step / substeps, false);
+            // Each part against the triggers near it along X (sorted by where they begin), an enter for each
+            // one it touches now and did not touch last step.
             for (int i = 0; i < parts.Count; i++)
             {
                 var shapes = parts[i].Shapes;
-                for (int k = 0; k < triggers.Count; k++)
+                var box = shapes[0].WorldBoundingBox;
+                for (int s = 1; s < shapes.Count; s++) box = JBoundingBox.CreateMerged(box, shapes[s].WorldBoundingBox);
+                var was = inside[i];
+                var now = touching[i];
+                now.Clear();
+                int k = LowerBound(box.Min.X - widestTrigger);
+                for (; k < triggers.Count && triggers[k].Min.X <= box.Max.X; k++)
                 {
-                    bool touch = false;
-                    for (int s = 0; s < shapes.Count && !touch; s++) touch = !Apart(shapes[s].WorldBoundingBox, triggers[k]);
-                    ref bool was = ref inside[i * triggers.Count + k];
-                    if (touch && !was) Enters++;
-                    was = touch;
+                    if (Apart(box, triggers[k])) continue;
+                    now.Add(k);
+                    if (!was.Contains(k)) Enters++;
                 }
+                inside[i] = now;
+                touching[i] = was;
             }
             world.DynamicTree.RayCast(pelvis.Position, new JVector(0f, -1f, 0f), 500f, null, rayPost, out _, out _, out _);
+        }
+
+        // The first trigger (in the sorted list) that begins at x or beyond.
+        int LowerBound(float x)
+        {
+            int lo = 0, hi = triggers.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (triggers[mid].Min.X < x) lo = mid + 1;
+                else hi = mid;
+            }
+            return lo;
         }
 
         static bool Apart(in JBoundingBox p, in JBoundingBox q) =>
