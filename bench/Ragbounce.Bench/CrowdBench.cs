@@ -32,9 +32,9 @@ public static class CrowdBench
         double seconds = BotGame.Seconds(args, 20);
         int rounds = args.Length > 1 && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) && r > 0 ? r : 3;
         int measured = (int)(seconds / HeadlessHost.FrameDelta);
-        var stage = GameContent.Default().Stages[0];
-        var pads = new List<object>(stage.pads);
-        var coins = new List<TransData>(stage.coins);
+        Crowd(1);
+        var pads = originalPads!;
+        var coins = originalCoins!;
         var frame = new double[Factors.Length][];
         var triggers = new double[Factors.Length][];
         var solve = new double[Factors.Length][];
@@ -53,7 +53,7 @@ public static class CrowdBench
         {
             for (int f = 0; f < Factors.Length; f++)
             {
-                Crowd(stage, pads, coins, Factors[f]);
+                Crowd(Factors[f]);
                 var (engine, bot, profile) = BotGame.StartProfiled();
                 using (engine)
                 {
@@ -77,11 +77,23 @@ public static class CrowdBench
                 }
             }
         }
-        Crowd(stage, pads, coins, 1);
+        Crowd(1);
         for (int f = 0; f < Factors.Length; f++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"crowd: factor={Factors[f]} frameus={Median(frame[f]):F1} physicsTriggers={Median(triggers[f]):F1} physicsSolve={Median(solve[f]):F1} pads={pads.Count * Factors[f]} coins={coins.Count * Factors[f]} colliders={counts[f]} moving={Median(moving[f]):F1} triggerNsPerMoving={Median(triggers[f]) * 1000 / Median(moving[f]):F0} frames={Median(played[f]):F0} runs={rounds}"));
         return 0;
+    }
+
+    static List<object>? originalPads;
+    static List<TransData>? originalCoins;
+
+    /// <summary>Set stage 1 of the default content to its own pads and coins and factor − 1 copies of each beside them (1: as it is).</summary>
+    public static void Crowd(int factor)
+    {
+        var stage = GameContent.Default().Stages[0];
+        originalPads ??= new List<object>(stage.pads);
+        originalCoins ??= new List<TransData>(stage.coins);
+        Crowd(stage, originalPads, originalCoins, factor);
     }
 
     // Stage 1's pads and coins, and factor − 1 copies of each beside them.

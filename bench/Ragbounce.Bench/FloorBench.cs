@@ -8,7 +8,9 @@
 //
 // Notes:
 //   Prints `floor: game=… bare=… ratio=…` (median microseconds of a step, the game's over the bare one's),
-//   then each side's p99 and trigger enters. The bare triggers are boxes sorted along X, each part tested
+//   then each side's p99 and trigger enters. Then `floor play1:` and `floor play5:`, the bot's headless game
+//   frame (stage 1 on, its pads and coins as they are and five times over, see CrowdBench) beside the same
+//   bare step: the frame's mean (the game's speed) over the bare step's median, in turns as above. The bare triggers are boxes sorted along X, each part tested
 //   against the few near it. Blocks of BlockSteps steps, game and bare in turns, after each
 //   side's warm-up of WarmUp steps. The bare side moves the movers by setting their static bodies' poses and
 //   lets Jitter2 apply gravity; it does not pull stretched joints together after the step (the engine does)
@@ -23,6 +25,7 @@ using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Ragbounce.Engine;
+using Ragbounce.Game;
 using JBody = Jitter2.Dynamics.RigidBody;
 using RigidBody = Ragbounce.Engine.RigidBody;
 
@@ -35,37 +38,71 @@ public static class FloorBench
     const int BlockSteps = 250;
     const int Blocks = 20;
 
-    // Run the benchmark and print its line.
+    // Run the benchmark and print its lines.
     public static int Run(string[] args)
     {
         Log.EchoToStandardError = false;
-        using var game = new PhysicsStage();
+        var game = new PhysicsStage();
         using var bare = new BareStage(game);
         for (int i = 0; i < WarmUp; i++) game.Run();
         for (int i = 0; i < WarmUp; i++) bare.Run();
-        var g = new double[BlockSteps * Blocks];
-        var b = new double[BlockSteps * Blocks];
+        var (g, b) = InTurns(game.Run, bare.Run);
+        double gm = Median(g), bm = Median(b);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"floor: game={gm:F1} bare={bm:F1} ratio={gm / bm:F2} gameP99={Percentile(g, 99):F1} bareP99={Percentile(b, 99):F1} gameEnters={game.Enters} bareEnters={bare.Enters} gameOver={game.Launch.Over / (double)game.Launch.Steps:F2} bareOver={bare.Launch.Over / (double)bare.Launch.Steps:F2}"));
+        // The bare world needs nothing of the engine it was built from: the bot's game takes its place (one
+        // engine at a time), crowded as `crowd` crowds it, beside the same bare steps.
+        game.Dispose();
+        foreach (int factor in new[] { 1, 5 })
+        {
+            CrowdBench.Crowd(factor);
+            var (engine, bot) = BotGame.Start();
+            using (engine)
+            {
+                var (p, pb) = InTurns(() =>
+                {
+                    bot.Step(engine);
+                    engine.RunFrame(HeadlessHost.FrameDelta);
+                }, bare.Run);
+                double pm = p.Average(), pbm = Median(pb);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"floor play{factor}: frame={pm:F1} bare={pbm:F1} ratio={pm / pbm:F2} frameMedian={Median(p):F1} bareMean={pb.Average():F1}"));
+            }
+        }
+        CrowdBench.Crowd(1);
+        return 0;
+    }
+
+    // Microseconds of each call of a and of b, in blocks of BlockSteps calls taken in turns.
+    static (double[] A, double[] B) InTurns(Action a, Action b)
+    {
+        var ta = new double[BlockSteps * Blocks];
+        var tb = new double[BlockSteps * Blocks];
         for (int block = 0; block < Blocks; block++)
         {
             for (int i = 0; i < BlockSteps; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
-                game.Run();
-                g[block * BlockSteps + i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+                a();
+                ta[block * BlockSteps + i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
             }
             for (int i = 0; i < BlockSteps; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
-                bare.Run();
-                b[block * BlockSteps + i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+                b();
+                tb[block * BlockSteps + i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
             }
         }
-        Array.Sort(g);
-        Array.Sort(b);
-        double gm = g[g.Length / 2], bm = b[b.Length / 2];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"floor: game={gm:F1} bare={bm:F1} ratio={gm / bm:F2} gameP99={g[g.Length * 99 / 100]:F1} bareP99={b[b.Length * 99 / 100]:F1} gameEnters={game.Enters} bareEnters={bare.Enters} gameOver={game.Launch.Over / (double)game.Launch.Steps:F2} bareOver={bare.Launch.Over / (double)bare.Launch.Steps:F2}"));
-        return 0;
+        return (ta, tb);
+    }
+
+    static double Median(double[] values) => Percentile(values, 50);
+
+    static double Percentile(double[] values, int percent)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length * percent / 100];
     }
 
     /// <summary>The bare Jitter2 world of a PhysicsStage.</summary>
