@@ -9,7 +9,7 @@
 // Notes:
 //   Prints `floor: game=… bare=… ratio=…` (median microseconds of a step, the game's over the bare one's),
 //   then each side's p99 and trigger enters. Then `floor play1:` and `floor play5:`, the bot's headless game
-//   frame (stage 1 on, its pads and coins as they are and five times over, see CrowdBench) beside the same
+//   frame (stage 1 on, its pads and coins as they are and five times over, see CoinsBench) beside the same
 //   bare step: the frame's mean (the game's speed) over the bare step's median, in turns as above. The bare triggers are boxes sorted along X, each part tested
 //   against the few near it. Blocks of BlockSteps steps, game and bare in turns, after each
 //   side's warm-up of WarmUp steps. The bare side moves the movers by setting their static bodies' poses and
@@ -51,11 +51,11 @@ public static class FloorBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"floor: game={gm:F1} bare={bm:F1} ratio={gm / bm:F2} gameP99={Percentile(g, 99):F1} bareP99={Percentile(b, 99):F1} gameEnters={game.Enters} bareEnters={bare.Enters} gameOver={game.Launch.Over / (double)game.Launch.Steps:F2} bareOver={bare.Launch.Over / (double)bare.Launch.Steps:F2}"));
         // The bare world needs nothing of the engine it was built from: the bot's game takes its place (one
-        // engine at a time), crowded as `crowd` crowds it, beside the same bare steps.
+        // engine at a time), crowded as `coins` crowds it, beside the same bare steps.
         game.Dispose();
         foreach (int factor in new[] { 1, 5 })
         {
-            CrowdBench.Crowd(factor);
+            CoinsBench.Crowd(factor);
             var (engine, bot) = BotGame.Start();
             using (engine)
             {
@@ -69,7 +69,7 @@ public static class FloorBench
                     $"floor play{factor}: frame={pm:F1} bare={pbm:F1} ratio={pm / pbm:F2} frameMedian={Median(p):F1} bareMean={pb.Average():F1}"));
             }
         }
-        CrowdBench.Crowd(1);
+        CoinsBench.Crowd(1);
         return 0;
     }
 

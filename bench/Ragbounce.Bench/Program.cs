@@ -14,7 +14,7 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["floor"] = FloorBench.Run,
-        ["crowd"] = CrowdBench.Run,
+        ["coins"] = CoinsBench.Run,
         ["startfloor"] = StartFloorBench.Run,
         ["play"] = PlayBench.Run,
         ["adrender"] = AdRenderBench.Run,

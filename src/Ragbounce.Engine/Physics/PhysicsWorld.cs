@@ -67,9 +67,8 @@ public sealed class PhysicsWorld
     int[] sweepOrder = new int[128];
     float[] sweepMinX = new float[128];
     int[] triggerHits = new int[128];
-    int sweepCount, sweepOrderFor = -1, wideTriggers;
+    int sweepCount, wideTriggers;
     float sweepWidest;
-    int movingVersion; // grows whenever the list of moving colliders changes
     readonly List<Collider> prepareList = new();
     readonly List<RigidBody> prepareBodies = new();
     readonly PairFilter filter;
@@ -235,7 +234,6 @@ public sealed class PhysicsWorld
         colliders.Clear();
         statics.Clear();
         moving.Clear();
-        movingVersion++;
         movingTriggers.Clear();
         ragdolls.Clear();
         springs.Clear();
@@ -847,7 +845,6 @@ public sealed class PhysicsWorld
             c.stillEpoch = -1;
             c.nearEpoch = -1;
             moving.Add(c);
-            movingVersion++;
             if (c.IsTrigger) movingTriggers.Add(c);
             RefreshMass(rb);
         }
@@ -895,7 +892,6 @@ public sealed class PhysicsWorld
         else
         {
             moving.Remove(c);
-            movingVersion++;
             movingTriggers.Remove(c);
             if (c.attached != null && c.solidOnBody) c.attached.solids--;
             c.solidOnBody = false;
@@ -1169,12 +1165,12 @@ public sealed class PhysicsWorld
             sweepOrder = new int[room];
             sweepMinX = new float[room];
             triggerHits = new int[room];
-            sweepOrderFor = -1;
+            sweepCount = 0;
         }
-        if (sweepOrderFor != movingVersion || sweepCount != tn)
+        // Any order of the positions is a start the sort puts right; the last step's is nearly right already.
+        if (sweepCount != tn)
         {
             for (int t = 0; t < tn; t++) sweepOrder[t] = t;
-            sweepOrderFor = movingVersion;
             sweepCount = tn;
         }
         // The wide ones go to the end of the order, with a key no collider's window reaches.

@@ -1,4 +1,4 @@
-// crowd: how the headless play frame grows with the number of pads and coins. Stage 1 is played by the bot
+// coins: how the headless play frame grows with the number of pads and coins. Stage 1 is played by the bot
 // as in `phases`, with its pads and coins as they are (1×) and copied beside the originals across the
 // stage's width (2×, 5×: each copy moved 3 units along Z, off the figure's line, the pads' copies not on
 // the main path); the factors run in turns in one process, each in a fresh engine, so the load falls on
@@ -8,7 +8,7 @@
 // (flat across the factors when the pass is linear in them).
 //
 // Notes:
-//   `crowd [seconds] [rounds]`: seconds of game time measured per run (default 20, after BotGame's warm-up)
+//   `coins [seconds] [rounds]`: seconds of game time measured per run (default 20, after BotGame's warm-up)
 //   and rounds of the three factors (default 3); the figures are each factor's median run. A run ends early
 //   when the bot clears stage 1 (the next stage is not crowded); `frames` is the median run's length.
 using System.Diagnostics;
@@ -21,7 +21,7 @@ using Ragbounce.Game.Content;
 namespace Ragbounce.Bench;
 
 /// <summary>The play frame against the count of pads and coins.</summary>
-public static class CrowdBench
+public static class CoinsBench
 {
     static readonly int[] Factors = { 1, 2, 5 };
 
@@ -80,7 +80,7 @@ public static class CrowdBench
         Crowd(1);
         for (int f = 0; f < Factors.Length; f++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"crowd: factor={Factors[f]} frameus={Median(frame[f]):F1} physicsTriggers={Median(triggers[f]):F1} physicsSolve={Median(solve[f]):F1} pads={pads.Count * Factors[f]} coins={coins.Count * Factors[f]} colliders={counts[f]} moving={Median(moving[f]):F1} triggerNsPerMoving={Median(triggers[f]) * 1000 / Median(moving[f]):F0} frames={Median(played[f]):F0} runs={rounds}"));
+                $"coins: factor={Factors[f]} frameus={Median(frame[f]):F1} physicsTriggers={Median(triggers[f]):F1} physicsSolve={Median(solve[f]):F1} pads={pads.Count * Factors[f]} coins={coins.Count * Factors[f]} colliders={counts[f]} moving={Median(moving[f]):F1} triggerNsPerMoving={Median(triggers[f]) * 1000 / Median(moving[f]):F0} frames={Median(played[f]):F0} runs={rounds}"));
         return 0;
     }
 
