@@ -13,7 +13,6 @@
 //   when the bot clears stage 1 (the next stage is not crowded); `frames` is the median run's length.
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Ragbounce.Engine;
 using Ragbounce.Game;
 using Ragbounce.Game.Content;
@@ -106,7 +105,7 @@ public static class CoinsBench
         for (int k = 1; k < factor; k++)
         {
             // 3, −3, 6, −6 units across.
-            var by = new Vector3(0f, 0f, 3f * ((k + 1) / 2) * (k % 2 == 1 ? 1f : -1f));
+            var by = new System.Numerics.Vector3(0f, 0f, 3f * ((k + 1) / 2) * (k % 2 == 1 ? 1f : -1f));
             foreach (var p in pads)
             {
                 stage.pads.Add(p switch
