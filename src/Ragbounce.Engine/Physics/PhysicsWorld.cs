@@ -62,13 +62,14 @@ public sealed class PhysicsWorld
     // Room for as many moving colliders and moving triggers as their lists start with: a stage with more coins
     // than the one before must not grow them in its first step.
     JBoundingBox[] reachBoxes = new JBoundingBox[256];
-    // The moving triggers' positions in triggerIndices sorted by where their reaches begin along X, with those
-    // starts (see SortTriggers), and the ones a collider's reach may meet (see NearTriggers).
+    // The moving triggers' positions in triggerIndices sorted by where their reaches begin along the sweep's
+    // axis, with those starts (see SortTriggers), and the ones a collider's reach may meet (see NearTriggers).
     int[] sweepOrder = new int[128];
-    float[] sweepMinX = new float[128];
+    float[] sweepMin = new float[128];
     int[] triggerHits = new int[128];
     int sweepCount, wideTriggers;
     float sweepWidest;
+    int sweepAxis; // 0, 1, 2: X, Y, Z
     readonly List<Collider> prepareList = new();
     readonly List<RigidBody> prepareBodies = new();
     readonly PairFilter filter;
@@ -1077,7 +1078,7 @@ public sealed class PhysicsWorld
         stamp++;
         // Each moving collider's reach through the step, as Touch tests it (end orientation at both
         // ends), and the moving triggers' indices, so that of the pairs of moving colliders (a few dozen
-        // coins and parts make a thousand) only those near each other along X cost a box test. Most of
+        // coins and parts make a thousand) only those near each other along the sweep's axis cost a box test. Most of
         // them (coins, a resting part) stand where they stood last step: their boxes are kept.
         int n = moving.Count;
         if (reachBoxes.Length < n) reachBoxes = new JBoundingBox[Math.Max(n, reachBoxes.Length * 2)];
@@ -1131,7 +1132,7 @@ public sealed class PhysicsWorld
             TouchStatics(c, reachBoxes[i], p0, q0, p1, q1);
 
             // Against triggers on bodies: their own poses at both ends of the step. Only the triggers whose
-            // reaches can meet this collider's along X are looked at (see SortTriggers), then tested in
+            // reaches can meet this collider's along the sweep's axis are looked at (see SortTriggers), then tested in
             // order, exactly as they would be if every trigger were.
             int found = NearTriggers(reachBoxes[i]);
             for (int k = 0; k < found; k++) TouchMovingTrigger(c, i, triggerList[triggerHits[k]], p0, q1, p1);
@@ -1149,10 +1150,11 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>The widest a moving trigger's reach (world units along X) may be to be found by the sweep; wider ones (a gadget's long volume) are looked at by every collider.</summary>
-    const float SweepWidth = 8f;
+    /// <summary>The widest a moving trigger's reach (world units along the sweep's axis) may be to be found by the sweep; wider ones (a gadget's long volume) are looked at by every collider.</summary>
+    const float SweepWidth = 3f;
 
-    // Sort this step's moving triggers by where their reaches begin along X (triggerList's positions, in
+    // Sort this step's moving triggers by where their reaches begin along the axis their centres spread
+    // furthest on (a stage climbs up Y; one laid out across runs along X or Z) (triggerList's positions, in
     // sweepOrder), keeping the widest reach among them, and set the wide ones aside. The order of the last
     // step is the start: coins and most parts move little from one step to the next, so the insertion sort
     // has almost nothing to do, and the trigger pass grows with the number of colliders, not its square.
@@ -1163,7 +1165,7 @@ public sealed class PhysicsWorld
         {
             int room = Math.Max(tn, sweepOrder.Length * 2);
             sweepOrder = new int[room];
-            sweepMinX = new float[room];
+            sweepMin = new float[room];
             triggerHits = new int[room];
             sweepCount = 0;
         }
@@ -1173,6 +1175,19 @@ public sealed class PhysicsWorld
             for (int t = 0; t < tn; t++) sweepOrder[t] = t;
             sweepCount = tn;
         }
+        var lo = new JVector(float.MaxValue);
+        var hi = new JVector(float.MinValue);
+        for (int t = 0; t < tn; t++)
+        {
+            ref readonly var r = ref reachBoxes[triggerList[t]];
+            var centre = (r.Min + r.Max) * 0.5f;
+            lo = JVector.Min(lo, centre);
+            hi = JVector.Max(hi, centre);
+        }
+        var spread = hi - lo;
+        int axis = spread.Y >= spread.X && spread.Y >= spread.Z ? 1 : spread.Z > spread.X ? 2 : 0;
+        if (!(spread.X >= 0f)) axis = sweepAxis; // none, or not finite: keep the last axis
+        sweepAxis = axis;
         // The wide ones go to the end of the order, with a key no collider's window reaches.
         sweepWidest = 0f;
         wideTriggers = 0;
@@ -1180,31 +1195,35 @@ public sealed class PhysicsWorld
         {
             int t = sweepOrder[k];
             ref readonly var r = ref reachBoxes[triggerList[t]];
-            float w = r.Max.X - r.Min.X;
+            float start = On(r.Min, axis);
+            float w = On(r.Max, axis) - start;
             if (w > SweepWidth || !float.IsFinite(w))
             {
-                sweepMinX[k] = float.PositiveInfinity;
+                sweepMin[k] = float.PositiveInfinity;
                 wideTriggers++;
                 continue;
             }
-            sweepMinX[k] = r.Min.X;
+            sweepMin[k] = start;
             if (w > sweepWidest) sweepWidest = w;
         }
         for (int k = 1; k < tn; k++)
         {
-            float key = sweepMinX[k];
+            float key = sweepMin[k];
             int t = sweepOrder[k];
             int j = k - 1;
-            while (j >= 0 && sweepMinX[j] > key)
+            while (j >= 0 && sweepMin[j] > key)
             {
-                sweepMinX[j + 1] = sweepMinX[j];
+                sweepMin[j + 1] = sweepMin[j];
                 sweepOrder[j + 1] = sweepOrder[j];
                 j--;
             }
-            sweepMinX[j + 1] = key;
+            sweepMin[j + 1] = key;
             sweepOrder[j + 1] = t;
         }
     }
+
+    // One component of a vector: 0 X, 1 Y, 2 Z.
+    static float On(in JVector v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     // The positions in triggerList of the moving triggers whose reaches are not clearly apart from a reach,
     // into triggerHits in ascending order; returns how many. The sorted narrow triggers are looked at only
@@ -1215,18 +1234,19 @@ public sealed class PhysicsWorld
         int tn = sweepCount;
         int narrow = tn - wideTriggers;
         // A little slack beyond the box test's margin: the window may only ever hold more, never fewer.
-        float slack = BoxMargin + 1e-3f + 1e-5f * (MathF.Abs(reach.Min.X) + MathF.Abs(reach.Max.X));
-        float lo = reach.Min.X - sweepWidest - slack;
-        float hi = reach.Max.X + slack;
+        float min = On(reach.Min, sweepAxis), max = On(reach.Max, sweepAxis);
+        float slack = BoxMargin + 1e-3f + 1e-5f * (MathF.Abs(min) + MathF.Abs(max));
+        float lo = min - sweepWidest - slack;
+        float hi = max + slack;
         int first = 0, last = narrow;
         while (first < last)
         {
             int mid = (first + last) >>> 1;
-            if (sweepMinX[mid] < lo) first = mid + 1;
+            if (sweepMin[mid] < lo) first = mid + 1;
             else last = mid;
         }
         int found = 0;
-        for (int k = first; k < narrow && sweepMinX[k] <= hi; k++)
+        for (int k = first; k < narrow && sweepMin[k] <= hi; k++)
             if (!Apart(reach, reachBoxes[triggerIndices[sweepOrder[k]]])) triggerHits[found++] = sweepOrder[k];
         for (int k = narrow; k < tn; k++)
             if (!Apart(reach, reachBoxes[triggerIndices[sweepOrder[k]]])) triggerHits[found++] = sweepOrder[k];
