@@ -1,9 +1,13 @@
 // GameBinary: which ragbounce.dll a benchmark's child process runs: the Desktop project's own build
 // output when it is there (what `dotnet run --project src/Ragbounce.Desktop` starts, with its
-// ahead-of-time compiled assemblies and its runtime settings), else the copy beside the bench.
+// ahead-of-time compiled assemblies and its runtime settings), else the copy beside the bench; and how a
+// child program's first frame is read from its log.
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Ragbounce.Bench;
 
-/// <summary>Finds the game executable for child-process benchmarks.</summary>
+/// <summary>Finds the game executable for child-process benchmarks and reads their first frame.</summary>
 public static class GameBinary
 {
     // The path of ragbounce.dll to start.
@@ -20,5 +24,29 @@ public static class GameBinary
             if (File.Exists(own)) return own;
         }
         return System.IO.Path.Combine(here, "ragbounce.dll");
+    }
+
+    // Start a program under dotnet, wait for it to end and return the milliseconds it logged for its first
+    // frame ("first frame drawn N ms after start", from its own process start; NaN if none).
+    public static double FirstFrame(string dll, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        double ms = double.NaN;
+        const string Marker = "first frame drawn ";
+        p.ErrorDataReceived += (_, e) =>
+        {
+            int at = e.Data?.IndexOf(Marker, StringComparison.Ordinal) ?? -1;
+            if (at < 0 || !double.IsNaN(ms)) return;
+            var rest = e.Data!.AsSpan(at + Marker.Length);
+            int space = rest.IndexOf(' ');
+            if (space > 0 && double.TryParse(rest[..space], NumberStyles.Float, CultureInfo.InvariantCulture, out double v)) ms = v;
+        };
+        p.BeginErrorReadLine();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return ms;
     }
 }

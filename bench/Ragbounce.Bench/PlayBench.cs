@@ -50,24 +50,7 @@ public static class PlayBench
         string exe = GameBinary.Path();
         string dir = Path.Combine(Path.GetTempPath(), "rb-play-" + Guid.NewGuid().ToString("N"));
         string stats = Path.Combine(dir, "stats.json");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { exe, "--scene", GameScene.Name, "--test-mode", "--autoplay", "--seconds", "65", "--data-dir", dir, "--stats", stats })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        double startMs = double.NaN;
-        p.ErrorDataReceived += (_, e) =>
-        {
-            // "first frame drawn N ms after start", measured by the child from its own process start.
-            const string Marker = "first frame drawn ";
-            int at = e.Data?.IndexOf(Marker, StringComparison.Ordinal) ?? -1;
-            if (at < 0 || !double.IsNaN(startMs)) return;
-            var rest = e.Data!.AsSpan(at + Marker.Length);
-            int space = rest.IndexOf(' ');
-            if (space > 0 && double.TryParse(rest[..space], NumberStyles.Float, CultureInfo.InvariantCulture, out double ms)) startMs = ms;
-        };
-        p.BeginErrorReadLine();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
+        double startMs = GameBinary.FirstFrame(exe, "--scene", GameScene.Name, "--test-mode", "--autoplay", "--seconds", "65", "--data-dir", dir, "--stats", stats);
         double p99 = double.NaN;
         if (File.Exists(stats))
         {

@@ -61,10 +61,14 @@ public sealed class PhysicsWorld : IDisposable
     // Room for as many moving colliders and moving triggers as their lists start with: a stage with more coins
     // than the one before must not grow them in its first step.
     JBoundingBox[] reachBoxes = new JBoundingBox[256];
-    // The moving triggers' reaches, axis by axis, in triggerIndices' order.
-    float[] triggerMinX = new float[128], triggerMaxX = new float[128];
-    float[] triggerMinY = new float[128], triggerMaxY = new float[128];
-    float[] triggerMinZ = new float[128], triggerMaxZ = new float[128];
+    // The moving triggers' positions in triggerIndices sorted by where their reaches begin along the sweep's
+    // axis, with those starts (see SortTriggers), and the ones a collider's reach may meet (see NearTriggers).
+    int[] sweepOrder = new int[128];
+    float[] sweepMin = new float[128];
+    int[] triggerHits = new int[128];
+    int sweepCount, wideTriggers;
+    float sweepWidest;
+    int sweepAxis; // 0, 1, 2: X, Y, Z
     readonly List<Collider> prepareList = new();
     readonly List<RigidBody> prepareBodies = new();
     readonly PairFilter filter;
@@ -109,6 +113,9 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>How many colliders are registered.</summary>
     public int ColliderCount => colliders.Count;
+
+    /// <summary>How many of them ride on simulated bodies (the ones the trigger pass tests each step: parts, coins, gadgets' volumes).</summary>
+    public int MovingColliderCount => moving.Count;
 
     /// <summary>How many Jitter2 bodies the world holds: the simulated bodies, the static colliders' hosts and
     /// the bodies kept asleep for objects switched off or not yet switched on.</summary>
@@ -316,14 +323,10 @@ public sealed class PhysicsWorld : IDisposable
                 c.builtScale = scale;
                 DropPairs(c);
             }
+            // Placing the host moves its shapes in the tree, once (their world boxes go with them).
             var host = c.host!;
             Place(host, JitterConvert.ToJ(t.Position), JitterConvert.ToJ(t.Rotation));
-            for (int s = 0; s < c.shapes.Count; s++)
-            {
-                world.DynamicTree.Update(c.shapes[s]);
-                c.shapes[s].CalculateBoundingBox(host.Orientation, host.Position, out var now);
-                swept = JBoundingBox.CreateMerged(swept, now);
-            }
+            for (int s = 0; s < c.shapes.Count; s++) swept = JBoundingBox.CreateMerged(swept, c.shapes[s].WorldBoundingBox);
             movedStatics.Add(swept);
             movedStaticColliders.Add(c);
         }
@@ -1088,9 +1091,9 @@ public sealed class PhysicsWorld : IDisposable
     {
         stamp++;
         // Each moving collider's reach through the step, as Touch tests it (end orientation at both
-        // ends), kept side by side with the moving triggers' indices, so that the pairs of moving colliders
-        // (a few dozen coins and parts make a thousand) cost a box test in contiguous memory each. Most
-        // of them (coins, a resting part) stand where they stood last step: their boxes are kept.
+        // ends), and the moving triggers' indices, so that of the pairs of moving colliders (a few dozen
+        // coins and parts make a thousand) only those near each other along the sweep's axis cost a box test. Most of
+        // them (coins, a resting part) stand where they stood last step: their boxes are kept.
         int n = moving.Count;
         if (reachBoxes.Length < n) reachBoxes = new JBoundingBox[Math.Max(n, reachBoxes.Length * 2)];
         triggerIndices.Clear();
@@ -1127,29 +1130,7 @@ public sealed class PhysicsWorld : IDisposable
             c.keptReach = reach;
         }
         var triggerList = CollectionsMarshal.AsSpan(triggerIndices);
-        int tn = triggerList.Length;
-        if (triggerMinX.Length < tn)
-        {
-            int room = Math.Max(tn, triggerMinX.Length * 2);
-            triggerMinX = new float[room];
-            triggerMaxX = new float[room];
-            triggerMinY = new float[room];
-            triggerMaxY = new float[room];
-            triggerMinZ = new float[room];
-            triggerMaxZ = new float[room];
-        }
-        for (int t = 0; t < tn; t++)
-        {
-            ref readonly var r = ref reachBoxes[triggerList[t]];
-            triggerMinX[t] = r.Min.X;
-            triggerMaxX[t] = r.Max.X;
-            triggerMinY[t] = r.Min.Y;
-            triggerMaxY[t] = r.Max.Y;
-            triggerMinZ[t] = r.Min.Z;
-            triggerMaxZ[t] = r.Max.Z;
-        }
-        int width = Vector<float>.Count;
-        var margin = new Vector<float>(BoxMargin);
+        SortTriggers(triggerList);
         for (int i = 0; i < n; i++)
         {
             var c = moving[i];
@@ -1164,34 +1145,11 @@ public sealed class PhysicsWorld : IDisposable
             // Against static colliders, through Jitter2's tree.
             TouchStatics(c, reachBoxes[i], p0, q0, p1, q1);
 
-            // Against triggers on bodies: their own poses at both ends of the step. The triggers' reaches
-            // sit side by side axis by axis, so a block of them whose boxes are all clearly apart from this
-            // collider's is passed over in one vector test, and in a block that is not, each trigger clearly
-            // apart is passed over by the same box test TouchMovingTrigger starts with; the rest are tested
-            // in order, exactly as they would be without it.
-            ref readonly var reachC = ref reachBoxes[i];
-            int t = 0;
-            if (Vector.IsHardwareAccelerated)
-            {
-                var loX = new Vector<float>(reachC.Min.X);
-                var hiX = new Vector<float>(reachC.Max.X + BoxMargin);
-                var loY = new Vector<float>(reachC.Min.Y);
-                var hiY = new Vector<float>(reachC.Max.Y + BoxMargin);
-                var loZ = new Vector<float>(reachC.Min.Z);
-                var hiZ = new Vector<float>(reachC.Max.Z + BoxMargin);
-                for (; t + width <= tn; t += width)
-                {
-                    var apart = Vector.BitwiseOr(
-                        Vector.BitwiseOr(
-                            Vector.BitwiseOr(Vector.GreaterThan(loX, new Vector<float>(triggerMaxX, t) + margin), Vector.GreaterThan(new Vector<float>(triggerMinX, t), hiX)),
-                            Vector.BitwiseOr(Vector.GreaterThan(loY, new Vector<float>(triggerMaxY, t) + margin), Vector.GreaterThan(new Vector<float>(triggerMinY, t), hiY))),
-                        Vector.BitwiseOr(Vector.GreaterThan(loZ, new Vector<float>(triggerMaxZ, t) + margin), Vector.GreaterThan(new Vector<float>(triggerMinZ, t), hiZ)));
-                    if (Vector.EqualsAll(apart, new Vector<int>(-1))) continue;
-                    for (int j = t; j < t + width; j++)
-                        if (apart[j - t] == 0) TouchMovingTrigger(c, i, triggerList[j], p0, q1, p1);
-                }
-            }
-            for (; t < tn; t++) TouchMovingTrigger(c, i, triggerList[t], p0, q1, p1);
+            // Against triggers on bodies: their own poses at both ends of the step. Only the triggers whose
+            // reaches can meet this collider's along the sweep's axis are looked at (see SortTriggers), then tested in
+            // order, exactly as they would be if every trigger were.
+            int found = NearTriggers(reachBoxes[i]);
+            for (int k = 0; k < found; k++) TouchMovingTrigger(c, i, triggerList[triggerHits[k]], p0, q1, p1);
         }
 
         cameStatics.Clear();
@@ -1204,6 +1162,121 @@ public sealed class PhysicsWorld : IDisposable
             events.Add(new TriggerEvent(false, kv.Value.Trigger, kv.Value.Other));
             pairs.Remove(kv.Key);
         }
+    }
+
+    /// <summary>The widest a moving trigger's reach (world units along the sweep's axis) may be to be found by the sweep; wider ones (a gadget's long volume) are looked at by every collider.</summary>
+    const float SweepWidth = 3f;
+
+    // Sort this step's moving triggers by where their reaches begin along the axis their centres spread
+    // furthest on (a stage climbs up Y; one laid out across runs along X or Z) (triggerList's positions, in
+    // sweepOrder), keeping the widest reach among them, and set the wide ones aside. The order of the last
+    // step is the start: coins and most parts move little from one step to the next, so the insertion sort
+    // has almost nothing to do, and the trigger pass grows with the number of colliders, not its square.
+    void SortTriggers(ReadOnlySpan<int> triggerList)
+    {
+        int tn = triggerList.Length;
+        if (sweepOrder.Length < tn)
+        {
+            int room = Math.Max(tn, sweepOrder.Length * 2);
+            sweepOrder = new int[room];
+            sweepMin = new float[room];
+            triggerHits = new int[room];
+            sweepCount = 0;
+        }
+        // Any order of the positions is a start the sort puts right; the last step's is nearly right already.
+        if (sweepCount != tn)
+        {
+            for (int t = 0; t < tn; t++) sweepOrder[t] = t;
+            sweepCount = tn;
+        }
+        var lo = new JVector(float.MaxValue);
+        var hi = new JVector(float.MinValue);
+        for (int t = 0; t < tn; t++)
+        {
+            ref readonly var r = ref reachBoxes[triggerList[t]];
+            var centre = (r.Min + r.Max) * 0.5f;
+            lo = JVector.Min(lo, centre);
+            hi = JVector.Max(hi, centre);
+        }
+        var spread = hi - lo;
+        int axis = spread.Y >= spread.X && spread.Y >= spread.Z ? 1 : spread.Z > spread.X ? 2 : 0;
+        if (!(spread.X >= 0f)) axis = sweepAxis; // none, or not finite: keep the last axis
+        sweepAxis = axis;
+        // The wide ones go to the end of the order, with a key no collider's window reaches.
+        sweepWidest = 0f;
+        wideTriggers = 0;
+        for (int k = 0; k < tn; k++)
+        {
+            int t = sweepOrder[k];
+            ref readonly var r = ref reachBoxes[triggerList[t]];
+            float start = On(r.Min, axis);
+            float w = On(r.Max, axis) - start;
+            if (w > SweepWidth || !float.IsFinite(w))
+            {
+                sweepMin[k] = float.PositiveInfinity;
+                wideTriggers++;
+                continue;
+            }
+            sweepMin[k] = start;
+            if (w > sweepWidest) sweepWidest = w;
+        }
+        for (int k = 1; k < tn; k++)
+        {
+            float key = sweepMin[k];
+            int t = sweepOrder[k];
+            int j = k - 1;
+            while (j >= 0 && sweepMin[j] > key)
+            {
+                sweepMin[j + 1] = sweepMin[j];
+                sweepOrder[j + 1] = sweepOrder[j];
+                j--;
+            }
+            sweepMin[j + 1] = key;
+            sweepOrder[j + 1] = t;
+        }
+    }
+
+    // One component of a vector: 0 X, 1 Y, 2 Z.
+    static float On(in JVector v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    // The positions in triggerList of the moving triggers whose reaches are not clearly apart from a reach,
+    // into triggerHits in ascending order; returns how many. The sorted narrow triggers are looked at only
+    // from the first whose start could still reach the box (its start no more than the widest narrow reach
+    // before the box) to the last starting before the box ends; the wide ones are looked at every time.
+    int NearTriggers(in JBoundingBox reach)
+    {
+        int tn = sweepCount;
+        int narrow = tn - wideTriggers;
+        // A little slack beyond the box test's margin: the window may only ever hold more, never fewer.
+        float min = On(reach.Min, sweepAxis), max = On(reach.Max, sweepAxis);
+        float slack = BoxMargin + 1e-3f + 1e-5f * (MathF.Abs(min) + MathF.Abs(max));
+        float lo = min - sweepWidest - slack;
+        float hi = max + slack;
+        int first = 0, last = narrow;
+        while (first < last)
+        {
+            int mid = (first + last) >>> 1;
+            if (sweepMin[mid] < lo) first = mid + 1;
+            else last = mid;
+        }
+        int found = 0;
+        for (int k = first; k < narrow && sweepMin[k] <= hi; k++)
+            if (!Apart(reach, reachBoxes[triggerIndices[sweepOrder[k]]])) triggerHits[found++] = sweepOrder[k];
+        for (int k = narrow; k < tn; k++)
+            if (!Apart(reach, reachBoxes[triggerIndices[sweepOrder[k]]])) triggerHits[found++] = sweepOrder[k];
+        // In the order of the trigger list, as a pass over every trigger would meet them (a handful at most).
+        for (int k = 1; k < found; k++)
+        {
+            int t = triggerHits[k];
+            int j = k - 1;
+            while (j >= 0 && triggerHits[j] > t)
+            {
+                triggerHits[j + 1] = triggerHits[j];
+                j--;
+            }
+            triggerHits[j + 1] = t;
+        }
+        return found;
     }
 
     // Test a moving collider (index i in moving, its pose through the step) against the trigger on a body

@@ -24,6 +24,8 @@ public sealed class Transform
     Matrix4x4 world = Matrix4x4.Identity;
     Quaternion worldRotation = Quaternion.Identity;
     Vector3 lossyScale = Vector3.One;
+    Matrix4x4 worldInverse;
+    bool inverseKnown; // worldInverse is the inverse of world (forgotten whenever world is made again)
     int version;
 
     internal Transform(SceneObject owner) => this.owner = owner;
@@ -125,8 +127,7 @@ public sealed class Transform
         set
         {
             if (parent == null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(parent.LocalToWorld, out var inv);
-            LocalPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, parent.WorldToLocal);
         }
     }
 
@@ -172,6 +173,22 @@ public sealed class Transform
         }
     }
 
+    // The matrix from world space to this transform's local space, inverted once per change of the world
+    // pose: every body of the figure hangs from one parent, and each step writes all their poses.
+    Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            if (dirty) Refresh();
+            if (!inverseKnown)
+            {
+                Matrix4x4.Invert(world, out worldInverse);
+                inverseKnown = true;
+            }
+            return worldInverse;
+        }
+    }
+
     /// <summary>The local +X axis in world space.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
@@ -194,8 +211,7 @@ public sealed class Transform
     // A world-space point, in this transform's local space.
     public Vector3 InverseTransformPoint(Vector3 worldPoint)
     {
-        Matrix4x4.Invert(LocalToWorld, out var inv);
-        return Vector3.Transform(worldPoint, inv);
+        return Vector3.Transform(worldPoint, WorldToLocal);
     }
 
     // A local direction rotated into world space (scale ignored).
@@ -263,8 +279,7 @@ public sealed class Transform
             }
             else
             {
-                Matrix4x4.Invert(newParent.LocalToWorld, out var inv);
-                localPosition = Vector3.Transform(pos, inv);
+                localPosition = Vector3.Transform(pos, newParent.WorldToLocal);
                 localRotation = SafeNormalize(Quaternion.Inverse(newParent.Rotation) * rot);
                 var ps = newParent.LossyScale;
                 localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
@@ -293,7 +308,13 @@ public sealed class Transform
 
     void Refresh()
     {
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        // Scale, then rotation, then translation: the rotation's rows scaled, the translation below them
+        // (the products a multiplication of the three matrices would make, without the multiplications).
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
+        local.M21 *= localScale.Y; local.M22 *= localScale.Y; local.M23 *= localScale.Y;
+        local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
+        local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
         if (parent == null)
         {
             world = local;
@@ -307,6 +328,7 @@ public sealed class Transform
             lossyScale = parent.LossyScale * localScale;
         }
         dirty = false;
+        inverseKnown = false;
         version++;
     }
 }

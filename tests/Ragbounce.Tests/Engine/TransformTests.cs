@@ -74,6 +74,29 @@ public sealed class TransformTests : EngineTest
         Near(Vector3.Zero, grandchild.Transform.Position);
     }
 
+    // A world position set under a parent lands there, each time the parent's pose (or its parent's) has
+    // changed in between: the parent's world-to-local matrix is kept between writes and must go with the pose.
+    [Fact]
+    public void WorldPositionSetUnderAParentLandsThereAfterEachChangeAbove()
+    {
+        var (parent, child) = Pair();
+        var top = new SceneObject("top");
+        parent.Transform.SetParent(top.Transform);
+        var target = new Vector3(4, 5, 6);
+        child.Transform.Position = target;
+        Near(target, child.Transform.Position);
+        parent.Transform.LocalRotation = MathX.Euler(30, 0, 0);
+        child.Transform.Position = target;
+        Near(target, child.Transform.Position);
+        parent.Transform.LocalScale = new Vector3(1, 3, 1);
+        child.Transform.Position = target;
+        Near(target, child.Transform.Position);
+        top.Transform.LocalPosition = new Vector3(-7, 0, 1);
+        child.Transform.Position = target;
+        Near(target, child.Transform.Position);
+        Near(child.Transform.LocalPosition, parent.Transform.InverseTransformPoint(target));
+    }
+
     [Fact]
     public void ChildrenKeepOrderAndSiblingIndices()
     {

@@ -225,6 +225,56 @@ public sealed class TriggerTests : PhysicsTest
         Assert.Equal(new[] { "enter net" }, onBody.Log);
     }
 
+    // Triggers on bodies (coins) along the way, made in any order, one of them far longer than the rest and
+    // one moved ahead of the ball while it flies: the ball hears each as it passes, in the order it meets
+    // them, and each coin hears the ball once. The trigger pass only looks at the triggers near a collider
+    // along the axis the triggers spread on, so the order it keeps them in and the long one's reach back
+    // along that axis must not lose any; rows along X (a stage laid out across) and Y (one that climbs).
+    [Theory]
+    [InlineData("ascending", false)]
+    [InlineData("descending", false)]
+    [InlineData("shuffled", false)]
+    [InlineData("ascending", true)]
+    [InlineData("shuffled", true)]
+    public void BallFlyingAlongARowOfCoinsHearsEachInTurn(string order, bool climbing)
+    {
+        int[] xs = order switch
+        {
+            "ascending" => new[] { 4, 8, 12, 16, 20, 24 },
+            "descending" => new[] { 24, 20, 16, 12, 8, 4 },
+            _ => new[] { 16, 4, 24, 12, 20, 8 },
+        };
+        // Along the row, and the way out through the long one.
+        var along = climbing ? Vector3.UnitY : Vector3.UnitX;
+        var across = climbing ? Vector3.UnitX : Vector3.UnitY;
+        var coins = new List<TriggerRecorder>();
+        SceneObject Coin(string name, Vector3 at, Vector3 size)
+        {
+            var coin = new SceneObject(name);
+            coin.Transform.Position = at;
+            coin.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
+            coin.AddComponent(new BoxCollider { Size = size, IsTrigger = true });
+            coins.Add(coin.AddComponent<TriggerRecorder>());
+            Scene.Add(coin);
+            return coin;
+        }
+        foreach (int x in xs) Coin("coin" + x, along * x, Vector3.One);
+        // Far longer than a coin, starting behind the ball and reaching past the last coin.
+        Coin("long", along * 15 + across * 3, Vector3.One + along * 79);
+        var mover = Coin("moved", along * -30, Vector3.One);
+        var rb = Ball("ball", Vector3.Zero, radius: 0.25f, gravity: false);
+        var heard = rb.SceneObject.AddComponent<TriggerRecorder>();
+        rb.Velocity = along * 10;
+        Steps(50);
+        mover.Transform.Position = along * 28; // now well ahead of the ball (at 10)
+        Steps(150);
+        rb.Velocity = across * 30; // out through the long one, at 40
+        Steps(10);
+        var enters = heard.Log.Where(e => e.StartsWith("enter", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "enter coin4", "enter coin8", "enter coin12", "enter coin16", "enter coin20", "enter coin24", "enter moved", "enter long" }, enters);
+        foreach (var coin in coins) Assert.Equal(1, coin.Enters);
+    }
+
     [Theory]
     [InlineData(120f)]
     [InlineData(-120f)]
