@@ -878,6 +878,13 @@ public sealed class PhysicsWorld : IDisposable
             c.host = host;
             c.ownsHost = true;
             statics.Add(c);
+            // Room for every static to move in one step (a stage reset can put them all back at once),
+            // made while statics arrive rather than in the step that first moves that many.
+            if (movedStatics.Capacity < statics.Count)
+            {
+                movedStatics.Capacity = Math.Max(statics.Count, movedStatics.Capacity * 2);
+                movedStaticColliders.Capacity = movedStatics.Capacity;
+            }
             staticEpoch++;
             cameStatics.Add(c);
         }
