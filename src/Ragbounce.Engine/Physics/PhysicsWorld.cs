@@ -878,13 +878,7 @@ public sealed class PhysicsWorld : IDisposable
             c.host = host;
             c.ownsHost = true;
             statics.Add(c);
-            // Room for every static to move in one step (a stage reset can put them all back at once),
-            // made while statics arrive rather than in the step that first moves that many.
-            if (movedStatics.Capacity < statics.Count)
-            {
-                movedStatics.Capacity = Math.Max(statics.Count, movedStatics.Capacity * 2);
-                movedStaticColliders.Capacity = movedStatics.Capacity;
-            }
+            ReserveMovedStatics(statics.Count);
             staticEpoch++;
             cameStatics.Add(c);
         }
@@ -949,6 +943,9 @@ public sealed class PhysicsWorld : IDisposable
         if (root == null) return;
         prepareList.Clear();
         root.GetComponentsInChildren(prepareList, includeInactive: true);
+        // Any of them may come in as a static later (a stage switched on) and move in the same step as
+        // every other static (a stage reset puts all its gadgets back).
+        ReserveMovedStatics(statics.Count + prepareList.Count);
         foreach (var c in prepareList) Prepare(c);
         prepareList.Clear();
         prepareBodies.Clear();
@@ -956,6 +953,14 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var rb in prepareBodies)
             if (rb.world == null && !rb.destroyed && !park.Holds(rb.parked)) rb.parked = park.MakeParked(moving: true);
         prepareBodies.Clear();
+    }
+
+    // Room for n statics to move in one step, so the step that first moves that many allocates nothing.
+    void ReserveMovedStatics(int n)
+    {
+        if (movedStatics.Capacity >= n) return;
+        movedStatics.Capacity = Math.Max(n, movedStatics.Capacity * 2);
+        movedStaticColliders.Capacity = movedStatics.Capacity;
     }
 
     // Make one collider's shapes ahead (boxes and spheres: the kinds resized in place), and a static host:
