@@ -77,7 +77,7 @@ public static class CollectorApp
             var report = AccessReport.Parse(body.Bytes, out string? error);
             if (report == null) return Refuse(error!);
             var now = time.GetUtcNow();
-            return await Store(() => store.AddAccessAsync(report, Summary.DayOf(now), now, context.RequestAborted), "stored", "already stored today");
+            return await Store(() => store.AddAccessAsync(report, Summary.DayOf(now), now, context.RequestAborted), "stored", "already stored today", app.Logger);
         }).RequireRateLimiting(ReportPolicy);
 
         app.MapPost("/client/events", async (HttpContext context) =>
@@ -86,7 +86,7 @@ public static class CollectorApp
             if (body.Refusal != null) return body.Refusal;
             var batch = EventBatch.Parse(body.Bytes, out string? error);
             if (batch == null) return Refuse(error!);
-            return await Store(() => store.AddEventsAsync(batch, time.GetUtcNow(), context.RequestAborted), "stored", "batch already stored");
+            return await Store(() => store.AddEventsAsync(batch, time.GetUtcNow(), context.RequestAborted), "stored", "batch already stored", app.Logger);
         }).RequireRateLimiting(ReportPolicy);
 
         app.MapGet("/api/summary", async (HttpContext context) =>
@@ -140,7 +140,7 @@ public static class CollectorApp
 
     static IResult Refuse(string reason) => Results.Text(reason + "\n", "text/plain", statusCode: StatusCodes.Status400BadRequest);
 
-    static async Task<IResult> Store(Func<Task<bool>> write, string stored, string repeated)
+    static async Task<IResult> Store(Func<Task<bool>> write, string stored, string repeated, ILogger log)
     {
         try
         {
@@ -148,6 +148,7 @@ public static class CollectorApp
         }
         catch (Exception e) when (e is System.Data.Common.DbException or ObjectDisposedException or InvalidOperationException)
         {
+            log.LogError("a write failed, answered 503: {Error}", e.Message);
             return Results.Text("storage unavailable; try again later\n", "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable);
         }
     }

@@ -143,16 +143,16 @@ public abstract class SqlStore : ICollectorStore
             for (int i = 0; i < batch.Events.Count; i++)
             {
                 var e = batch.Events[i];
-                Set(command, 2, i);
-                Set(command, 3, Summary.DayOf(e.Time));
-                Set(command, 4, e.Time.ToUnixTimeMilliseconds());
-                Set(command, 5, e.GameTime);
-                Set(command, 6, e.Name);
-                Set(command, 7, e.ParamsJson);
-                Set(command, 8, e.Stage);
-                Set(command, 9, e.RetentionDay);
-                Set(command, 10, e.AdFormat);
-                Set(command, 11, e.Value);
+                Set(command, 2, i, DbType.Int32);
+                Set(command, 3, Summary.DayOf(e.Time), DbType.Int32);
+                Set(command, 4, e.Time.ToUnixTimeMilliseconds(), DbType.Int64);
+                Set(command, 5, e.GameTime, DbType.Double);
+                Set(command, 6, e.Name, DbType.String);
+                Set(command, 7, e.ParamsJson, DbType.String);
+                Set(command, 8, e.Stage, DbType.String);
+                Set(command, 9, e.RetentionDay, DbType.Int32);
+                Set(command, 10, e.AdFormat, DbType.String);
+                Set(command, 11, e.Value, DbType.Double);
                 command.ExecuteNonQuery();
             }
             return true;
@@ -302,14 +302,12 @@ public abstract class SqlStore : ICollectorStore
         return command;
     }
 
-    static void Set(DbCommand command, int index, object? value)
+    // A parameter's value with its column's type, so that a null is typed too.
+    static void Set(DbCommand command, int index, object? value, DbType type)
     {
         var p = command.Parameters[index];
+        p.DbType = type;
         p.Value = value ?? DBNull.Value;
-        if (value is double) p.DbType = DbType.Double;
-        else if (value is int) p.DbType = DbType.Int32;
-        else if (value is long) p.DbType = DbType.Int64;
-        else p.DbType = DbType.String;
     }
 
     /// <summary>Run a statement; the rows it changed.</summary>
