@@ -23,6 +23,7 @@ public static class Program
         ["shot"] = ShotBench.Run,
         ["memory"] = MemoryBench.Run,
         ["game"] = GameBench.Run,
+        ["collector"] = CollectorBench.Run,
     };
 
     // Run the benchmark named by the first argument.
