@@ -102,7 +102,9 @@ public static class CollectorApp
             if (summary.Refusal != null) return summary.Refusal;
             context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; img-src data:; form-action 'self'; base-uri 'none'; frame-ancestors 'none'";
             context.Response.Headers.XContentTypeOptions = "nosniff";
-            return Results.Content(Dashboard.Render(summary.Value!, options.Listen), "text/html; charset=utf-8");
+            // The empty state names the address this page was reached at: the one a game on that network can post to.
+            string here = context.Request.Scheme + "://" + context.Request.Host.ToUriComponent();
+            return Results.Content(Dashboard.Render(summary.Value!, here), "text/html; charset=utf-8");
         });
         return app;
     }

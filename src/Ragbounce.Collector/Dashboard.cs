@@ -21,7 +21,7 @@ public static class Dashboard
             .Append("body{font-family:system-ui,sans-serif;margin:24px;color:#1d2330;background:#f6f7fb}h1{font-size:22px;margin:0 0 12px}")
             .Append("h2{font-size:16px;margin:0 0 8px}section{background:#fff;border:1px solid #dde1ea;border-radius:8px;padding:14px 16px;margin:0 0 16px}")
             .Append(".grid{display:grid;grid-template-columns:repeat(auto-fit,minmax(460px,1fr));gap:16px}.grid section{margin:0}")
-            .Append("table{border-collapse:collapse;font-size:13px}td,th{padding:3px 10px;text-align:right;border-bottom:1px solid #eef0f4}th:first-child,td:first-child{text-align:left}")
+            .Append("table{border-collapse:collapse;font-size:13px}td,th{padding:3px 10px;text-align:right;border-bottom:1px solid #eef0f4}th:first-child,td:first-child{text-align:left;white-space:nowrap}")
             .Append(".tiles{display:flex;gap:12px;flex-wrap:wrap}.tile{background:#fff;border:1px solid #dde1ea;border-radius:8px;padding:10px 16px;min-width:120px}")
             .Append(".tile b{display:block;font-size:22px}.muted{color:#6b7385;font-size:13px}code{background:#eef0f4;padding:1px 4px;border-radius:3px}")
             .Append("form{margin:0 0 16px}input,button{font:inherit;padding:3px 6px}svg text{font-size:10px;fill:#6b7385}</style></head><body>\n");

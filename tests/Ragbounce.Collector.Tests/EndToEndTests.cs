@@ -103,7 +103,7 @@ public class EndToEndTests
                 while (reader.Read()) stored.Add(reader.GetString(0));
             }
             Assert.True(answered.Count >= 2000);
-            Assert.Empty(answered.Where(c => !stored.Contains(c)));
+            Assert.Equal(0, answered.Count(c => !stored.Contains(c)));
         }
         finally
         {
