@@ -7,7 +7,8 @@
 //   answer of 200 is never given for a report that is not on disk. When a group fails, each of its
 //   writes is tried again alone, so one bad write fails only itself.
 //   A report is keyed by (cuid, day) and a batch by (cuid, batch id); a repeat meets the key and
-//   "ON CONFLICT DO NOTHING" stores nothing.
+//   "ON CONFLICT DO NOTHING" stores nothing. The reports of a group go in statements of up to 64 rows
+//   that answer the rows they stored (RETURNING), so a report costs no round trip of its own.
 //   Every value reaches the database as a parameter; the SQL text is fixed.
 using System.Data;
 using System.Data.Common;
@@ -72,9 +73,12 @@ public abstract class SqlStore : ICollectorStore
     /// <summary>The schema version this build writes.</summary>
     public static int SchemaVersion => Migrations.Length;
 
-    const string InsertAccess =
-        "INSERT INTO access (cuid, day, access_type, cc, platform, package_name, idfv, idfa, received_ms) " +
-        "VALUES (@cuid, @day, @type, @cc, @platform, @package, @idfv, @idfa, @received) ON CONFLICT (cuid, day) DO NOTHING";
+    // Reports waiting together go in one statement of up to this many rows; it answers the rows it stored.
+    const int AccessRowsPerStatement = 64;
+    static readonly string[] InsertAccess = Enumerable.Range(0, AccessRowsPerStatement + 1).Select(rows =>
+        "INSERT INTO access (cuid, day, access_type, cc, platform, package_name, idfv, idfa, received_ms) VALUES " +
+        string.Join(", ", Enumerable.Range(0, rows).Select(r => $"(@c{r}, @d{r}, @t{r}, @cc{r}, @p{r}, @n{r}, @v{r}, @a{r}, @r{r})")) +
+        " ON CONFLICT (cuid, day) DO NOTHING RETURNING cuid, day").ToArray();
 
     const string InsertBatch =
         "INSERT INTO event_batch (cuid, batch_id, events, received_ms) VALUES (@cuid, @batch, @events, @received) ON CONFLICT (cuid, batch_id) DO NOTHING";
@@ -121,13 +125,8 @@ public abstract class SqlStore : ICollectorStore
     }
 
     /// <inheritdoc/>
-    public Task<bool> AddAccessAsync(AccessReport report, int day, DateTimeOffset receivedAt, CancellationToken cancel = default)
-    {
-        long received = receivedAt.ToUnixTimeMilliseconds();
-        return Enqueue((connection, transaction) => Execute(connection, transaction, InsertAccess,
-            ("@cuid", report.Key), ("@day", day), ("@type", report.AccessType), ("@cc", report.Cc), ("@platform", report.Platform),
-            ("@package", report.PackageName), ("@idfv", report.Idfv), ("@idfa", report.Idfa), ("@received", received)) == 1);
-    }
+    public Task<bool> AddAccessAsync(AccessReport report, int day, DateTimeOffset receivedAt, CancellationToken cancel = default) =>
+        Enqueue(null, new AccessRow(report, day, receivedAt.ToUnixTimeMilliseconds()));
 
     /// <inheritdoc/>
     public Task<bool> AddEventsAsync(EventBatch batch, DateTimeOffset receivedAt, CancellationToken cancel = default)
@@ -215,14 +214,68 @@ public abstract class SqlStore : ICollectorStore
     /// <summary>Release what the database kind holds, after the writer has stopped.</summary>
     protected virtual ValueTask CloseAsync() => default;
 
-    sealed record Write(Func<DbConnection, DbTransaction, bool> Apply, TaskCompletionSource<bool> Done);
+    sealed record AccessRow(AccessReport Report, int Day, long Received);
 
-    Task<bool> Enqueue(Func<DbConnection, DbTransaction, bool> apply)
+    // One write: an access report (stored with the others of its group), or any other change.
+    sealed record Write(Func<DbConnection, DbTransaction, bool>? Apply, AccessRow? Access, TaskCompletionSource<bool> Done);
+
+    Task<bool> Enqueue(Func<DbConnection, DbTransaction, bool>? apply, AccessRow? access = null)
     {
         if (writer == null) throw new InvalidOperationException("the store is not migrated yet");
         var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!writes.Writer.TryWrite(new Write(apply, done))) done.SetException(new ObjectDisposedException(nameof(SqlStore)));
+        if (!writes.Writer.TryWrite(new Write(apply, access, done))) done.SetException(new ObjectDisposedException(nameof(SqlStore)));
         return done.Task;
+    }
+
+    // Apply a group's writes in the transaction; results[i] is whether write i stored anything.
+    static void ApplyGroup(DbConnection connection, DbTransaction transaction, IReadOnlyList<Write> group, bool[] results)
+    {
+        var access = new List<int>();
+        for (int i = 0; i < group.Count; i++)
+        {
+            if (group[i].Access != null) access.Add(i);
+            else results[i] = group[i].Apply!(connection, transaction);
+        }
+        var stored = new HashSet<(string, int)>();
+        for (int first = 0; first < access.Count; first += AccessRowsPerStatement)
+        {
+            int rows = Math.Min(AccessRowsPerStatement, access.Count - first);
+            using var command = connection.CreateCommand();
+            command.CommandText = InsertAccess[rows];
+            command.Transaction = transaction;
+            for (int r = 0; r < rows; r++)
+            {
+                var a = group[access[first + r]].Access!;
+                string n = r.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                Add(command, "@c" + n, a.Report.Key, DbType.String);
+                Add(command, "@d" + n, a.Day, DbType.Int32);
+                Add(command, "@t" + n, a.Report.AccessType, DbType.String);
+                Add(command, "@cc" + n, a.Report.Cc, DbType.String);
+                Add(command, "@p" + n, a.Report.Platform, DbType.String);
+                Add(command, "@n" + n, a.Report.PackageName, DbType.String);
+                Add(command, "@v" + n, a.Report.Idfv, DbType.String);
+                Add(command, "@a" + n, a.Report.Idfa, DbType.String);
+                Add(command, "@r" + n, a.Received, DbType.Int64);
+            }
+            stored.Clear();
+            using (var reader = command.ExecuteReader())
+                while (reader.Read()) stored.Add((reader.GetString(0), Int(reader, 1)));
+            // Two reports of one device and day in the same statement: the first is the one stored.
+            for (int r = 0; r < rows; r++)
+            {
+                var a = group[access[first + r]].Access!;
+                results[access[first + r]] = stored.Remove((a.Report.Key, a.Day));
+            }
+        }
+    }
+
+    static void Add(DbCommand command, string name, object value, DbType type)
+    {
+        var p = command.CreateParameter();
+        p.ParameterName = name;
+        p.DbType = type;
+        p.Value = value;
+        command.Parameters.Add(p);
     }
 
     async Task WriteLoop()
@@ -238,7 +291,7 @@ public abstract class SqlStore : ICollectorStore
             {
                 using (var transaction = connection.BeginTransaction())
                 {
-                    for (int i = 0; i < group.Count; i++) results[i] = group[i].Apply(connection, transaction);
+                    ApplyGroup(connection, transaction, group, results);
                     transaction.Commit();
                 }
                 for (int i = 0; i < group.Count; i++) group[i].Done.SetResult(results[i]);
@@ -259,9 +312,10 @@ public abstract class SqlStore : ICollectorStore
         try
         {
             using var transaction = connection.BeginTransaction();
-            bool result = w.Apply(connection, transaction);
+            var result = new bool[1];
+            ApplyGroup(connection, transaction, [w], result);
             transaction.Commit();
-            w.Done.SetResult(result);
+            w.Done.SetResult(result[0]);
         }
         catch (Exception e)
         {

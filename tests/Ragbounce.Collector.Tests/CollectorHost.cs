@@ -79,11 +79,11 @@ public sealed class CollectorHost : IAsyncDisposable
 
     /// <summary>Start a collector; a fresh data directory and database unless given.</summary>
     public static async Task<CollectorHost> StartAsync(StoreKind kind = StoreKind.Sqlite, double rateLimit = 0, string? token = null,
-        DateTimeOffset? now = null, string? dataDir = null, string? database = null)
+        DateTimeOffset? now = null, string? dataDir = null, string? database = null, string listen = "http://127.0.0.1:0")
     {
         string dir = dataDir ?? Directory.CreateTempSubdirectory("collector-test").FullName;
         database ??= Databases.Create(kind, dir);
-        var options = new CollectorOptions { Listen = "http://127.0.0.1:0", DataDir = dir, RateLimit = rateLimit };
+        var options = new CollectorOptions { Listen = listen, DataDir = dir, RateLimit = rateLimit };
         var clock = new TestClock(now ?? new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
         var store = Databases.Open(kind, database);
         var app = await CollectorApp.BuildAsync(options, store, token, clock);
@@ -119,6 +119,14 @@ public sealed class CollectorHost : IAsyncDisposable
     public static string Report(string cuid, string accessType = "install", string cc = "US", string idfa = "") =>
         "{\"cc\":\"" + cc + "\",\"platform\":\"unknown\",\"packageName\":\"com.quillfern.ragbounce\",\"cuid\":\"" + cuid +
         "\",\"idfv\":\"desktop-" + cuid[..8] + "\",\"idfa\":\"" + idfa + "\",\"accessType\":\"" + accessType + "\"}";
+
+    /// <summary>A loopback port free at the moment.</summary>
+    public static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
 
     /// <summary>The cuid of synthetic device n.</summary>
     public static string Cuid(int n) => n.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);

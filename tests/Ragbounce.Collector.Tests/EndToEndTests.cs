@@ -20,7 +20,7 @@ public class EndToEndTests
 
     static async Task<string> RunGame(string dataDir, string endpoint)
     {
-        using var game = Process.Start(Dotnet("ragbounce.dll", "--headless", "--realtime", "--seconds", "3", "--data-dir", dataDir, "--set", "access.testUrl=" + endpoint))!;
+        using var game = Process.Start(Dotnet("ragbounce.dll", "--headless", "--realtime", "--seconds", "4", "--data-dir", dataDir, "--set", "access.testUrl=" + endpoint))!;
         var output = game.StandardOutput.ReadToEndAsync();
         var errors = game.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
@@ -31,7 +31,7 @@ public class EndToEndTests
 
     [Fact]
     [Trait("Category", "Slow")]
-    public async Task Two_starts_of_the_real_game_give_one_install_and_one_access_row()
+    public async Task Two_starts_of_the_real_game_give_one_install_and_one_access_row_and_its_events()
     {
         await using var host = await CollectorHost.StartAsync(rateLimit: 10, now: DateTimeOffset.UtcNow);
         string gameDir = Directory.CreateTempSubdirectory("collector-game").FullName;
@@ -51,6 +51,15 @@ public class EndToEndTests
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT access_type || ' ' || platform || ' ' || package_name FROM access";
         Assert.Equal("install unknown com.quillfern.ragbounce", command.ExecuteScalar());
+
+        // The first run's stage try (logged when the stage starts) is sent by the second run at the latest,
+        // under the device's own cuid; analytics.jsonl keeps every line.
+        var funnel = s.GetProperty("funnel").EnumerateArray().ToDictionary(f => f.GetProperty("stage").GetString()!, f => f.GetProperty("tries").GetInt64());
+        Assert.Equal(1, funnel["Stage 001"]);
+        command.CommandText = "SELECT COUNT(DISTINCT e.cuid) FROM event e JOIN access a ON a.cuid = e.cuid";
+        Assert.Equal(1L, command.ExecuteScalar());
+        long lines = File.ReadAllLines(Path.Combine(gameDir, "analytics.jsonl")).Length;
+        Assert.InRange(s.GetProperty("events").GetInt64(), 6, lines);
     }
 
     [Fact]
@@ -58,12 +67,7 @@ public class EndToEndTests
     public async Task A_collector_killed_mid_load_keeps_every_report_it_answered_200()
     {
         string dir = Directory.CreateTempSubdirectory("collector-kill").FullName;
-        int port;
-        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        int port = CollectorHost.FreePort();
         using var collector = Process.Start(Dotnet("Ragbounce.Collector.dll", "--data-dir", dir, "--listen", "http://127.0.0.1:" + port, "--set", "collector.rateLimit=0"))!;
         try
         {
