@@ -35,6 +35,8 @@ stop() {
     rm -rf "$dir"
 }
 trap stop EXIT
+trap 'exit 143' TERM
+trap 'exit 130' INT
 "${as[@]}" "$bin/initdb" -D "$dir/data" -U postgres --auth=trust -E UTF8 >"$dir/initdb.log" 2>&1 \
     || { cat "$dir/initdb.log" >&2; echo "with-postgres: initdb failed; running without PostgreSQL" >&2; trap - EXIT; stop; exec "$@"; }
 "${as[@]}" "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 30 \
