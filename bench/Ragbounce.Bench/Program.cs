@@ -27,6 +27,7 @@ public static class Program
         ["memory"] = MemoryBench.Run,
         ["game"] = GameBench.Run,
         ["crowd"] = CrowdBench.Run,
+        ["collector"] = CollectorBench.Run,
     };
 
     // Run the benchmark named by the first argument.

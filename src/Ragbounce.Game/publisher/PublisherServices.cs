@@ -28,6 +28,7 @@ public static class PublisherServices
         Services.Ads = new HouseAdMediation(HouseAdSettings.FromConfig(config));
         string? dir = engine.DataDirectory;
         Services.Analytics = new JsonlAnalytics(dir == null ? null : Path.Combine(dir, JsonlAnalytics.FileName));
+        EventUpload.Start(engine, config, dir);
         Services.Social = new LocalSocialSdk();
         Services.Attribution = new LocalAttribution();
         Services.AudioAds = LocalAudioAds.FromConfig(config);
