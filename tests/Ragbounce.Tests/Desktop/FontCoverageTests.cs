@@ -19,16 +19,18 @@ public sealed partial class FontCoverageTests
     [GeneratedRegex("\"(?:[^\"\\\\\\n]|\\\\.)*\"")]
     private static partial Regex StringLiteral();
 
-    // Every character outside printable ASCII in a string literal of the code or a text of the content,
-    // with where it was found.
+    // Every character outside printable ASCII in a string literal of the game's code or a text of the
+    // content, with where it was found (the collector's web pages are drawn by a browser, not the atlas).
     static IEnumerable<(char C, string Where)> UsedCharacters()
     {
         string root = Root();
+        string collector = Path.Combine(root, "src", "Ragbounce.Collector") + Path.DirectorySeparatorChar;
         var files = Directory.EnumerateFiles(Path.Combine(root, "src"), "*.cs", SearchOption.AllDirectories)
             .Concat(Directory.EnumerateFiles(Path.Combine(root, "content"), "*.json", SearchOption.AllDirectories));
         foreach (string file in files)
         {
             if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)) continue;
+            if (file.StartsWith(collector, StringComparison.Ordinal)) continue;
             int line = 0;
             foreach (string raw in File.ReadLines(file))
             {
