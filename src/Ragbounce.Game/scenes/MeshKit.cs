@@ -44,8 +44,8 @@ public sealed class MeshKit
         }
     }
 
-    // A round tube from a to b with closed ends.
-    public void Tube(Vector3 a, Vector3 b, float radius, int sides)
+    // A round tube from a to b, with closed ends unless told (ends that never show cost triangles).
+    public void Tube(Vector3 a, Vector3 b, float radius, int sides, bool capped = true)
     {
         var axis = Vector3.Normalize(b - a);
         var side = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
@@ -67,7 +67,7 @@ public sealed class MeshKit
             int i1 = (i + 1) % sides;
             Quad(first + i, first + i1, first + sides + i1, first + sides + i, mid);
         }
-        for (int end = 0; end < 2; end++)
+        for (int end = 0; end < 2 && capped; end++)
         {
             int ring = first + end * sides;
             var outward = end == 0 ? a - axis : b + axis;

@@ -59,7 +59,7 @@ public static class PadDressing
     static Mesh BuildRing()
     {
         var k = new MeshKit();
-        k.Torus(RingRadius, 0.075f, 0.01f, 28, 8);
+        k.Torus(RingRadius, 0.075f, 0.01f, 24, 6);
         return k.Build("pad ring");
     }
 
@@ -71,7 +71,7 @@ public static class PadDressing
         {
             float a = (i + 0.5f) * MathF.Tau / springs;
             var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
-            k.Tube(dir * (MatRadius - 0.03f) + new Vector3(0f, -0.005f, 0f), dir * (RingRadius - 0.05f), 0.024f, 5);
+            k.Tube(dir * (MatRadius - 0.03f) + new Vector3(0f, -0.005f, 0f), dir * (RingRadius - 0.05f), 0.024f, 4, capped: false);
         }
         for (int i = 0; i < 4; i++)
         {
@@ -79,8 +79,8 @@ public static class PadDressing
             var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
             var top = dir * RingRadius + new Vector3(0f, -0.04f, 0f);
             var foot = dir * (RingRadius + 0.16f) + new Vector3(0f, -1.05f, 0f);
-            k.Tube(top, foot, 0.055f, 7);
-            k.Tube(foot, foot + new Vector3(0f, -0.04f, 0f), 0.09f, 7);
+            k.Tube(top, foot, 0.055f, 6, capped: false);
+            k.Tube(foot, foot + new Vector3(0f, -0.04f, 0f), 0.09f, 6);
         }
         return k.Build("pad legs");
     }
