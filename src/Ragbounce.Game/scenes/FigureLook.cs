@@ -128,10 +128,10 @@ public sealed class FigureLook : Component
         {
             case FigureBuilder.Pelvis:
                 // One soft shadow for the whole figure, under the pelvis.
-                Trunk(SceneKit.Shape("Look", t, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.27f, 0.32f, 0.4f), trousers, shadow: true));
+                Trunk(Ball("Look", t, Vector3.Zero, new Vector3(0.27f, 0.32f, 0.4f), trousers, fine: true, shadow: true));
                 break;
             case 5: // chest
-                Trunk(SceneKit.Shape("Look", t, PrimitiveShape.Sphere, new Vector3(0f, 0.01f, 0f), new Vector3(0.27f, 0.52f, 0.42f), suit));
+                Trunk(Ball("Look", t, new Vector3(0f, 0.01f, 0f), new Vector3(0.27f, 0.52f, 0.42f), suit, fine: true));
                 break;
             case FigureBuilder.Head:
                 DressHead(part);
@@ -145,13 +145,22 @@ public sealed class FigureLook : Component
                 SceneKit.Shape("Look", t, PrimitiveShape.Capsule, c.Center, new Vector3(c.Radius * 2f, c.Height * 0.5f, c.Radius * 2f), m);
                 float top = c.Height * 0.5f;
                 // A round joint at the upper end of a lower limb (knee or elbow), sized to its parent limb.
-                if (lower) SceneKit.Shape("Joint", t, PrimitiveShape.Sphere, new Vector3(0f, top, 0f), new Vector3(c.Radius * 2.3f), leg ? trousers : suit);
+                if (lower) Ball("Joint", t, new Vector3(0f, top, 0f), new Vector3(c.Radius * 2.3f), leg ? trousers : suit);
                 if (index is 2 or 4)
-                    SceneKit.Shape("Shoe", t, PrimitiveShape.Sphere, new Vector3(0.05f, -top - 0.01f, 0f), new Vector3(0.24f, 0.1f, 0.13f), Shoe);
+                    Ball("Shoe", t, new Vector3(0.05f, -top - 0.01f, 0f), new Vector3(0.24f, 0.1f, 0.13f), new Material(Shoe, "Shoe"));
                 else if (index is 9 or 10)
-                    SceneKit.Shape("Hand", t, PrimitiveShape.Sphere, new Vector3(0f, -top - 0.02f, 0f), new Vector3(0.13f), skin);
+                    Ball("Hand", t, new Vector3(0f, -top - 0.02f, 0f), new Vector3(0.13f), skin);
                 break;
         }
+    }
+
+    // A rounded part: a sphere scaled into shape, from a shared mesh (fine for the big parts).
+    static SceneObject Ball(string name, Transform parent, Vector3 at, Vector3 scale, Material material, bool fine = false, bool shadow = false)
+    {
+        var o = SceneKit.Node(name, parent, at);
+        o.Transform.LocalScale = scale;
+        o.AddComponent(new MeshRenderer { Mesh = MeshKit.SharedBall(fine), SharedMaterial = material, CastsShadow = shadow });
+        return o;
     }
 
     void DressHead(SceneObject head)
@@ -160,18 +169,18 @@ public sealed class FigureLook : Component
         float r = (sphere?.Radius ?? 0.13f) * HeadScale;
         var centre = (sphere?.Center ?? Vector3.Zero) + new Vector3(0f, 0.035f, 0f);
         var t = head.Transform;
-        Trunk(SceneKit.Shape("Look", t, PrimitiveShape.Sphere, centre, new Vector3(r * 2f), skin));
-        SceneKit.Shape("Hair", t, PrimitiveShape.Sphere, centre + new Vector3(-0.035f, 0.045f, 0f), new Vector3(r * 2.02f, r * 1.75f, r * 2.06f), Hair);
+        Trunk(Ball("Look", t, centre, new Vector3(r * 2f), skin, fine: true));
+        Ball("Hair", t, centre + new Vector3(-0.035f, 0.045f, 0f), new Vector3(r * 2.02f, r * 1.75f, r * 2.06f), new Material(Hair, "Hair"), fine: true);
         var face = head.AddComponent<FigureFace>();
         for (int side = 0; side < 2; side++)
         {
             float z = side == 0 ? 0.065f : -0.065f;
-            var eye = SceneKit.Shape("Eye", t, PrimitiveShape.Sphere, centre + new Vector3(r * 0.8f, 0.035f, z), new Vector3(0.085f, 0.1f, 0.085f), Color.White);
-            SceneKit.Shape("Pupil", eye.Transform, PrimitiveShape.Sphere, new Vector3(0.38f, 0.02f, 0f), new Vector3(0.5f), new Color(0.08f, 0.08f, 0.12f));
+            var eye = Ball("Eye", t, centre + new Vector3(r * 0.8f, 0.035f, z), new Vector3(0.085f, 0.1f, 0.085f), new Material(Color.White, "Eye"));
+            Ball("Pupil", eye.Transform, new Vector3(0.38f, 0.02f, 0f), new Vector3(0.5f), new Material(new Color(0.08f, 0.08f, 0.12f), "Pupil"));
             if (side == 0) face.leftEye = eye.Transform;
             else face.rightEye = eye.Transform;
         }
-        face.mouth = SceneKit.Shape("Mouth", t, PrimitiveShape.Sphere, centre + new Vector3(r * 0.9f, -0.075f, 0f), new Vector3(0.04f, FigureFace.MouthShut, 0.1f), Mouth).Transform;
+        face.mouth = Ball("Mouth", t, centre + new Vector3(r * 0.9f, -0.075f, 0f), new Vector3(0.04f, FigureFace.MouthShut, 0.1f), new Material(Mouth, "Mouth")).Transform;
         face.body = head.GetComponent<RigidBody>();
     }
 }

@@ -110,6 +110,26 @@ public sealed class MeshKit
         return k.Build("wall");
     }
 
+    static Mesh? fineBall, coarseBall;
+
+    /// <summary>A sphere of diameter 1 (shared, never changed): fine enough for a head or a trunk, or, when
+    /// not fine, for the small parts of a figure (eyes, hands, joints), at a fraction of the triangles.</summary>
+    public static Mesh SharedBall(bool fine)
+    {
+        lock (discGate)
+        {
+            if (fine) return fineBall ??= BuildBall(10, 16, "ball");
+            return coarseBall ??= BuildBall(6, 10, "small ball");
+        }
+    }
+
+    static Mesh BuildBall(int rings, int sectors, string name)
+    {
+        var k = new MeshKit();
+        k.Blob(Vector3.Zero, new Vector3(0.5f), rings, sectors);
+        return k.Build(name);
+    }
+
     static readonly Lock discGate = new();
     static Mesh? disc;
 
