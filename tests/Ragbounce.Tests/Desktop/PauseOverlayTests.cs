@@ -2,6 +2,7 @@
 using System.Numerics;
 using Ragbounce.Desktop;
 using Ragbounce.Engine;
+using Ragbounce.Platform;
 using Ragbounce.Tests.Engine;
 
 namespace Ragbounce.Tests.Desktop;
@@ -21,6 +22,8 @@ public sealed class PauseOverlayTests : EngineTest
 
     public PauseOverlayTests()
     {
+        // A house ad's card left up by an earlier test in the process would swallow the pause keys.
+        Services.ResetPublisher();
         Screen.Resize(540, 960);
         Engine.Input = input;
         LoadScene(s =>
