@@ -59,7 +59,7 @@ public sealed class GameSession
         _ = Services.RemoteConfig;
     }
 
-    // Merge the window's pointer with the session's touches (after the window has set its input).
+    // Merge the window's pointer with the run's scripted or bot touches (after the window has set its input).
     public void AttachToWindow()
     {
         if (engine.Input is not ScriptedInputBackend) engine.Input = new CombinedInputBackend(engine.Input, touches);

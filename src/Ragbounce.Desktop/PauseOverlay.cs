@@ -9,8 +9,8 @@
 //   "Stage…" swaps the menu for a keypad: the digits go into the label of a StageSelector, tapped or
 //   typed (the window hands typed characters to TypeChar), and Go jumps there through MoveStage when a
 //   director is playing. Anywhere else (the trampoline, the stage editor) Go raises StageRequested
-//   with the number instead, and the session decides what a jump means there. A number outside the
-//   stages there are shakes the number box and says which numbers there are.
+//   with the number instead, and GameSession decides what a jump means there. A number outside the
+//   stages shakes the number box and says which numbers there are.
 //   Each time the menu opens it shows only the entries that do something in the scene up: restart and
 //   the stage map where a stage is being played, options where the game's options screen is, the developer entries away
 //   from their own scenes; the shown entries close up and the panel fits them.

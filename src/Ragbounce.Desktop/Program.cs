@@ -297,7 +297,7 @@ public static class Program
         return Finish(run, options);
     }
 
-    // The end of a run: the stats file, the session's last work and the settings.
+    // The end of a run: the stats file, GameSession's last work and the settings.
     static int Finish(Prepared run, LaunchOptions options)
     {
         var engine = run.Engine;
