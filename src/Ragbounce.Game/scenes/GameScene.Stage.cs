@@ -119,7 +119,7 @@ public static partial class GameScene
         surface.Transform.LocalScale = new Vector3(2f * PadDressing.MatRadius, 1f, 2f * PadDressing.MatRadius);
         var mat = new Material(Color.White, "pad")
         {
-            MainTexture = PadDressing.Mark(p.type, color),
+            MainTexture = PadDressing.Mark(p.type),
             Emission = p.breaks ? new Color(1f, 1f, 1f, 0.35f) : Color.Clear,
         };
         var key = surface.AddComponent(new MeshRenderer { Mesh = Mesh.CreatePadSurface(), SharedMaterial = mat, ReceivesShadow = true });

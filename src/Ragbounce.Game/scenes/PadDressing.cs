@@ -29,7 +29,7 @@ public static class PadDressing
     const int MarkSize = 128;
     static readonly Lock gate = new();
     static Mesh? ring, legs;
-    static readonly Texture?[] marks = new Texture?[9];
+    static readonly Texture?[] marks = new Texture?[GameScene.PadColors.Length];
 
     /// <summary>The padded frame ring.</summary>
     public static Mesh Ring
@@ -49,19 +49,15 @@ public static class PadDressing
         }
     }
 
-    // The mat's texture for a pad type: the type's colour with its mark. The first call draws all nine
-    // at once, side by side on the pool's threads (drawn one after another they held up the first scene's
-    // build by some 60 ms).
-    public static Texture Mark(int type, Color color)
+    // The mat's texture for a pad type: the type's colour (GameScene.PadColors) with its mark. The first
+    // call draws all nine at once, side by side on the pool's threads (drawn one after another they held
+    // up the first scene's build by some 60 ms).
+    public static Texture Mark(int type)
     {
         if ((uint)type >= (uint)marks.Length) type = 0;
         lock (gate)
         {
-            if (marks[type] == null)
-            {
-                var colors = GameScene.PadColors;
-                Parallel.For(0, marks.Length, t => marks[t] ??= BuildMark(t, t == type ? color : t < colors.Length ? colors[t] : color));
-            }
+            if (marks[type] == null) Parallel.For(0, marks.Length, t => marks[t] ??= BuildMark(t, GameScene.PadColors[t]));
             return marks[type]!;
         }
     }

@@ -226,7 +226,7 @@ public sealed class StageLookTests : GameTest
         var marks = new HashSet<string>();
         for (int type = 0; type < GameScene.PadColors.Length; type++)
         {
-            var t = PadDressing.Mark(type, GameScene.PadColors[type]);
+            var t = PadDressing.Mark(type);
             var ink = 0;
             var shape = new System.Text.StringBuilder();
             for (int y = 8; y < t.Height; y += 8)
