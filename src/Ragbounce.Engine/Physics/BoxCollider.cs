@@ -10,7 +10,8 @@ public sealed class BoxCollider : Collider
 {
     Vector3 size = Vector3.One;
 
-    /// <summary>Full edge lengths in the object's local space (default 1, 1, 1).</summary>
+    /// <summary>Full edge lengths in the object's local space (default 1, 1, 1); signs are dropped and each edge is
+    /// at least 1 mm after scaling. Changing it while registered rebuilds the collider at once, reusing its shape.</summary>
     public Vector3 Size
     {
         get => size;

@@ -12,7 +12,8 @@ public sealed class CapsuleCollider : Collider
     float height = 2f;
     int direction = 1;
 
-    /// <summary>Radius in the object's local space (default 0.5).</summary>
+    /// <summary>Radius in the object's local space (default 0.5; the sign is dropped), scaled by the larger of the two
+    /// world scale axes across <see cref="Direction"/>. Changing it while registered rebuilds the shape (allocates).</summary>
     public float Radius
     {
         get => radius;
@@ -23,7 +24,8 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    /// <summary>Total length from cap to cap in the object's local space (default 2); never shorter than the diameter.</summary>
+    /// <summary>Total length from cap to cap in the object's local space (default 2), scaled along
+    /// <see cref="Direction"/>; a height below the diameter makes a sphere. Changing it rebuilds the shape.</summary>
     public float Height
     {
         get => height;
@@ -34,7 +36,8 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    /// <summary>The local axis the capsule runs along: 0 = X, 1 = Y (default), 2 = Z.</summary>
+    /// <summary>The local axis the capsule runs along: 0 = X, 1 = Y (default), 2 = Z; other values are clamped
+    /// into 0–2. Changing it rebuilds the shape.</summary>
     public int Direction
     {
         get => direction;

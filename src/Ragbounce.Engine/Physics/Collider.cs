@@ -28,13 +28,17 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Ragbounce.Engine;
 
-/// <summary>The base of every collider shape; see the notes in this file for triggers.</summary>
+/// <summary>The base of every collider shape: it moves with <see cref="AttachedRigidbody"/>, or is static without
+/// one; see the notes in this file for scale changes and triggers. Shape fields are in the object's local space
+/// and scaled by its world scale. Frame thread only.</summary>
 public abstract class Collider : Component
 {
     bool isTrigger;
     Vector3 center;
 
-    /// <summary>A trigger reports overlaps instead of colliding.</summary>
+    /// <summary>A trigger makes no contacts and reports colliders entering and leaving it instead (see the notes in
+    /// this file). Changing it while registered rebuilds the collider at once and its overlaps start afresh
+    /// (boxes and spheres keep their shapes; capsules and meshes make new ones, which allocates).</summary>
     public bool IsTrigger
     {
         get => isTrigger;
@@ -46,7 +50,8 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>The shape's centre in the collider object's local space.</summary>
+    /// <summary>The shape's centre in the collider object's local space (default zero); changing it while registered
+    /// rebuilds the collider at once, as <see cref="IsTrigger"/> does.</summary>
     public Vector3 Center
     {
         get => center;
@@ -97,10 +102,11 @@ public abstract class Collider : Component
     /// <summary>Mesh colliders are left out of a body's mass.</summary>
     internal virtual bool HasVolume => true;
 
-    /// <summary>Registers the collider with the physics world.</summary>
+    /// <summary>Registers the collider with the running engine's physics world, on its body or as a static.</summary>
     protected internal override void OnEnable() => EngineLoop.Require().Physics.AddCollider(this);
 
-    /// <summary>Removes the collider from the physics world.</summary>
+    /// <summary>Removes the collider from the physics world (its shapes are kept for the next enable); no trigger
+    /// exit is reported for the overlaps it had.</summary>
     protected internal override void OnDisable() => EngineLoop.Current?.Physics.RemoveCollider(this);
 
     // Rebuild after a change of a shape field while registered.

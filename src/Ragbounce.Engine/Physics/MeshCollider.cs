@@ -15,14 +15,15 @@ public sealed class MeshCollider : Collider
     Vector3[] vertices = Array.Empty<Vector3>();
     int[] indices = Array.Empty<int>();
 
-    /// <summary>The vertices in the object's local space.</summary>
+    /// <summary>The vertices in the object's local space (metres before the object's scale). The array is held,
+    /// not copied: writing into it changes nothing until <see cref="SetMesh"/> is called again.</summary>
     public Vector3[] Vertices
     {
         get => vertices;
         set => SetMesh(value, indices);
     }
 
-    /// <summary>Three vertex indices per triangle.</summary>
+    /// <summary>Three vertex indices per triangle, with the rules of <see cref="Vertices"/>.</summary>
     public int[] Indices
     {
         get => indices;
@@ -31,7 +32,10 @@ public sealed class MeshCollider : Collider
 
     internal override bool HasVolume => false;
 
-    // Replace the mesh (vertices in local space, three indices per triangle) and rebuild it.
+    /// <summary>Replaces the mesh (vertices in local space, three indices per triangle; null reads as empty) and,
+    /// while registered, rebuilds its shapes at once, which allocates: a load-time call. Leftover indices
+    /// past the last whole triangle are ignored; an index outside the vertices leaves the collider with no
+    /// shape at all, without a message. <see cref="Collider.Center"/> is not used.</summary>
     public void SetMesh(Vector3[] newVertices, int[] newIndices)
     {
         vertices = newVertices ?? Array.Empty<Vector3>();

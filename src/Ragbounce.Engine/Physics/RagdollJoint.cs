@@ -12,7 +12,10 @@ using Jitter2.LinearMath;
 
 namespace Ragbounce.Engine;
 
-/// <summary>A rag-doll joint: ball socket at <see cref="Anchor"/> with a swing cone and twist limits about <see cref="Axis"/> (local space, degrees).</summary>
+/// <summary>A rag-doll joint: ball socket at <see cref="Anchor"/> with a swing cone and twist limits about <see cref="Axis"/>
+/// (local space, degrees), between the <see cref="RigidBody"/> on this object and <see cref="ConnectedBody"/>.
+/// Every setting is read once, when both bodies are simulated and the joint connects; to change one afterwards,
+/// disable and enable the joint. Frame thread only.</summary>
 public sealed class RagdollJoint : Component
 {
     // A slightly soft socket that corrects gently: when a hard landing stops the feet in one step, a stiff
@@ -27,37 +30,40 @@ public sealed class RagdollJoint : Component
     TwistAngle? twist;
     Vector3 localAnchorOwn, localAnchorConnected;
 
-    /// <summary>The parent body this one hangs from.</summary>
+    /// <summary>The parent body this one hangs from; null, or this object's own body, leaves the joint unconnected.</summary>
     public RigidBody? ConnectedBody { get; set; }
 
-    /// <summary>The pivot in this object's local space.</summary>
+    /// <summary>The pivot in this object's local space (scaled by the object's scale).</summary>
     public Vector3 Anchor { get; set; }
 
-    /// <summary>The twist axis in this object's local space (default +Y); swing is measured from it.</summary>
+    /// <summary>The twist axis in this object's local space (default +Y; a zero vector reads as +Y); swing is measured from it.</summary>
     public Vector3 Axis { get; set; } = Vector3.UnitY;
 
-    /// <summary>The largest angle in degrees between the two bodies' copies of the axis (default 45).</summary>
+    /// <summary>The largest angle in degrees between the two bodies' copies of the axis (default 45; clamped to 0–179).</summary>
     public float SwingLimit { get; set; } = 45f;
 
-    /// <summary>The lowest twist about the axis in degrees (default −20).</summary>
+    /// <summary>The lowest twist about the axis in degrees (default −20); with <see cref="TwistMax"/> it is ordered and
+    /// clamped to ±179.</summary>
     public float TwistMin { get; set; } = -20f;
 
-    /// <summary>The highest twist about the axis in degrees (default 20).</summary>
+    /// <summary>The highest twist about the axis in degrees (default 20), with the rules of <see cref="TwistMin"/>.</summary>
     public float TwistMax { get; set; } = 20f;
 
-    /// <summary>True while the joint holds two simulated bodies.</summary>
+    /// <summary>True while the joint's constraints exist: both bodies simulated and the joint running and enabled.</summary>
     public bool IsConnected => socket != null;
 
-    /// <summary>The pivot as carried by this body, in world space (from the physics pose).</summary>
+    /// <summary>The pivot as carried by this body, in world space, metres: from the physics pose while this body is
+    /// simulated, else from the transform.</summary>
     public Vector3 WorldAnchor => own?.body != null ? own.Position + Vector3.Transform(localAnchorOwn, own.Rotation) : Transform.TransformPoint(Anchor);
 
     /// <summary>The pivot as carried by the connected body, in world space; equals WorldAnchor while the joint holds exactly.</summary>
     public Vector3 ConnectedWorldAnchor => ConnectedBody?.body != null && socket != null ? ConnectedBody.Position + Vector3.Transform(localAnchorConnected, ConnectedBody.Rotation) : WorldAnchor;
 
-    /// <summary>Joins the physics world (the constraints are made once both bodies are simulated).</summary>
+    /// <summary>Joins the physics world; the constraints are made now or as soon as both bodies are simulated, and
+    /// from then the two bodies make no contacts with each other.</summary>
     protected internal override void OnEnable() => EngineLoop.Require().Physics.AddJoint(this);
 
-    /// <summary>Releases the constraints.</summary>
+    /// <summary>Removes the constraints; the two bodies collide with each other again.</summary>
     protected internal override void OnDisable() => EngineLoop.Current?.Physics.RemoveJoint(this);
 
     // ---------------------------------------------------------------- engine side

@@ -18,7 +18,10 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Ragbounce.Engine;
 
-/// <summary>A rigid body: mass in mass units, velocities in world space (units/s, rad/s), frozen world axes, forces.</summary>
+/// <summary>Moves its object under physics (dynamic) or carries it along its transform (kinematic); see the
+/// notes in this file. Mass in mass units, velocities in world space (m/s, rad/s). It is in the physics world
+/// while it is running and enabled (<see cref="IsSimulated"/>); settings made before that are kept and applied
+/// when it joins. Frame thread only; after each physics step the body's pose is written to its transform.</summary>
 public sealed class RigidBody : Component
 {
     float mass = 1f;
@@ -47,7 +50,8 @@ public sealed class RigidBody : Component
     internal readonly List<Collider> bound = new(2); // the colliders whose shapes are on the body, in the order they were put there
     internal bool resting; // kinematic with triggers only: kept asleep in Jitter2, its proxies placed by the world (see PhysicsWorld.Rest)
 
-    /// <summary>Mass in mass units (default 1); must be positive.</summary>
+    /// <summary>Mass in mass units (default 1). A value that is not positive (or NaN) is ignored; a change on a
+    /// simulated body resets its mass and its inertia (from its solid colliders' shapes) at once.</summary>
     public float Mass
     {
         get => mass;
@@ -59,7 +63,8 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Linear drag per second (default 0): the velocity is divided by (1 + drag × step) every step.</summary>
+    /// <summary>Linear drag per second (default 0; negative reads as 0): the velocity is divided by
+    /// (1 + drag × 0.02) every physics step.</summary>
     public float LinearDamping
     {
         get => linearDamping;
@@ -70,7 +75,7 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Angular drag per second (default 0.05), applied like <see cref="LinearDamping"/>.</summary>
+    /// <summary>Angular drag per second (default 0.05; negative reads as 0), applied like <see cref="LinearDamping"/>.</summary>
     public float AngularDamping
     {
         get => angularDamping;
@@ -81,7 +86,9 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>A kinematic body is not moved by physics; it follows its transform and pushes dynamic bodies.</summary>
+    /// <summary>A kinematic body is not moved by physics: it follows its transform or
+    /// <see cref="MovePosition"/>/<see cref="MoveRotation"/> and pushes dynamic bodies. Switching a simulated body
+    /// to dynamic starts it at rest from its transform's pose; switching either way drops a pending move.</summary>
     public bool IsKinematic
     {
         get => isKinematic;
@@ -104,7 +111,7 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Whether world gravity acts on the body (default true).</summary>
+    /// <summary>Whether <see cref="Physics.Gravity"/> acts on the body (default true); read at every physics step.</summary>
     public bool UseGravity
     {
         get => useGravity;
@@ -121,7 +128,8 @@ public sealed class RigidBody : Component
         set => continuous = value;
     }
 
-    /// <summary>Bodies that share a non-zero group never collide with each other (a rag-doll's own parts); 0 = no group.</summary>
+    /// <summary>Bodies that share a non-zero group never collide with each other (a rag-doll's own parts); 0 = no
+    /// group (default). Only contacts are affected, not trigger reports.</summary>
     public int CollisionGroup
     {
         get => collisionGroup;
@@ -135,7 +143,8 @@ public sealed class RigidBody : Component
 
     int collisionGroup;
 
-    /// <summary>The frozen world axes; setting it replaces the previous set.</summary>
+    /// <summary>The frozen world axes (default none); setting it replaces the previous set and zeroes the frozen
+    /// components of the current velocities at once.</summary>
     public RigidbodyConstraints Constraints
     {
         get => constraints;
@@ -149,7 +158,8 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Velocity in world space, units/s (zero for a kinematic body).</summary>
+    /// <summary>Velocity in world space, m/s; frozen axes are zeroed on setting. A simulated kinematic body reads
+    /// zero and ignores the value; before the body joins the world the value is kept and given to it then.</summary>
     public Vector3 Velocity
     {
         get => body != null ? (isKinematic ? Vector3.Zero : JitterConvert.ToV(body.Velocity)) : velocity;
@@ -160,7 +170,7 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Angular velocity in world space, rad/s (zero for a kinematic body).</summary>
+    /// <summary>Angular velocity in world space, rad/s, with the rules of <see cref="Velocity"/>.</summary>
     public Vector3 AngularVelocity
     {
         get => body != null ? (isKinematic ? Vector3.Zero : JitterConvert.ToV(body.AngularVelocity)) : angularVelocity;
@@ -171,7 +181,9 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>The physics position in world space; setting it teleports the body and its transform.</summary>
+    /// <summary>The body's position in world space, metres: the physics pose while simulated (as of the last step
+    /// or teleport), else the transform's. Setting it moves the transform and teleports the body at once,
+    /// keeping its velocity and sweeping no trigger on the way.</summary>
     public Vector3 Position
     {
         get => body != null ? JitterConvert.ToV(body.Position) : Transform.Position;
@@ -182,7 +194,7 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>The physics rotation in world space; setting it teleports the body and its transform.</summary>
+    /// <summary>The body's rotation in world space, with the rules of <see cref="Position"/>.</summary>
     public Quaternion Rotation
     {
         get => body != null ? JitterConvert.ToQ(body.Orientation) : Transform.Rotation;
@@ -193,10 +205,13 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>True while the body is part of the running physics world.</summary>
+    /// <summary>True while the body is in the running physics world (its object running and it enabled).</summary>
     public bool IsSimulated => body != null;
 
-    // Add a force, acceleration, impulse or velocity change in world space (see ForceMode).
+    /// <summary>Adds a world-space force, acceleration, impulse or velocity change (see <see cref="ForceMode"/>):
+    /// forces and accelerations gather until the next physics step and act during it only, impulses and velocity
+    /// changes alter <see cref="Velocity"/> at once. Ignored on a kinematic body and for a vector with a NaN or
+    /// infinite component; frozen axes take none of it.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (isKinematic || !IsFinite(force)) return;
@@ -209,8 +224,11 @@ public sealed class RigidBody : Component
         }
     }
 
-    // Add a force of strength × (1 − d / radius) pointing from the centre to the body, d being the distance
-    // from the centre (world space) to the body's nearest collider point; nothing beyond the radius.
+    /// <summary>Adds, as a <see cref="ForceMode.Force"/> for the next step, a force of
+    /// <paramref name="strength"/> × (1 − d / <paramref name="radius"/>) pointing from <paramref name="centre"/>
+    /// (world space) to the body's position, d being the distance in metres from the centre to the body's nearest
+    /// solid collider point (0 inside; the transform's position while not simulated). Nothing beyond the radius,
+    /// for a radius that is not positive, or on a kinematic body; a centre at the body's position pushes up.</summary>
     public void AddExplosionForce(float strength, Vector3 centre, float radius)
     {
         if (isKinematic || !(radius > 0f)) return;
@@ -222,7 +240,10 @@ public sealed class RigidBody : Component
         AddForce(dir * (strength * (1f - d / radius)), ForceMode.Force);
     }
 
-    // Move a kinematic body to a world position over the next step (a dynamic body is teleported).
+    /// <summary>Moves a simulated kinematic body to a world position over the next physics step, with the
+    /// velocity that takes it there, so it pushes dynamic bodies and sweeps triggers; the last call before the
+    /// step wins, and a change of its transform in the meantime cancels the move. A dynamic or not yet simulated
+    /// body is teleported instead, as by <see cref="Position"/>.</summary>
     public void MovePosition(Vector3 position)
     {
         if (!isKinematic || body == null)
@@ -235,7 +256,8 @@ public sealed class RigidBody : Component
         hasMoveTarget = true;
     }
 
-    // Turn a kinematic body to a world rotation over the next step (a dynamic body is teleported).
+    /// <summary>Turns a simulated kinematic body to a world rotation over the next physics step, as
+    /// <see cref="MovePosition"/> does for position (the two combine); otherwise a teleport, as by <see cref="Rotation"/>.</summary>
     public void MoveRotation(Quaternion rotation)
     {
         if (!isKinematic || body == null)
@@ -248,10 +270,12 @@ public sealed class RigidBody : Component
         hasMoveTarget = true;
     }
 
-    /// <summary>Joins the physics world.</summary>
+    /// <summary>Joins the physics world: takes its pose from the transform and the colliders on its object and
+    /// below that have no nearer body; joints waiting for it connect.</summary>
     protected internal override void OnEnable() => EngineLoop.Require().Physics.AddBody(this);
 
-    /// <summary>Leaves the physics world, keeping the settings and the velocity.</summary>
+    /// <summary>Leaves the physics world, keeping the settings and the velocity; its joints let go and its
+    /// colliders pass to the next body up or become static.</summary>
     protected internal override void OnDisable() => EngineLoop.Current?.Physics.RemoveBody(this);
 
     // ---------------------------------------------------------------- engine side

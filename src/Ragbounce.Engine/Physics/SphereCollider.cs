@@ -10,7 +10,8 @@ public sealed class SphereCollider : Collider
 {
     float radius = 0.5f;
 
-    /// <summary>Radius in the object's local space (default 0.5); the world radius uses the largest scale axis.</summary>
+    /// <summary>Radius in the object's local space (default 0.5; the sign is dropped); the world radius uses the
+    /// largest axis of the world scale and is at least 1 mm. Changing it while registered rebuilds the collider at once, reusing its shape.</summary>
     public float Radius
     {
         get => radius;

@@ -10,20 +10,23 @@ using System.Numerics;
 
 namespace Ragbounce.Engine;
 
-/// <summary>A spring between <see cref="Anchor"/> (this object's local space) and <see cref="ConnectedAnchor"/> (the connected body's local space, or world space without one).</summary>
+/// <summary>A spring between <see cref="Anchor"/> (this object's local space) and <see cref="ConnectedAnchor"/> (the connected body's
+/// local space, or world space without one). It acts on the <see cref="RigidBody"/> on this object (nothing without one)
+/// at every physics step, before the world step; its settings are read at each step. Frame thread only.</summary>
 public sealed class SpringJoint : Component
 {
     Vector3 connectedAnchor;
     bool connectedAnchorSet;
     internal RigidBody? body;
 
-    /// <summary>The body at the other end, or null for a fixed world point.</summary>
+    /// <summary>The body at the other end, or null for a fixed world point; while that body is not simulated the spring rests.</summary>
     public RigidBody? ConnectedBody { get; set; }
 
-    /// <summary>This end's point in this object's local space.</summary>
+    /// <summary>This end's point in this object's local space (scaled by the object's world scale).</summary>
     public Vector3 Anchor { get; set; }
 
-    /// <summary>The other end's point: in the connected body's local space, or in world space when there is no connected body.</summary>
+    /// <summary>The other end's point: in the connected body's local space, or in world space when there is no connected
+    /// body. Left unset, it is taken at the first enable from where <see cref="Anchor"/> is then.</summary>
     public Vector3 ConnectedAnchor
     {
         get => connectedAnchor;
@@ -34,19 +37,23 @@ public sealed class SpringJoint : Component
         }
     }
 
-    /// <summary>Stiffness in force per unit of overshoot (default 10).</summary>
+    /// <summary>Stiffness in newtons per metre outside the slack range (default 10; negative reads as 0).</summary>
     public float Spring { get; set; } = 10f;
 
-    /// <summary>Damping in force per unit/s of closing speed (default 0.2).</summary>
+    /// <summary>Damping in newtons per m/s of speed along the spring (default 0.2; negative reads as 0); it acts only
+    /// while the spring is outside its slack range.</summary>
     public float Damper { get; set; } = 0.2f;
 
-    /// <summary>The spring is slack above this distance (world units, default 0).</summary>
+    /// <summary>Below this distance between the anchors (metres, world space, default 0; negative reads as 0) the
+    /// spring pushes them apart; between it and <see cref="MaxDistance"/> it is slack.</summary>
     public float MinDistance { get; set; }
 
-    /// <summary>The spring is slack below this distance (world units, default 0).</summary>
+    /// <summary>Above this distance between the anchors (metres, default 0; read as at least <see cref="MinDistance"/>)
+    /// the spring pulls them together.</summary>
     public float MaxDistance { get; set; }
 
-    /// <summary>This end's point in world space, from the physics pose.</summary>
+    /// <summary>This end's point in world space, metres: from the physics pose while this object's body is simulated,
+    /// else from the transform.</summary>
     public Vector3 WorldAnchor
     {
         get
@@ -57,7 +64,8 @@ public sealed class SpringJoint : Component
         }
     }
 
-    /// <summary>The other end's point in world space.</summary>
+    /// <summary>The other end's point in world space, metres: <see cref="ConnectedAnchor"/> itself without a connected
+    /// body, else placed by that body's physics pose (its transform while it is not simulated).</summary>
     public Vector3 ConnectedWorldAnchor
     {
         get
@@ -82,6 +90,6 @@ public sealed class SpringJoint : Component
         EngineLoop.Require().Physics.AddSpring(this);
     }
 
-    /// <summary>Leaves the physics world.</summary>
+    /// <summary>Leaves the physics world; the connected anchor stays as it was taken.</summary>
     protected internal override void OnDisable() => EngineLoop.Current?.Physics.RemoveSpring(this);
 }
