@@ -8,19 +8,23 @@ using System.Numerics;
 
 namespace Ragbounce.Engine;
 
-/// <summary>A perspective camera on a scene object; the transform gives its pose, looking along local +Z.</summary>
+/// <summary>A perspective camera on a scene object; the transform's world pose gives its place and turn (scale is
+/// ignored), looking along local +Z. The renderer reads it when it draws, after the frame's phases. Frame thread
+/// only; the projections allocate nothing.</summary>
 public sealed class Camera : Component
 {
-    /// <summary>The camera the renderer draws from (the last one enabled).</summary>
+    /// <summary>The camera the renderer draws from: the one enabled last. Disabling it sets this to null even when an
+    /// earlier camera is still enabled; it is a process-wide static, not reset with the engine.</summary>
     public static Camera? Main { get; private set; }
 
-    /// <summary>Vertical field of view in degrees.</summary>
+    /// <summary>Vertical field of view in degrees (default 60; the projections clamp it to 0.01–179), widened in a
+    /// window narrower than <see cref="MinimumAspect"/>.</summary>
     public float FieldOfView { get; set; } = 60f;
 
-    /// <summary>Nearest distance drawn, in world units.</summary>
+    /// <summary>Nearest distance drawn, in metres along the view direction (default 0.1).</summary>
     public float NearClip { get; set; } = 0.1f;
 
-    /// <summary>Farthest distance drawn, in world units.</summary>
+    /// <summary>Farthest distance drawn, in metres along the view direction (default 1000).</summary>
     public float FarClip { get; set; } = 1000f;
 
     /// <summary>The colour behind everything (the top of the sky).</summary>
@@ -34,19 +38,20 @@ public sealed class Camera : Component
     /// view holds whatever the shape).</summary>
     public float MinimumAspect { get; set; }
 
-    /// <summary>Width over height of the picture.</summary>
+    /// <summary>Width over height of the drawable picture, from <see cref="Screen"/> (the same for every camera).</summary>
     public static float Aspect => Screen.Width / (float)Screen.Height;
 
-    /// <inheritdoc/>
+    /// <summary>Makes this camera <see cref="Main"/>.</summary>
     protected internal override void OnEnable() => Main = this;
 
-    /// <inheritdoc/>
+    /// <summary>Clears <see cref="Main"/> if it is this camera.</summary>
     protected internal override void OnDisable()
     {
         if (Main == this) Main = null;
     }
 
-    // The matrix from world space to camera space (x right, y up, z forward), row-vector convention.
+    /// <summary>The matrix from world space to camera space (x right, y up, z forward, metres), row-vector convention
+    /// (<c>Vector3.Transform(p, m)</c>); from the transform's current world pose.</summary>
     public Matrix4x4 WorldToCameraMatrix()
     {
         var pose = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
@@ -54,8 +59,8 @@ public sealed class Camera : Component
         return view;
     }
 
-    // The projection's vertical scale: 1 over the tangent of half the vertical view, narrowed in a window
-    // slimmer than MinimumAspect so its width shows what that shape would.
+    /// <summary>The projection's vertical scale: 1 over the tangent of half the vertical view, made smaller in a window
+    /// slimmer than <see cref="MinimumAspect"/> so that its width shows what that shape would.</summary>
     public float FocalScale()
     {
         float f = 1f / MathF.Tan(Math.Clamp(FieldOfView, 0.01f, 179f) * MathX.Deg2Rad * 0.5f);
@@ -63,7 +68,8 @@ public sealed class Camera : Component
         return MinimumAspect > 0f && aspect < MinimumAspect ? f * aspect / MinimumAspect : f;
     }
 
-    // The matrix from camera space to clip space (OpenGL depth range -1..1), row-vector convention.
+    /// <summary>The matrix from camera space to clip space (OpenGL depth range −1 to 1, w = camera z), row-vector
+    /// convention, for the current <see cref="Screen"/> size.</summary>
     public Matrix4x4 ProjectionMatrix()
     {
         float f = FocalScale();
@@ -76,8 +82,9 @@ public sealed class Camera : Component
             0, 0, -2f * fa * n / (fa - n), 0);
     }
 
-    // Project a point in world space to the screen: x, y in pixels (origin bottom-left), z the distance
-    // along the view direction in world units (negative behind the camera).
+    /// <summary>Projects a point in world space to the screen: x, y in pixels (origin bottom-left, Y up), z its
+    /// distance along the view direction in metres. A point behind the camera (z negative) comes out mirrored
+    /// through the centre, so test z before using x and y.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var c = Vector3.Transform(world, WorldToCameraMatrix());
@@ -89,8 +96,8 @@ public sealed class Camera : Component
         return new Vector3((nx + 1f) * 0.5f * Screen.Width, (ny + 1f) * 0.5f * Screen.Height, c.Z);
     }
 
-    // The ray in world space from the camera through a screen point (pixels, origin bottom-left);
-    // the direction has unit length.
+    /// <summary>The ray in world space from the camera's position through a screen point (pixels, origin
+    /// bottom-left, Y up; points off the screen give rays outside the view); the direction has unit length.</summary>
     public void ScreenPointToRay(Vector2 screen, out Vector3 origin, out Vector3 direction)
     {
         float f = FocalScale();

@@ -3,7 +3,8 @@ using System.Globalization;
 
 namespace Ragbounce.Engine;
 
-/// <summary>An RGBA colour, channels 0 to 1.</summary>
+/// <summary>An RGBA colour, channels 0 to 1 (not clamped: values outside pass through to whoever reads them;
+/// <see cref="Texture.SetPixel"/> clamps). A value type: passing it allocates nothing.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     /// <summary>Opaque white.</summary>
@@ -15,13 +16,15 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// <summary>Fully transparent black.</summary>
     public static Color Clear => new(0f, 0f, 0f, 0f);
 
-    // The same colour with another alpha.
+    /// <summary>The same colour with alpha <paramref name="a"/> (0 transparent, 1 opaque).</summary>
     public Color WithAlpha(float a) => this with { A = a };
 
-    // A colour from 0-255 channels.
+    /// <summary>A colour from 0–255 channels (alpha opaque unless given).</summary>
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
-    // A colour from "#RRGGBB" or "#RRGGBBAA"; throws FormatException for anything else.
+    /// <summary>A colour from "#RRGGBB" or "#RRGGBBAA" (the '#' optional, either case); throws
+    /// <see cref="FormatException"/> for any other length or a digit that is not hex, and
+    /// <see cref="NullReferenceException"/> for null. Meant for content at load: it allocates.</summary>
     public static Color FromHex(string hex)
     {
         string h = hex.StartsWith('#') ? hex[1..] : hex;
@@ -31,7 +34,8 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
     }
 
-    // Linear blend of two colours, t clamped to 0..1.
+    /// <summary>Linear blend of every channel, alpha included, from <paramref name="a"/> at t = 0 to
+    /// <paramref name="b"/> at t = 1; t is clamped to 0–1.</summary>
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

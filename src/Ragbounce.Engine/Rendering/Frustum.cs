@@ -9,12 +9,13 @@ using System.Numerics;
 
 namespace Ragbounce.Engine;
 
-/// <summary>The view volume of a camera in world space.</summary>
+/// <summary>The view volume of a camera in world space, as six planes, for a conservative visibility test (see the
+/// notes in this file). A value type of fixed size: making and testing one allocates nothing.</summary>
 public readonly struct Frustum
 {
     readonly Vector4 left, right, bottom, top, near, far;
 
-    // Make the frustum of a view-projection matrix (world space to clip space, row vectors).
+    /// <summary>The frustum of a view-projection matrix (world space to clip space, row vectors, OpenGL clip range).</summary>
     public Frustum(Matrix4x4 viewProjection)
     {
         var m = viewProjection;
@@ -30,10 +31,12 @@ public readonly struct Frustum
         far = c4 - c3;
     }
 
-    /// <summary>The frustum a camera sees with the current screen's aspect, in world space.</summary>
+    /// <summary>The frustum a camera sees from its current pose with the current <see cref="Screen"/> aspect, in world
+    /// space; a camera moved afterwards needs a new one. The camera must not be null.</summary>
     public static Frustum Of(Camera camera) => new(camera.WorldToCameraMatrix() * camera.ProjectionMatrix());
 
-    // Whether a box given by its corners in world space may be seen.
+    /// <summary>Whether an axis-aligned box given by its lowest and highest corners in world space may be seen: false only
+    /// when the box lies wholly outside one plane. Corners given the wrong way round give a wrong answer.</summary>
     public bool Intersects(Vector3 min, Vector3 max)
     {
         var centre = (min + max) * 0.5f;
@@ -42,8 +45,9 @@ public readonly struct Frustum
             && Inside(top, centre, extent) && Inside(near, centre, extent) && Inside(far, centre, extent);
     }
 
-    // Whether a box given by its corners in local space, placed by a local-to-world matrix (row
-    // vectors), may be seen.
+    /// <summary>Whether a box given by its lowest and highest corners in local space, placed by a local-to-world matrix
+    /// (row vectors, such as <see cref="Transform.LocalToWorld"/>), may be seen; tested as the world-aligned box
+    /// around the placed one, so it may keep a little more than the other overload.</summary>
     public bool Intersects(Vector3 localMin, Vector3 localMax, in Matrix4x4 localToWorld)
     {
         var c = (localMin + localMax) * 0.5f;

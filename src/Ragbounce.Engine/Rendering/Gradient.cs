@@ -1,13 +1,16 @@
 // Gradient: a colour that changes along 0..1 (along a line, or over a particle's life).
 namespace Ragbounce.Engine;
 
-/// <summary>Colour keys along 0..1, blended linearly between keys.</summary>
+/// <summary>Colour keys along 0..1, blended linearly between keys (every channel, alpha included); before the first
+/// key it holds the first colour, after the last the last one. Immutable once made: one may be shared freely.</summary>
 public sealed class Gradient
 {
     readonly float[] times;
     readonly Color[] colors;
 
-    // Make a gradient from keys (times 0..1 in rising order, one colour each).
+    /// <summary>A gradient from keys: <paramref name="times"/> in rising order (equal times make a hard step) and one
+    /// colour each; both arrays are copied. Throws <see cref="ArgumentException"/> for no keys, a count mismatch or a
+    /// falling time. Allocates: make gradients at load.</summary>
     public Gradient(float[] times, Color[] colors)
     {
         if (times.Length == 0 || times.Length != colors.Length) throw new ArgumentException("a gradient needs one colour per key", nameof(colors));
@@ -17,15 +20,16 @@ public sealed class Gradient
         this.colors = (Color[])colors.Clone();
     }
 
-    // A gradient from one colour at 0 to another at 1.
+    /// <summary>A new gradient from <paramref name="start"/> at 0 to <paramref name="end"/> at 1 (allocates).</summary>
     public static Gradient TwoColor(Color start, Color end) => new(TwoKeys, new[] { start, end });
 
-    // A gradient of one colour.
+    /// <summary>A new gradient that is <paramref name="c"/> everywhere (allocates).</summary>
     public static Gradient Solid(Color c) => new(OneKey, new[] { c });
 
     static readonly float[] OneKey = { 0f }, TwoKeys = { 0f, 1f };
 
-    // The colour at t (clamped to 0..1).
+    /// <summary>The colour at <paramref name="t"/>; outside the keys' span it is the nearest end key's colour.
+    /// Allocates nothing.</summary>
     public Color Evaluate(float t)
     {
         if (t <= times[0]) return colors[0];

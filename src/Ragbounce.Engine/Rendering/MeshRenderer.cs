@@ -10,19 +10,23 @@ using System.Numerics;
 
 namespace Ragbounce.Engine;
 
-/// <summary>Draws a shape with a material at the object's transform.</summary>
+/// <summary>Draws a built-in shape or a custom mesh with a material at the object's world transform, each frame drawn
+/// while the component is enabled and its object active; skipped when its box is out of the camera's view.
+/// Frame thread only.</summary>
 public sealed class MeshRenderer : Component
 {
     Material? shared, own;
     float pressWeight;
 
-    /// <summary>The built-in shape drawn when Mesh is null.</summary>
+    /// <summary>The built-in shape drawn when <see cref="Mesh"/> is null (default cube).</summary>
     public PrimitiveShape Shape { get; set; } = PrimitiveShape.Cube;
 
-    /// <summary>A custom mesh, drawn instead of the shape.</summary>
+    /// <summary>A custom mesh in the object's local space, drawn from both sides instead of the shape; shared, not copied
+    /// (a change to it shows in every renderer that holds it).</summary>
     public Mesh? Mesh { get; set; }
 
-    /// <summary>The shared material asset (null: plain white).</summary>
+    /// <summary>The material asset itself, shared with its other users (null: plain white); setting it drops the copy
+    /// <see cref="Material"/> made. Reading it never allocates.</summary>
     public Material? SharedMaterial
     {
         get => shared;
@@ -33,7 +37,10 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    /// <summary>This renderer's own copy of its material, made on first use.</summary>
+    /// <summary>This renderer's own copy of its material, made (allocating) at the first read after each change of the
+    /// material, and then also returned by <see cref="SharedMaterial"/>. Setting it is the same as setting
+    /// SharedMaterial, so the next read copies the value just set: to change a material for every user, change the
+    /// asset itself.</summary>
     public Material Material
     {
         get
@@ -46,33 +53,37 @@ public sealed class MeshRenderer : Component
         set => SharedMaterial = value;
     }
 
-    /// <summary>Whether a soft round shadow is drawn on the ground below it (moving bodies).</summary>
+    /// <summary>Whether a soft round shadow is drawn below it (moving bodies), on the highest
+    /// <see cref="ReceivesShadow"/> surface under the middle of its world box; it fades out 12 m above that surface.</summary>
     public bool CastsShadow { get; set; }
 
-    /// <summary>Whether blob shadows may fall on this surface (floors, pads).</summary>
+    /// <summary>Whether blob shadows may fall on the top of this renderer's world box (floors, pads).</summary>
     public bool ReceivesShadow { get; set; }
 
-    /// <summary>The blend shape weights, by index; only index 0 (the press) exists.</summary>
+    /// <summary>How many blend shapes the drawn mesh has: 1 (the press, index 0) when <see cref="Mesh"/> has press offsets, else 0.</summary>
     public int BlendShapeCount => Mesh?.PressOffsets != null ? 1 : 0;
 
-    /// <summary>The press weight: 0 at rest, 100 pressed in fully; negative bulges the surface out, beyond 100 presses deeper.</summary>
+    /// <summary>The press weight: 0 at rest, 100 pressed in fully; negative bulges the surface out, beyond 100 presses deeper; NaN or infinity reads as 0.</summary>
     public float PressWeight
     {
         get => pressWeight;
         set => pressWeight = float.IsFinite(value) ? value : 0f;
     }
 
-    // Set a blend shape's weight (100 the full press); index 0 is the press.
+    /// <summary>Sets <see cref="PressWeight"/> when <paramref name="index"/> is 0 (100 the full press); any other index
+    /// changes nothing.</summary>
     public void SetBlendShapeWeight(int index, float weight)
     {
         if (index != 0) return;
         PressWeight = weight;
     }
 
-    // Read a blend shape's weight; index 0 is the press, others read 0.
+    /// <summary>The weight of a blend shape: <see cref="PressWeight"/> for index 0, 0 for any other index.</summary>
     public float GetBlendShapeWeight(int index) => index == 0 ? pressWeight : 0f;
 
-    // The box in local space that holds what is drawn at the current press weight.
+    /// <summary>The box in the object's local space (before its scale) that holds what is drawn at the current press
+    /// weight: the mesh's pressed box, or the built-in shape's (a plane is 10 × 0 × 10, a quad 1 × 1 × 0). The
+    /// renderer culls with it.</summary>
     public void GetLocalBounds(out Vector3 min, out Vector3 max)
     {
         if (Mesh != null)
@@ -91,7 +102,8 @@ public sealed class MeshRenderer : Component
         max = half;
     }
 
-    // The object's box in world space, from its shape or mesh and its transform.
+    /// <summary>The world-space box around the rest shape (a mesh's vertices at press weight 0, or the built-in shape)
+    /// placed by the object's current transform; shadows are cast and received with it.</summary>
     public void GetWorldBounds(out Vector3 min, out Vector3 max)
     {
         Vector3 lmin, lmax;

@@ -12,7 +12,8 @@ using System.Numerics;
 
 namespace Ragbounce.Engine;
 
-/// <summary>A particle system: emission, motion, size and colour over life, and the stop report.</summary>
+/// <summary>A particle system: emission, motion, size and colour over life, and the stop report (see the notes in this
+/// file). Simulated in its Update (phase 4) on game time; particles are in world space. Frame thread only.</summary>
 public sealed class ParticleEffect : Component
 {
     Particle[] particles = Array.Empty<Particle>();
@@ -21,49 +22,53 @@ public sealed class ParticleEffect : Component
     bool playing, emitting;
     uint rng = 0x9E3779B9u;
 
-    /// <summary>Seconds of game time an emission cycle lasts.</summary>
+    /// <summary>Seconds of game time an emission cycle lasts (default 1): the rate emits during it, and a looping
+    /// effect bursts again at its end.</summary>
     public float Duration { get; set; } = 1f;
 
     /// <summary>Start again at the end of each cycle; a looping effect never stops by itself.</summary>
     public bool Looping { get; set; }
 
-    /// <summary>Start playing whenever the object becomes active.</summary>
+    /// <summary>Call <see cref="Play"/> in every OnEnable (default true).</summary>
     public bool PlayOnEnable { get; set; } = true;
 
-    /// <summary>Particles emitted at once at the start of each cycle.</summary>
+    /// <summary>Particles emitted at once at the start of each cycle (default 20).</summary>
     public int BurstCount { get; set; } = 20;
 
-    /// <summary>Particles emitted per second of the cycle, besides the burst.</summary>
+    /// <summary>Particles emitted per second of game time during the cycle, besides the burst (default 0); fractions
+    /// carry over from frame to frame.</summary>
     public float RatePerSecond { get; set; }
 
-    /// <summary>The most particles alive at once.</summary>
+    /// <summary>The most particles alive at once (default 256); emission beyond it is dropped. The particle array is
+    /// (re)made at this size by <see cref="Prepare"/>, <see cref="Play"/> or <see cref="Emit"/> when it differs, which
+    /// allocates: set it before the first play, not while particles live.</summary>
     public int MaxParticles { get; set; } = 256;
 
-    /// <summary>Shortest and longest life, in seconds of game time.</summary>
+    /// <summary>Shortest (X) and longest (Y) life, in seconds of game time, drawn evenly between (default 0.6–1).</summary>
     public Vector2 Lifetime { get; set; } = new(0.6f, 1.0f);
 
-    /// <summary>Slowest and fastest start speed, in world units per second.</summary>
+    /// <summary>Slowest (X) and fastest (Y) start speed, in m/s (default 3–6).</summary>
     public Vector2 Speed { get; set; } = new(3f, 6f);
 
-    /// <summary>Smallest and largest start size, in world units.</summary>
+    /// <summary>Smallest (X) and largest (Y) start size, in metres (default 0.2–0.4).</summary>
     public Vector2 Size { get; set; } = new(0.2f, 0.4f);
 
-    /// <summary>Size factor at the end of life (1: constant; 0: shrinks away).</summary>
+    /// <summary>Size at the end of life as a factor of the start size, reached linearly (default 0: shrinks away; 1: constant).</summary>
     public float EndSizeFactor { get; set; }
 
-    /// <summary>Acceleration in world units per second squared (gravity).</summary>
+    /// <summary>Acceleration of every particle in world space, m/s² (default (0, −9.81, 0); independent of <see cref="Physics.Gravity"/>).</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
-    /// <summary>Fraction of speed lost per second (air drag).</summary>
+    /// <summary>Fraction of speed lost per second (air drag, default 0), taken off each frame as Drag × delta.</summary>
     public float Drag { get; set; }
 
-    /// <summary>Half-angle in degrees of the cone, around the object's local +Y, that particles leave along (180: all round).</summary>
+    /// <summary>Half-angle in degrees of the cone, around the object's local +Y, that particles leave along (default 180: all round; clamped to 0–180), read at each emission.</summary>
     public float ConeAngle { get; set; } = 180f;
 
-    /// <summary>Radius of the sphere particles start in, in world units.</summary>
+    /// <summary>Particles start up to this many metres from the object's position, along their direction of travel (default 0).</summary>
     public float StartRadius { get; set; }
 
-    /// <summary>Colour over life, from birth (0) to death (1).</summary>
+    /// <summary>Colour over life, from birth (0) to death (1) (default white fading to transparent).</summary>
     public Gradient ColorOverLife { get; set; } = Gradient.TwoColor(Color.White, Color.White.WithAlpha(0f));
 
     /// <summary>The texture of each particle (null: a soft disc).</summary>
@@ -72,32 +77,33 @@ public sealed class ParticleEffect : Component
     /// <summary>Blend by adding light (sparks, fire) instead of covering.</summary>
     public bool Additive { get; set; }
 
-    /// <summary>Seed of the effect's random numbers.</summary>
+    /// <summary>The state of the effect's random generator (0 reads as 1): set it for a repeatable run; reading it later
+    /// gives the current state, not the seed first set.</summary>
     public uint Seed
     {
         get => rng;
         set => rng = value == 0 ? 1u : value;
     }
 
-    /// <summary>Whether the effect is playing (emitting, or particles still alive).</summary>
+    /// <summary>Whether the effect is playing: emitting, or particles still alive. Goes false at the Update that reports the stop, or at <see cref="Clear"/>.</summary>
     public bool IsPlaying => playing;
 
     /// <summary>How many particles are alive.</summary>
     public int ParticleCount => live;
 
-    /// <summary>The live particles.</summary>
+    /// <summary>The live particles, in no fixed order: a view of the effect's own array, good until its next Update or emission.</summary>
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, live);
 
-    /// <summary>Seconds of game time since the cycle began.</summary>
+    /// <summary>Seconds of game time since the cycle began (keeps its last value once emission has stopped).</summary>
     public float CycleTime => time;
 
-    /// <inheritdoc/>
+    /// <summary>Plays when <see cref="PlayOnEnable"/> is set.</summary>
     protected internal override void OnEnable()
     {
         if (PlayOnEnable) Play();
     }
 
-    /// <inheritdoc/>
+    /// <summary>Removes every particle and stops, without the stop report.</summary>
     protected internal override void OnDisable()
     {
         playing = false;
@@ -105,13 +111,15 @@ public sealed class ParticleEffect : Component
         live = 0;
     }
 
-    // Size the particle array now (pools do it when they make a copy), so the first Play allocates nothing.
+    /// <summary>Makes the particle array at <see cref="MaxParticles"/> now (pools do it when they make a copy), so that
+    /// playing later allocates nothing; live particles are lost if the size changes.</summary>
     public void Prepare()
     {
         if (particles.Length != MaxParticles) particles = new Particle[Math.Max(1, MaxParticles)];
     }
 
-    // Start a new cycle (emitting the burst at once); particles already alive carry on.
+    /// <summary>Starts a new cycle at time 0, emitting the burst at once from the transform's current pose; particles
+    /// already alive carry on. The particles move from the next Update while the object is running.</summary>
     public void Play()
     {
         if (particles.Length != MaxParticles) particles = new Particle[Math.Max(1, MaxParticles)];
@@ -122,10 +130,11 @@ public sealed class ParticleEffect : Component
         Emit(BurstCount);
     }
 
-    // Stop emitting; live particles finish their lives and the stop is reported then.
+    /// <summary>Stops emitting; live particles finish their lives and the stop is reported when the last has died
+    /// (at once, at the next Update, if none is alive).</summary>
     public void Stop() => emitting = false;
 
-    // Stop at once: remove every particle, with no stop report.
+    /// <summary>Stops at once: removes every particle, with no stop report.</summary>
     public void Clear()
     {
         playing = false;
@@ -133,7 +142,9 @@ public sealed class ParticleEffect : Component
         live = 0;
     }
 
-    // Emit particles now (beyond MaxParticles the rest are dropped).
+    /// <summary>Emits <paramref name="count"/> particles now from the transform's current world pose, without starting a
+    /// cycle (beyond <see cref="MaxParticles"/> alive the rest are dropped; zero or negative emits none). An effect
+    /// that was not playing then plays until they have died and reports the stop.</summary>
     public void Emit(int count)
     {
         if (particles.Length != MaxParticles) particles = new Particle[Math.Max(1, MaxParticles)];
@@ -158,13 +169,15 @@ public sealed class ParticleEffect : Component
         }
     }
 
-    // Size of particle i now, in world units.
+    /// <summary>The size of a particle of this effect now, in metres (start size blended toward
+    /// <see cref="EndSizeFactor"/> by age).</summary>
     public float SizeOf(in Particle p) => p.StartSize * (1f + (EndSizeFactor - 1f) * (p.Age / p.Lifetime));
 
-    // Colour of particle i now.
+    /// <summary>The colour of a particle of this effect now, from <see cref="ColorOverLife"/> at its age over its lifetime.</summary>
     public Color ColorOf(in Particle p) => ColorOverLife.Evaluate(p.Age / p.Lifetime);
 
-    /// <inheritdoc/>
+    /// <summary>Ages and moves the particles by the frame's game delta, emits the rate and the looping burst, and
+    /// reports the stop to every running, enabled component of the object (OnParticleSystemStopped).</summary>
     protected internal override void Update()
     {
         if (!playing) return;

@@ -1,7 +1,8 @@
 // PrimitiveShape: the built-in shapes a MeshRenderer can draw without a custom mesh.
 namespace Ragbounce.Engine;
 
-/// <summary>Built-in shapes, each centred on its object's origin in local space.</summary>
+/// <summary>Built-in shapes a <see cref="MeshRenderer"/> draws, each centred on its object's origin in local space, sizes
+/// in metres before the object's scale.</summary>
 public enum PrimitiveShape
 {
     /// <summary>A cube of side 1.</summary>

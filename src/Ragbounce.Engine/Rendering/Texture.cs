@@ -4,10 +4,13 @@
 //   Pixels are RGBA, 8 bits a channel, rows from the top. Version grows when the pixels change.
 namespace Ragbounce.Engine;
 
-/// <summary>An RGBA image in memory, repeated when texture coordinates leave 0..1.</summary>
+/// <summary>An RGBA image in memory, repeated when texture coordinates leave 0..1. The renderer uploads it the first time
+/// it draws it and again when <see cref="Version"/> has grown. Made at load (the constructors allocate); frame
+/// thread only.</summary>
 public sealed class Texture
 {
-    // Make a blank (transparent) texture of the given size in pixels.
+    /// <summary>A blank (transparent black) texture of <paramref name="width"/> × <paramref name="height"/> pixels;
+    /// throws <see cref="ArgumentOutOfRangeException"/> for a size below 1.</summary>
     public Texture(int width, int height, string name = "texture")
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs at least one pixel");
@@ -26,19 +29,22 @@ public sealed class Texture
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
-    /// <summary>RGBA bytes, rows from the top.</summary>
+    /// <summary>RGBA bytes, 4 per pixel, rows from the top (pixel x, y at (y × Width + x) × 4). Written in place: call
+    /// <see cref="MarkChanged"/> after writing so that the renderer uploads them again.</summary>
     public byte[] Pixels { get; }
 
-    /// <summary>Smooth (bilinear) sampling instead of nearest pixel.</summary>
+    /// <summary>Smooth (bilinear) sampling instead of nearest pixel (default true).</summary>
     public bool Smooth { get; set; } = true;
 
-    /// <summary>Grows when the pixels change.</summary>
+    /// <summary>Grows by one at each <see cref="MarkChanged"/>; the renderer uploads again when it differs from what it uploaded.</summary>
     public int Version { get; private set; }
 
-    // Note that Pixels was written into.
+    /// <summary>Notes that <see cref="Pixels"/> was written into (also after <see cref="SetPixel"/>, which does not do it
+    /// itself), so that the next frame drawn uploads the image again.</summary>
     public void MarkChanged() => Version++;
 
-    // Set one pixel; coordinates outside the image are ignored.
+    /// <summary>Sets one pixel (x from the left, y from the top), channels clamped to 0–1 and rounded to bytes;
+    /// coordinates outside the image are ignored. Call <see cref="MarkChanged"/> when done.</summary>
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
@@ -49,7 +55,7 @@ public sealed class Texture
         Pixels[i + 3] = ToByte(c.A);
     }
 
-    // Read one pixel; coordinates outside the image read transparent black.
+    /// <summary>Reads one pixel (x from the left, y from the top); coordinates outside the image read transparent black.</summary>
     public Color GetPixel(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return Color.Clear;
@@ -60,7 +66,8 @@ public sealed class Texture
     // A 0..1 channel as a byte.
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    // A strip of round white dots on transparent ground, for dotted lines (one dot per repeat along U).
+    /// <summary>A new square texture of <paramref name="size"/> pixels with one round white dot of diameter
+    /// <paramref name="dotFraction"/> × size on transparent ground, for dotted lines (one dot per repeat along U).</summary>
     public static Texture CreateDots(int size = 32, float dotFraction = 0.55f)
     {
         var t = new Texture(size, size, "dots");
@@ -76,7 +83,8 @@ public sealed class Texture
         return t;
     }
 
-    // A white disc that fades to transparent at its edge (particles, soft shadows).
+    /// <summary>A new square texture of <paramref name="size"/> pixels: a white disc, opaque out to
+    /// <paramref name="hardness"/> of its radius, fading smoothly to transparent at its edge (particles, soft shadows).</summary>
     public static Texture CreateSoftDisc(int size = 64, float hardness = 0.3f)
     {
         var t = new Texture(size, size, "soft disc");
@@ -92,7 +100,9 @@ public sealed class Texture
         return t;
     }
 
-    // A two-colour checkerboard of cells by cells squares.
+    /// <summary>A new checkerboard of <paramref name="cells"/> × <paramref name="cells"/> squares of
+    /// <paramref name="cellPixels"/> pixels each, colour <paramref name="a"/> at the top-left corner, alternating with
+    /// <paramref name="b"/>. A cellPixels of 0 throws <see cref="DivideByZeroException"/>.</summary>
     public static Texture CreateChecker(int cells, int cellPixels, Color a, Color b)
     {
         int size = Math.Max(1, cells) * Math.Max(1, cellPixels);
