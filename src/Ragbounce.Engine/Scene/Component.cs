@@ -36,7 +36,9 @@ using System.Reflection;
 
 namespace Ragbounce.Engine;
 
-/// <summary>A behaviour attached to a <see cref="SceneObject"/>; the engine calls its hooks in the order documented on this type.</summary>
+/// <summary>A behaviour attached to a <see cref="SceneObject"/>; the engine calls its hooks in the order given in the notes
+/// of this file. Not thread-safe: every member is for the frame thread (a scene builder on another thread may set
+/// fields of components not yet in a live scene). A hook that throws is logged and the frame goes on.</summary>
 public abstract class Component
 {
     SceneObject? owner;
@@ -51,22 +53,27 @@ public abstract class Component
     internal readonly ComponentTraits traits;
     Dictionary<string, Action>? calls;
 
-    /// <summary>Make the component; the engine creates it (Awake) when its object first runs.</summary>
+    /// <summary>Makes a detached component (attach it with <see cref="SceneObject.AddComponent{T}(T)"/>); the engine
+    /// creates it (Awake) when its object first runs. Its hook overrides are looked up once per type.</summary>
     protected Component() => traits = ComponentTraits.Of(GetType());
 
-    /// <summary>The object this component is attached to.</summary>
+    /// <summary>The object this component is attached to; null until it is attached (a component is never moved to another
+    /// object, and keeps it after being destroyed).</summary>
     public SceneObject SceneObject => owner!;
 
-    /// <summary>The transform of the object this component is attached to.</summary>
+    /// <summary>The transform of the object this component is attached to; throws <see cref="NullReferenceException"/>
+    /// before it is attached.</summary>
     public Transform Transform => owner!.Transform;
 
-    /// <summary>The object's name.</summary>
+    /// <summary>The object's name, or the component's type name before it is attached.</summary>
     public string Name => owner?.Name ?? GetType().Name;
 
-    /// <summary>The object's tag.</summary>
+    /// <summary>The object's tag, or "Untagged" before it is attached.</summary>
     public string Tag => owner?.Tag ?? SceneObject.Untagged;
 
-    /// <summary>Whether the component is switched on; a disabled component gets no updates.</summary>
+    /// <summary>Whether the component is switched on (default true). Switching it while its object runs calls
+    /// OnEnable or OnDisable at once; a disabled component gets no Update, FixedUpdate or LateUpdate, but its routines,
+    /// delayed calls and trigger calls go on.</summary>
     public bool Enabled
     {
         get => enabled;
@@ -81,80 +88,96 @@ public abstract class Component
         }
     }
 
-    /// <summary>True when enabled and its object is running.</summary>
+    /// <summary>True when enabled, not destroyed and its object is running (in a live scene and active in the hierarchy).</summary>
     public bool IsActiveAndEnabled => enabled && owner != null && owner.running && !destroyed;
 
-    /// <summary>True once the component has been destroyed.</summary>
+    /// <summary>True once the component has been destroyed: at the end of the frame that asked for it, or at once outside a frame.</summary>
     public bool IsDestroyed => destroyed;
 
-    // The first component of type T on the same object, or null.
+    /// <summary>The first component of type T on the same object that is not destroyed, or null; a linear search that
+    /// allocates nothing (cache it in Awake for per-frame use). Throws before the component is attached.</summary>
     public T? GetComponent<T>() where T : class => owner!.GetComponent<T>();
 
-    // The first component of type T on the object or below it.
+    /// <summary>The first component of type T on the object or below it, depth first in child order; objects inactive in
+    /// the hierarchy are skipped unless <paramref name="includeInactive"/>.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => owner!.GetComponentInChildren<T>(includeInactive);
 
-    // The first component of type T on the object or its ancestors.
+    /// <summary>The first component of type T on the object or its ancestors, nearest first, active or not.</summary>
     public T? GetComponentInParent<T>() where T : class => owner!.GetComponentInParent<T>();
 
-    // Whether the object's tag equals the given text.
+    /// <summary>Whether the object's tag equals <paramref name="tag"/> exactly (ordinal, case-sensitive); false before it is attached.</summary>
     public bool CompareTag(string tag) => owner != null && owner.CompareTag(tag);
 
     internal void Attach(SceneObject obj) => owner = obj;
 
     // ---------------------------------------------------------------- hooks
 
-    /// <summary>Created: once, when the object is first running.</summary>
+    /// <summary>Called once, when the object is first running (in a live scene, active in the hierarchy), before
+    /// OnEnable; every field set by the builder is in place. Inside AddComponent when added to a running object.</summary>
     protected internal virtual void Awake() { }
 
-    /// <summary>Becomes running and enabled.</summary>
+    /// <summary>Called after Awake and each time the component becomes running and enabled again (object activated,
+    /// component enabled).</summary>
     protected internal virtual void OnEnable() { }
 
-    /// <summary>Once, before the first FixedUpdate or Update.</summary>
+    /// <summary>Called once, before the first FixedUpdate or Update (phase 3 or 4 of the frame), after every component
+    /// of its scene has been created; only while running and enabled.</summary>
     protected internal virtual void Start() { }
 
-    /// <summary>Every frame.</summary>
+    /// <summary>Called every frame in phase 4, after the fixed steps; <see cref="Time.Delta"/> is the frame's game delta.
+    /// Only for started, running, enabled components of types that override it.</summary>
     protected internal virtual void Update() { }
 
-    /// <summary>Every physics step, before the step.</summary>
+    /// <summary>Called before each physics step of phase 3 (0 or more per frame); <see cref="Time.Delta"/> is the fixed
+    /// step, 0.02 s. Forces added here act in that step.</summary>
     protected internal virtual void FixedUpdate() { }
 
-    /// <summary>Every frame, after updates, routines, delayed calls and tweens.</summary>
+    /// <summary>Called every frame in phase 8, after updates, routines, delayed calls and tweens: the place for
+    /// cameras and poses that follow what moved this frame.</summary>
     protected internal virtual void LateUpdate() { }
 
-    /// <summary>Stops being running and enabled.</summary>
+    /// <summary>Called when the component stops being running and enabled (object deactivated, component disabled,
+    /// or destroyed: then before OnDestroy).</summary>
     protected internal virtual void OnDisable() { }
 
-    /// <summary>Destroyed (only if created).</summary>
+    /// <summary>Called once when the component or its object is destroyed (phase 9, or at once outside a frame), only if
+    /// Awake ran.</summary>
     protected internal virtual void OnDestroy() { }
 
-    /// <summary>A collider entered a trigger that this object, the other collider's object or its body's object owns.</summary>
+    /// <summary>Called after a physics step when a collider began to overlap a trigger: on the trigger's side with the other
+    /// collider, on the other side with the trigger (see the notes in Collider.cs). Reaches every component of a
+    /// running object, enabled or not.</summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
 
-    /// <summary>A collider left such a trigger.</summary>
+    /// <summary>Called after a physics step when such an overlap ended, with the same arguments and reach as OnTriggerEnter;
+    /// not called when one side was disabled or destroyed.</summary>
     protected internal virtual void OnTriggerExit(Collider other) { }
 
-    /// <summary>A non-looping particle effect on this object stopped.</summary>
+    /// <summary>Called in the Update of a <see cref="ParticleEffect"/> on this object when it stopped by itself (emission over
+    /// and the last particle dead); only on running, enabled components, not after Clear or deactivation.</summary>
     protected internal virtual void OnParticleSystemStopped() { }
 
-    /// <summary>The application was paused (true) or resumed (false).</summary>
+    /// <summary>Called when the application was paused (true) or resumed (false), on running, enabled components.</summary>
     protected internal virtual void OnApplicationPause(bool paused) { }
 
-    /// <summary>The application gained (true) or lost (false) focus.</summary>
+    /// <summary>Called when the application gained (true) or lost (false) focus, on running, enabled components.</summary>
     protected internal virtual void OnApplicationFocus(bool focused) { }
 
-    /// <summary>The touch went down on a collider of this object.</summary>
+    /// <summary>Called in phase 2 when the pointer went down on a collider of this object (the nearest under the pointer,
+    /// triggers included) and no UI button took it; on the object's running, enabled components.</summary>
     protected internal virtual void OnPointerDown() { }
 
-    /// <summary>The touch that went down on this object went up.</summary>
+    /// <summary>Called in phase 2 when the pointer that went down on this object went up, wherever it is then.</summary>
     protected internal virtual void OnPointerUp() { }
 
-    // Deliver a trigger entry to this component as the physics step would (tools and tests).
+    /// <summary>Calls OnTriggerEnter on this component alone, as the physics step would, if its object is running;
+    /// for tools and tests (play drives triggers through the physics).</summary>
     public void SendTriggerEnter(Collider other)
     {
         if (IsActiveAndEnabled || (owner != null && owner.running)) OnTriggerEnter(other);
     }
 
-    // Deliver a trigger exit to this component as the physics step would (tools and tests).
+    /// <summary>Calls OnTriggerExit on this component alone, with the rules of <see cref="SendTriggerEnter"/>.</summary>
     public void SendTriggerExit(Collider other)
     {
         if (IsActiveAndEnabled || (owner != null && owner.running)) OnTriggerExit(other);
@@ -162,7 +185,10 @@ public abstract class Component
 
     // ---------------------------------------------------------------- routines and delayed calls
 
-    // Start a timed routine under a name; its first part runs now. Ignored (with a warning) if the object is not running.
+    /// <summary>Starts a timed routine under <paramref name="name"/> (names need not be unique); its first part runs now,
+    /// and it resumes after each <see cref="Wait"/> it yields. It ends when its object is deactivated or destroyed, not
+    /// when the component is disabled. Ignored, with a warning and the routine disposed, if the object is not
+    /// running. The iterator allocates: in play prefer the step forms.</summary>
     public void StartRoutine(string name, IEnumerator<Wait> routine)
     {
         if (owner == null || !owner.running || destroyed)
@@ -174,8 +200,9 @@ public abstract class Component
         EngineLoop.Require().Routines.Start(this, name, routine);
     }
 
-    // Start a step routine under a name (see RoutineStep; a cached delegate makes starting it allocate
-    // nothing); its first part runs now. Ignored (with a warning) if the object is not running.
+    /// <summary>Starts a step routine under <paramref name="name"/> (see <see cref="RoutineStep"/>); its first part runs
+    /// now. With a delegate cached in a field, starting it allocates nothing. Ignored, with a warning, if the object
+    /// is not running.</summary>
     public void StartRoutine(string name, RoutineStep step)
     {
         if (owner == null || !owner.running || destroyed)
@@ -186,9 +213,10 @@ public abstract class Component
         EngineLoop.Require().Routines.Start(this, name, step);
     }
 
-    // Start a step routine with a state of its own (see RoutineStep<TState>; a cached delegate makes starting
-    // it allocate nothing, and runs started while others run each keep their own state); its first part runs
-    // now. Ignored (with a warning) if the object is not running.
+    /// <summary>Starts a step routine with a state of its own (see <see cref="RoutineStep{TState}"/>); runs started while
+    /// others run each keep their own state. Its first part runs now. With a cached delegate and room reserved by
+    /// <see cref="ReserveStepRoutines{TState}"/>, starting it allocates nothing. Ignored, with a warning, if the
+    /// object is not running.</summary>
     public void StartRoutine<TState>(string name, RoutineStep<TState> step, TState state) where TState : struct
     {
         if (owner == null || !owner.running || destroyed)
@@ -199,26 +227,30 @@ public abstract class Component
         EngineLoop.Require().Routines.Start(this, name, step, state);
     }
 
-    // Make room ahead (before play) for count runs at once of step routines with a TState state, so that
-    // starting them in play allocates nothing.
+    /// <summary>Makes room ahead, at load, for <paramref name="count"/> runs at once of step routines with a TState state,
+    /// so that starting them in play allocates nothing. The room is per TState and per thread: call it on the thread
+    /// that runs frames (from Awake, say), not from a scene builder that may run on another thread.</summary>
     protected static void ReserveStepRoutines<TState>(int count) where TState : struct => RoutineScheduler.Reserve<TState>(count);
 
-    // Stop every routine of this component started under the name.
+    /// <summary>Stops every routine of this component started under <paramref name="name"/>; nothing if there is none or no engine.</summary>
     public void StopRoutine(string name)
     {
         if (routineCount > 0) EngineLoop.Current?.Routines.Stop(this, name);
     }
 
-    // Stop every routine of this component.
+    /// <summary>Stops every routine of this component; nothing if there is none or no engine.</summary>
     public void StopAllRoutines()
     {
         if (routineCount > 0) EngineLoop.Current?.Routines.Stop(this, null);
     }
 
-    // Whether a routine of this component runs under the name.
+    /// <summary>Whether a routine of this component runs under <paramref name="name"/>.</summary>
     public bool IsRoutineRunning(string name) => routineCount > 0 && (EngineLoop.Current?.Routines.IsRunning(this, name) ?? false);
 
-    // Call one of this component's parameterless methods, by name, after a delay in game seconds.
+    /// <summary>Calls one of this component's parameterless void methods (any access, found on its type and bases) by name
+    /// after <paramref name="seconds"/> of game time, in phase 6. The method is looked up once per name and cached;
+    /// an unknown name logs a warning and schedules nothing. Deactivation does not cancel it; destroying the
+    /// component does. Throws <see cref="InvalidOperationException"/> when no engine is running.</summary>
     public void CallLater(string methodName, float seconds)
     {
         var action = ResolveCall(methodName);
@@ -226,21 +258,23 @@ public abstract class Component
         EngineLoop.Require().Calls.Add(this, methodName, action, seconds);
     }
 
-    // Call a delegate after a delay in game seconds, under the name of the method it calls (what CancelCall
-    // and IsCallPending go by): with a delegate made once, scheduling the call allocates nothing.
+    /// <summary>Calls <paramref name="call"/> after <paramref name="seconds"/> of game time, under
+    /// <paramref name="methodName"/> (what <see cref="CancelCall"/> and <see cref="IsCallPending"/> go by), with the
+    /// rules of the other overload; a null delegate schedules nothing. With a delegate made once, scheduling the call
+    /// allocates nothing.</summary>
     public void CallLater(string methodName, Action call, float seconds)
     {
         if (call == null) return;
         EngineLoop.Require().Calls.Add(this, methodName, call, seconds);
     }
 
-    // Cancel every pending delayed call of the named method on this component.
+    /// <summary>Cancels every pending delayed call of this component scheduled under <paramref name="methodName"/>.</summary>
     public void CancelCall(string methodName) => EngineLoop.Current?.Calls.Cancel(this, methodName);
 
-    // Cancel every pending delayed call on this component.
+    /// <summary>Cancels every pending delayed call of this component.</summary>
     public void CancelAllCalls() => EngineLoop.Current?.Calls.Cancel(this, null);
 
-    // Whether a delayed call of the named method is pending on this component.
+    /// <summary>Whether a delayed call of this component scheduled under <paramref name="methodName"/> is still to come.</summary>
     public bool IsCallPending(string methodName) => EngineLoop.Current?.Calls.IsPending(this, methodName) ?? false;
 
     Action? ResolveCall(string methodName)

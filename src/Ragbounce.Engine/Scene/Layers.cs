@@ -5,13 +5,14 @@
 //   Names are global: the game names its layers once at start-up ("Floor" among them).
 namespace Ragbounce.Engine;
 
-/// <summary>Names for the 32 layers (0–31) and helpers to turn names into masks.</summary>
+/// <summary>Names for the 32 layers (0–31) and helpers to turn names into masks. The names are process-wide, not reset
+/// with the engine: set them once at start-up, before any lookup.</summary>
 public static class Layers
 {
-    /// <summary>The number of layers.</summary>
+    /// <summary>The number of layers: layer numbers run from 0 to Count − 1, and a mask has one bit per layer.</summary>
     public const int Count = 32;
 
-    /// <summary>The layer every object starts on.</summary>
+    /// <summary>The layer every object starts on, named "Default".</summary>
     public const int Default = 0;
 
     static readonly string[] Names = CreateNames();
@@ -28,17 +29,18 @@ public static class Layers
         return names;
     }
 
-    // Give a layer number a name; an empty name frees it.
+    /// <summary>Names layer <paramref name="layer"/> (replacing its name; null or "" leaves it unnamed). Throws
+    /// <see cref="ArgumentOutOfRangeException"/> outside 0–31. Two layers may be given one name; lookups then find the lower.</summary>
     public static void SetName(int layer, string name)
     {
         if (layer < 0 || layer >= Count) throw new ArgumentOutOfRangeException(nameof(layer), layer, "layers run from 0 to 31");
         Names[layer] = name ?? "";
     }
 
-    // The name of a layer number, or "" when it has none.
+    /// <summary>The name of a layer number; "" when it has none or is outside 0–31.</summary>
     public static string LayerToName(int layer) => layer is >= 0 and < Count ? Names[layer] : "";
 
-    // The number of a named layer, or -1 when no layer has that name.
+    /// <summary>The lowest layer with exactly this name (ordinal, case-sensitive), or −1 when none has it (or for null or "").</summary>
     public static int NameToLayer(string name)
     {
         for (int i = 0; i < Count; i++)
@@ -46,7 +48,9 @@ public static class Layers
         return -1;
     }
 
-    // A bit mask with the bits of the named layers set; unknown names add nothing.
+    /// <summary>A bit mask with the bit of each named layer set (bit n for layer n); unknown names add nothing, so a mask
+    /// of only unknown names is 0 and matches nothing. The params array allocates when called with a list of names:
+    /// compute masks once, not per frame.</summary>
     public static int GetMask(params string[] names)
     {
         int mask = 0;
@@ -58,6 +62,6 @@ public static class Layers
         return mask;
     }
 
-    /// <summary>A mask that takes every layer.</summary>
+    /// <summary>A mask that takes every layer (all 32 bits set, −1).</summary>
     public const int All = -1;
 }

@@ -7,7 +7,8 @@ using System.Numerics;
 
 namespace Ragbounce.Engine;
 
-/// <summary>Vector, angle and rotation helpers.</summary>
+/// <summary>Vector, angle and rotation helpers. Pure functions: any thread, no allocation. Euler angles are in degrees, applied
+/// Z, then X, then Y (see the notes in this file).</summary>
 public static class MathX
 {
     /// <summary>Degrees to radians.</summary>
@@ -16,14 +17,17 @@ public static class MathX
     /// <summary>Radians to degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
-    // A rotation from Euler angles in degrees (Z, then X, then Y).
+    /// <summary>A rotation from Euler angles in degrees: <paramref name="z"/> about Z first, then <paramref name="x"/> about
+    /// X, then <paramref name="y"/> about Y (axes fixed in the parent's space).</summary>
     public static Quaternion Euler(float x, float y, float z) =>
         Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
 
-    // A rotation from Euler angles in degrees (Z, then X, then Y).
+    /// <summary>A rotation from Euler angles in degrees held in a vector (X, Y, Z), as <see cref="Euler(float, float, float)"/>.</summary>
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
-    // Euler angles in degrees (each 0..360) that give the rotation back through Euler().
+    /// <summary>Euler angles in degrees, each in 0–360, that give the rotation back through <see cref="Euler(Vector3)"/>
+    /// (not necessarily the angles it was made from). The quaternion is normalised first; near X = ±90° the turn about
+    /// the vertical is all put into Y and Z reads 0.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
@@ -46,7 +50,7 @@ public static class MathX
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
     }
 
-    // An angle in degrees brought into [0, 360).
+    /// <summary>An angle in degrees brought into 0 (included) to 360 (excluded); NaN and infinities give NaN.</summary>
     public static float Wrap360(float degrees)
     {
         float d = degrees % 360f;
@@ -54,23 +58,26 @@ public static class MathX
         return d >= 360f ? 0f : d;
     }
 
-    // Linear interpolation with t clamped to [0, 1].
+    /// <summary>Linear interpolation from <paramref name="a"/> at t = 0 to <paramref name="b"/> at t = 1, t clamped to 0–1.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
-    // Linear interpolation of vectors with t clamped to [0, 1].
+    /// <summary>Linear interpolation of vectors, t clamped to 0–1.</summary>
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));
 
-    // Spherical interpolation of rotations with t clamped to [0, 1].
+    /// <summary>Spherical interpolation of rotations along the shorter arc, t clamped to 0–1.</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f));
 
-    // Pull a position toward a target by factor k over one step of length dt.
+    /// <summary>A position moved toward <paramref name="target"/> by the fraction <paramref name="k"/> × <paramref name="dt"/>
+    /// (k per second, dt in seconds), at most all the way: an easing follow that depends on the step length. No
+    /// lower clamp: a negative k or dt pushes away.</summary>
     public static Vector3 PullToward(Vector3 position, Vector3 target, float k, float dt) =>
         position + (target - position) * MathF.Min(1f, k * dt);
 
-    // Pull a rotation toward a target by factor k over one step of length dt.
+    /// <summary>A rotation turned toward <paramref name="target"/> by the fraction <paramref name="k"/> × <paramref name="dt"/>
+    /// of the way (at most all of it), along the shorter arc.</summary>
     public static Quaternion PullToward(Quaternion rotation, Quaternion target, float k, float dt) =>
         Quaternion.Slerp(rotation, target, MathF.Min(1f, k * dt));
 
-    // Vector3.Transform under a shorter name: rotate v by q.
+    /// <summary>The vector <paramref name="v"/> rotated by <paramref name="q"/> (<c>Vector3.Transform(v, q)</c>); q should be unit length.</summary>
     public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
 }

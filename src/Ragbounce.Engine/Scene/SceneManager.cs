@@ -9,7 +9,8 @@
 //   finished and AllowSceneActivation is true.
 namespace Ragbounce.Engine;
 
-/// <summary>Registers, loads and activates scenes; keeps the objects that survive loads.</summary>
+/// <summary>Registers, loads and activates scenes; keeps the objects that survive loads (see the notes in this file). One per
+/// engine (<see cref="EngineLoop.Scenes"/>). Frame thread only, but for <see cref="BuildNow"/>.</summary>
 public sealed class SceneManager
 {
     readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
@@ -19,32 +20,39 @@ public sealed class SceneManager
 
     internal SceneManager() => kept.Activate();
 
-    /// <summary>The scene most recently activated, or null before the first load.</summary>
+    /// <summary>The scene most recently activated (live), or null before the first load; new prefab copies go here.</summary>
     public Scene? ActiveScene { get; private set; }
 
-    /// <summary>The scene that holds the objects kept across loads.</summary>
+    /// <summary>The scene that holds the objects kept across loads: live from the start, never unloaded by a load.</summary>
     public Scene KeptScene => kept;
 
-    /// <summary>Raised after a scene has been activated.</summary>
+    /// <summary>Raised on the frame thread after a scene has been activated (its components created and enabled, not yet
+    /// started), by every kind of load.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    // Register a builder under a scene name (replacing an earlier one).
+    /// <summary>Registers the builder of scene <paramref name="name"/> (ordinal, case-sensitive), replacing an earlier one.
+    /// The builder fills a scene that is not live yet: it creates objects and reads content, and leaves anything
+    /// tied to the frame thread to the components' own hooks.</summary>
     public void Register(string name, Action<Scene> builder) => builders[name] = builder;
 
-    // Whether a scene of that name is registered.
+    /// <summary>Whether a builder is registered under <paramref name="name"/>.</summary>
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
-    /// <summary>The registered scene names.</summary>
+    /// <summary>The registered scene names, in no set order (a live view of the table).</summary>
     public IEnumerable<string> Names => builders.Keys;
 
-    // Load a scene at the start of the next frame, replacing the active one.
+    /// <summary>Loads scene <paramref name="name"/> at the start of the next frame (phase 1), replacing the active one; a
+    /// second call before then replaces the first. Throws <see cref="ArgumentException"/> for a name not registered.</summary>
     public void Load(string name)
     {
         RequireRegistered(name);
         pendingLoad = name;
     }
 
-    // Start loading a scene; it activates once loaded and allowed.
+    /// <summary>Starts loading scene <paramref name="name"/>: built at the start of the next frame, activated at the start
+    /// of the first frame after that at which <see cref="SceneLoadOperation.AllowSceneActivation"/> is true. A second
+    /// call before it activates replaces it (the first never completes). Throws <see cref="ArgumentException"/>
+    /// for a name not registered. Allocates the operation.</summary>
     public SceneLoadOperation LoadAsync(string name)
     {
         RequireRegistered(name);
@@ -52,7 +60,8 @@ public sealed class SceneManager
         return pendingAsync;
     }
 
-    // Load a scene now, outside a frame (start-up and tests).
+    /// <summary>Builds and activates scene <paramref name="name"/> now, replacing the active one; for start-up and tests,
+    /// outside a frame. Throws <see cref="ArgumentException"/> for a name not registered.</summary>
     public Scene LoadNow(string name)
     {
         RequireRegistered(name);
@@ -61,16 +70,19 @@ public sealed class SceneManager
         return scene;
     }
 
-    // Build a scene now without activating it: its objects stay detached and none of its components is
-    // created until LoadBuilt activates it, so a start-up may build it on another thread while the main
-    // thread opens the window (as long as nothing runs frames meanwhile).
+    /// <summary>Builds scene <paramref name="name"/> now without activating it: none of its components is created until
+    /// <see cref="LoadBuilt"/> activates it, so a start-up may build it on another thread while the frame thread opens
+    /// the window, as long as nothing runs frames meanwhile. Throws <see cref="ArgumentException"/> for a name not
+    /// registered.</summary>
     public Scene BuildNow(string name)
     {
         RequireRegistered(name);
         return Build(name);
     }
 
-    // Activate, now and outside a frame, a scene made by BuildNow, replacing the active one.
+    /// <summary>Activates, now and outside a frame, on the frame thread, a scene made by <see cref="BuildNow"/>, replacing
+    /// the active one. Throws <see cref="ArgumentNullException"/> for null and <see cref="ArgumentException"/> for a
+    /// scene already live.</summary>
     public void LoadBuilt(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -78,7 +90,8 @@ public sealed class SceneManager
         Activate(scene);
     }
 
-    // Move a root object (and its subtree) into the scene kept across loads.
+    /// <summary>Moves the root of <paramref name="obj"/>'s tree (the whole tree, not only obj) into the scene kept across
+    /// loads; a detached tree is added there and starts running. Nothing if it is there already.</summary>
     public void KeepAcrossLoads(SceneObject obj)
     {
         var root = obj.Transform.Root.SceneObject;
@@ -94,7 +107,9 @@ public sealed class SceneManager
         root.UpdateState();
     }
 
-    // Every component of type T on running objects of the live scenes, in hierarchy order.
+    /// <summary>Every component of type T in the kept scene and then the active scene, depth first in hierarchy order;
+    /// objects inactive in the hierarchy only with <paramref name="includeInactive"/>. Walks every object and
+    /// allocates a new list on each call: not for per-frame use.</summary>
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();
@@ -103,14 +118,15 @@ public sealed class SceneManager
         return results;
     }
 
-    // The first component of type T on a running object of the live scenes, or null.
+    /// <summary>The first component that <see cref="FindObjectsOfType{T}"/> would list, or null; walks and allocates as it does.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         var all = FindObjectsOfType<T>(includeInactive);
         return all.Count > 0 ? all[0] : null;
     }
 
-    // The first object with the name anywhere in the live scenes, or null.
+    /// <summary>The first object named <paramref name="name"/> (ordinal) that is not destroyed, active or not, in the kept scene
+    /// and then the active scene, depth first; null when none. Walks every object: cache the result.</summary>
     public SceneObject? Find(string name)
     {
         return FindIn(kept, name) ?? (ActiveScene != null ? FindIn(ActiveScene, name) : null);

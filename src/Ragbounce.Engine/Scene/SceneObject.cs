@@ -9,10 +9,12 @@
 //   receive lifecycle calls; see Component for the order.
 namespace Ragbounce.Engine;
 
-/// <summary>A node of the scene hierarchy: name, tag, layer (0–31), active flag, transform and components.</summary>
+/// <summary>A node of the scene hierarchy: name, tag, layer (0–31), active flag, transform and components (see the notes in
+/// this file for detached and running objects). Not thread-safe: a scene builder may build detached objects on
+/// another thread before the scene goes live; everything else is for the frame thread.</summary>
 public sealed class SceneObject
 {
-    /// <summary>The tag every object starts with.</summary>
+    /// <summary>The tag every object starts with: "Untagged".</summary>
     public const string Untagged = "Untagged";
 
     readonly List<Component> components = new();
@@ -24,7 +26,8 @@ public sealed class SceneObject
     internal bool destroyed;
     internal bool destroyQueued;
 
-    // Create an object, detached, or as the last child of a parent (keeping the parent's scene).
+    /// <summary>Creates an object with an identity local pose: detached when <paramref name="parent"/> is null, otherwise
+    /// the parent's last child, in the parent's scene (running at once if the parent runs).</summary>
     public SceneObject(string name = "SceneObject", Transform? parent = null)
     {
         Name = name;
@@ -32,19 +35,21 @@ public sealed class SceneObject
         if (parent != null) Transform.SetParent(parent, false);
     }
 
-    /// <summary>The object's name.</summary>
+    /// <summary>The object's name, as given; names need not be unique (lookups by name take the first in hierarchy order).</summary>
     public string Name { get; set; }
 
-    /// <summary>The object's tag ("Untagged" unless set).</summary>
+    /// <summary>The object's tag ("Untagged" unless set), compared by <see cref="CompareTag"/>.</summary>
     public string Tag { get; set; } = Untagged;
 
-    /// <summary>The object's transform.</summary>
+    /// <summary>The object's transform, made with it and never replaced.</summary>
     public Transform Transform { get; }
 
-    /// <summary>The scene this object belongs to, or null while detached.</summary>
+    /// <summary>The scene this object belongs to (its root's scene), or null while detached.</summary>
     public Scene? Scene => scene;
 
-    /// <summary>The object's layer, 0–31.</summary>
+    /// <summary>The object's layer, 0–31 (default 0), read by physics masks and the layer collision matrix; children do not
+    /// follow. Throws <see cref="ArgumentOutOfRangeException"/> outside 0–31; a change on a running object is seen by
+    /// the next physics step.</summary>
     public int Layer
     {
         get => layer;
@@ -57,23 +62,25 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>The object's own active flag.</summary>
+    /// <summary>The object's own active flag (default true), set by <see cref="SetActive"/>.</summary>
     public bool ActiveSelf => activeSelf;
 
-    /// <summary>True when the object and all its ancestors are active.</summary>
+    /// <summary>True when the object and all its ancestors are active, whether or not it is in a live scene.</summary>
     public bool ActiveInHierarchy => activeInHierarchy;
 
     /// <summary>True once the object has been destroyed (at the end of the frame that asked for it).</summary>
     public bool IsDestroyed => destroyed;
 
-    /// <summary>The components in the order they were added.</summary>
+    /// <summary>The components in the order they were added, destroyed ones leaving at once (those queued for the end of
+    /// the frame are still listed). A live view: do not add or destroy components while iterating it.</summary>
     public IReadOnlyList<Component> Components => components;
 
-    // Whether the tag equals the given text.
+    /// <summary>Whether <see cref="Tag"/> equals <paramref name="tag"/> exactly (ordinal, case-sensitive).</summary>
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
-    // End the timed routines and cancel the delayed calls of every component on this object and on every
-    // object below it, active or not (what was set going for one run of a level must not reach the next).
+    /// <summary>Ends the timed routines and cancels the delayed calls of every component on this object and every object
+    /// below it, active or not (what was set going for one run of a level must not reach the next). Nothing when
+    /// no engine is running.</summary>
     public void EndRoutinesAndCalls()
     {
         var loop = EngineLoop.Current;
@@ -82,7 +89,9 @@ public sealed class SceneObject
         loop.Calls.CancelUnder(Transform);
     }
 
-    // Switch the active flag; children follow through "active in hierarchy".
+    /// <summary>Switches the active flag; children follow through <see cref="ActiveInHierarchy"/>. In a live scene the
+    /// OnEnable/OnDisable calls (and, on first activation, Awake) of the whole subtree run inside this call, and
+    /// deactivation ends the subtree's routines. The same value again does nothing.</summary>
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
@@ -90,10 +99,13 @@ public sealed class SceneObject
         UpdateState();
     }
 
-    // Add a new component of type T.
+    /// <summary>Adds a new component of type T, with the rules of the other overload.</summary>
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
-    // Add a component built by the caller (fields may already be set); it is created at once if this object is running.
+    /// <summary>Adds a component built by the caller, whose fields may already be set; it is created (Awake, OnEnable) inside
+    /// this call if the object is running, else when it first runs, and starts at the next start point. Throws
+    /// <see cref="InvalidOperationException"/> if the component already belongs to an object or this object is
+    /// destroyed.</summary>
     public T AddComponent<T>(T component) where T : Component
     {
         if (component.SceneObject != null) throw new InvalidOperationException($"component {component.GetType().Name} already belongs to '{component.SceneObject.Name}'");
@@ -104,7 +116,8 @@ public sealed class SceneObject
         return component;
     }
 
-    // The first component of type T on this object, or null.
+    /// <summary>The first component of type T on this object that is not destroyed, or null; a linear search that
+    /// allocates nothing.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
@@ -112,7 +125,8 @@ public sealed class SceneObject
         return null;
     }
 
-    // Whether this object has a component of type T, and that component.
+    /// <summary>Whether this object has a component of type T that is not destroyed; <paramref name="component"/> is that
+    /// component, or null when false.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         var c = GetComponent<T>();
@@ -120,14 +134,16 @@ public sealed class SceneObject
         return c != null;
     }
 
-    // Every component of type T on this object, appended to results.
+    /// <summary>Appends every component of type T on this object that is not destroyed to <paramref name="results"/> (not
+    /// cleared first); allocates only when the list grows.</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var c in components)
             if (c is T t && !c.destroyed) results.Add(t);
     }
 
-    // The first component of type T on this object or below it, depth first; inactive objects only when asked.
+    /// <summary>The first component of type T on this object or below it, depth first in child order; objects inactive in
+    /// the hierarchy (and everything below them) are skipped unless <paramref name="includeInactive"/>.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return null;
@@ -142,7 +158,9 @@ public sealed class SceneObject
         return null;
     }
 
-    // Every component of type T on this object and below it, depth first, appended to results.
+    /// <summary>Appends every component of type T on this object and below it, depth first in child order, to
+    /// <paramref name="results"/> (not cleared first), with the rule of <see cref="GetComponentInChildren{T}"/> for
+    /// inactive objects.</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return;
@@ -151,7 +169,7 @@ public sealed class SceneObject
         for (int i = 0; i < kids.Count; i++) kids[i].SceneObject.GetComponentsInChildren(results, includeInactive);
     }
 
-    // The first component of type T on this object or its ancestors, nearest first.
+    /// <summary>The first component of type T on this object or its ancestors, nearest first, active or not.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (Transform? t = Transform; t != null; t = t.Parent)
@@ -162,7 +180,11 @@ public sealed class SceneObject
         return null;
     }
 
-    // Destroy an object and everything below it at the end of the frame (at once when no frame is running).
+    /// <summary>Destroys an object and everything below it: during a frame, at its end (phase 9; until then it still runs
+    /// and <see cref="IsDestroyed"/> is false); outside a frame, or for an object in no scene, at once. OnDisable reaches the
+    /// subtree's running components, then OnDestroy the created ones, children before parents; routines and delayed
+    /// calls end, and the object leaves its parent or scene. A second call does
+    /// nothing. Must not be null.</summary>
     public static void Destroy(SceneObject obj)
     {
         if (obj.destroyed || obj.destroyQueued) return;
@@ -171,7 +193,9 @@ public sealed class SceneObject
         else DestroyNow(obj);
     }
 
-    // Destroy a component at the end of the frame (at once when no frame is running).
+    /// <summary>Destroys one component: during a frame at its end, otherwise at once (OnDisable, then OnDestroy if it was
+    /// created; it leaves <see cref="Components"/>). Its routines stop and its delayed calls are dropped. A second
+    /// call, or a component never attached, does nothing.</summary>
     public static void Destroy(Component component)
     {
         if (component.destroyed || component.destroyQueued || component.SceneObject == null) return;
@@ -180,13 +204,14 @@ public sealed class SceneObject
         else DestroyNow(component);
     }
 
-    // Build a fresh copy of a prefab as a root of the active scene.
+    /// <summary>Builds a fresh copy of a prefab as a root of the active scene (see <see cref="Prefab.Instantiate()"/>).</summary>
     public static SceneObject Instantiate(Prefab prefab) => prefab.Instantiate();
 
-    // Build a fresh copy of a prefab under a parent, keeping the copy's local pose.
+    /// <summary>Builds a fresh copy of a prefab as the last child of <paramref name="parent"/>, keeping the copy's local pose
+    /// (see <see cref="Prefab.Instantiate(Transform)"/>).</summary>
     public static SceneObject Instantiate(Prefab prefab, Transform parent) => prefab.Instantiate(parent);
 
-    /// <inheritdoc/>
+    /// <summary>The object's <see cref="Name"/>.</summary>
     public override string ToString() => Name;
 
     internal static void DestroyNow(SceneObject obj)

@@ -10,7 +10,9 @@ using System.Numerics;
 
 namespace Ragbounce.Engine;
 
-/// <summary>Position, rotation and scale of a <see cref="SceneObject"/>, local to its parent, plus the ordered children.</summary>
+/// <summary>Position (metres), rotation and scale of a <see cref="SceneObject"/>, local to its parent, plus the ordered
+/// children; world values are derived and cached (see the notes in this file). Made with its object. Not
+/// thread-safe: frame thread, or a scene builder on its detached objects. Reading and setting poses allocates nothing.</summary>
 public sealed class Transform
 {
     readonly SceneObject owner;
@@ -30,13 +32,13 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => this.owner = owner;
 
-    /// <summary>The scene object this transform belongs to.</summary>
+    /// <summary>The scene object this transform belongs to, for its whole life.</summary>
     public SceneObject SceneObject => owner;
 
-    /// <summary>The parent transform, or null for a root.</summary>
+    /// <summary>The parent transform, or null for a root (of a scene, or detached); change it with <see cref="SetParent"/>.</summary>
     public Transform? Parent => parent;
 
-    /// <summary>The topmost ancestor (itself for a root).</summary>
+    /// <summary>The topmost ancestor (itself for a root), found by walking up each time.</summary>
     public Transform Root
     {
         get
@@ -47,10 +49,11 @@ public sealed class Transform
         }
     }
 
-    /// <summary>How many children this transform has.</summary>
+    /// <summary>How many children this transform has, active or not (a child queued for destruction still counts).</summary>
     public int ChildCount => children.Count;
 
-    /// <summary>Grows by one every time this transform's world pose may have changed (read by physics to sync kinematic bodies).</summary>
+    /// <summary>Grows by one each time the world pose is recomputed after a change here or above; equal values mean an
+    /// unchanged pose. Physics compares it to find transforms game code moved. Reading it may recompute the pose.</summary>
     public int Version
     {
         get
@@ -60,17 +63,20 @@ public sealed class Transform
         }
     }
 
-    // The child at an index in order.
+    /// <summary>The child at <paramref name="index"/> in sibling order; throws <see cref="ArgumentOutOfRangeException"/>
+    /// outside 0 to ChildCount − 1.</summary>
     public Transform GetChild(int index) => children[index];
 
-    // Make room for this many children, so that children added later (pooled objects handed out in play)
-    // do not grow the list.
+    /// <summary>Makes room for <paramref name="count"/> children, so that children added later (pooled objects handed
+    /// out in play) do not grow the list; call it at load. Never shrinks.</summary>
     public void ReserveChildren(int count)
     {
         if (children.Capacity < count) children.Capacity = count;
     }
 
-    /// <summary>This transform's index among its parent's children (0 for a root).</summary>
+    /// <summary>This transform's index among its parent's children; for a root, its index among its scene's roots (0 when
+    /// detached). Setting it moves the transform, clamped to the range; setting it on a root does nothing. A linear
+    /// search each time.</summary>
     public int SiblingIndex
     {
         get => parent == null ? owner.Scene?.RootIndexOf(owner) ?? 0 : parent.children.IndexOf(this);
@@ -82,41 +88,43 @@ public sealed class Transform
         }
     }
 
-    // Move this transform to the end of its parent's children.
+    /// <summary>Moves this transform to the end of its parent's children (nothing for a root).</summary>
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
 
-    // Move this transform to the start of its parent's children.
+    /// <summary>Moves this transform to the start of its parent's children (nothing for a root).</summary>
     public void SetAsFirstSibling() => SiblingIndex = 0;
 
-    /// <summary>Position relative to the parent.</summary>
+    /// <summary>Position in the parent's space (world space for a root), in the parent's scaled units.</summary>
     public Vector3 LocalPosition
     {
         get => localPosition;
         set { localPosition = value; MarkDirty(); }
     }
 
-    /// <summary>Rotation relative to the parent (kept normalised).</summary>
+    /// <summary>Rotation relative to the parent; normalised on setting, and a zero quaternion reads as identity.</summary>
     public Quaternion LocalRotation
     {
         get => localRotation;
         set { localRotation = SafeNormalize(value); MarkDirty(); }
     }
 
-    /// <summary>Scale relative to the parent.</summary>
+    /// <summary>Scale relative to the parent (default 1, 1, 1); zero or negative components are kept as given.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
         set { localScale = value; MarkDirty(); }
     }
 
-    /// <summary>Local rotation as Euler angles in degrees.</summary>
+    /// <summary>Local rotation as Euler angles in degrees, applied Z, then X, then Y (see <see cref="MathX.Euler(Vector3)"/>);
+    /// reads each angle in 0–360, not necessarily the values set.</summary>
     public Vector3 LocalEulerAngles
     {
         get => MathX.ToEuler(localRotation);
         set => LocalRotation = MathX.Euler(value);
     }
 
-    /// <summary>Position in world space.</summary>
+    /// <summary>Position in world space, metres. Setting it moves the local position through the parent's current
+    /// world pose; a rigid body on the object takes it as a teleport at the next physics step.</summary>
     public Vector3 Position
     {
         get
@@ -131,7 +139,8 @@ public sealed class Transform
         }
     }
 
-    /// <summary>Rotation in world space.</summary>
+    /// <summary>Rotation in world space; setting it normalises the value and converts it through the parent's rotation
+    /// (a body on the object takes it at the next physics step, as for <see cref="Position"/>).</summary>
     public Quaternion Rotation
     {
         get
@@ -146,14 +155,15 @@ public sealed class Transform
         }
     }
 
-    /// <summary>World rotation as Euler angles in degrees.</summary>
+    /// <summary>World rotation as Euler angles in degrees, with the rules of <see cref="LocalEulerAngles"/>.</summary>
     public Vector3 EulerAngles
     {
         get => MathX.ToEuler(Rotation);
         set => Rotation = MathX.Euler(value);
     }
 
-    /// <summary>The scale in world space, ignoring any skew from rotated, non-uniformly scaled parents.</summary>
+    /// <summary>The scale in world space: the product of the local scales up the chain, ignoring any skew from rotated,
+    /// non-uniformly scaled parents. Read only.</summary>
     public Vector3 LossyScale
     {
         get
@@ -163,7 +173,8 @@ public sealed class Transform
         }
     }
 
-    /// <summary>The matrix from this transform's local space to world space.</summary>
+    /// <summary>The matrix from this transform's local space to world space (scale, rotation, translation), row-vector
+    /// convention: <c>Vector3.Transform(p, LocalToWorld)</c>.</summary>
     public Matrix4x4 LocalToWorld
     {
         get
@@ -189,44 +200,45 @@ public sealed class Transform
         }
     }
 
-    /// <summary>The local +X axis in world space.</summary>
+    /// <summary>The local +X axis in world space, unit length (scale ignored).</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    /// <summary>The local +Y axis in world space.</summary>
+    /// <summary>The local +Y axis in world space, unit length (scale ignored).</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    /// <summary>The local +Z axis in world space.</summary>
+    /// <summary>The local +Z axis in world space, unit length (scale ignored); a camera looks along it.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
-    // Set the world position and rotation together.
+    /// <summary>Sets the world rotation, then the world position (so the position lands where asked).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Rotation = rotation;
         Position = position;
     }
 
-    // A point in this transform's local space, in world space.
+    /// <summary>A point of this transform's local space (before its scale) in world space, scale and all.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    // A world-space point, in this transform's local space.
+    /// <summary>A world-space point in this transform's local space (the inverse of <see cref="TransformPoint"/>); the
+    /// inverse matrix is computed once per change of the world pose. A zero scale gives a meaningless result.</summary>
     public Vector3 InverseTransformPoint(Vector3 worldPoint)
     {
         return Vector3.Transform(worldPoint, WorldToLocal);
     }
 
-    // A local direction rotated into world space (scale ignored).
+    /// <summary>A local direction rotated into world space (scale ignored; length kept).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    // A world direction rotated into local space (scale ignored).
+    /// <summary>A world direction rotated into local space (scale ignored; length kept).</summary>
     public Vector3 InverseTransformDirection(Vector3 worldDirection) => Vector3.Transform(worldDirection, Quaternion.Inverse(Rotation));
 
-    // Move by a world-space offset.
+    /// <summary>Moves the world position by <paramref name="worldOffset"/> (metres, world axes).</summary>
     public void Translate(Vector3 worldOffset) => Position += worldOffset;
 
-    // Turn by Euler angles in degrees about the local axes.
+    /// <summary>Turns by Euler angles in degrees (Z, then X, then Y) about this transform's own local axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * MathX.Euler(eulerDegrees);
 
-    // Whether this transform is the given one or below it.
+    /// <summary>Whether this transform is <paramref name="other"/> itself or below it.</summary>
     public bool IsChildOf(Transform other)
     {
         for (Transform? t = this; t != null; t = t.parent)
@@ -234,7 +246,8 @@ public sealed class Transform
         return false;
     }
 
-    // A direct child by name, or null.
+    /// <summary>The first direct child named <paramref name="name"/> (ordinal, case-sensitive; grandchildren are not searched),
+    /// or null.</summary>
     public Transform? Find(string name)
     {
         foreach (var c in children)
@@ -242,7 +255,12 @@ public sealed class Transform
         return null;
     }
 
-    // Re-parent; with worldPositionStays the world pose is kept, otherwise the local pose is kept.
+    /// <summary>Makes <paramref name="newParent"/> the parent, as its last child; null makes it the last root of the scene it
+    /// is in (or a detached root). With
+    /// <paramref name="worldPositionStays"/> the world pose is kept (the scale only as far as skew allows), otherwise the
+    /// local pose. Joining a tree of another scene moves the subtree into that scene, and running state changes at
+    /// once (Awake/OnEnable or OnDisable inside this call). Throws <see cref="InvalidOperationException"/> for a parent
+    /// below this transform. The same parent again does nothing.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == parent) return;
