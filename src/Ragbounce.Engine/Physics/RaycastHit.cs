@@ -21,6 +21,6 @@ public struct RaycastHit
     /// <summary>The rigid body that collider moves with, read now (not at the time of the hit); null for a static collider.</summary>
     public readonly RigidBody? Rigidbody => Collider?.AttachedRigidbody;
 
-    /// <summary>The transform of the collider that was hit.</summary>
+    /// <summary>The transform of the collider that was hit (null in an unfilled hit).</summary>
     public readonly Transform? Transform => Collider?.Transform;
 }

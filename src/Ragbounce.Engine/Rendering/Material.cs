@@ -50,7 +50,8 @@ public sealed class Material
     /// <summary>Colour added after lighting, for things that seem to give off light (default black: none; its alpha is not used).</summary>
     public Color Emission { get; set; } = Color.Clear;
 
-    /// <summary>Whether the renderer blends this surface (sorted back to front after the opaque ones).</summary>
+    /// <summary>Whether the renderer blends this surface, drawn back to front after the opaque ones: when the colour's
+    /// alpha is below 0.999 or <see cref="ForceTransparent"/> is set.</summary>
     public bool IsTransparent => Color.A < 0.999f || ForceTransparent;
 
     /// <summary>Blend even when the colour is opaque (textures with holes, such as dots).</summary>

@@ -38,7 +38,8 @@ namespace Ragbounce.Engine;
 
 /// <summary>A behaviour attached to a <see cref="SceneObject"/>; the engine calls its hooks in the order given in the notes
 /// of this file. Not thread-safe: every member is for the frame thread (a scene builder on another thread may set
-/// fields of components not yet in a live scene). A hook that throws is logged and the frame goes on.</summary>
+/// fields of components not yet in a live scene). A hook that throws is logged and the frame goes on (unless
+/// <see cref="EngineLoop.RethrowHookExceptions"/> is set, as in tests).</summary>
 public abstract class Component
 {
     SceneObject? owner;

@@ -11,10 +11,10 @@ namespace Ragbounce.Engine;
 /// Z, then X, then Y (see the notes in this file).</summary>
 public static class MathX
 {
-    /// <summary>Degrees to radians.</summary>
+    /// <summary>Multiply an angle in degrees by this to get radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
 
-    /// <summary>Radians to degrees.</summary>
+    /// <summary>Multiply an angle in radians by this to get degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
     /// <summary>A rotation from Euler angles in degrees: <paramref name="z"/> about Z first, then <paramref name="x"/> about

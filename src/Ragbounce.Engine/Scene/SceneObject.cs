@@ -68,7 +68,8 @@ public sealed class SceneObject
     /// <summary>True when the object and all its ancestors are active, whether or not it is in a live scene.</summary>
     public bool ActiveInHierarchy => activeInHierarchy;
 
-    /// <summary>True once the object has been destroyed (at the end of the frame that asked for it).</summary>
+    /// <summary>True once the object or an ancestor has been destroyed: at the end of the frame that asked for it, or at
+    /// once outside a frame. A destroyed object cannot take components and never runs again.</summary>
     public bool IsDestroyed => destroyed;
 
     /// <summary>The components in the order they were added, destroyed ones leaving at once (those queued for the end of
