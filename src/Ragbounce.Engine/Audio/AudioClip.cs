@@ -4,7 +4,11 @@ namespace Ragbounce.Engine;
 /// <summary>A named mono sound: samples from -1 to 1 at a sample rate.</summary>
 public sealed class AudioClip
 {
-    // Make a clip from samples (kept, not copied).
+    /// <summary>
+    /// Wraps samples as a clip. The array is kept, not copied: changing it later changes the sound (and a
+    /// backend that has already loaded the clip keeps the old one). A sample rate of zero or less throws
+    /// <see cref="ArgumentOutOfRangeException"/>; name and samples are not checked for null.
+    /// </summary>
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "sample rate must be positive");

@@ -48,7 +48,11 @@ public sealed class AudioSource : Component
     /// <summary>Whether the clip is sounding, by game time.</summary>
     public bool IsPlaying => startedAt >= 0 && Clip != null && (Loop || Time.GameTimeAsDouble - startedAt < Clip.Length);
 
-    // Play the clip from its beginning.
+    /// <summary>
+    /// Starts <see cref="Clip"/> from its beginning, cutting off what this source was playing, and hands it
+    /// to the running engine's audio backend. Does nothing when there is no clip or the source is not
+    /// active and enabled. From then <see cref="IsPlaying"/> follows game time. Frame thread only.
+    /// </summary>
     public void Play()
     {
         if (Clip == null || !IsActiveAndEnabled) return;
@@ -56,7 +60,11 @@ public sealed class AudioSource : Component
         EngineLoop.Current?.Audio.Play(this);
     }
 
-    // Play another clip once without changing the source's clip.
+    /// <summary>
+    /// Plays another clip once, not looping, through this source's one voice (what it was playing stops),
+    /// then puts <see cref="Clip"/> and <see cref="Loop"/> back. <see cref="IsPlaying"/> afterwards measures
+    /// the source's own clip and loop flag, not the one-shot's. A null clip plays nothing.
+    /// </summary>
     public void PlayOneShot(AudioClip clip)
     {
         var keep = Clip;
@@ -68,7 +76,7 @@ public sealed class AudioSource : Component
         Loop = loop;
     }
 
-    // Stop the clip.
+    /// <summary>Stops the sound and tells the backend; does nothing when the source was never started or is stopped already.</summary>
     public void Stop()
     {
         if (startedAt < 0) return;
