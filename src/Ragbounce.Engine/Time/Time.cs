@@ -57,8 +57,13 @@ public static class Time
         set => C.HitStopsShown = value;
     }
 
-    // Hold the action nearly still for a moment of real time, for the weight of a big hit (the longer of
-    // this and a hold already running wins).
+    /// <summary>
+    /// Holds the action nearly still (game time at <see cref="HitStopPace"/> of real time) for this many
+    /// real seconds from the next frame, for the weight of a big hit; a hold already running that lasts
+    /// longer wins. Does nothing unless <see cref="HitStopsShown"/> (so a headless run's game time does not
+    /// change), and for zero, negative or NaN seconds. Physics steps thin out with game time meanwhile.
+    /// Frame thread.
+    /// </summary>
     public static void HitStop(float realSeconds)
     {
         var c = C;
