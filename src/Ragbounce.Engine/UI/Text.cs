@@ -12,7 +12,7 @@ public sealed class Text : Graphic
 {
     string value = "";
 
-    // Make a label with a sensible default box.
+    /// <summary>Makes an empty label with an 800 x 120 reference-unit box, 72-unit letters, centred.</summary>
     public Text() => Size = new Vector2(800f, 120f);
 
     /// <summary>The text shown.</summary>
