@@ -20,13 +20,13 @@ public sealed class AudioClip
     /// <summary>The clip's name, by which sources find it.</summary>
     public string Name { get; }
 
-    /// <summary>The samples, -1 to 1.</summary>
+    /// <summary>The mono samples, -1 to 1: the array given to the constructor, shared, not a copy.</summary>
     public float[] Samples { get; }
 
     /// <summary>Samples per second.</summary>
     public int SampleRate { get; }
 
-    /// <summary>Length in seconds.</summary>
+    /// <summary>Length in seconds (samples over the sample rate); how long <see cref="AudioSource.IsPlaying"/> stays true for a clip played once.</summary>
     public float Length => Samples.Length / (float)SampleRate;
 
     /// <summary>Whatever the audio backend keeps for this clip (its loaded sound).</summary>

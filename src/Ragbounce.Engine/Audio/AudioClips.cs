@@ -6,7 +6,7 @@ public static class AudioClips
 {
     static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
 
-    /// <summary>Every registered clip.</summary>
+    /// <summary>Every registered clip (the game's clips are made first when the registry is empty); a live view, so register nothing while enumerating it.</summary>
     public static IEnumerable<AudioClip> All
     {
         get

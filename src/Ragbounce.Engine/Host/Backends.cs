@@ -21,7 +21,7 @@ public interface IRenderBackend
 /// <summary>Plays sound; a machine with no audio device is silent.</summary>
 public interface IAudioBackend
 {
-    /// <summary>The global listener volume, 0 to 1.</summary>
+    /// <summary>The listener volume that multiplies every source's, 0 to 1 (<see cref="AudioListener"/> clamps it before setting).</summary>
     float ListenerVolume { get; set; }
 
     /// <summary>

@@ -97,13 +97,13 @@ public sealed class EngineLoop : IDisposable
     /// <summary>When set, each frame's parts are timed into it (benchmarks); null costs a check per part.</summary>
     public FrameProfile? Profile { get; set; }
 
-    /// <summary>How many physics steps the last frame ran.</summary>
+    /// <summary>Physics steps (0.02 s of game time each) the last frame ran: 0 for a frame shorter than a step, several after a long one.</summary>
     public int StepsLastFrame { get; private set; }
 
-    /// <summary>How many components receive Update.</summary>
+    /// <summary>Components in the Update list now: started, running, enabled and overriding Update.</summary>
     public int UpdateCount => updates.Live;
 
-    /// <summary>How many timed routines wait.</summary>
+    /// <summary>Routines running or waiting now, of every component.</summary>
     public int RoutineCount => Routines.Count;
 
     /// <summary>

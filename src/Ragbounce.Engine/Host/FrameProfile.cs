@@ -18,7 +18,7 @@ public sealed class FrameProfile
     readonly long[] bytes = new long[PhaseCount];
     long lastTicks, lastBytes;
 
-    /// <summary>How many frames were profiled.</summary>
+    /// <summary>Frames profiled since the profile was made or <see cref="Reset"/>.</summary>
     public int Frames { get; private set; }
 
     // Start the clock for a frame.

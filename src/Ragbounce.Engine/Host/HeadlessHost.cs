@@ -21,7 +21,7 @@ public sealed class HeadlessHost
     /// <summary>Stop after this many frames (0: no limit).</summary>
     public int Frames { get; set; }
 
-    /// <summary>Pace frames to the wall clock.</summary>
+    /// <summary>Whether frames keep to the wall clock (sleeping between them) instead of running as fast as the machine allows: for runs that wait on the outside world (HTTP, timers).</summary>
     public bool Realtime { get; set; }
 
     /// <summary>Called before each frame (scripted input feeds touches here).</summary>

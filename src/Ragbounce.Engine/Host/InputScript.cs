@@ -26,7 +26,7 @@ public sealed class InputScriptException : Exception
 /// <summary>A list of timed touches, fed to a <see cref="ScriptedInputBackend"/> frame by frame.</summary>
 public sealed class InputScript
 {
-    /// <summary>One scripted touch event.</summary>
+    /// <summary>One scripted event: game seconds since the scene loaded, down or up, and a screen position in pixels (null: the position <see cref="Feed"/> is given).</summary>
     public readonly record struct Entry(double Seconds, bool Down, Vector2? Position);
 
     readonly List<Entry> entries;

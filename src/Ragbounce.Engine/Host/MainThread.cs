@@ -12,7 +12,7 @@ public sealed class MainThreadQueue
 {
     readonly ConcurrentQueue<Action> queue = new();
 
-    /// <summary>How many actions wait.</summary>
+    /// <summary>How many actions wait for the next drain; only a snapshot, as other threads may post meanwhile.</summary>
     public int Count => queue.Count;
 
     /// <summary>

@@ -21,7 +21,7 @@ public sealed class RunStats : IDisposable
     readonly Stopwatch wall = Stopwatch.StartNew();
     Timer? sampler;
 
-    /// <summary>Frames measured.</summary>
+    /// <summary>Frames counted by <see cref="RecordFrame"/>.</summary>
     public int Frames { get; private set; }
 
     /// <summary>Stages cleared in this run (the game adds to it).</summary>
@@ -76,7 +76,7 @@ public sealed class RunStats : IDisposable
         sampler = null;
     }
 
-    /// <summary>The mean frame time in milliseconds.</summary>
+    /// <summary>The mean wall time of the recorded frames in milliseconds, start-up frames included; 0 before any.</summary>
     public double FrameMsMean => Frames == 0 ? 0 : frameMsSum / Frames;
 
     /// <summary>The 99th percentile frame time in milliseconds.</summary>

@@ -32,7 +32,7 @@ public interface ISettingsFiles
 /// <summary>The real file system.</summary>
 public sealed class DiskSettingsFiles : ISettingsFiles
 {
-    /// <summary>The one instance.</summary>
+    /// <summary>The one instance; it keeps no state, so every store shares it.</summary>
     public static readonly DiskSettingsFiles Instance = new();
 
     DiskSettingsFiles()

@@ -76,7 +76,7 @@ public sealed class SettingsStore
     /// <summary>The file behind the store, or null when it lives in memory.</summary>
     public string? FilePath => path;
 
-    /// <summary>True when a change has not been written yet.</summary>
+    /// <summary>True when a change has not been written yet, also while a failed write waits to try again.</summary>
     public bool IsDirty => dirty;
 
     /// <summary>

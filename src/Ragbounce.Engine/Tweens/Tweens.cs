@@ -13,7 +13,7 @@ namespace Ragbounce.Engine;
 /// <summary>Sequences, value tweens and pool control for the running engine.</summary>
 public static class Tweens
 {
-    /// <summary>The running engine's tween manager.</summary>
+    /// <summary>The running engine's tween manager; throws <see cref="InvalidOperationException"/> when no engine runs.</summary>
     public static TweenManager Manager => EngineLoop.Require().Tweens;
 
     /// <inheritdoc cref="TweenManager.Reserve(int, int)"/>

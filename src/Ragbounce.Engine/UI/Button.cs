@@ -13,7 +13,7 @@ public sealed class Button : Component
     /// <summary>What the button is to keyboard and gamepad navigation (main, cancel, backdrop or ordinary).</summary>
     public ButtonRole Role { get; set; }
 
-    /// <summary>Whether the button reacts to the touch.</summary>
+    /// <summary>Whether the button reacts to the touch and to <see cref="Click"/>; off, it shows <see cref="DisabledTint"/> and touches pass through it to what is beneath.</summary>
     public bool Interactable { get; set; } = true;
 
     /// <summary>Tint at rest.</summary>

@@ -38,7 +38,7 @@ public sealed class Canvas : Component
     /// <summary>Draw order: higher sort orders draw on top and take the pointer first.</summary>
     public int SortOrder { get; set; }
 
-    /// <summary>Screen pixels per reference unit.</summary>
+    /// <summary>Screen pixels per reference unit, as of the last <see cref="Layout"/>.</summary>
     public float ScaleFactor { get; private set; } = 0.5f;
 
     /// <summary>The canvas's size in reference units (the screen divided by ScaleFactor).</summary>
