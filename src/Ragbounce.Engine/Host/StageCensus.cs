@@ -5,8 +5,8 @@
 //   A try starts with BeginTry (every start or restart of a stage) and gathers until the next one. Kinds
 //   are free strings the game names (its stage file's gadget kinds); each try keeps one count per kind
 //   placed and one per kind fired. Counting is in place: the records live in flat arrays made for a
-//   number of tries and kinds up front, so a count, a new try or a clear allocates nothing in play; past
-//   that room they grow by doubling (a first kind seen is remembered once, which allocates once).
+//   number of tries and kinds up front (64 and 32), so a count, a new try, a first kind seen or a clear
+//   allocates nothing in play; past that room they grow by doubling.
 //   Counts made before the first try go to the run's coin total only.
 using System.Text.Json;
 
