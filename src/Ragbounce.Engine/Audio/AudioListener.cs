@@ -4,7 +4,7 @@ namespace Ragbounce.Engine;
 /// <summary>The listener's volume (0 mutes the game).</summary>
 public static class AudioListener
 {
-    /// <summary>The global volume, 0 to 1.</summary>
+    /// <summary>The running engine's listener volume, clamped to 0..1, which multiplies every source's; with no engine running it reads 1 and a set is dropped.</summary>
     public static float Volume
     {
         get => EngineLoop.Current?.Audio.ListenerVolume ?? 1f;

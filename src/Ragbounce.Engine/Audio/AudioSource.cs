@@ -11,7 +11,7 @@ public sealed class AudioSource : Component
     float volume = 1f;
     double startedAt = -1;
 
-    /// <summary>The clip played.</summary>
+    /// <summary>The clip <see cref="Play"/> starts; changing it leaves a sound already playing alone until the next Play.</summary>
     public AudioClip? Clip { get; set; }
 
     /// <summary>The clip's name; setting it looks the clip up in AudioClips (an unknown name logs a warning).</summary>
@@ -25,7 +25,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>Volume, 0 to 1.</summary>
+    /// <summary>Volume, clamped to 0..1 and multiplied by the listener's; a change reaches a sound already playing.</summary>
     public float Volume
     {
         get => volume;
@@ -36,19 +36,23 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>Start again at the end.</summary>
+    /// <summary>Whether the clip starts again at its end until <see cref="Stop"/>; set it before <see cref="Play"/>, where the backend reads it.</summary>
     public bool Loop { get; set; }
 
-    /// <summary>Play when the object becomes active.</summary>
+    /// <summary>Whether the source plays each time it is enabled (its object becoming active included); disabling stops it either way.</summary>
     public bool PlayOnEnable { get; set; }
 
     /// <summary>Whatever the audio backend keeps for this source.</summary>
     public object? BackendData { get; set; }
 
-    /// <summary>Whether the clip is sounding, by game time.</summary>
+    /// <summary>Whether the clip is sounding, reckoned from game time since <see cref="Play"/> rather than asked of the device, so it reads the same headless and with no audio device; a looping source plays until stopped.</summary>
     public bool IsPlaying => startedAt >= 0 && Clip != null && (Loop || Time.GameTimeAsDouble - startedAt < Clip.Length);
 
-    // Play the clip from its beginning.
+    /// <summary>
+    /// Starts <see cref="Clip"/> from its beginning, cutting off what this source was playing, and hands it
+    /// to the running engine's audio backend. Does nothing when there is no clip or the source is not
+    /// active and enabled. From then <see cref="IsPlaying"/> follows game time. Frame thread only.
+    /// </summary>
     public void Play()
     {
         if (Clip == null || !IsActiveAndEnabled) return;
@@ -56,7 +60,11 @@ public sealed class AudioSource : Component
         EngineLoop.Current?.Audio.Play(this);
     }
 
-    // Play another clip once without changing the source's clip.
+    /// <summary>
+    /// Plays another clip once, not looping, through this source's one voice (what it was playing stops),
+    /// then puts <see cref="Clip"/> and <see cref="Loop"/> back. <see cref="IsPlaying"/> afterwards measures
+    /// the source's own clip and loop flag, not the one-shot's. A null clip plays nothing.
+    /// </summary>
     public void PlayOneShot(AudioClip clip)
     {
         var keep = Clip;
@@ -68,7 +76,7 @@ public sealed class AudioSource : Component
         Loop = loop;
     }
 
-    // Stop the clip.
+    /// <summary>Stops the sound and tells the backend; does nothing when the source was never started or is stopped already.</summary>
     public void Stop()
     {
         if (startedAt < 0) return;

@@ -19,8 +19,13 @@ namespace Ragbounce.Engine;
 /// <summary>How serious a logged line is.</summary>
 public enum LogLevel
 {
+    /// <summary>Something worth knowing that needs no action; tagged "info".</summary>
     Info,
+
+    /// <summary>Something went wrong and the game carried on around it (a value replaced, a file kept aside); tagged "warning".</summary>
     Warning,
+
+    /// <summary>Something failed that the game could not make good (a hook threw, a save was lost); tagged "error".</summary>
     Error,
 }
 
@@ -57,7 +62,13 @@ public static class Log
         set => toStandardError = value;
     }
 
-    // Open log.txt in the given directory to append this run's lines; null closes the file.
+    /// <summary>
+    /// Closes the current log file and opens <see cref="FileName"/> in a data directory (made if missing)
+    /// for this run's lines, after a start line naming the day and the process; a file already past
+    /// <see cref="LogCap"/> becomes <see cref="OlderFileName"/> first. Null only closes the file. A
+    /// directory that refuses the file leaves logging on standard error alone, with one warning. Safe
+    /// from any thread; call it once at start-up (and with null when the run ends).
+    /// </summary>
     public static void Configure(string? dataDirectory)
     {
         lock (Gate)
@@ -97,13 +108,18 @@ public static class Log
         fileLength = info.Exists ? info.Length : 0;
     }
 
-    // Log an informational line.
+    /// <summary>
+    /// Writes one info line ("HH:mm:ss.fff info: message", UTC) to standard error and the log file, then
+    /// raises <see cref="MessageLogged"/>. Any thread. The log itself allocates nothing for a ready message
+    /// (its line buffer grows once for a longer one; <see cref="Filter"/> costs what it costs); building
+    /// the message, by interpolation say, does allocate. Null logs an empty message. Never pass a secret.
+    /// </summary>
     public static void Info(string message) => Write(LogLevel.Info, message);
 
-    // Log a warning line.
+    /// <summary>Writes one warning line; as <see cref="Info"/> otherwise.</summary>
     public static void Warning(string message) => Write(LogLevel.Warning, message);
 
-    // Log an error line.
+    /// <summary>Writes one error line; as <see cref="Info"/> otherwise.</summary>
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     static void Write(LogLevel level, string message)

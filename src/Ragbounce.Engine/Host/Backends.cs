@@ -10,23 +10,32 @@ namespace Ragbounce.Engine;
 /// <summary>Draws the engine's render data once per frame.</summary>
 public interface IRenderBackend
 {
-    // Draw the current frame of the engine.
+    /// <summary>
+    /// Draws the engine's render data as it stands at the end of a frame (cameras, renderers, UI). Called
+    /// once per frame by <see cref="EngineLoop.RunFrame"/>, last, on the frame thread. Timed as
+    /// <see cref="FramePhase.Draw"/>, so what it allocates counts against the frame.
+    /// </summary>
     void Draw(EngineLoop engine);
 }
 
 /// <summary>Plays sound; a machine with no audio device is silent.</summary>
 public interface IAudioBackend
 {
-    /// <summary>The global listener volume, 0 to 1.</summary>
+    /// <summary>The listener volume that multiplies every source's, 0 to 1 (<see cref="AudioListener"/> clamps it before setting).</summary>
     float ListenerVolume { get; set; }
 
-    // Start a source's clip from its beginning, at the source's volume.
+    /// <summary>
+    /// Starts the source's clip from its beginning at the source's volume times the listener volume,
+    /// replacing whatever that source was sounding; a source whose <see cref="AudioSource.Loop"/> is set
+    /// keeps sounding until <see cref="Stop"/>. Frame thread. The clip is the source's at the call (it may
+    /// change right after, as a one-shot does).
+    /// </summary>
     void Play(AudioSource source);
 
-    // Stop a source.
+    /// <summary>Silences a source that is sounding; a source that is not is ignored. Frame thread.</summary>
     void Stop(AudioSource source);
 
-    // Apply a change of a playing source's volume.
+    /// <summary>Applies a new <see cref="AudioSource.Volume"/> to the sound already playing; called only while the source plays. Frame thread.</summary>
     void SetVolume(AudioSource source);
 }
 
@@ -40,10 +49,18 @@ public readonly record struct PointerEvent(bool Down, Vector2 ScreenPosition, bo
 /// <summary>Reports pointer events of the frame (mouse, touch and Space all count as the one touch).</summary>
 public interface IInputBackend
 {
-    // Append this frame's pointer events, oldest first.
+    /// <summary>
+    /// Appends the pointer events since the last poll to <paramref name="events"/>, oldest first, and
+    /// forgets them. Called once per frame in the pointer phase on the frame thread; the list is the
+    /// engine's, reused every frame, so appending must not allocate once play has started.
+    /// </summary>
     void Poll(List<PointerEvent> events);
 
-    // Append this frame's menu commands (keys and gamepad buttons other than the touch), oldest first.
+    /// <summary>
+    /// Appends the menu commands since the last poll (keys and gamepad buttons other than the touch),
+    /// oldest first, and forgets them; as <see cref="Poll"/>. A backend with no keys keeps the default,
+    /// which adds nothing.
+    /// </summary>
     void PollCommands(List<UiInput> commands) { }
 
     /// <summary>Where the pointer is now, in screen pixels (origin bottom-left).</summary>
@@ -96,7 +113,13 @@ public sealed class ScriptedInputBackend : IInputBackend
 
     bool KeyLike => Device is InputDevice.Keyboard or InputDevice.Gamepad;
 
-    // Queue a touch down at a screen position for the next frame (a key's touch ignores the position).
+    /// <summary>
+    /// Queues a touch going down at a screen position (pixels, origin bottom-left) for the next frame's
+    /// poll, and holds the pointer there at once. With <see cref="Device"/> a keyboard or gamepad the touch
+    /// has no position (it goes past the UI) and the position given is ignored. Not thread-safe: call it on
+    /// the frame thread (a frame's hooks, or <see cref="HeadlessHost.BeforeFrame"/>). Allocates only when
+    /// the queue has to grow.
+    /// </summary>
     public void Down(Vector2 position)
     {
         if (!KeyLike) PointerPosition = position;
@@ -104,14 +127,14 @@ public sealed class ScriptedInputBackend : IInputBackend
         pending.Add(new PointerEvent(true, PointerPosition, KeyLike, Device));
     }
 
-    // Queue a touch up at the current position for the next frame.
+    /// <summary>Queues the touch coming up at the current <see cref="PointerPosition"/> for the next frame's poll and releases the pointer at once; as <see cref="Down"/> otherwise. An up without a down is queued all the same.</summary>
     public void Up()
     {
         PointerHeld = false;
         pending.Add(new PointerEvent(false, PointerPosition, KeyLike, Device));
     }
 
-    // Queue a menu command from the scripted device for the next frame (the keyboard's, unless a gamepad is set).
+    /// <summary>Queues a menu command for the next frame's poll, as from the keyboard (or the gamepad when <see cref="Device"/> is one). Frame thread, as <see cref="Down"/>.</summary>
     public void Send(UiCommand command) =>
         commands.Add(new UiInput(command, Device == InputDevice.Gamepad ? InputDevice.Gamepad : InputDevice.Keyboard));
 

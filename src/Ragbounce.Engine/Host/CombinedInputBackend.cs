@@ -10,7 +10,11 @@ public sealed class CombinedInputBackend : IInputBackend
     readonly IInputBackend device;
     readonly ScriptedInputBackend scripted;
 
-    // Combine a device backend with a scripted one.
+    /// <summary>
+    /// Combines the window's backend with a scripted one. Each poll takes the device's events first, then
+    /// the scripted ones. Neither backend is copied or owned; null for either is not checked and fails at
+    /// the first poll.
+    /// </summary>
     public CombinedInputBackend(IInputBackend device, ScriptedInputBackend scripted)
     {
         this.device = device;

@@ -18,7 +18,13 @@ public sealed class EngineLoop : IDisposable
     readonly List<object> pendingDestroy = new(64);
     bool disposed;
 
-    // Make an engine and make it the current one.
+    /// <summary>
+    /// Makes an engine and makes it <see cref="Current"/>, disposing the engine that was current before
+    /// (its scenes unload and its settings are flushed). Null settings give an in-memory store that never
+    /// touches a file; a store given here belongs to the engine from now on (flushed when it is disposed).
+    /// A window run makes the engine on a pool thread while the window opens, then runs its frames on the
+    /// window's thread; only one engine at a time exists in a process.
+    /// </summary>
     public EngineLoop(SettingsStore? settings = null)
     {
         current?.Dispose();
@@ -38,7 +44,7 @@ public sealed class EngineLoop : IDisposable
         Stats = new RunStats();
     }
 
-    /// <summary>The running engine, or null.</summary>
+    /// <summary>The engine made last and not disposed yet, or null; the static facades (Time, Settings, MainThread, Physics, Tweens) resolve through it.</summary>
     public static EngineLoop? Current => current;
 
     /// <summary>When true, exceptions from hooks, routines and delayed calls propagate (tests) instead of being logged.</summary>
@@ -52,22 +58,22 @@ public sealed class EngineLoop : IDisposable
 
     internal DelayedCalls Calls { get; }
 
-    /// <summary>The scene manager.</summary>
+    /// <summary>The loaded scenes and the pending load; a load asked for in a frame happens at the start of the next.</summary>
     public SceneManager Scenes { get; }
 
-    /// <summary>The physics world.</summary>
+    /// <summary>The engine's physics world, stepped in the frame's fixed steps; disposed with the engine.</summary>
     public PhysicsWorld Physics { get; }
 
-    /// <summary>The tweens.</summary>
+    /// <summary>The engine's pooled tweens and sequences, stepped in the frame's tween phase.</summary>
     public TweenManager Tweens { get; }
 
-    /// <summary>The one touch.</summary>
+    /// <summary>The one touch (mouse, finger or touch key) and the menu focus, polled from <see cref="Input"/> in the pointer phase.</summary>
     public PointerInput Pointer { get; }
 
-    /// <summary>Work handed over from other threads.</summary>
+    /// <summary>Work handed over from other threads, run at the start of each frame.</summary>
     public MainThreadQueue MainThread { get; }
 
-    /// <summary>The persistent settings store.</summary>
+    /// <summary>The settings store, written at the end of a frame that changed it and flushed when the engine is disposed.</summary>
     public SettingsStore Settings { get; }
 
     /// <summary>The data directory (where settings.json lives), or null for an in-memory run.</summary>
@@ -85,22 +91,30 @@ public sealed class EngineLoop : IDisposable
     /// <summary>The pointer source (scripted unless a window supplies one).</summary>
     public IInputBackend Input { get; set; } = new ScriptedInputBackend();
 
-    /// <summary>True while RunFrame runs.</summary>
+    /// <summary>True while <see cref="RunFrame"/> runs (draw included); false between frames and during scene building outside a frame.</summary>
     public bool InFrame { get; private set; }
 
     /// <summary>When set, each frame's parts are timed into it (benchmarks); null costs a check per part.</summary>
     public FrameProfile? Profile { get; set; }
 
-    /// <summary>How many physics steps the last frame ran.</summary>
+    /// <summary>Physics steps (0.02 s of game time each) the last frame ran: 0 for a frame shorter than a step, several after a long one.</summary>
     public int StepsLastFrame { get; private set; }
 
-    /// <summary>How many components receive Update.</summary>
+    /// <summary>Components in the Update list now: started, running, enabled and overriding Update.</summary>
     public int UpdateCount => updates.Live;
 
-    /// <summary>How many timed routines wait.</summary>
+    /// <summary>Routines running or waiting now, of every component.</summary>
     public int RoutineCount => Routines.Count;
 
-    // Run one frame covering the given real seconds; see Component for the phases.
+    /// <summary>
+    /// Runs one frame covering <paramref name="unscaledDelta"/> real seconds, in the order written on
+    /// <see cref="Component"/> (queue and scene load, pointer, fixed steps, Update, routines, delayed calls,
+    /// tweens, LateUpdate, destroys and the settings write, draw). A negative, NaN or infinite delta counts
+    /// as 0; game time takes at most <see cref="Time.MaximumDelta"/> of it, scaled. Call it from the one
+    /// thread that runs frames, never from a hook inside a frame (that throws
+    /// <see cref="InvalidOperationException"/>), and not after <see cref="Dispose"/>. Once play has started
+    /// a frame allocates nothing of its own; what hooks allocate is theirs.
+    /// </summary>
     public void RunFrame(float unscaledDelta)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -163,10 +177,18 @@ public sealed class EngineLoop : IDisposable
         }
     }
 
-    // Tell every running component that the application paused (true) or resumed (false).
+    /// <summary>
+    /// Calls OnApplicationPause on every active, enabled component of the loaded scenes: true when the
+    /// window is minimised, false when it is restored. Call it on the frame thread between frames. It
+    /// gathers the components into a new list, so it allocates: for rare events only, never per frame.
+    /// A hook that throws is logged and the rest still hear it (unless <see cref="RethrowHookExceptions"/>).
+    /// </summary>
     public void SendApplicationPause(bool paused) => Broadcast(c => c.OnApplicationPause(paused));
 
-    // Tell every running component that the application gained (true) or lost (false) focus.
+    /// <summary>
+    /// Calls OnApplicationFocus on every active, enabled component: true when the window gains the
+    /// keyboard focus, false when it loses it. Threads, cost and failures as <see cref="SendApplicationPause"/>.
+    /// </summary>
     public void SendApplicationFocus(bool focused) => Broadcast(c => c.OnApplicationFocus(focused));
 
     void Broadcast(Action<Component> call)

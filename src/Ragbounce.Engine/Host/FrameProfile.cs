@@ -18,7 +18,7 @@ public sealed class FrameProfile
     readonly long[] bytes = new long[PhaseCount];
     long lastTicks, lastBytes;
 
-    /// <summary>How many frames were profiled.</summary>
+    /// <summary>Frames profiled since the profile was made or <see cref="Reset"/>.</summary>
     public int Frames { get; private set; }
 
     // Start the clock for a frame.
@@ -54,11 +54,13 @@ public sealed class FrameProfile
     public static bool IsPhysics(FramePhase phase) => phase is FramePhase.PhysicsStatics or FramePhase.PhysicsBodies
         or FramePhase.PhysicsSolve or FramePhase.PhysicsWrite or FramePhase.PhysicsTriggers or FramePhase.PhysicsHooks;
 
-    // Bytes allocated in a part over every profiled frame.
+    /// <summary>Bytes the frame's thread allocated in a part, summed over every frame since the last <see cref="Reset"/>.</summary>
     public long TotalBytes(FramePhase phase) => bytes[(int)phase];
 
-    // Bytes allocated by the game's side of the frames over every profiled frame: every part but the
-    // physics world's own.
+    /// <summary>
+    /// Bytes allocated by every part but the physics world's own (<see cref="IsPhysics"/>), summed over
+    /// the profiled frames: what the game and the engine's other parts cost, Jitter2's step left out.
+    /// </summary>
     public long GameBytes()
     {
         long n = 0;
@@ -67,14 +69,17 @@ public sealed class FrameProfile
         return n;
     }
 
-    // Mean microseconds per frame spent in a part.
+    /// <summary>Mean wall time per profiled frame spent in a part, in microseconds; 0 before any frame.</summary>
     public double MicrosecondsPerFrame(FramePhase phase) =>
         Frames == 0 ? 0 : ticks[(int)phase] * 1e6 / Stopwatch.Frequency / Frames;
 
-    // Mean bytes allocated per frame in a part.
+    /// <summary>Mean bytes allocated per profiled frame in a part; 0 before any frame.</summary>
     public double BytesPerFrame(FramePhase phase) => Frames == 0 ? 0 : bytes[(int)phase] / (double)Frames;
 
-    // Forget what was summed so far.
+    /// <summary>
+    /// Zeroes every sum and the frame count, so figures after a warm-up leave it out. Call it between
+    /// frames on the frame thread (inside a frame the part running would be charged from its last mark).
+    /// </summary>
     public void Reset()
     {
         Array.Clear(ticks);

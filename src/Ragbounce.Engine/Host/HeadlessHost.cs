@@ -12,7 +12,7 @@ public sealed class HeadlessHost
 
     readonly EngineLoop engine;
 
-    // Make a host for an engine.
+    /// <summary>Makes a host that runs frames of this engine; it does not own the engine (disposing it is the caller's).</summary>
     public HeadlessHost(EngineLoop engine) => this.engine = engine;
 
     /// <summary>Stop after this many seconds of game time (0: no limit).</summary>
@@ -21,7 +21,7 @@ public sealed class HeadlessHost
     /// <summary>Stop after this many frames (0: no limit).</summary>
     public int Frames { get; set; }
 
-    /// <summary>Pace frames to the wall clock.</summary>
+    /// <summary>Whether frames keep to the wall clock (sleeping between them) instead of running as fast as the machine allows: for runs that wait on the outside world (HTTP, timers).</summary>
     public bool Realtime { get; set; }
 
     /// <summary>Called before each frame (scripted input feeds touches here).</summary>
@@ -30,7 +30,13 @@ public sealed class HeadlessHost
     /// <summary>Set to ask the run to stop after the current frame.</summary>
     public volatile bool StopRequested;
 
-    // Run frames until a limit or a stop; returns the number of frames run.
+    /// <summary>
+    /// Runs frames of <see cref="FrameDelta"/> on the calling thread until <see cref="Frames"/> frames
+    /// have run, the running engine's game time reaches <see cref="Seconds"/>, or
+    /// <see cref="StopRequested"/> is set (from any thread; the frame under way finishes). Each frame's
+    /// wall time goes to the engine's <see cref="RunStats"/>. With neither limit nor a stop it never
+    /// returns. Returns the number of frames run.
+    /// </summary>
     public int Run()
     {
         var wall = Stopwatch.StartNew();

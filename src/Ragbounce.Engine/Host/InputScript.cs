@@ -13,20 +13,20 @@ namespace Ragbounce.Engine;
 /// <summary>A bad input script; the message names the file and the line.</summary>
 public sealed class InputScriptException : Exception
 {
-    // Make the exception with its message.
+    /// <summary>Makes the exception with a message that names the file and the line.</summary>
     public InputScriptException(string message) : base(message) { }
 
-    // Make the exception with no message.
+    /// <summary>Makes the exception with the default message.</summary>
     public InputScriptException() { }
 
-    // Make the exception with a message and a cause.
+    /// <summary>Makes the exception with a message and the failure that caused it (a read that failed).</summary>
     public InputScriptException(string message, Exception inner) : base(message, inner) { }
 }
 
 /// <summary>A list of timed touches, fed to a <see cref="ScriptedInputBackend"/> frame by frame.</summary>
 public sealed class InputScript
 {
-    /// <summary>One scripted touch event.</summary>
+    /// <summary>One scripted event: game seconds since the scene loaded, down or up, and a screen position in pixels (null: the position <see cref="Feed"/> is given).</summary>
     public readonly record struct Entry(double Seconds, bool Down, Vector2? Position);
 
     readonly List<Entry> entries;
@@ -40,7 +40,13 @@ public sealed class InputScript
     /// <summary>True once every event has been handed over.</summary>
     public bool Finished => next >= entries.Count;
 
-    // Parse a script's text; name is used in error messages.
+    /// <summary>
+    /// Parses a script's text: one "&lt;seconds&gt; down|up [x y]" per line, '#' to the end of a line a
+    /// comment, blank lines skipped. Seconds are game seconds since the scene was loaded, from 0 to 1e7,
+    /// never going backwards; x y a screen position in pixels (origin bottom-left). Any fault throws
+    /// <see cref="InputScriptException"/> naming <paramref name="name"/> and the 1-based line. Allocates;
+    /// call it before the run.
+    /// </summary>
     public static InputScript Parse(string name, string text)
     {
         var list = new List<Entry>();
@@ -78,7 +84,11 @@ public sealed class InputScript
         return new InputScript(list);
     }
 
-    // Read and parse a script file.
+    /// <summary>
+    /// Reads and parses a script file: a regular file of at most <see cref="RegularFile.SettingsLimit"/>
+    /// bytes. A file that cannot be read, or is not a regular file, throws <see cref="InputScriptException"/>
+    /// with the path and the system's reason; a fault in the text as <see cref="Parse"/>.
+    /// </summary>
     public static InputScript Load(string path)
     {
         string text;
@@ -93,7 +103,13 @@ public sealed class InputScript
         return Parse(path, text);
     }
 
-    // Hand over every event due by the end of the coming frame (scene time plus one frame).
+    /// <summary>
+    /// Queues on <paramref name="input"/> every event not handed over yet whose time is at or before
+    /// <paramref name="sceneTime"/> + <paramref name="frameDelta"/> (seconds), so it reaches the frame about
+    /// to run; a down without a position goes down at <paramref name="defaultPosition"/>. Call it once
+    /// before each frame on the frame thread (<see cref="HeadlessHost.BeforeFrame"/>). Allocates nothing
+    /// beyond the backend's queue.
+    /// </summary>
     public void Feed(ScriptedInputBackend input, double sceneTime, float frameDelta, Vector2 defaultPosition)
     {
         while (next < entries.Count && entries[next].Seconds <= sceneTime + frameDelta + 1e-9)

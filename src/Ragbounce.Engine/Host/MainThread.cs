@@ -12,10 +12,16 @@ public sealed class MainThreadQueue
 {
     readonly ConcurrentQueue<Action> queue = new();
 
-    /// <summary>How many actions wait.</summary>
+    /// <summary>How many actions wait for the next drain; only a snapshot, as other threads may post meanwhile.</summary>
     public int Count => queue.Count;
 
-    // Hand an action to the main thread; safe from any thread.
+    /// <summary>
+    /// Queues an action to run on the frame thread at the start of the next frame (phase 1), after those
+    /// posted before it. Safe from any thread; an action posted while the queue drains waits for the
+    /// following frame. An action that throws is logged and the rest still run (unless
+    /// <see cref="EngineLoop.RethrowHookExceptions"/>). Null is not refused here: it fails when its turn
+    /// comes, as a thrown action does. The queue grows in blocks, so an occasional post allocates.
+    /// </summary>
     public void Post(Action action) => queue.Enqueue(action);
 
     // Run every action posted before this call began (actions they post wait for the next frame).
@@ -38,6 +44,10 @@ public static class MainThread
     /// <summary>The queue of the running engine (a detached queue when none runs).</summary>
     public static MainThreadQueue Queue => EngineLoop.Current?.MainThread ?? Orphan;
 
-    // Hand an action to the main thread of the running engine.
+    /// <summary>
+    /// Queues an action on the running engine's <see cref="MainThreadQueue"/>; see
+    /// <see cref="MainThreadQueue.Post"/>. With no engine running the action goes to a detached queue that
+    /// nothing drains: it never runs.
+    /// </summary>
     public static void Post(Action action) => Queue.Post(action);
 }

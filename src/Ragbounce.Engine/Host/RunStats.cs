@@ -21,7 +21,7 @@ public sealed class RunStats : IDisposable
     readonly Stopwatch wall = Stopwatch.StartNew();
     Timer? sampler;
 
-    /// <summary>Frames measured.</summary>
+    /// <summary>Frames counted by <see cref="RecordFrame"/>.</summary>
     public int Frames { get; private set; }
 
     /// <summary>Stages cleared in this run (the game adds to it).</summary>
@@ -36,7 +36,13 @@ public sealed class RunStats : IDisposable
     /// <summary>Coins and gadgets placed and fired, try by try (the game counts into it).</summary>
     public StageCensus Census { get; } = new();
 
-    // Record one frame's wall duration in milliseconds, with the game time it reached.
+    /// <summary>
+    /// Counts one frame: its wall time in milliseconds goes into the mean and into the p99 histogram
+    /// (0.01 ms buckets; anything from 250 ms up lands in the last one), and the first frame whose game time
+    /// reaches 5 s starts the allocation count. Call it on the frame thread after each frame (the bytes
+    /// counted are the calling thread's). The first call starts the timer that samples the working set;
+    /// after that it allocates nothing.
+    /// </summary>
     public void RecordFrame(double frameMs, float gameTime)
     {
         Frames++;
@@ -70,7 +76,7 @@ public sealed class RunStats : IDisposable
         sampler = null;
     }
 
-    /// <summary>The mean frame time in milliseconds.</summary>
+    /// <summary>The mean wall time of the recorded frames in milliseconds, start-up frames included; 0 before any.</summary>
     public double FrameMsMean => Frames == 0 ? 0 : frameMsSum / Frames;
 
     /// <summary>The 99th percentile frame time in milliseconds.</summary>
@@ -101,7 +107,13 @@ public sealed class RunStats : IDisposable
         }
     }
 
-    // Write the figures as one JSON object; bestHeight comes from the settings store.
+    /// <summary>
+    /// Writes the run's figures and the <see cref="Census"/> as one indented JSON object to a file,
+    /// making its directory and replacing a file there (not atomically). <paramref name="gameSeconds"/> is
+    /// the run's game time; <paramref name="bestHeight"/> the best height stored in the settings. Call it
+    /// on the frame thread at the end of the run: it allocates, and it reads that thread's allocation
+    /// count. A file that cannot be written throws the IO exception.
+    /// </summary>
     public void WriteJson(string path, float gameSeconds, int bestHeight)
     {
         SampleMemory();

@@ -5,8 +5,8 @@
 //   A try starts with BeginTry (every start or restart of a stage) and gathers until the next one. Kinds
 //   are free strings the game names (its stage file's gadget kinds); each try keeps one count per kind
 //   placed and one per kind fired. Counting is in place: the records live in flat arrays made for a
-//   number of tries and kinds up front, so a count, a new try or a clear allocates nothing in play; past
-//   that room they grow by doubling (a first kind seen is remembered once, which allocates once).
+//   number of tries and kinds up front (64 and 32), so a count, a new try, a first kind seen or a clear
+//   allocates nothing in play; past that room they grow by doubling.
 //   Counts made before the first try go to the run's coin total only.
 using System.Text.Json;
 
@@ -34,7 +34,12 @@ public sealed class StageCensus
     /// <summary>How many tries have started.</summary>
     public int TryCount => count;
 
-    // Start a try of a stage (its number in the stage list, 1-based, and the level played).
+    /// <summary>
+    /// Starts a new try, which gathers every count until the next call: at each start or restart of a
+    /// stage. <paramref name="stage"/> is the stage's 1-based number in the stage list,
+    /// <paramref name="level"/> the level played; neither is checked. Allocates only past 64 tries, where
+    /// the records double. Frame thread.
+    /// </summary>
     public void BeginTry(int stage, int level)
     {
         if (count == tries.Length) Grow(tries.Length * 2, kindRoom);
@@ -44,7 +49,12 @@ public sealed class StageCensus
         count++;
     }
 
-    // The current try placed n objects of a kind (coins: the kind "coin", also counted as coins placed).
+    /// <summary>
+    /// Counts <paramref name="n"/> objects of a kind placed in the current try (kinds are ordinal,
+    /// case-sensitive; <see cref="CoinKind"/> also adds to the try's coins placed). Ignored before the
+    /// first try and for n of 0 or less; a null kind throws. A kind never seen before is remembered; only
+    /// past 32 kinds does that allocate (the records double). Frame thread.
+    /// </summary>
     public void Place(string kind, int n)
     {
         if (count == 0 || n <= 0) return;
@@ -53,7 +63,7 @@ public sealed class StageCensus
         if (kind == CoinKind) tries[count - 1].CoinsPlaced += n;
     }
 
-    // A gadget of a kind did its action in the current try.
+    /// <summary>Counts one action of a gadget of a kind in the current try; ignored before the first try. A new kind allocates as in <see cref="Place"/>.</summary>
     public void Fire(string kind)
     {
         if (count == 0) return;
@@ -61,7 +71,10 @@ public sealed class StageCensus
         fired[Row() + k]++;
     }
 
-    // A coin was collected (the run's total, the current try's coins and its "coin" fired count).
+    /// <summary>
+    /// Counts one coin collected: always in <see cref="CoinsCollected"/>, and once a try has begun also in
+    /// that try's coins and its <see cref="CoinKind"/> fired count.
+    /// </summary>
     public void CoinCollected()
     {
         CoinsCollected++;
@@ -71,13 +84,13 @@ public sealed class StageCensus
         fired[Row() + k]++;
     }
 
-    // The current try reached its goal.
+    /// <summary>Marks the current try as cleared (its goal reached); ignored before the first try. Calling it twice changes nothing.</summary>
     public void Cleared()
     {
         if (count > 0) tries[count - 1].Cleared = true;
     }
 
-    // The body fell onto the dead line in the current try.
+    /// <summary>Counts one fall onto the dead line in the current try; ignored before the first try.</summary>
     public void Fell()
     {
         if (count > 0) tries[count - 1].Falls++;
@@ -90,7 +103,11 @@ public sealed class StageCensus
     public sealed record TryReport(int Stage, int Level, bool Cleared, int Falls, int CoinsPlaced, int CoinsCollected,
         IReadOnlyDictionary<string, int> Placed, IReadOnlyDictionary<string, int> Fired);
 
-    // Read a try back (0-based, in order).
+    /// <summary>
+    /// A copy of try <paramref name="i"/> (0-based, in the order begun): placed counts for the kinds
+    /// placed, fired counts for every kind placed or fired. Out of range throws
+    /// <see cref="ArgumentOutOfRangeException"/>. Allocates: for tests and tools, not for play.
+    /// </summary>
     public TryReport Report(int i)
     {
         if ((uint)i >= (uint)count) throw new ArgumentOutOfRangeException(nameof(i));
@@ -106,8 +123,11 @@ public sealed class StageCensus
         return new TryReport(t.Stage, t.Level, t.Cleared, t.Falls, t.CoinsPlaced, t.CoinsCollected, p, f);
     }
 
-    // Write "coinsCollected" and "stageReport" into an open JSON object. "fired" lists every kind placed
-    // (0 where it never fired) and every kind that fired.
+    /// <summary>
+    /// Writes "coinsCollected" and the "stageReport" array (one object per try) as properties of the
+    /// JSON object the writer has open. "placed" lists the kinds placed; "fired" every kind placed (0
+    /// where it never fired) and every kind that fired.
+    /// </summary>
     public void WriteJson(Utf8JsonWriter w)
     {
         w.WriteNumber("coinsCollected", CoinsCollected);

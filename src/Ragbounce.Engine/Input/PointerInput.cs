@@ -30,7 +30,7 @@ public sealed class PointerInput
     /// <summary>The focus of the keyboard and the gamepad on the open menu.</summary>
     public UiNavigator Navigator { get; } = new();
 
-    /// <summary>The device of the last touch or command.</summary>
+    /// <summary>The device of the last touch or command (the mouse until there is one); whether the focus is shown follows it.</summary>
     public InputDevice LastDevice { get; private set; } = InputDevice.Mouse;
 
     /// <summary>Whether the focus is shown: a menu has a focused button and the keyboard or a gamepad was used last.</summary>

@@ -18,23 +18,47 @@ namespace Ragbounce.Engine;
 /// <summary>Where a touch or a command came from; the hints shown follow the last one used.</summary>
 public enum InputDevice
 {
+    /// <summary>The mouse: a touch with a position; the focus is hidden while it was used last.</summary>
     Mouse,
+
+    /// <summary>A touch screen: a touch with a position, as the mouse.</summary>
     Touch,
+
+    /// <summary>The keyboard: Space is a touch with no position; arrows, Tab, Enter and Esc are menu commands.</summary>
     Keyboard,
+
+    /// <summary>A gamepad: A is a touch with no position (it presses the focused button while a menu is open); the D-pad and left stick, B and Start are menu commands.</summary>
     Gamepad,
 }
 
 /// <summary>A menu command: focus moves, press, back and pause.</summary>
 public enum UiCommand
 {
+    /// <summary>Focus the nearest button above (arrow, D-pad); wraps to the previous in reading order when none is.</summary>
     Up,
+
+    /// <summary>Focus the nearest button below; wraps to the next in reading order when none is.</summary>
     Down,
+
+    /// <summary>Focus the nearest button to the left; wraps to the previous in reading order when none is.</summary>
     Left,
+
+    /// <summary>Focus the nearest button to the right; wraps to the next in reading order when none is.</summary>
     Right,
+
+    /// <summary>Focus the next button in reading order, wrapping round (Tab).</summary>
     Next,
+
+    /// <summary>Focus the previous button in reading order, wrapping round (Shift+Tab).</summary>
     Previous,
+
+    /// <summary>Press the focused button (Enter); with no menu open it does nothing.</summary>
     Confirm,
+
+    /// <summary>Press the open menu's cancel button (Esc, B); with none, it asks for the pause menu instead.</summary>
     Back,
+
+    /// <summary>Ask the window to open or close its pause menu (Start); goes to <see cref="PointerInput.PauseRequested"/>.</summary>
     Pause,
 }
 
@@ -83,7 +107,13 @@ public sealed class UiNavigator
     /// <summary>The focusable buttons of the open menu, as last found.</summary>
     public IReadOnlyList<Button> Buttons => buttons;
 
-    // Find the open menu and keep the focus on one of its buttons.
+    /// <summary>
+    /// Finds the open menu again and keeps the focus valid: the topmost running canvas with a button that
+    /// takes the touch is the menu when it holds a backdrop (else no menu is open and the focus is cleared).
+    /// A focused button that left the menu gives way to the menu's main button, else the first in reading
+    /// order. The engine calls it every frame in the pointer phase; every call below calls it first. Walks
+    /// that canvas's objects; allocates nothing once its lists have grown. Frame thread.
+    /// </summary>
     public void Refresh()
     {
         Menu = null;
@@ -121,7 +151,7 @@ public sealed class UiNavigator
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), ref any, ref backdrop);
     }
 
-    // Put the focus on a button of the open menu; false when it is not one.
+    /// <summary>Focuses a button of the open menu; false (focus unchanged) when it is not one of <see cref="Buttons"/> or is null.</summary>
     public bool Focus(Button button)
     {
         Refresh();
@@ -130,7 +160,12 @@ public sealed class UiNavigator
         return true;
     }
 
-    // Move the focus one way; false when no menu is open.
+    /// <summary>
+    /// Moves the focus to the nearest button whose centre lies more than 1 pixel that way (sideways
+    /// distance weighing double); with none that way, steps through the reading order instead (back for
+    /// Up and Left, on for the rest). Any command other than the four arrows counts as Right. False when
+    /// no menu is open; true otherwise, even when there was nothing to move to.
+    /// </summary>
     public bool Move(UiCommand direction)
     {
         Refresh();
@@ -166,7 +201,11 @@ public sealed class UiNavigator
         return Step(direction is UiCommand.Up or UiCommand.Left ? -1 : 1);
     }
 
-    // Step the focus through the reading order (Tab: +1, Shift+Tab: -1), wrapping round; false when no menu is open.
+    /// <summary>
+    /// Moves the focus <paramref name="delta"/> places through the reading order (rows top to bottom, each
+    /// left to right; Tab is +1, Shift+Tab -1), wrapping round; any size of delta wraps. False when no menu
+    /// is open.
+    /// </summary>
     public bool Step(int delta)
     {
         Refresh();
@@ -178,7 +217,10 @@ public sealed class UiNavigator
         return true;
     }
 
-    // Press the focused button; true when a menu is open (the press is the menu's even with nothing focused).
+    /// <summary>
+    /// Clicks the focused button when it takes the touch. True whenever a menu is open, pressed or not, so
+    /// a Space or A meant for the menu never reaches the game; false with no menu.
+    /// </summary>
     public bool Confirm()
     {
         Refresh();
@@ -188,7 +230,7 @@ public sealed class UiNavigator
         return true;
     }
 
-    // Press the open menu's cancel button; false when there is no menu or it has no way back.
+    /// <summary>Clicks the first button of the open menu whose role includes <see cref="ButtonRole.Cancel"/>; false when no menu is open or it has no such button.</summary>
     public bool Back()
     {
         Refresh();

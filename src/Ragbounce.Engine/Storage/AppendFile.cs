@@ -23,7 +23,11 @@ public sealed class AppendFile : IDisposable
 
     AppendFile(FileStream stream) => this.stream = stream;
 
-    // Open (creating it if missing) the file at a path for appending.
+    /// <summary>
+    /// Opens the file at a path for appending, creating it (mode 0644) when missing; the directory must
+    /// exist. A failure throws <see cref="IOException"/> carrying the path and the system's message. The
+    /// caller owns the result and disposes it once.
+    /// </summary>
     public static AppendFile Open(string path)
     {
         if (!OperatingSystem.IsLinux())
@@ -33,14 +37,19 @@ public sealed class AppendFile : IDisposable
         return new AppendFile(fd);
     }
 
-    // Append one record to the file at a path: open, one write, close.
+    /// <summary>Opens the file, appends one record with one write and closes it; for records too rare to keep a file open. Throws as <see cref="Open"/> and <see cref="Write(ReadOnlySpan{byte})"/>.</summary>
     public static void AppendOnce(string path, ReadOnlySpan<byte> record)
     {
         using var file = Open(path);
         file.Write(record);
     }
 
-    // Append one record.
+    /// <summary>
+    /// Appends the bytes as one record at the end of the file as it stands now (on Linux in one write
+    /// call, so another writer's records never land inside it); an empty record writes nothing. A failed
+    /// write throws <see cref="IOException"/> with the system's message. Allocates nothing. Not locked:
+    /// one thread at a time per instance (<see cref="Log"/> holds its own lock around it).
+    /// </summary>
     public void Write(ReadOnlySpan<byte> record)
     {
         if (stream != null)
@@ -62,8 +71,11 @@ public sealed class AppendFile : IDisposable
         }
     }
 
-    // Append the UTF-8 form of a text as one record; returns the number of bytes written. Reuses its
-    // buffer, so a line logged in play allocates nothing.
+    /// <summary>
+    /// Appends the UTF-8 form of a text as one record and returns its length in bytes. The encoding buffer
+    /// is kept and grows only for a longer text than any before, so a line in play allocates nothing.
+    /// Failures and threads as <see cref="Write(ReadOnlySpan{byte})"/>.
+    /// </summary>
     public int Write(ReadOnlySpan<char> text)
     {
         int need = Encoding.UTF8.GetMaxByteCount(text.Length);

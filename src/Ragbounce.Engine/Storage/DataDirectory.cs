@@ -4,7 +4,14 @@ namespace Ragbounce.Engine;
 /// <summary>Finds the data directory: the command line, else $RAGBOUNCE_DATA_DIR, else $XDG_DATA_HOME/ragbounce, else ~/.local/share/ragbounce.</summary>
 public static class DataDirectory
 {
-    // The directory to use, given the command line's choice (or null) and an environment reader.
+    /// <summary>
+    /// The data directory: <paramref name="fromCommandLine"/> when it is not blank, else
+    /// $RAGBOUNCE_DATA_DIR, else $XDG_DATA_HOME/ragbounce when that variable is an absolute path, else
+    /// .local/share/ragbounce under $HOME (the user profile when HOME is unset). The first two are made
+    /// absolute against the working directory; an empty HOME gives a relative path.
+    /// <paramref name="environment"/> reads a variable (null: the process's environment; tests pass their
+    /// own). Nothing is created or checked on disk.
+    /// </summary>
     public static string Resolve(string? fromCommandLine, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;

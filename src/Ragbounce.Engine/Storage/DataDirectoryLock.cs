@@ -21,7 +21,12 @@ public sealed class DataDirectoryLock : IDisposable
     /// <summary>Whether a lock file is held (false when the directory could take none).</summary>
     public bool Held => stream != null;
 
-    // Take the lock of a directory; null when another process holds it.
+    /// <summary>
+    /// Takes the exclusive lock on <see cref="FileName"/> in a directory and writes this process's id into
+    /// the file. Null when another process (or another open in this one) holds it. A directory where no
+    /// lock file can be made (missing, read-only) gives a lock with <see cref="Held"/> false, so the run can
+    /// go on without its files. The caller keeps the result for the whole run and disposes it at exit.
+    /// </summary>
     public static DataDirectoryLock? TryTake(string directory)
     {
         string path = Path.Combine(directory, FileName);

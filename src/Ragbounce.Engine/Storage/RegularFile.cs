@@ -20,7 +20,13 @@ public static partial class RegularFile
     /// <summary>The cap of a settings or configuration file, in bytes.</summary>
     public const long SettingsLimit = 4L << 20;
 
-    // Read a whole file of at most maxBytes bytes.
+    /// <summary>
+    /// Reads a whole regular file (links followed) of at most <paramref name="maxBytes"/> bytes into a new
+    /// array. A missing file throws <see cref="FileNotFoundException"/>; a directory, FIFO, device or
+    /// socket, or a file over the cap (also one that grows past it while being read), throws
+    /// <see cref="IOException"/> with a one-line reason and is never read to its end; a null path throws
+    /// <see cref="ArgumentNullException"/>. Any thread.
+    /// </summary>
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -44,7 +50,10 @@ public static partial class RegularFile
         return buffer;
     }
 
-    // Read a whole text file of at most maxBytes bytes (UTF-8 unless a byte-order mark says otherwise).
+    /// <summary>
+    /// Reads a whole regular file as text: UTF-8 unless a byte-order mark names another encoding (the mark
+    /// is dropped). The cap counts bytes, not characters; refusals as <see cref="ReadAllBytes"/>.
+    /// </summary>
     public static string ReadAllText(string path, long maxBytes)
     {
         var bytes = ReadAllBytes(path, maxBytes);

@@ -5,29 +5,34 @@ namespace Ragbounce.Engine;
 /// <summary>What the settings store asks of the file system.</summary>
 public interface ISettingsFiles
 {
-    // Whether a file exists at the path.
+    /// <summary>Whether a file (not a directory) is at the path; false for anything that cannot be asked.</summary>
     bool Exists(string path);
 
-    // The whole content of a file.
+    /// <summary>The whole content of the file, refusing what is not a regular file or is over <see cref="RegularFile.SettingsLimit"/>; throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot be read.</summary>
     byte[] ReadAll(string path);
 
-    // A new file at the path (replacing one there) holding the bytes, flushed to disk before returning.
+    /// <summary>
+    /// Creates the file (replacing one there) holding exactly the bytes, flushed to the disk before it
+    /// returns, so a rename after it never exposes a file half written. A missing directory throws
+    /// <see cref="DirectoryNotFoundException"/>; other failures <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/>. Called in play: it must allocate no more than a handle.
+    /// </summary>
     void WriteDurable(string path, ReadOnlySpan<byte> bytes);
 
-    // Rename a file, replacing any file at the destination when replace is set.
+    /// <summary>Renames a file in one step, replacing a file at the destination when <paramref name="replace"/> is set (else a file there throws <see cref="IOException"/>).</summary>
     void Move(string from, string to, bool replace);
 
-    // Remove a file if it is there.
+    /// <summary>Removes a file; a missing one is no error.</summary>
     void Delete(string path);
 
-    // Make a directory and its parents.
+    /// <summary>Makes a directory and any missing parents; one already there is no error.</summary>
     void CreateDirectory(string path);
 }
 
 /// <summary>The real file system.</summary>
 public sealed class DiskSettingsFiles : ISettingsFiles
 {
-    /// <summary>The one instance.</summary>
+    /// <summary>The one instance; it keeps no state, so every store shares it.</summary>
     public static readonly DiskSettingsFiles Instance = new();
 
     DiskSettingsFiles()

@@ -52,8 +52,15 @@ public sealed class SettingsStore
     readonly List<KeyValuePair<string, float>> sortedFloats = new(Room);
     readonly List<KeyValuePair<string, string>> sortedStrings = new(Room);
 
-    // Open the store of a data directory (null: in memory only), reading settings.json if there is one.
-    // The file operations and the millisecond clock of the retries can be replaced (tests).
+    /// <summary>
+    /// Opens the store of a data directory and reads its <see cref="FileName"/> when there is one (null
+    /// directory: in memory only, never written). The directory need not exist yet: the first save makes
+    /// it. A damaged file is kept aside as settings.json.corrupt-&lt;stamp&gt; (whole, or only what could
+    /// not be read) with one warning, and temporary files of writes killed over a minute ago are removed.
+    /// <paramref name="files"/> (default: the disk) and <paramref name="clockMs"/> (the retry clock in
+    /// milliseconds, default <see cref="Environment.TickCount64"/>) are for tests. Reads the disk and
+    /// allocates: make it before play, on any one thread.
+    /// </summary>
     public SettingsStore(string? directory, ISettingsFiles? files = null, Func<long>? clockMs = null)
     {
         this.files = files ?? DiskSettingsFiles.Instance;
@@ -69,20 +76,28 @@ public sealed class SettingsStore
     /// <summary>The file behind the store, or null when it lives in memory.</summary>
     public string? FilePath => path;
 
-    /// <summary>True when a change has not been written yet.</summary>
+    /// <summary>True when a change has not been written yet, also while a failed write waits to try again.</summary>
     public bool IsDirty => dirty;
 
-    // The int stored under key, or the default.
+    /// <summary>
+    /// The int stored under a key (ordinal), or <paramref name="defaultValue"/> when no int is (a float or
+    /// string under the key is not converted). Frame thread, like every call on the store: it is not
+    /// locked. Allocates nothing; a null key throws <see cref="ArgumentNullException"/>.
+    /// </summary>
     public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
 
-    // The float stored under key, or the default.
+    /// <summary>The float stored under a key, or <paramref name="defaultValue"/> when no float is (NaN and the infinities are kept as stored); as <see cref="GetInt"/> otherwise.</summary>
     public float GetFloat(string key, float defaultValue = 0f) => floats.TryGetValue(key, out var v) ? v : defaultValue;
 
-    // The string stored under key, or the default.
+    /// <summary>The string stored under a key, or <paramref name="defaultValue"/> when no string is; as <see cref="GetInt"/> otherwise.</summary>
     public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var v) ? v : defaultValue;
 
-    // The int under key when one in min..max is stored there. Anything else stored under the key (an int
-    // out of range, a float or a string) is removed, with one warning naming key and value.
+    /// <summary>
+    /// True with the int under a key when one from <paramref name="min"/> to <paramref name="max"/>
+    /// (inclusive) is stored there. Otherwise false with 0, and anything stored under the key (an int out of
+    /// range, a float, a string) is deleted with one warning naming key and value (which marks the store
+    /// dirty and allocates the message); an absent key is false with no warning.
+    /// </summary>
     public bool TryGetIntIn(string key, int min, int max, out int value)
     {
         if (ints.TryGetValue(key, out value) && value >= min && value <= max) return true;
@@ -91,8 +106,13 @@ public sealed class SettingsStore
         return false;
     }
 
-    // The int under key when one in min..max is stored there; absent, the default. Anything else stored
-    // under the key is replaced by replaceWith (the default unless given), with one warning.
+    /// <summary>
+    /// The int under a key when one from <paramref name="min"/> to <paramref name="max"/> (inclusive) is
+    /// stored there; <paramref name="defaultValue"/> when the key is absent. Anything else under the key is
+    /// replaced by <paramref name="replaceWith"/> (the default when null), stored and returned, with one
+    /// warning; the replacement itself is not checked against the range. How the game reads a progress
+    /// value, so a hand-edited file cannot put it out of range.
+    /// </summary>
     public int GetIntIn(string key, int defaultValue, int min, int max, int? replaceWith = null)
     {
         if (ints.TryGetValue(key, out int v) && v >= min && v <= max) return v;
@@ -103,8 +123,12 @@ public sealed class SettingsStore
         return replacement;
     }
 
-    // The string under key when one that passes the check is stored there. Anything else stored under the
-    // key is removed, with one warning naming key, value, what was expected and what the caller does next.
+    /// <summary>
+    /// True with the string under a key when one is stored there and <paramref name="valid"/> accepts it.
+    /// Otherwise false with "", and anything stored under the key is deleted with one warning naming the
+    /// key, the value (cut to 40 characters), <paramref name="expected"/> and <paramref name="outcome"/>
+    /// (what the caller does next). An absent key is false with no warning.
+    /// </summary>
     public bool TryGetStringWhere(string key, Func<string, bool> valid, string expected, out string value, string outcome = "removed")
     {
         if (strings.TryGetValue(key, out value!) && valid(value)) return true;
@@ -125,7 +149,11 @@ public sealed class SettingsStore
 
     static string Cut(string text) => text.Length <= 40 ? text : text[..37] + "...";
 
-    // Store an int.
+    /// <summary>
+    /// Stores an int under a key, beside any float or string there (the tables are separate). A change
+    /// marks the store dirty, written by the end of the frame; the same value again changes nothing.
+    /// Allocates only past 64 keys of one kind. Frame thread.
+    /// </summary>
     public void SetInt(string key, int value)
     {
         if (ints.TryGetValue(key, out var old) && old == value) return;
@@ -133,7 +161,7 @@ public sealed class SettingsStore
         dirty = true;
     }
 
-    // Store a float.
+    /// <summary>Stores a float (NaN and the infinities too, written as strings); as <see cref="SetInt"/> otherwise.</summary>
     public void SetFloat(string key, float value)
     {
         if (floats.TryGetValue(key, out var old) && old.Equals(value)) return;
@@ -141,7 +169,7 @@ public sealed class SettingsStore
         dirty = true;
     }
 
-    // Store a string.
+    /// <summary>Stores a string (null stores ""); the store keeps the reference. As <see cref="SetInt"/> otherwise.</summary>
     public void SetString(string key, string value)
     {
         value ??= "";
@@ -150,17 +178,17 @@ public sealed class SettingsStore
         dirty = true;
     }
 
-    // Whether any kind of value is stored under key.
+    /// <summary>Whether an int, a float or a string is stored under a key.</summary>
     public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key);
 
-    // Remove every kind of value stored under key.
+    /// <summary>Removes the int, float and string stored under a key; marks the store dirty only when something was there.</summary>
     public void DeleteKey(string key)
     {
         bool removed = ints.Remove(key) | floats.Remove(key) | strings.Remove(key);
         if (removed) dirty = true;
     }
 
-    // Remove everything.
+    /// <summary>Removes every value and marks the store dirty (even when it was empty), so the file is rewritten empty.</summary>
     public void DeleteAll()
     {
         ints.Clear();
@@ -172,19 +200,29 @@ public sealed class SettingsStore
     /// <summary>True while the last write failed and the store waits to try again.</summary>
     public bool IsWriteFailing => writeFailed;
 
-    // Write if something changed, unless a failed write is still waiting out its back-off.
+    /// <summary>
+    /// <see cref="Save"/>s when something changed, unless a failed write is still waiting out its back-off
+    /// (1 s, doubling up to 30 s). The engine calls it at the end of every frame; a clean store costs a check.
+    /// </summary>
     public void FlushIfDirty()
     {
         if (dirty && (!writeFailed || clockMs() - retryAtMs >= 0)) Save();
     }
 
-    // Write now if something changed, whatever the back-off (the end of a run).
+    /// <summary><see cref="Save"/>s when something changed, whatever the back-off: the engine calls it when it is disposed.</summary>
     public void Flush()
     {
         if (dirty) Save();
     }
 
-    // Write the store to its file now (atomically); on failure the changes stay dirty for a later try.
+    /// <summary>
+    /// Writes every value now, changed or not: a temporary file flushed to disk, then renamed over
+    /// <see cref="FileName"/> (making the directory if it has gone), so a crash leaves the old file or the
+    /// new one. A failure (a full disk, a read-only directory) throws nothing: the changes stay dirty,
+    /// <see cref="IsWriteFailing"/> turns true, one warning is logged per streak and the next
+    /// <see cref="FlushIfDirty"/> waits out the back-off. An in-memory store only clears its dirty mark.
+    /// Reuses its buffers; allocates the file handles. Frame thread.
+    /// </summary>
     public void Save()
     {
         if (path == null || tmpPath == null)

@@ -21,7 +21,7 @@ public static class Time
     /// <summary>Seconds of game time this frame covers (the fixed step inside fixed updates).</summary>
     public static float Delta => C.InFixedStep ? FixedDelta : C.Delta;
 
-    /// <summary>Seconds this frame covers, unscaled.</summary>
+    /// <summary>Real seconds this frame covers as given to the frame: neither scaled nor capped (a negative or NaN delta reads 0).</summary>
     public static float UnscaledDelta => C.UnscaledDelta;
 
     /// <summary>Game seconds since the engine started, as a float.</summary>
@@ -36,7 +36,7 @@ public static class Time
     /// <summary>Real seconds since the engine started, unaffected by the time scale.</summary>
     public static float RealTimeSinceStart => (float)C.RealTime;
 
-    /// <summary>Frames begun since the engine started.</summary>
+    /// <summary>Frames begun since the engine started: the count goes up as a frame begins, so the first frame reads 1; 0 with no engine.</summary>
     public static int FrameCount => C.FrameCount;
 
     /// <summary>The factor applied to frame deltas (1 normal, 0 frozen).</summary>
@@ -57,8 +57,13 @@ public static class Time
         set => C.HitStopsShown = value;
     }
 
-    // Hold the action nearly still for a moment of real time, for the weight of a big hit (the longer of
-    // this and a hold already running wins).
+    /// <summary>
+    /// Holds the action nearly still (game time at <see cref="HitStopPace"/> of real time) for this many
+    /// real seconds from the next frame, for the weight of a big hit; a hold already running that lasts
+    /// longer wins. Does nothing unless <see cref="HitStopsShown"/> (so a headless run's game time does not
+    /// change), and for zero, negative or NaN seconds. Physics steps thin out with game time meanwhile.
+    /// Frame thread.
+    /// </summary>
     public static void HitStop(float realSeconds)
     {
         var c = C;

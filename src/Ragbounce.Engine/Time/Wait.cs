@@ -22,7 +22,11 @@ public readonly struct Wait
     /// <summary>Resume as long as the current frame's delta from now.</summary>
     public static Wait FrameDelta => new(WaitKind.FrameDelta, 0f);
 
-    // Resume at the first frame whose game time is at or after now plus the given seconds.
+    /// <summary>
+    /// Resume in the routine phase of the first later frame whose game time is at or past now plus this
+    /// many game seconds (so a pause of <see cref="Time.TimeScale"/> 0 holds it). Zero, negative or NaN
+    /// resumes at the next frame, like <see cref="NextFrame"/>.
+    /// </summary>
     public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds);
 }
 

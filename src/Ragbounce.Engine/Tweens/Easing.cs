@@ -15,7 +15,11 @@ public static class Easing
     const float ElasticPeriod = 2f * MathF.PI / 3f;
     const float ElasticPeriodInOut = 2f * MathF.PI / 4.5f;
 
-    // The eased progress for a linear progress t in 0..1 (clamped).
+    /// <summary>
+    /// The eased progress for a linear progress t: exactly 0 at or below 0 (NaN too) and exactly 1 at or
+    /// above 1; in between, Back and Elastic leave 0..1. An ease not in the list reads as linear. Pure,
+    /// allocation-free, any thread.
+    /// </summary>
     public static float Evaluate(Ease ease, float t)
     {
         if (!(t > 0f)) return 0f; // also catches NaN
@@ -59,7 +63,12 @@ public static class Easing
         }
     }
 
-    // The punch offset factor at progress t (0..1): 1 is the full punch, negative values swing backwards.
+    /// <summary>
+    /// The punch's offset factor at progress t: 1 is the full punch, negative values swing backwards;
+    /// exactly 0 at and outside both ends. <paramref name="vibrato"/> forward-and-back swings (at least 1),
+    /// each lower than the last; <paramref name="elasticity"/> (clamped to 0..1) scales the backward swings.
+    /// Pure, allocation-free, any thread.
+    /// </summary>
     public static float Punch(float t, int vibrato, float elasticity)
     {
         if (!(t > 0f) || t >= 1f) return 0f;

@@ -7,7 +7,12 @@ namespace Ragbounce.Engine;
 /// <summary>Fades of <see cref="Image"/> and <see cref="CanvasGroup"/>; durations are in seconds of game time.</summary>
 public static class FadeTweens
 {
-    // Fade the image's alpha to a value (0 clear, 1 opaque).
+    /// <summary>
+    /// Fades the image's colour alpha to a value (0 clear, 1 opaque; not clamped) over
+    /// <paramref name="duration"/> game seconds, writing only the alpha so a colour set meanwhile keeps.
+    /// Dies with the image's object. Null throws <see cref="ArgumentNullException"/>, no running engine
+    /// <see cref="InvalidOperationException"/>. Pooled: no allocation while the pool has room. Frame thread.
+    /// </summary>
     public static Tween FadeTo(this Image image, float alpha, float duration)
     {
         ArgumentNullException.ThrowIfNull(image);
@@ -17,7 +22,7 @@ public static class FadeTweens
         return new Tween(m, s);
     }
 
-    // Blend the image's whole colour, alpha included, to a colour.
+    /// <summary>Blends the image's whole colour, alpha included, channel by channel to a colour; as <see cref="FadeTo(Image, float, float)"/> otherwise.</summary>
     public static Tween ColorTo(this Image image, Color color, float duration)
     {
         ArgumentNullException.ThrowIfNull(image);
@@ -27,7 +32,7 @@ public static class FadeTweens
         return new Tween(m, s);
     }
 
-    // Fade the group's alpha to a value (0 clear, 1 opaque).
+    /// <summary>Fades a canvas group's alpha, and so everything under it, to a value (0 clear, 1 opaque; a group at 0 takes no touches); as <see cref="FadeTo(Image, float, float)"/> otherwise.</summary>
     public static Tween FadeTo(this CanvasGroup group, float alpha, float duration)
     {
         ArgumentNullException.ThrowIfNull(group);

@@ -34,7 +34,12 @@ public readonly struct Sequence
     /// <summary>Seconds from the start of the timeline to its end (its own delay not included).</summary>
     public float Duration => (float)(State?.Length ?? 0.0);
 
-    // Add a tween at the end of the timeline.
+    /// <summary>
+    /// Puts a tween at the current end of the timeline (plus the tween's own delay) and moves the end past
+    /// it. The tween now belongs to the sequence: its clock is the sequence's, killing the sequence kills
+    /// it, and one that loops for ever plays once. Ignored when the tween is dead, of another engine or in
+    /// a sequence already, or when this handle is dead. Build in the frame the sequence was made.
+    /// </summary>
     public Sequence Then(Tween tween)
     {
         var q = State;
@@ -47,7 +52,7 @@ public readonly struct Sequence
         return this;
     }
 
-    // Add a tween that starts together with the last one added by Then (at the start when there is none).
+    /// <summary>Puts a tween at the start of the last one added by <see cref="Then"/> (the timeline's start when there is none), plus its own delay; the end moves out only if it ends later. Ignored as <see cref="Then"/>.</summary>
     public Sequence With(Tween tween)
     {
         var q = State;
@@ -59,7 +64,11 @@ public readonly struct Sequence
         return this;
     }
 
-    // Add a tween at a time on the timeline, in seconds from its start; the end of the timeline does not move for Then.
+    /// <summary>
+    /// Puts a tween at a time on the timeline, in seconds from its start (negative counts as 0, NaN or an
+    /// infinity is ignored), plus its own delay; the end that <see cref="Then"/> builds on does not move,
+    /// though the sequence lasts until the inserted tween is done. Ignored as <see cref="Then"/>.
+    /// </summary>
     public Sequence Insert(float atSeconds, Tween tween)
     {
         var q = State;
@@ -69,7 +78,7 @@ public readonly struct Sequence
         return this;
     }
 
-    // Leave a gap of this many seconds at the end of the timeline.
+    /// <summary>Leaves a gap of this many seconds at the end of the timeline; zero, negative, NaN and infinite gaps are ignored.</summary>
     public Sequence Wait(float seconds)
     {
         var q = State;
@@ -79,7 +88,12 @@ public readonly struct Sequence
         return this;
     }
 
-    // Run a callback when the timeline reaches its current end.
+    /// <summary>
+    /// Runs a callback when the timeline reaches its current end (in the tween phase; on a kill with
+    /// complete, in timeline order). Null is ignored. Every tween and callback added takes an item of the
+    /// sequence; past 8 items its list grows, which allocates. Keep the delegate in a field: a lambda
+    /// written at each call allocates.
+    /// </summary>
     public Sequence Call(Action callback)
     {
         var q = State;
@@ -88,7 +102,7 @@ public readonly struct Sequence
         return this;
     }
 
-    // Wait this many seconds of game time before the timeline starts.
+    /// <summary>Waits this many game seconds before the timeline starts (negative counts as 0; NaN and the infinities are ignored); not part of <see cref="Duration"/>.</summary>
     public Sequence WithDelay(float seconds)
     {
         var q = State;
@@ -96,7 +110,7 @@ public readonly struct Sequence
         return this;
     }
 
-    // Run this once when the timeline has ended (replaces an earlier one); not run when killed unless asked.
+    /// <summary>Runs a callback once when the whole timeline has ended, replacing an earlier one (null removes it); not run when the sequence is killed, unless with complete, nor when its bound object stops running.</summary>
     public Sequence WhenDone(Action callback)
     {
         var q = State;
@@ -104,7 +118,10 @@ public readonly struct Sequence
         return this;
     }
 
-    // Kill the whole sequence when this scene object stops running.
+    /// <summary>
+    /// Kills the whole sequence, without completing, when this scene object is deactivated or destroyed
+    /// (unbound, only its tweens whose own objects stop running are killed, one by one). Null unbinds.
+    /// </summary>
     public Sequence BindTo(SceneObject owner)
     {
         var q = State;
@@ -112,7 +129,7 @@ public readonly struct Sequence
         return this;
     }
 
-    // Stop the timeline where it is.
+    /// <summary>Stops the timeline's clock where it is; every tween in it holds.</summary>
     public Sequence Pause()
     {
         var q = State;
@@ -120,7 +137,7 @@ public readonly struct Sequence
         return this;
     }
 
-    // Start the timeline again after Pause.
+    /// <summary>Starts the timeline's clock again after <see cref="Pause"/>, from where it stopped.</summary>
     public Sequence Play()
     {
         var q = State;
@@ -128,7 +145,12 @@ public readonly struct Sequence
         return this;
     }
 
-    // End the sequence now; with complete every item left runs to its end in order, then the completion callback.
+    /// <summary>
+    /// Ends the sequence and every tween in it now, values staying where they are. With
+    /// <paramref name="complete"/> every item not done yet runs to its end in timeline order (tweens jump
+    /// to their ends, callbacks run), then the <see cref="WhenDone"/> callback. Does nothing on a dead
+    /// handle. Frame thread.
+    /// </summary>
     public void Kill(bool complete = false)
     {
         var q = State;

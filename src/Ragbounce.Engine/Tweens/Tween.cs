@@ -35,7 +35,7 @@ public readonly struct Tween
     /// <summary>Seconds of one run (0 for a dead handle).</summary>
     public float Duration => State?.Duration ?? 0f;
 
-    // Shape the progress with another ease (OutQuad unless set; punches are Linear unless set).
+    /// <summary>Shapes the progress with an ease (<see cref="Ease.OutQuad"/> unless set; punches are <see cref="Ease.Linear"/>, their swing being the shape). Applies from the next step; does nothing on a dead handle.</summary>
     public Tween WithEase(Ease ease)
     {
         var s = State;
@@ -43,7 +43,11 @@ public readonly struct Tween
         return this;
     }
 
-    // Wait this many seconds of game time before beginning (the start value is read when it begins).
+    /// <summary>
+    /// Waits this many game seconds before beginning; the start value is read when it begins, not now.
+    /// Negative counts as 0; NaN and the infinities are ignored. Inside a sequence the delay shifts the
+    /// tween on the timeline, so set it before adding the tween. Does nothing on a dead handle.
+    /// </summary>
     public Tween WithDelay(float seconds)
     {
         var s = State;
@@ -51,7 +55,12 @@ public readonly struct Tween
         return this;
     }
 
-    // Play count runs (-1 for ever; 0 counts as 1), each restarting or going back and forth.
+    /// <summary>
+    /// Plays <paramref name="count"/> runs of <see cref="Duration"/> each (any negative: for ever; 0 counts
+    /// as 1), each restarting from the start value or going back and forth (<see cref="LoopMode"/>). A
+    /// tween that loops for ever ends only when killed; inside a sequence it plays once. Does nothing on a
+    /// dead handle.
+    /// </summary>
     public Tween WithLoops(int count, LoopMode mode = LoopMode.Restart)
     {
         var s = State;
@@ -61,7 +70,12 @@ public readonly struct Tween
         return this;
     }
 
-    // Run this once when the tween reaches its end (replaces an earlier one); not run when killed unless asked.
+    /// <summary>
+    /// Runs a callback once, in the tween phase, when the tween reaches its end, replacing an earlier one
+    /// (null removes it). Not run when the tween is killed, unless with complete, nor when its object stops
+    /// running. Keep the delegate in a field: a lambda written at each call allocates. A callback that
+    /// throws is logged.
+    /// </summary>
     public Tween WhenDone(Action callback)
     {
         var s = State;
@@ -69,7 +83,11 @@ public readonly struct Tween
         return this;
     }
 
-    // Kill the tween when this scene object stops running (for value tweens, which have no object of their own).
+    /// <summary>
+    /// Ties the tween's life to a scene object: deactivating or destroying it kills the tween, without
+    /// completing. For value tweens, which have no object of their own (the others are bound to their
+    /// target's object already, and this replaces that). Null unbinds. Does nothing on a dead handle.
+    /// </summary>
     public Tween BindTo(SceneObject owner)
     {
         var s = State;
@@ -77,7 +95,7 @@ public readonly struct Tween
         return this;
     }
 
-    // Stop the clock where it is (a tween inside a sequence follows the sequence instead).
+    /// <summary>Stops the tween's clock where it is, the value holding; a tween inside a sequence follows the sequence's clock instead, and adding a tween to a sequence unpauses it.</summary>
     public Tween Pause()
     {
         var s = State;
@@ -85,7 +103,7 @@ public readonly struct Tween
         return this;
     }
 
-    // Start the clock again after Pause.
+    /// <summary>Starts the clock again after <see cref="Pause"/>, from where it stopped; on a playing or dead tween it does nothing.</summary>
     public Tween Play()
     {
         var s = State;
@@ -93,7 +111,13 @@ public readonly struct Tween
         return this;
     }
 
-    // End the tween now; with complete it first jumps to its end value and runs its completion callback.
+    /// <summary>
+    /// Ends the tween now and frees its slot; the value stays where it is. With
+    /// <paramref name="complete"/> the value first jumps to where the last run ends (the start value for a
+    /// yoyo of an even number of runs; a tween not begun yet reads its start first) and the
+    /// <see cref="WhenDone"/> callback runs, after the slot is freed. Safe from inside
+    /// the tween's own callbacks and on a dead handle (nothing happens). Frame thread.
+    /// </summary>
     public void Kill(bool complete = false)
     {
         var s = State;

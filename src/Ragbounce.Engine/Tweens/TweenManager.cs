@@ -48,7 +48,11 @@ public sealed class TweenManager
     /// <summary>Sequences alive now.</summary>
     public int SequenceCount => sequences.Length - freeSequenceCount;
 
-    // Make room for at least this many tweens and sequences alive at once, so play allocates nothing.
+    /// <summary>
+    /// Grows the pools to hold at least this many tweens and sequences alive at once (never shrinks them),
+    /// so play allocates nothing; past them a rent grows the pool with a warning. Allocates: call it while
+    /// a scene is built. Frame thread, or the thread building the scene before frames run.
+    /// </summary>
     public void Reserve(int tweenCount, int sequenceCount)
     {
         if (tweenCount > tweens.Length) GrowTweens(tweenCount);
@@ -57,7 +61,13 @@ public sealed class TweenManager
         if (runningSequences.Length < sequences.Length) Array.Resize(ref runningSequences, sequences.Length);
     }
 
-    // Kill every tween and sequence animating this exact object (a Transform, Camera, Image, CanvasGroup, or a value tween's key); returns how many.
+    /// <summary>
+    /// Kills every tween whose target is this exact object (by reference: a Transform, Camera, Image,
+    /// CanvasGroup, or a value tween's key), those inside sequences too (the rest of a sequence goes on);
+    /// sequences themselves are not targets. With <paramref name="complete"/> each jumps to its end and
+    /// runs its callback. Returns how many were killed; null kills none. Walks the whole pool, allocates
+    /// nothing. Frame thread.
+    /// </summary>
     public int KillTarget(object target, bool complete = false)
     {
         if (target == null) return 0;
@@ -72,7 +82,12 @@ public sealed class TweenManager
         return killed;
     }
 
-    // Kill every tween whose target belongs to this scene object, and every sequence bound to it; returns how many.
+    /// <summary>
+    /// Kills every sequence bound to a scene object and every tween bound to it (a property tween is bound
+    /// to its target's object; <see cref="Tween.BindTo"/> binds others), children's tweens not included.
+    /// Returns how many; null kills none. The engine calls it without completing when an object stops
+    /// running. Allocates nothing. Frame thread.
+    /// </summary>
     public int KillOwnedBy(SceneObject obj, bool complete = false)
     {
         if (obj == null || (TweenCount == 0 && SequenceCount == 0)) return 0;
@@ -94,7 +109,7 @@ public sealed class TweenManager
         return killed;
     }
 
-    // Kill every tween and sequence without completing them.
+    /// <summary>Kills every tween and sequence without completing them or running a callback (values stay where they are). Safe inside the tween phase.</summary>
     public void KillAll() => Clear();
 
     // Advance every tween by a frame of game time.

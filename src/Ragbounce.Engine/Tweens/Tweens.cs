@@ -13,20 +13,32 @@ namespace Ragbounce.Engine;
 /// <summary>Sequences, value tweens and pool control for the running engine.</summary>
 public static class Tweens
 {
-    /// <summary>The running engine's tween manager.</summary>
+    /// <summary>The running engine's tween manager; throws <see cref="InvalidOperationException"/> when no engine runs.</summary>
     public static TweenManager Manager => EngineLoop.Require().Tweens;
 
-    // Make room for this many tweens and sequences alive at once, so that play allocates nothing.
+    /// <inheritdoc cref="TweenManager.Reserve(int, int)"/>
     public static void Reserve(int tweenCount, int sequenceCount) => Manager.Reserve(tweenCount, sequenceCount);
 
-    // Start an empty sequence; fill it with Then, With, Wait, Call and Insert in the same frame.
+    /// <summary>
+    /// Starts an empty sequence on the running engine; fill it with Then, With, Insert, Wait and Call in
+    /// the same frame (its clock runs from this frame's tween phase). Taken from the pool: no allocation
+    /// unless the pool is full (it then grows, with a warning). No engine running throws
+    /// <see cref="InvalidOperationException"/>, as every call here does. Frame thread.
+    /// </summary>
     public static Sequence Sequence()
     {
         var m = Manager;
         return new Sequence(m, m.RentSequence());
     }
 
-    // Tween a float read by get and written by set to a value over seconds of game time; key lets KillTarget find it.
+    /// <summary>
+    /// Tweens a float, read once by <paramref name="get"/> when the tween begins and written by
+    /// <paramref name="set"/> every frame, to <paramref name="to"/> over <paramref name="duration"/> game
+    /// seconds (0, negative or NaN: straight to the end at the first step). <paramref name="key"/> is what
+    /// <see cref="KillTarget"/> finds it by. Bound to no object: use <see cref="Tween.BindTo"/> or it
+    /// outlives the scene. Null delegates throw; keep them in fields, as a lambda written at each call
+    /// allocates. Pooled, frame thread, no engine throws, as <see cref="Sequence"/>.
+    /// </summary>
     public static Tween Value(Func<float> get, Action<float> set, float to, float duration, object? key = null)
     {
         ArgumentNullException.ThrowIfNull(get);
@@ -39,7 +51,7 @@ public static class Tweens
         return new Tween(m, s);
     }
 
-    // Tween a vector read by get and written by set to a value over seconds of game time.
+    /// <summary>Tweens a vector, each component blending; as the float form.</summary>
     public static Tween Value(Func<Vector3> get, Action<Vector3> set, Vector3 to, float duration, object? key = null)
     {
         ArgumentNullException.ThrowIfNull(get);
@@ -52,7 +64,7 @@ public static class Tweens
         return new Tween(m, s);
     }
 
-    // Tween a colour read by get and written by set to a value over seconds of game time (each channel blends linearly).
+    /// <summary>Tweens a colour, each channel (alpha included) blending linearly under the ease; as the float form.</summary>
     public static Tween Value(Func<Color> get, Action<Color> set, Color to, float duration, object? key = null)
     {
         ArgumentNullException.ThrowIfNull(get);
@@ -65,6 +77,6 @@ public static class Tweens
         return new Tween(m, s);
     }
 
-    // Kill every tween on this exact target (a Transform, Camera, Image, CanvasGroup or value key); returns how many.
+    /// <inheritdoc cref="TweenManager.KillTarget(object, bool)"/>
     public static int KillTarget(object target, bool complete = false) => Manager.KillTarget(target, complete);
 }

@@ -13,7 +13,7 @@ public sealed class Button : Component
     /// <summary>What the button is to keyboard and gamepad navigation (main, cancel, backdrop or ordinary).</summary>
     public ButtonRole Role { get; set; }
 
-    /// <summary>Whether the button reacts to the touch.</summary>
+    /// <summary>Whether the button reacts to the touch and to <see cref="Click"/>; off, it shows <see cref="DisabledTint"/> and touches pass through it to what is beneath.</summary>
     public bool Interactable { get; set; } = true;
 
     /// <summary>Tint at rest.</summary>
@@ -40,20 +40,27 @@ public sealed class Button : Component
     /// <summary>How many click listeners it has (none: it only blocks the touch, as a backdrop does).</summary>
     public int ListenerCount => listeners.Count;
 
-    // Add a click listener.
+    /// <summary>
+    /// Adds a listener called on every click, after those added before it; the same delegate added twice
+    /// is called twice, and null is ignored. Allocates only past two listeners. Frame thread.
+    /// </summary>
     public void AddListener(Action listener)
     {
         if (listener == null) return;
         listeners.Add(listener);
     }
 
-    // Remove a click listener.
+    /// <summary>Removes the first listener equal to this delegate (same method and target); an unknown one or null is ignored.</summary>
     public void RemoveListener(Action listener) => listeners.Remove(listener);
 
-    // Remove every click listener.
+    /// <summary>Removes every listener; the button still takes touches (and so blocks what is beneath it).</summary>
     public void RemoveAllListeners() => listeners.Clear();
 
-    // Whether the button can take the touch now: interactable, running, and not under a closed group.
+    /// <summary>
+    /// Whether the button takes the touch now: <see cref="Interactable"/>, active and enabled, and no
+    /// enabled <see cref="CanvasGroup"/> on it or above it is non-interactable or at alpha 0. Walks up the
+    /// hierarchy; allocates nothing.
+    /// </summary>
     public bool CanTakePointer()
     {
         if (!Interactable || !IsActiveAndEnabled) return false;
@@ -65,7 +72,11 @@ public sealed class Button : Component
         return true;
     }
 
-    // Call every click listener, as a click does.
+    /// <summary>
+    /// Calls every listener in the order added, as a touch's click or the navigator's press does; checks
+    /// <see cref="Interactable"/> only, not the rest of <see cref="CanTakePointer"/>. A listener that throws
+    /// is logged and the rest still run (unless <see cref="EngineLoop.RethrowHookExceptions"/>). Frame thread.
+    /// </summary>
     public void Click()
     {
         if (!Interactable) return;

@@ -38,7 +38,7 @@ public sealed class Canvas : Component
     /// <summary>Draw order: higher sort orders draw on top and take the pointer first.</summary>
     public int SortOrder { get; set; }
 
-    /// <summary>Screen pixels per reference unit.</summary>
+    /// <summary>Screen pixels per reference unit, as of the last <see cref="Layout"/>.</summary>
     public float ScaleFactor { get; private set; } = 0.5f;
 
     /// <summary>The canvas's size in reference units (the screen divided by ScaleFactor).</summary>
@@ -53,7 +53,11 @@ public sealed class Canvas : Component
     /// <summary>Every running canvas, ordered by SortOrder (lowest first).</summary>
     public static IReadOnlyList<Canvas> All => Live;
 
-    // The scale factor for a screen size, a reference resolution and a match value.
+    /// <summary>
+    /// Screen pixels per reference unit: the width ratio and the height ratio blended in log space by
+    /// <paramref name="match"/> (clamped to 0..1; 0 the width, 1 the height). 1 when any size is zero or
+    /// negative. Pure.
+    /// </summary>
     public static float ComputeScale(Vector2 screen, Vector2 reference, float match)
     {
         if (reference.X <= 0 || reference.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return 1f;
@@ -62,8 +66,10 @@ public sealed class Canvas : Component
         return MathF.Pow(2f, logW + (logH - logW) * Math.Clamp(match, 0f, 1f));
     }
 
-    // A canvas for the portrait game UI: the 1080x1920 layout fitted inside the window, anchored in a
-    // centred portrait column.
+    /// <summary>
+    /// A new, unattached canvas for the portrait game UI: the 1080x1920 layout fitted inside the window,
+    /// anchored in a centred portrait column. Add it to an object (AddComponent) to use it.
+    /// </summary>
     public static Canvas Portrait(int sortOrder = 0) => new()
     {
         ReferenceResolution = new Vector2(1080f, 1920f),
@@ -72,7 +78,11 @@ public sealed class Canvas : Component
         SortOrder = sortOrder,
     };
 
-    // The safe area of a fitted canvas in reference units: origin and size, for a canvas of the given size.
+    /// <summary>
+    /// The safe area of a fitted canvas of <paramref name="referenceSize"/> (reference units): the whole
+    /// canvas when it is no wider than <paramref name="safeAspect"/> (width over height) or the aspect is 0
+    /// or less, else a centred column of that aspect at full height. Pure.
+    /// </summary>
     public static (Vector2 Origin, Vector2 Size) ComputeSafeArea(Vector2 referenceSize, float safeAspect)
     {
         if (safeAspect <= 0f || referenceSize.Y <= 0f || referenceSize.X / referenceSize.Y <= safeAspect) return (Vector2.Zero, referenceSize);
@@ -80,7 +90,7 @@ public sealed class Canvas : Component
         return (new Vector2((referenceSize.X - w) * 0.5f, 0f), new Vector2(w, referenceSize.Y));
     }
 
-    // The scale that fits the whole reference inside the screen.
+    /// <summary>The largest scale at which the whole reference fits inside the screen (the smaller of the two ratios); 1 when any size is zero or negative. Pure.</summary>
     public static float ComputeFitScale(Vector2 screen, Vector2 reference)
     {
         if (reference.X <= 0 || reference.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return 1f;
@@ -105,7 +115,12 @@ public sealed class Canvas : Component
         if (laidOutVersion != Screen.Version) Layout();
     }
 
-    // Rescale the canvas for the current screen and re-place every anchored element below it.
+    /// <summary>
+    /// Scales the canvas for the current <see cref="Screen"/> size, puts its transform at the screen's
+    /// bottom-left corner and places every anchored graphic below it again. Runs by itself on enable and in
+    /// LateUpdate after the screen changed; call it after changing the reference, match or fit settings of
+    /// a running canvas. Walks the hierarchy; allocates nothing. Frame thread.
+    /// </summary>
     public void Layout()
     {
         laidOutVersion = Screen.Version;
@@ -130,7 +145,12 @@ public sealed class Canvas : Component
         }
     }
 
-    // The topmost button that would take the touch at a screen point (pixels, origin bottom-left), or null.
+    /// <summary>
+    /// The topmost button that would take the touch at a screen point (pixels, origin bottom-left), or
+    /// null: canvases from the highest <see cref="SortOrder"/> down, later siblings before earlier ones,
+    /// children before their parent; inactive objects, parts clipped away by a <see cref="Mask"/> and
+    /// buttons that cannot take the pointer are passed over. Allocates nothing.
+    /// </summary>
     public static Button? ButtonAt(Vector2 screen)
     {
         for (int i = Live.Count - 1; i >= 0; i--)

@@ -88,7 +88,11 @@ public abstract class Graphic : Component
         Transform.LocalPosition = new Vector3(p.X, p.Y, local.Z);
     }
 
-    // The rectangle on the screen in pixels: x, y of the bottom-left corner (origin bottom-left), width, height.
+    /// <summary>
+    /// The rectangle on the screen in pixels (origin bottom-left): X, Y of its bottom-left corner, Z its
+    /// width, W its height, from the transform's world position, its lossy scale (sign dropped), the
+    /// pivot and <see cref="Size"/>. Rotation is ignored.
+    /// </summary>
     public Vector4 GetScreenRect()
     {
         var pos = Transform.Position;
@@ -97,14 +101,14 @@ public abstract class Graphic : Component
         return new Vector4(pos.X - Pivot.X * w, pos.Y - Pivot.Y * h, w, h);
     }
 
-    // Whether a screen point (pixels, origin bottom-left) lies inside the rectangle.
+    /// <summary>Whether a screen point (pixels, origin bottom-left) lies inside <see cref="GetScreenRect"/>, edges included.</summary>
     public bool Contains(Vector2 screen)
     {
         var r = GetScreenRect();
         return screen.X >= r.X && screen.X <= r.X + r.Z && screen.Y >= r.Y && screen.Y <= r.Y + r.W;
     }
 
-    // The alpha of the element after every canvas group above it.
+    /// <summary>The product of the alphas of every enabled <see cref="CanvasGroup"/> on this object and above it (1 with none); the element's own <see cref="Color"/> alpha is not included.</summary>
     public float GroupAlpha()
     {
         float a = 1f;

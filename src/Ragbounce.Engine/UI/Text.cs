@@ -12,10 +12,10 @@ public sealed class Text : Graphic
 {
     string value = "";
 
-    // Make a label with a sensible default box.
+    /// <summary>Makes an empty label with an 800 x 120 reference-unit box, 72-unit letters, centred.</summary>
     public Text() => Size = new Vector2(800f, 120f);
 
-    /// <summary>The text shown.</summary>
+    /// <summary>The text shown; null reads as "". Setting the text it already has costs nothing and leaves <see cref="Version"/> alone.</summary>
     public string Value
     {
         get => value;
@@ -28,7 +28,7 @@ public sealed class Text : Graphic
         }
     }
 
-    /// <summary>Grows each time Value changes.</summary>
+    /// <summary>Grows by one each time <see cref="Value"/> really changes; the renderer encodes the label again only then.</summary>
     public int Version { get; private set; }
 
     /// <summary>Letter height in reference units.</summary>

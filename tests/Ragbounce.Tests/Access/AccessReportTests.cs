@@ -5,6 +5,7 @@ using System.Text.Json;
 using Quillfern;
 using Ragbounce.Engine;
 using Ragbounce.Platform;
+using Ragbounce.Tests.Engine;
 
 namespace Ragbounce.Tests.Access;
 
@@ -171,22 +172,22 @@ public sealed class AccessReportTests : AccessTest
     {
         SendToRefusedPort();
         StartGame();
-        var heard = new List<long>();
+        var heard = new List<AllocationMeter>();
+        Action frame = () => Run.RunFrame(Dt);
         var limit = DateTime.UtcNow.AddSeconds(20);
         while (!ReportSettled() && DateTime.UtcNow < limit)
         {
             int before = Ostrel.accessor!.RetryCount;
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            Run.RunFrame(Dt);
-            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            if (Ostrel.accessor!.RetryCount > before) heard.Add(bytes);
+            var meter = new AllocationMeter(Run);
+            meter.Frames(frame);
+            if (Ostrel.accessor!.RetryCount > before) heard.Add(meter);
             Thread.Sleep(2);
         }
         // Three failures set up a retry each (the fourth gives up). The first frame may also pay for what the
         // process does for the first time (8 KB in the frame of the first failure in a full test run); the
         // retries' frames allocate nothing at all (each was 408 B with a new wait per retry).
         Assert.Equal(3, heard.Count);
-        Assert.Equal(new long[] { 0, 0 }, heard.Skip(1));
+        foreach (var retry in heard.Skip(1)) Assert.True(retry.Bytes == 0, retry.Where);
         Assert.Equal(3, CountLines("[OSTREL] ERROR: 0"));
     }
 

@@ -5,6 +5,7 @@
 // stage starts from the rise the last finish gave the figure and the bot carries over.
 using Ragbounce.Engine;
 using Ragbounce.Game;
+using Ragbounce.Tests.Engine;
 using Xunit.Abstractions;
 
 namespace Ragbounce.Tests.Game;
@@ -142,16 +143,15 @@ public sealed class BotTests : GameTest
             bot.Step(Engine);
             Engine.RunFrame(Dt);
         }
-        long allocated = 0;
+        var meter = new AllocationMeter();
+        Action step = () => bot.Step(Engine);
         double start = Time.GameTimeAsDouble;
         while (!(Main.stageLevel == 3 && Main.play) && Time.GameTimeAsDouble - start < 120.0)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            bot.Step(Engine);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            meter.Part("PlayerBot.Step", step);
             Engine.RunFrame(Dt);
         }
         Assert.True(Main.stageLevel == 3, "stage 2 was not played through");
-        Assert.Equal(0, allocated);
+        Assert.True(meter.Bytes == 0, meter.Where);
     }
 }

@@ -6,10 +6,11 @@
 //   The switch is the one NextStage makes, less its label text and its hand routine (game code that makes a
 //   string and an iterator per switch, counted by the bench's switchKB, not here). The figure hangs from the
 //   hand meanwhile: no touch, so the frames after the switch run the physics of the new stage. The frames'
-//   bytes are split by a FrameProfile, and only the physics parts are held to zero: the trigger hooks the
-//   physics calls are the game's.
+//   bytes are split by the allocation meter's frame parts, and only the physics parts are held to zero: the
+//   trigger hooks the physics calls are the game's.
 using Ragbounce.Engine;
 using Ragbounce.Game;
+using Ragbounce.Tests.Engine;
 
 namespace Ragbounce.Tests.Game;
 
@@ -34,36 +35,43 @@ public sealed class StageSwitchAllocationTests : GameTest
         int current = Main.nowStageNum;
 
         // First pass: every stage switched on once (pools, Jitter2's containers and bodies find their size).
-        for (int i = 0; i < stages.Count; i++) current = SwitchTo(stages, current, (current + 1) % stages.Count, null, out _);
+        for (int i = 0; i < stages.Count; i++) current = SwitchTo(stages, current, (current + 1) % stages.Count, null);
 
         // Second pass, measured: the switches themselves, and the physics parts of the frames after them.
-        var profile = new FrameProfile();
-        long switching = 0;
-        for (int i = 0; i < stages.Count; i++)
-        {
-            current = SwitchTo(stages, current, (current + 1) % stages.Count, profile, out long bytes);
-            switching += bytes;
-        }
-        Assert.Equal(0, switching);
-        foreach (var part in PhysicsParts) Assert.True(profile.BytesPerFrame(part) == 0, $"{part}: {profile.BytesPerFrame(part) * profile.Frames:F0} bytes");
-        Assert.Equal(stages.Count * FramesPerStage, profile.Frames);
+        var meter = new AllocationMeter(Engine);
+        for (int i = 0; i < stages.Count; i++) current = SwitchTo(stages, current, (current + 1) % stages.Count, meter);
+        Assert.True(meter.BytesIn(Switch) == 0, meter.Where);
+        foreach (var part in PhysicsParts) Assert.True(meter.BytesIn(part) == 0, $"{part}: {meter.Where}");
+        Assert.Equal(stages.Count * FramesPerStage, meter.FrameCount);
         Assert.True(Engine.Physics.BodyCount > 0);
     }
 
-    // Switch the stage objects from one stage to another as the game's next-stage control does (the bytes that
-    // took), then run frames (under a profile when one is given).
-    int SwitchTo(List<SceneObject> stages, int from, int to, FrameProfile? profile, out long bytes)
+    /// <summary>The meter's name for the switch itself.</summary>
+    const string Switch = "stage switch";
+
+    // Switch the stage objects from one stage to another as the game's next-stage control does, then run
+    // frames; with a meter, the switch and the frames are measured.
+    int SwitchTo(List<SceneObject> stages, int from, int to, AllocationMeter? meter)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        stages[from].SetActive(false);
-        stages[to].SetActive(true);
-        stages[to].GetComponent<StageUpdater>()!.ObjectReset();
-        Main.nowStage = stages[to];
-        Main.nowStageNum = to;
-        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Engine.Profile = profile;
-        Frames(FramesPerStage);
-        Engine.Profile = null;
+        void Switching()
+        {
+            stages[from].SetActive(false);
+            stages[to].SetActive(true);
+            stages[to].GetComponent<StageUpdater>()!.ObjectReset();
+            Main.nowStage = stages[to];
+            Main.nowStageNum = to;
+        }
+        void Settling() => Frames(FramesPerStage);
+        if (meter == null)
+        {
+            Switching();
+            Settling();
+        }
+        else
+        {
+            meter.Part(Switch, Switching);
+            meter.Frames(Settling);
+        }
         return to;
     }
 }

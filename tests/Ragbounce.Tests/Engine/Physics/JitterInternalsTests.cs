@@ -38,19 +38,18 @@ public sealed class JitterInternalsTests
     {
         EngineLoop? engine = null;
         OnNewThread(() => engine = new EngineLoop());
-        long allocated = -1;
+        var meter = new AllocationMeter();
         OnNewThread(() =>
         {
             engine!.RunFrame(0.02f);
             var sphere = new SphereShape(1f);
             var box = new BoxShape(1f);
             var q = JQuaternion.Identity;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            NarrowPhase.MprEpa(sphere, box, q, q, JVector.Zero, new JVector(0.25f, 0f, 0f), out _, out _, out _, out _);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            meter.Part("the first deep overlap on the stepping thread", () =>
+                NarrowPhase.MprEpa(sphere, box, q, q, JVector.Zero, new JVector(0.25f, 0f, 0f), out _, out _, out _, out _));
         });
         engine!.Dispose();
-        Assert.Equal(0, allocated);
+        Assert.True(meter.Bytes == 0, meter.Where);
     }
 
     // Run an action on a thread of its own, to its end; what it throws is thrown here.

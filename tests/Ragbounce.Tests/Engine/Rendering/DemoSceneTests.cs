@@ -24,8 +24,8 @@ public sealed class DemoSceneTests : EngineTest
     {
         LoadScene(DemoScene.Build, DemoScene.Name);
         Frames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var meter = new AllocationMeter(Engine);
+        meter.Frames(() => Frames(120));
+        Assert.True(meter.Bytes == 0, meter.Where);
     }
 }

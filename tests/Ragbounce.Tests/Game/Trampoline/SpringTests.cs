@@ -157,8 +157,8 @@ public sealed class SpringTests : EngineTest
             }
         }
         Run(300);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var meter = new AllocationMeter(Engine);
+        meter.Frames(() => Run(300));
+        Assert.True(meter.Bytes == 0, meter.Where);
     }
 }
