@@ -89,15 +89,16 @@ public static class GadgetKinds
             },
             GameScene.Cluster,
             """ "gadgets": [{"kind": "cluster", "pos": [1.35, 7, 0]}] """),
-        // A domino run under the hand: the body sets it off and its dominoes fall onto the flag past the run's own.
+        // A domino run whose starter is under the hand: its dominoes fall onto the flag, which stands where the run's own does.
         new("flag", new[] { "rot" }, (n, e) => e.rot = n.Euler("rot"), GameScene.Flag,
             """
-             "pads": [{"group": [{"domino": true, "pos": [1.2, 4, 0]}], "pos": [0, 0, 0]}],
-             "gadgets": [{"kind": "flag", "pos": [8.4, 4, -1], "rot": [0, 0, -90]}]
+             "pads": [{"group": [{"domino": true, "pos": [2.55, 4, 0]}], "pos": [0, 0, 0]}],
+             "gadgets": [{"kind": "flag", "pos": [9.45, 4, -1], "rot": [0, 0, -90]}]
             """),
         // The hook's head waits at the rail's left end, 11 before the rail's middle.
         new("grapple", None, null, GameScene.Grapple,
             """ "gadgets": [{"kind": "grapple", "pos": [12.35, 8, 0]}] """),
+        // Hooks a metre apart, so one is always within reach of the falling body.
         new("conveyor", new[] { "length", "count" },
             (n, e) =>
             {
@@ -105,7 +106,7 @@ public static class GadgetKinds
                 e.count = n.Int("count", 3, 1, 20);
             },
             GameScene.Conveyor,
-            """ "gadgets": [{"kind": "conveyor", "pos": [1.35, 8, 0]}] """),
+            """ "gadgets": [{"kind": "conveyor", "pos": [-4.65, 8, 0], "count": 12}] """),
         new("teleporter", new[] { "exit" }, (n, e) => e.exit = n.Vector3("exit"), GameScene.Teleporter,
             """ "gadgets": [{"kind": "teleporter", "pos": [1.35, 7, 0], "exit": [12, 7, 0]}] """),
         new("portal", new[] { "exit", "button" },
@@ -117,7 +118,7 @@ public static class GadgetKinds
             GameScene.Portal,
             """ "gadgets": [{"kind": "portal", "pos": [1.35, 4, 0], "button": [1.35, 8, 0], "exit": [12, 4, 0]}] """),
         new("sling", None, null, GameScene.Sling,
-            """ "gadgets": [{"kind": "sling", "pos": [1.35, 3, 0]}] """),
+            """ "gadgets": [{"kind": "sling", "pos": [1.35, -6, 0]}] """),
         new("gears", None, null, GameScene.Gears,
             """ "gadgets": [{"kind": "gears", "pos": [1.35, 7, 0]}] """),
         new("ufo", new[] { "points", "use" },
@@ -134,7 +135,7 @@ public static class GadgetKinds
             """ "gadgets": [{"kind": "ufo", "pos": [1.35, 20, 6], "points": [{"pos": [1.35, 20, 6]}, {"pos": [8, 22, 6]}]}] """),
         // The body knocks the ham piece up and back, into the sensor.
         new("hitSensor", new[] { "type" }, (n, e) => e.type = n.Int("type", 1, 2), GameScene.HitSensor,
-            """ "gadgets": [{"kind": "piece", "pos": [3.8, 8.4, 0], "ham": true}, {"kind": "hitSensor", "pos": [1.35, 4, 0], "type": 1}] """),
+            """ "gadgets": [{"kind": "piece", "pos": [1.35, 8, 0], "ham": true}, {"kind": "hitSensor", "pos": [-1.1, 3.6, 0], "type": 1}] """),
         // The drone rides with the pelvis and finds the pad its aim meets.
         new("drone", new[] { "rot" }, (n, e) => e.rot = n.Has("rot") ? n.Euler("rot") : MathX.Euler(GadgetData.DroneAim), GameScene.Drone,
             """ "gadgets": [{"kind": "drone", "pos": [1.35, 12, 0]}], "pads": [{"type": "normal", "pos": [8, 0, 0], "width": 3}] """),
