@@ -6,13 +6,14 @@
 // Only the physics step reports contacts: no trigger call is fed by hand.
 using System.Numerics;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Ragbounce.Engine;
 using Ragbounce.Game;
 using Ragbounce.Game.Content;
 
 namespace Ragbounce.Tests.Game.Gadgets;
 
-public sealed class KindTableTests : GadgetTest
+public sealed partial class KindTableTests : GadgetTest
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "ragbounce-kinds-" + Guid.NewGuid().ToString("N"));
 
@@ -60,6 +61,29 @@ public sealed class KindTableTests : GadgetTest
         Assert.Equal("reverse", PadTypes.All[Jumper.Reverse].Name);
         Assert.Equal("smasher", PadTypes.All[Jumper.Smasher].Name);
         Assert.Equal("returner", PadTypes.All[Jumper.Returner].Name);
+    }
+
+    [GeneratedRegex(@"A pad: `type` \(one of (.*?)\)", RegexOptions.Singleline)]
+    private static partial Regex PadList();
+
+    [GeneratedRegex(@"^\| `(\w+)` \|", RegexOptions.Multiline)]
+    private static partial Regex TableRow();
+
+    [GeneratedRegex(@"`(\w+)`")]
+    private static partial Regex Quoted();
+
+    [Fact]
+    public void TheContentReferenceListsTheTablesKindsInOrder()
+    {
+        string doc = File.ReadAllText(Path.Combine(GameContent.DefaultDirectory(), "README.md"));
+        var pads = PadList().Match(doc);
+        Assert.True(pads.Success, "content/README.md has no pad type list");
+        Assert.Equal(PadTypes.Names, Quoted().Matches(pads.Groups[1].Value).Select(m => m.Groups[1].Value));
+        int at = doc.IndexOf("\n## gadgets\n", StringComparison.Ordinal);
+        Assert.True(at >= 0, "content/README.md has no gadgets section");
+        int end = doc.IndexOf("\n## ", at + 4, StringComparison.Ordinal);
+        string section = end < 0 ? doc[at..] : doc[at..end];
+        Assert.Equal(GadgetKinds.Names, TableRow().Matches(section).Select(m => m.Groups[1].Value));
     }
 
     [Theory]
