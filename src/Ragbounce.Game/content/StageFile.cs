@@ -73,14 +73,6 @@ public sealed class StageFile
     /// <summary>The most scenery boxes a stage may have.</summary>
     public const int MaxScenery = 2000;
 
-    static readonly string[] PadTypes = { "normal", "trap", "mini", "power", "red", "final", "reverse", "smasher", "returner" };
-
-    // The pad type's number for its name, or -1.
-    public static int PadType(string name) => Array.IndexOf(PadTypes, name);
-
-    // The pad type's name for its number.
-    public static string PadTypeName(int type) => PadTypes[type];
-
     // Read and check one stage file (relative to the content directory).
     public static StageFile Load(string contentDirectory, string relativeFile) => Parse(ContentNode.Load(contentDirectory, relativeFile));
 
@@ -156,8 +148,8 @@ public sealed class StageFile
     {
         p.AllowOnly("type", "pos", "width", "main", "fly", "breaks");
         string typeName = p.String("type");
-        int type = PadType(typeName);
-        if (type < 0) throw p.Fail("type", $"unknown pad type \"{typeName}\" (one of {string.Join(", ", PadTypes)})");
+        int type = PadTypes.Number(typeName);
+        if (type < 0) throw p.Fail("type", $"unknown pad type \"{typeName}\" (one of {string.Join(", ", PadTypes.Names)})");
         return new PadData
         {
             type = type,

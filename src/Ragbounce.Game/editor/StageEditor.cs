@@ -581,7 +581,7 @@ public sealed class StageEditor : Component
         var p = o.Transform.Position;
         string what = kind switch
         {
-            EditorItemKind.Pad => (padData.TryGetValue(o, out var d) ? StageFile.PadTypeName(d.type) + " pad, width " + Num(d.width) : "pad") + "  (T type, [ ] width)",
+            EditorItemKind.Pad => (padData.TryGetValue(o, out var d) ? PadTypes.All[d.type].Name + " pad, width " + Num(d.width) : "pad") + "  (T type, [ ] width)",
             EditorItemKind.Group => "block group",
             EditorItemKind.Rocket => "rocket type " + Num(RocketType(o)) + "  (T type)",
             _ => kind.ToString().ToLowerInvariant(),
@@ -594,7 +594,7 @@ public sealed class StageEditor : Component
     // Add a pad of a type at the middle of the view and select it.
     public SceneObject? AddPad(int type)
     {
-        if (updater == null || Playing || type < 0 || type > Jumper.Returner) return null;
+        if (updater == null || Playing || PadTypes.Of(type) == null) return null;
         if (!padsMapped.Contains(updater))
         {
             ShowStatus("the pads of this stage cannot be edited here", true);
@@ -656,7 +656,7 @@ public sealed class StageEditor : Component
         ShowStatus("deleted");
     }
 
-    // Next type of the selected pad (all nine) or rocket (0 to 3).
+    // Next type of the selected pad (every type in turn) or rocket (0 to 3).
     public void CycleType()
     {
         var o = Selected;
@@ -669,7 +669,7 @@ public sealed class StageEditor : Component
         }
         else if (SelectedKind == EditorItemKind.Pad && padData.TryGetValue(o, out var d))
         {
-            ReplacePad(o, new PadData { type = (d.type + 1) % (Jumper.Returner + 1), width = d.width, main = d.main, fly = d.fly, breaks = d.breaks });
+            ReplacePad(o, new PadData { type = (d.type + 1) % PadTypes.All.Count, width = d.width, main = d.main, fly = d.fly, breaks = d.breaks });
         }
     }
 

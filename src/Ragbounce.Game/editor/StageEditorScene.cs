@@ -69,11 +69,11 @@ public static class StageEditorScene
         back.SceneObject.AddComponent(new Button { HoverTint = Color.White, PressedTint = Color.White });
 
         int slot = 0;
-        for (int type = 0; type <= Jumper.Returner; type++)
+        for (int type = 0; type < PadTypes.All.Count; type++)
         {
             int t = type;
-            var color = GameScene.PadColors[t];
-            Add(palette.Transform, ref slot, "Add " + StageFile.PadTypeName(t), StageFile.PadTypeName(t), color, () => editor.AddPad(t));
+            var kind = PadTypes.All[t];
+            Add(palette.Transform, ref slot, "Add " + kind.Name, kind.Name, kind.Color, () => editor.AddPad(t));
         }
         Add(palette.Transform, ref slot, "Add coin", "coin", new Color(0.85f, 0.68f, 0.1f), () => editor.AddItem(EditorItemKind.Coin));
         Add(palette.Transform, ref slot, "Add block", "block", new Color(0.8f, 0.45f, 0.3f), () => editor.AddItem(EditorItemKind.Block));

@@ -168,7 +168,7 @@ public static class StageFileWriter
     static string Pad(PadData p)
     {
         var sb = new StringBuilder();
-        sb.Append("{\"type\": ").Append(Str(StageFile.PadTypeName(p.type))).Append(", \"pos\": ").Append(Vec(p.pos));
+        sb.Append("{\"type\": ").Append(Str(PadTypes.All[p.type].Name)).Append(", \"pos\": ").Append(Vec(p.pos));
         if (p.width != 1f) sb.Append(", \"width\": ").Append(Num(p.width));
         if (!p.main) sb.Append(", \"main\": false");
         if (p.fly) sb.Append(", \"fly\": true");

@@ -80,6 +80,9 @@ public sealed class Explosioner : Component
 /// <summary>A loose piece: knocked up and back on every contact with the body.</summary>
 public sealed class BlockBreaker : Component, IStageGadget
 {
+    /// <summary>The census line its action counts under (its kind's, given by the builder); none counts nothing.</summary>
+    public string? censusKind;
+
     AuthoredPose pose;
 
     /// <summary>Hanging still where it was authored, untouched.</summary>
@@ -99,7 +102,7 @@ public sealed class BlockBreaker : Component, IStageGadget
         myRig = GetComponent<RigidBody>();
         if (myRig == null) return;
         myRig.IsKinematic = false;
-        Census.Fired("piece");
+        Census.Fired(censusKind);
         var parent = Transform.Parent != null ? Transform.Parent.Position : Transform.Position;
         myRig.AddExplosionForce(400f, parent + new Vector3(3f, -2f, 0f), 40f);
     }
@@ -108,6 +111,9 @@ public sealed class BlockBreaker : Component, IStageGadget
 /// <summary>A piece cluster: bursts once, every child thrown out from the cluster's centre.</summary>
 public sealed class BreakBlock : Component, IStageGadget
 {
+    /// <summary>The census line its action counts under (its kind's, given by the builder); none counts nothing.</summary>
+    public string? censusKind;
+
     AuthoredPose[] pieces = Array.Empty<AuthoredPose>();
 
     /// <summary>Make room for the authored poses of the cluster's pieces (when it is built, not in play).</summary>
@@ -134,7 +140,7 @@ public sealed class BreakBlock : Component, IStageGadget
     {
         if (!other.CompareTag("Player") || che) return;
         che = true;
-        Census.Fired("cluster");
+        Census.Fired(censusKind);
         pos = Transform.Position;
         for (int i = 0; i < Transform.ChildCount; i++)
         {
@@ -150,8 +156,9 @@ public sealed class BreakBlock : Component, IStageGadget
 /// <summary>A flag that stands up whenever a block reaches it.</summary>
 public sealed class FlagMaster : Component, IStageGadget
 {
-    /// <summary>The census kind its rise counts as: "flag" for a stage's own flag, none for a domino run's.</summary>
-    public string? censusKind = "flag";
+    /// <summary>The census line its rise counts under: "flag" for a stage's own flag (given by the builder), none
+    /// for a domino run's.</summary>
+    public string? censusKind;
 
     AuthoredPose pose;
 
@@ -162,7 +169,7 @@ public sealed class FlagMaster : Component, IStageGadget
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Block")) return;
-        if (censusKind != null) Census.Fired(censusKind);
+        Census.Fired(censusKind);
         Transform.LocalRotateTo(Vector3.Zero, 0.2f);
     }
 }

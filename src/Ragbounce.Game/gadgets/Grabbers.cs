@@ -82,6 +82,9 @@ public sealed class HandController : Component
 /// <summary>A grapple hook: catches the pelvis, drags it along with its head and throws it at local X 11.</summary>
 public sealed class GrapHook : Component, IStageGadget
 {
+    /// <summary>The census line its action counts under (its kind's, given by the builder); none counts nothing.</summary>
+    public string? censusKind;
+
     AuthoredPose headPose;
 
     /// <summary>The head back at the rail's left end, its swing paused, the hook armed.</summary>
@@ -166,7 +169,7 @@ public sealed class GrapHook : Component, IStageGadget
         hookMover = false;
         audioSource?.Play();
         main.UnlockPos();
-        Census.Fired("grapple");
+        Census.Fired(censusKind);
         main.Pusher(350f);
         CallLater(nameof(ResetHook), resetHook, 1.5f);
     }
@@ -185,6 +188,9 @@ public sealed class GrapHook : Component, IStageGadget
 /// <summary>A conveyor hook: drifts along +X and carries one body part 0.5 below itself.</summary>
 public sealed class HookController : Component, IStageGadget
 {
+    /// <summary>The census line its action counts under (its kind's, given by the builder); none counts nothing.</summary>
+    public string? censusKind;
+
     AuthoredPose pose;
 
     /// <summary>Back at its authored place on the belt, empty (the body it held is back on the hand).</summary>
@@ -237,7 +243,7 @@ public sealed class HookController : Component, IStageGadget
         var main = MainSystem.inst;
         if (main.ReturnHook() || Time.GameTimeAsDouble - main.hookReleasedAt < ReleaseGrace) return;
         main.SetHook(true);
-        Census.Fired("conveyor");
+        Census.Fired(censusKind);
         player = other.Transform;
         playerRig = other.AttachedRigidbody;
         if (playerRig != null)
@@ -284,8 +290,9 @@ public sealed class Conveyer : Component
 /// <summary>A teleporter: moves the pelvis to its exit once and sends the body back the way it came.</summary>
 public sealed class Teleporter : Component, IStageGadget
 {
-    /// <summary>The census kind its teleport counts as: "teleporter", or "portal" for a portal's hidden one.</summary>
-    public string censusKind = "teleporter";
+    /// <summary>The census line its teleport counts under ("teleporter", or "portal" for a portal's hidden one,
+    /// given by the builder); none counts nothing.</summary>
+    public string? censusKind;
 
     AuthoredPose pose;
 
@@ -334,6 +341,9 @@ public sealed class PortalSwitch : Component
 /// <summary>A sling board: the body's touch tips the board and hides the trigger.</summary>
 public sealed class Slinger : Component, IStageGadget
 {
+    /// <summary>The census line its action counts under (its kind's, given by the builder); none counts nothing.</summary>
+    public string? censusKind;
+
     AuthoredPose boardPose, triggerPose;
 
     /// <summary>The board level again and its trigger shown.</summary>
@@ -350,7 +360,7 @@ public sealed class Slinger : Component, IStageGadget
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;
-        Census.Fired("sling");
+        Census.Fired(censusKind);
         board.LocalRotateTo(new Vector3(60f, 180f, 0f), 0.3f);
         SceneObject.SetActive(false);
     }
@@ -359,6 +369,9 @@ public sealed class Slinger : Component, IStageGadget
 /// <summary>A gear set: every touch turns the gears and the floor half a turn.</summary>
 public sealed class GearRotater : Component, IStageGadget
 {
+    /// <summary>The census line its action counts under (its kind's, given by the builder); none counts nothing.</summary>
+    public string? censusKind;
+
     AuthoredPose set, second, third, floor;
 
     /// <summary>The gears and the floor plate back at their authored turn.</summary>
@@ -377,7 +390,7 @@ public sealed class GearRotater : Component, IStageGadget
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;
-        Census.Fired("gears");
+        Census.Fired(censusKind);
         Transform.Parent?.LocalRotateTo(new Vector3(0f, 0f, -180f), 0.5f, RotationPath.EulerAxes);
         gear_2.LocalRotateTo(new Vector3(0f, 0f, 180f), 0.5f, RotationPath.EulerAxes);
         gear_3.LocalRotateTo(new Vector3(0f, 0f, -180f), 0.5f, RotationPath.EulerAxes);
@@ -388,6 +401,9 @@ public sealed class GearRotater : Component, IStageGadget
 /// <summary>The stage UFO: loops along its path points, one per second.</summary>
 public sealed class UFOMover : Component, IStageGadget
 {
+    /// <summary>The census line its action counts under (its kind's, given by the builder); none counts nothing.</summary>
+    public string? censusKind;
+
     AuthoredPose pose;
 
     /// <summary>Back at its authored place, looping from its first point again.</summary>
@@ -427,7 +443,7 @@ public sealed class UFOMover : Component, IStageGadget
         int i = (int)next;
         if (i >= points.ChildCount) i = 0;
         Transform.MoveTo(points.GetChild(i).Position, 1f);
-        Census.Fired("ufo");
+        Census.Fired(censusKind);
         next = i + 1;
         return true;
     }

@@ -271,6 +271,9 @@ public sealed class ActionEventer : Component
 /// <summary>A cannon: swallows the pelvis, aims and fires the body forward and up.</summary>
 public sealed class CannonManager : Component, IStageGadget
 {
+    /// <summary>The census line its action counts under (its kind's, given by the builder); none counts nothing.</summary>
+    public string? censusKind;
+
     AuthoredPose pose;
 
     /// <summary>Upright, at its authored size, armed.</summary>
@@ -327,7 +330,7 @@ public sealed class CannonManager : Component, IStageGadget
                 hip.IsKinematic = false;
                 audioSource?.Play();
                 main.FX_Explosion(Transform);
-                Census.Fired("cannon");
+                Census.Fired(censusKind);
                 main.Jumper_Cannon();
                 main.Pusher(10f);
                 wait = Wait.Seconds(1f);
@@ -344,6 +347,9 @@ public sealed class CannonManager : Component, IStageGadget
 /// <summary>A flying carrier: catches one body part and carries it to its end point.</summary>
 public sealed class FlyItemController : Component, IStageGadget
 {
+    /// <summary>The census line its action counts under (its kind's, given by the builder); none counts nothing.</summary>
+    public string? censusKind;
+
     AuthoredPose pose;
 
     /// <summary>Back where it was authored, shown, holding nothing and ready to catch.</summary>
@@ -379,7 +385,7 @@ public sealed class FlyItemController : Component, IStageGadget
         var main = MainSystem.inst;
         useCheck = true;
         carrying = true;
-        Census.Fired("carrier");
+        Census.Fired(censusKind);
         rig.IsKinematic = true;
         player = other.Transform;
         // A brake after a release may have pinned the pelvis to vertical motion; flown with a pinned pelvis

@@ -114,6 +114,9 @@ public sealed class ItemManager : Component
 /// <summary>The magnet pickup: hides itself when the body touches it and raises pickedUp.</summary>
 public sealed class MagnetItem : Component, IStageGadget
 {
+    /// <summary>The census line its action counts under (its kind's, given by the builder); none counts nothing.</summary>
+    public string? censusKind;
+
     AuthoredPose pose;
 
     /// <summary>Shown again where it was authored.</summary>
@@ -127,7 +130,7 @@ public sealed class MagnetItem : Component, IStageGadget
     {
         if (!other.CompareTag("Player")) return;
         SceneObject.SetActive(false);
-        Census.Fired("magnet");
+        Census.Fired(censusKind);
         pickedUp?.Invoke();
     }
 }
@@ -224,6 +227,9 @@ public sealed class PopJellyMan : Component
 /// <summary>A coin-burst volume: fires once per entry of the body and hurries the finish check.</summary>
 public sealed class CoinBomber : Component, IStageGadget
 {
+    /// <summary>The census line its action counts under (its kind's, given by the builder); none counts nothing.</summary>
+    public string? censusKind;
+
     /// <summary>Armed again; the body is back at the start, outside it.</summary>
     public void ResetGadget() => checker = false;
 
@@ -235,7 +241,7 @@ public sealed class CoinBomber : Component, IStageGadget
     {
         if (!other.CompareTag("Player") || checker) return;
         checker = true;
-        Census.Fired("coinBurst");
+        Census.Fired(censusKind);
         PoolManager.GetCoinBoom(other.Transform);
         // Cut the finish check's remaining time-out to 1 s.
         if (EnderManager.inst != null) EnderManager.inst.emeTime = 1f;
@@ -251,13 +257,16 @@ public sealed class CoinBomber : Component, IStageGadget
 /// <summary>A coin remover volume: coins that drift into it go straight back to their pool.</summary>
 public sealed class ObjectRemover : Component
 {
+    /// <summary>The census line its action counts under (its kind's, given by the builder); none counts nothing.</summary>
+    public string? censusKind;
+
     /// <inheritdoc/>
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Item")) return;
         var parent = other.Transform.Parent;
         if (parent == null) return;
-        Census.Fired("remover");
+        Census.Fired(censusKind);
         PoolManager.ReturnCoin(parent.SceneObject);
     }
 }

@@ -116,6 +116,9 @@ public sealed class BoomTFX : Component
 /// <summary>A hit sensor: a collider tagged "Ham" shows the great-hit (type 1) or good-hit (type 2) effect, at most once per 1.5 s.</summary>
 public sealed class HitParticle : Component, IStageGadget
 {
+    /// <summary>The census line its action counts under (its kind's, given by the builder); none counts nothing.</summary>
+    public string? censusKind;
+
     /// <summary>Armed again.</summary>
     public void ResetGadget() => checker = false;
 
@@ -143,7 +146,7 @@ public sealed class HitParticle : Component, IStageGadget
         {
             return;
         }
-        Census.Fired("hitSensor");
+        Census.Fired(censusKind);
         CallLater(nameof(ResetChecker), resetChecker, 1.5f);
     }
 

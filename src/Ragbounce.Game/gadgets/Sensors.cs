@@ -170,6 +170,9 @@ public sealed class DottedLineController : Component
 /// <summary>A guide that follows the pelvis and colours its line by whether it points at a pad.</summary>
 public sealed class PlayerPosDrone : Component, IStageGadget
 {
+    /// <summary>The census line its action counts under (its kind's, given by the builder); none counts nothing.</summary>
+    public string? censusKind;
+
     AuthoredPose pose, lampPose;
 
     /// <summary>Back at its authored place, its lamp too.</summary>
@@ -214,7 +217,7 @@ public sealed class PlayerPosDrone : Component, IStageGadget
         if (line != null) line.ColorGradient = overPad ? inColor : outColor;
         if (posLight != null) posLight.Position = hit.Point;
         // Its action: finding a pad under the body again.
-        if (overPad && !wasOverPad) Census.Fired("drone");
+        if (overPad && !wasOverPad) Census.Fired(censusKind);
         wasOverPad = overPad;
     }
 

@@ -16,8 +16,11 @@ public static class Census
 {
     static StageCensus? Current => EngineLoop.Current?.Stats.Census;
 
-    // A gadget of the kind did its action.
-    public static void Fired(string kind) => Current?.Fire(kind);
+    // A gadget of the kind did its action (a gadget given no census line counts nothing).
+    public static void Fired(string? kind)
+    {
+        if (kind != null) Current?.Fire(kind);
+    }
 
     // A coin was collected.
     public static void CoinCollected() => Current?.CoinCollected();
@@ -61,7 +64,7 @@ public static class Census
                 foreach (var e in g.entries)
                     if (e.kind != "pad") Add(e.kind, 1);
         foreach (var g in s.gadgets.entries)
-            if (!g.scenery) Add(g.kind, 1);
+            if (!g.scenery && GadgetKinds.Find(g.kind) is { } kind) Add(kind.Census, 1);
         return counts;
     }
 }

@@ -147,7 +147,7 @@ public sealed class PlayerBot
         else lowSince = -1;
         if (lowSince >= 0 && now - lowSince > 0.8) walking = true;
         // A mini pad only hops the body in place: walk off it as soon as the first hop lifts it.
-        if (below != null && below.type == Jumper.Mini && v.Y > 0f) walking = true;
+        if (below != null && PadTypes.Of(below.type) is { HopsInPlace: true } && v.Y > 0f) walking = true;
         // A walk stays low, so the body comes down almost where it is let go: it walks to the pad's middle.
         if (walking && (ahead - MathF.Max(0f, v.X) * 0.15f <= Tolerance || (below == null && height > 3f))) walking = false;
 
@@ -203,14 +203,14 @@ public sealed class PlayerBot
         return null;
     }
 
-    // The pad ahead to aim at: the nearest active pad past the given X, skipping traps.
+    // The pad ahead to aim at: the nearest active pad past the given X, skipping the types the bot does not aim for.
     static Jumper? NextPad(List<Jumper> pads, float fromX)
     {
         Jumper? best = null;
         float bestX = float.MaxValue;
         foreach (var j in pads)
         {
-            if (!j.SceneObject.ActiveInHierarchy || j.type is Jumper.Trap or Jumper.Reverse) continue;
+            if (!j.SceneObject.ActiveInHierarchy || PadTypes.Of(j.type) is { BotAims: false }) continue;
             float px = j.Transform.Position.X;
             if (px > fromX + 1f && px < bestX)
             {

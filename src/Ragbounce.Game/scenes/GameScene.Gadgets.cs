@@ -34,31 +34,13 @@ public static partial class GameScene
         holder.SceneObject.GetComponentsInChildren(updater.gadgets, includeInactive: true);
     }
 
-    // One gadget per entry of the stage file's list.
+    // One gadget per entry of the stage file's list, each made by its kind's builder (GadgetKinds).
     static void BuildGadgetList(Transform holder, StageFile s)
     {
         foreach (var g in s.gadgets.entries)
         {
-            switch (g.kind)
-            {
-                case "magnet": Magnet(holder, g); break;
-                case "coinBurst": Volume<CoinBomber>(holder, "Coin Burst Volume", g, new Color(1f, 0.86f, 0.2f, 0.18f)); break;
-                case "remover": Volume<ObjectRemover>(holder, "Coin Remover", g, new Color(0.4f, 0.4f, 0.45f, 0.18f)); break;
-                case "cannon": Cannon(holder, g); break;
-                case "carrier": Carrier(holder, g); break;
-                case "piece": Piece(holder, g); break;
-                case "cluster": Cluster(holder, g); break;
-                case "flag": Flag(holder, g.pos, g.rot); break;
-                case "grapple": Grapple(holder, g); break;
-                case "conveyor": Conveyor(holder, g); break;
-                case "teleporter": Teleporter(holder, "Teleporter", g.pos, g.exit); break;
-                case "portal": Portal(holder, g); break;
-                case "sling": Sling(holder, g); break;
-                case "gears": Gears(holder, g); break;
-                case "ufo": Ufo(holder, g); break;
-                case "hitSensor": HitSensor(holder, g); break;
-                case "drone": Drone(holder, g); break;
-            }
+            var kind = GadgetKinds.Find(g.kind);
+            kind?.Build(holder, g, kind.Census);
         }
     }
 
@@ -148,7 +130,7 @@ public static partial class GameScene
         SceneKit.Shape("Base", marker, PrimitiveShape.Cube, new Vector3((count - 1) * spacing * 0.5f + 0.6f, -0.1f, 0f), new Vector3((count - 1) * spacing + 2.6f, 0.2f, 1.6f), new Color(0.5f, 0.5f, 0.55f)).AddComponent(new BoxCollider { Size = Vector3.One });
         var flag = FlagLook(marker, new Vector3(count * spacing + 0.3f, 0f, 0f), MathX.Euler(run.flagRot));
         flag.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.2f, 2.4f, 1.6f), Center = new Vector3(0f, 1f, 0f) });
-        flag.AddComponent(new FlagMaster { censusKind = null });
+        flag.AddComponent(new FlagMaster());
         run.flag = flag.Transform;
     }
 
@@ -161,7 +143,7 @@ public static partial class GameScene
         return starter;
     }
 
-    static void Magnet(Transform holder, GadgetEntry g)
+    internal static void Magnet(Transform holder, GadgetEntry g, string census)
     {
         var o = SceneKit.Node("Magnet Pickup", holder, g.pos);
         var red = new Color(0.92f, 0.15f, 0.2f);
@@ -171,20 +153,28 @@ public static partial class GameScene
         SceneKit.Shape("Tip", o.Transform, PrimitiveShape.Cube, new Vector3(-0.3f, -0.5f, 0f), new Vector3(0.26f, 0.15f, 0.31f), new Color(0.85f, 0.85f, 0.9f));
         SceneKit.Shape("Tip", o.Transform, PrimitiveShape.Cube, new Vector3(0.3f, -0.5f, 0f), new Vector3(0.26f, 0.15f, 0.31f), new Color(0.85f, 0.85f, 0.9f));
         o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f, 2f, 2f) });
-        o.AddComponent(new MagnetItem { pickedUp = () => MainSystem.inst.MagnetMode() });
+        o.AddComponent(new MagnetItem { censusKind = census, pickedUp = () => MainSystem.inst.MagnetMode() });
     }
 
-    static void Volume<T>(Transform holder, string name, GadgetEntry g, Color look) where T : Component, new()
+    // A coin-burst volume: a burst of coins each time the pelvis enters.
+    internal static void CoinBurst(Transform holder, GadgetEntry g, string census) =>
+        Volume(holder, "Coin Burst Volume", g, new Color(1f, 0.86f, 0.2f, 0.18f)).AddComponent(new CoinBomber { censusKind = census });
+
+    // A coin remover volume: coins inside it or drifting into it go back to their pool.
+    internal static void Remover(Transform holder, GadgetEntry g, string census) =>
+        Volume(holder, "Coin Remover", g, new Color(0.4f, 0.4f, 0.45f, 0.18f)).AddComponent(new ObjectRemover { censusKind = census });
+
+    static SceneObject Volume(Transform holder, string name, GadgetEntry g, Color look)
     {
         var o = SceneKit.Node(name, holder, g.pos);
         var shape = SceneKit.Shape("Look", o.Transform, PrimitiveShape.Cube, Vector3.Zero, g.size, look, shadow: false);
         shape.GetComponent<MeshRenderer>()!.SharedMaterial!.Unlit = true;
         o.AddComponent(new BoxCollider { IsTrigger = true, Size = g.size });
-        o.AddComponent<T>();
+        return o;
     }
 
     // A cannon standing upright (barrel along its local Z), drawn at scale 100 so its punch reads as authored.
-    static void Cannon(Transform holder, GadgetEntry g)
+    internal static void Cannon(Transform holder, GadgetEntry g, string census)
     {
         const float u = 0.01f;
         var o = SceneKit.Node("Cannon", holder, g.pos);
@@ -197,24 +187,24 @@ public static partial class GameScene
         mouth.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
         SceneKit.Shape("Breech", o.Transform, PrimitiveShape.Sphere, new Vector3(0f, 0f, -0.3f) * u, new Vector3(1.3f, 1.3f, 1.3f) * u, iron);
         o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2.4f, 2.4f, 3.6f) * u, Center = new Vector3(0f, 0f, 0.6f) * u });
-        var cannon = new CannonManager();
+        var cannon = new CannonManager { censusKind = census };
         cannon.audioSource = o.AddComponent(new AudioSource { ClipName = "charge" });
         o.AddComponent(cannon);
     }
 
     // A flying carrier: a little balloon basket with a hook that catches a body part and flies it to its end point.
-    static void Carrier(Transform holder, GadgetEntry g)
+    internal static void Carrier(Transform holder, GadgetEntry g, string census)
     {
         var o = SceneKit.Node("Carrier", holder, g.pos);
         SceneKit.Shape("Balloon", o.Transform, PrimitiveShape.Sphere, new Vector3(0f, 2.2f, 0f), new Vector3(1.8f, 2.1f, 1.8f), new Color(0.35f, 0.8f, 0.95f));
         SceneKit.Shape("Rope", o.Transform, PrimitiveShape.Cylinder, new Vector3(0f, 0.7f, 0f), new Vector3(0.04f, 0.7f, 0.04f), Color.White, shadow: false);
         SceneKit.Shape("Hook", o.Transform, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.3f), new Color(0.8f, 0.8f, 0.85f));
         o.AddComponent(new SphereCollider { IsTrigger = true, Radius = 1.4f });
-        o.AddComponent(new FlyItemController { endPoint = g.to, flightTime = g.time });
+        o.AddComponent(new FlyItemController { censusKind = census, endPoint = g.to, flightTime = g.time });
     }
 
     // A loose piece hanging in the air; tagged "Ham", it also sets off hit sensors it flies into.
-    static void Piece(Transform holder, GadgetEntry g)
+    internal static void Piece(Transform holder, GadgetEntry g, string census)
     {
         // The knock comes from a point beside the piece's parent, so the piece gets a parent of its own.
         var mount = SceneKit.Node("Loose Piece Mount", holder, g.pos);
@@ -225,11 +215,11 @@ public static partial class GameScene
         solid.AddComponent(new BoxCollider { Size = Vector3.One });
         o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.8f, 1.8f, 1.8f) });
         o.AddComponent(new RigidBody { Mass = 1f, IsKinematic = true, Constraints = RigidbodyConstraints.FreezePositionZ });
-        o.AddComponent<BlockBreaker>();
+        o.AddComponent(new BlockBreaker { censusKind = census });
     }
 
     // A cluster of pieces that bursts apart once.
-    static void Cluster(Transform holder, GadgetEntry g)
+    internal static void Cluster(Transform holder, GadgetEntry g, string census)
     {
         var o = SceneKit.Node("Piece Cluster", holder, g.pos);
         int side = (int)MathF.Ceiling(MathF.Cbrt(g.count));
@@ -242,18 +232,19 @@ public static partial class GameScene
             piece.AddComponent(new RigidBody { Mass = 0.4f, IsKinematic = true });
         }
         o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(side * 0.6f + 1f, side * 0.6f + 1f, side * 0.6f + 1f) });
-        o.AddComponent(new BreakBlock { power = g.power }).ReservePieces(g.count);
+        o.AddComponent(new BreakBlock { censusKind = census, power = g.power }).ReservePieces(g.count);
     }
 
-    static void Flag(Transform holder, Vector3 pos, Quaternion rot)
+    // A flag standing where a domino run's dominoes fall.
+    internal static void Flag(Transform holder, GadgetEntry g, string census)
     {
-        var flag = FlagLook(holder, pos, rot);
+        var flag = FlagLook(holder, g.pos, g.rot);
         flag.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.2f, 2.4f, 1.6f), Center = new Vector3(0f, 1f, 0f) });
-        flag.AddComponent<FlagMaster>();
+        flag.AddComponent(new FlagMaster { censusKind = census });
     }
 
     // A grapple hook: a rail 22 long; the head starts at its left end and throws at its right end.
-    static void Grapple(Transform holder, GadgetEntry g)
+    internal static void Grapple(Transform holder, GadgetEntry g, string census)
     {
         var o = SceneKit.Node("Grapple Hook", holder, g.pos);
         SceneKit.Shape("Rail", o.Transform, PrimitiveShape.Cube, new Vector3(0f, 0.9f, 0f), new Vector3(23f, 0.2f, 0.3f), new Color(0.4f, 0.4f, 0.45f));
@@ -263,7 +254,7 @@ public static partial class GameScene
         SceneKit.Shape("Claw", head.Transform, PrimitiveShape.Cube, new Vector3(-0.2f, 0.2f, 0f), new Vector3(0.12f, 0.9f, 0.4f), new Color(0.3f, 0.3f, 0.35f));
         var catcher = SceneKit.Node("Catcher", head.Transform);
         catcher.AddComponent(new SphereCollider { IsTrigger = true, Radius = 1.5f });
-        var hook = new GrapHook { head = head.Transform };
+        var hook = new GrapHook { censusKind = census, head = head.Transform };
         hook.audioSource = catcher.AddComponent(new AudioSource { ClipName = "whoosh" });
         catcher.AddComponent(hook);
     }
@@ -272,7 +263,7 @@ public static partial class GameScene
     const float HookReach = 1.2f;
 
     // A conveyor: a belt along +X with hooks drifting along it; the far end sends hooks back to the start.
-    static void Conveyor(Transform holder, GadgetEntry g)
+    internal static void Conveyor(Transform holder, GadgetEntry g, string census)
     {
         var o = SceneKit.Node("Conveyor", holder, g.pos);
         SceneKit.Shape("Belt", o.Transform, PrimitiveShape.Cube, new Vector3(g.length * 0.5f, 0.5f, 0f), new Vector3(g.length + 1f, 0.25f, 0.6f), new Color(0.2f, 0.2f, 0.22f));
@@ -291,12 +282,14 @@ public static partial class GameScene
             SceneKit.Shape("Hook Look", h.Transform, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.35f), new Color(1f, 0.7f, 0.15f));
             h.AddComponent(new SphereCollider { IsTrigger = true, Radius = HookReach });
             h.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
-            h.AddComponent<HookController>();
+            h.AddComponent(new HookController { censusKind = census });
         }
     }
 
     // A teleporter: a ring that takes the pelvis and an exit marker where it comes out.
-    static SceneObject Teleporter(Transform holder, string name, Vector3 pos, Vector3 exit)
+    internal static void Teleporter(Transform holder, GadgetEntry g, string census) => TeleporterRing(holder, "Teleporter", g.pos, g.exit, census);
+
+    static SceneObject TeleporterRing(Transform holder, string name, Vector3 pos, Vector3 exit, string census)
     {
         var o = SceneKit.Node(name, holder, pos);
         var ring = SceneKit.Shape("Ring", o.Transform, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(2.6f, 0.15f, 2.6f), new Color(0.55f, 0.25f, 0.95f), shadow: false);
@@ -305,15 +298,14 @@ public static partial class GameScene
         var end = SceneKit.Node(name + " Exit", holder, exit);
         SceneKit.Shape("Ring", end.Transform, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(2.2f, 0.1f, 2.2f), new Color(0.3f, 0.9f, 0.8f), shadow: false);
         o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2.6f, 1.2f, 2.6f) });
-        o.AddComponent(new Teleporter { endPos = end.Transform });
+        o.AddComponent(new Teleporter { censusKind = census, endPos = end.Transform });
         return o;
     }
 
     // A hidden teleporter and the button that shows it.
-    static void Portal(Transform holder, GadgetEntry g)
+    internal static void Portal(Transform holder, GadgetEntry g, string census)
     {
-        var portal = Teleporter(holder, "Portal", g.pos, g.exit);
-        portal.GetComponent<Teleporter>()!.censusKind = "portal";
+        var portal = TeleporterRing(holder, "Portal", g.pos, g.exit, census);
         portal.SetActive(false);
         var b = SceneKit.Node("Portal Switch", holder, g.button);
         SceneKit.Shape("Button", b.Transform, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.7f), new Color(0.55f, 0.25f, 0.95f));
@@ -322,7 +314,7 @@ public static partial class GameScene
     }
 
     // A sling board: a plank hinged along its far edge that the body lands on; the touch tips it away.
-    static void Sling(Transform holder, GadgetEntry g)
+    internal static void Sling(Transform holder, GadgetEntry g, string census)
     {
         var pivot = SceneKit.Node("Sling Board", holder, g.pos + new Vector3(0f, 0f, 1.6f));
         pivot.Transform.LocalRotation = MathX.Euler(0f, 180f, 0f);
@@ -333,11 +325,11 @@ public static partial class GameScene
         // Tall, so a body falling fast finds the board already tipped.
         var trigger = SceneKit.Node("Sling Trigger", holder, g.pos + new Vector3(0f, 8f, 0f));
         trigger.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(3f, 15f, 2.4f) });
-        trigger.AddComponent(new Slinger { board = pivot.Transform });
+        trigger.AddComponent(new Slinger { censusKind = census, board = pivot.Transform });
     }
 
     // A gear set: three gears and a floor plate that turn half a turn on every touch.
-    static void Gears(Transform holder, GadgetEntry g)
+    internal static void Gears(Transform holder, GadgetEntry g, string census)
     {
         var o = SceneKit.Node("Gear Set", holder, g.pos);
         var gear1 = GearLook(o.Transform, "Gear", Vector3.Zero, 1.4f, new Color(0.85f, 0.65f, 0.2f));
@@ -349,7 +341,7 @@ public static partial class GameScene
         SceneKit.Shape("Bottom", floor.Transform, PrimitiveShape.Cube, new Vector3(0f, -0.1f, 0f), new Vector3(4f, 0.2f, 2f), new Color(0.75f, 0.3f, 0.3f));
         var trigger = SceneKit.Node("Gear Trigger", gear1);
         trigger.AddComponent(new SphereCollider { IsTrigger = true, Radius = 1.5f });
-        trigger.AddComponent(new GearRotater { gear_2 = gear2, gear_3 = gear3, rotateFloor = floor.Transform });
+        trigger.AddComponent(new GearRotater { censusKind = census, gear_2 = gear2, gear_3 = gear3, rotateFloor = floor.Transform });
     }
 
     static Transform GearLook(Transform parent, string name, Vector3 pos, float radius, Color color)
@@ -367,7 +359,7 @@ public static partial class GameScene
     }
 
     // The stage UFO with its path points.
-    static void Ufo(Transform holder, GadgetEntry g)
+    internal static void Ufo(Transform holder, GadgetEntry g, string census)
     {
         var points = SceneKit.Node("UFO Path", holder);
         foreach (var p in g.points) SceneKit.Node("Point", points.Transform, p);
@@ -379,12 +371,12 @@ public static partial class GameScene
             float a = i * MathF.PI / 3f;
             SceneKit.Shape("Light", o.Transform, PrimitiveShape.Sphere, new Vector3(MathF.Cos(a) * 1.4f, -0.1f, MathF.Sin(a) * 1.4f), new Vector3(0.2f), new Color(1f, 0.9f, 0.3f), shadow: false);
         }
-        o.AddComponent(new UFOMover { use = g.use, points = points.Transform });
+        o.AddComponent(new UFOMover { censusKind = census, use = g.use, points = points.Transform });
     }
 
     // A guide drone: it rides with the pelvis and looks along its aim; its line runs from it to its lamp,
     // where the aim meets the floor, green while that is a pad and red elsewhere.
-    static void Drone(Transform holder, GadgetEntry g)
+    internal static void Drone(Transform holder, GadgetEntry g, string census)
     {
         var o = SceneKit.Node("Guide Drone", holder, g.pos);
         o.Transform.Rotation = g.rot;
@@ -395,17 +387,17 @@ public static partial class GameScene
         line.SetPosition(0, g.pos);
         line.SetPosition(1, g.pos);
         beam.AddComponent(new LineController { x = o.Transform, y = lamp.Transform });
-        o.AddComponent(new PlayerPosDrone { line = line, posLight = lamp.Transform });
+        o.AddComponent(new PlayerPosDrone { censusKind = census, line = line, posLight = lamp.Transform });
     }
 
     // A hit sensor: a target that a flying "Ham" piece sets off.
-    static void HitSensor(Transform holder, GadgetEntry g)
+    internal static void HitSensor(Transform holder, GadgetEntry g, string census)
     {
         var o = SceneKit.Node("Hit Sensor", holder, g.pos);
         var target = SceneKit.Shape("Target", o.Transform, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(1.6f, 0.1f, 1.6f), g.type == 1 ? new Color(1f, 0.85f, 0.2f) : new Color(0.4f, 0.75f, 1f), shadow: false);
         target.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
         SceneKit.Shape("Bull", o.Transform, PrimitiveShape.Cylinder, new Vector3(0f, 0f, -0.03f), new Vector3(0.6f, 0.1f, 0.6f), Color.White, shadow: false).Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
         o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2.2f, 2.2f, 2.2f) });
-        o.AddComponent(new HitParticle { type = g.type });
+        o.AddComponent(new HitParticle { censusKind = census, type = g.type });
     }
 }

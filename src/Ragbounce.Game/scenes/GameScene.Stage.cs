@@ -9,20 +9,6 @@ namespace Ragbounce.Game.Scenes;
 
 public static partial class GameScene
 {
-    /// <summary>Pad colours by type: normal, trap, mini, power, red, final, reverse, smasher, returner.</summary>
-    internal static readonly Color[] PadColors =
-    {
-        new(0.20f, 0.55f, 1.00f), // normal: blue
-        new(0.45f, 0.20f, 0.55f), // trap: plum
-        new(0.12f, 0.12f, 0.14f), // mini: black
-        new(1.00f, 0.60f, 0.10f), // power: orange
-        new(0.95f, 0.16f, 0.20f), // red
-        new(1.00f, 0.84f, 0.15f), // final: gold
-        new(0.10f, 0.75f, 0.75f), // reverse: teal
-        new(0.55f, 0.58f, 0.62f), // smasher: steel
-        new(0.35f, 0.85f, 0.30f), // returner: green
-    };
-
     static readonly Color[] StageGround = { new(0.92f, 0.9f, 0.84f), new(0.86f, 0.92f, 0.98f), new(0.96f, 0.88f, 0.9f) };
 
     static SceneObject BuildStage(Scene scene, StageFile s)
@@ -90,8 +76,9 @@ public static partial class GameScene
     // A pad: its trigger volume and surface on the pad object, its solid top on the first child.
     static SceneObject BuildPad(Transform parent, PadData p, Vector3 offset, int theme)
     {
-        var color = PadColors[p.type];
-        var pad = SceneKit.Node(StageFile.PadTypeName(p.type) + " pad", parent, p.pos + offset);
+        var kind = PadTypes.All[p.type];
+        var color = kind.Color;
+        var pad = SceneKit.Node(kind.Name + " pad", parent, p.pos + offset);
         pad.Tag = "Jumper";
         pad.Transform.LocalScale = new Vector3(1.25f * p.width, 1f, 1.25f * p.width);
 

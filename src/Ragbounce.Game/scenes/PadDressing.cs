@@ -1,5 +1,5 @@
 // PadDressing: what makes a pad read as a trampoline: a padded frame ring around the mat, springs from
-// the ring to the mat's edge, splayed legs, and a mark on the mat that tells the nine types apart.
+// the ring to the mat's edge, splayed legs, and a mark on the mat that tells the types apart.
 //
 // Notes:
 //   Sizes are in the pad's local units (the stage builder scales a pad by 1.25 × its width across X and Z):
@@ -10,8 +10,7 @@
 //   runs along the stage (+X, the way the body travels), V across it; rows run from the top, so a mark's
 //   up is the texture's first row. The meshes and textures are made once
 //   and shared by every pad of every stage; they never change.
-//   Marks: normal a target ring, trap a skull, mini a small dot in a ring, power a flame, red a lightning
-//   bolt, final a star, reverse a double chevron forward, smasher a burst, returner a forward arrow turned up.
+//   Each type's colour and mark are its entry in PadTypes; the shapes here are what marks are drawn with.
 using System.Numerics;
 using Ragbounce.Engine;
 
@@ -29,7 +28,7 @@ public static class PadDressing
     const int MarkSize = 128;
     static readonly Lock gate = new();
     static Mesh? ring, legs;
-    static readonly Texture?[] marks = new Texture?[GameScene.PadColors.Length];
+    static readonly Texture?[] marks = new Texture?[PadTypes.All.Count];
 
     /// <summary>The padded frame ring.</summary>
     public static Mesh Ring
@@ -49,15 +48,15 @@ public static class PadDressing
         }
     }
 
-    // The mat's texture for a pad type: the type's colour (GameScene.PadColors) with its mark. The first
-    // call draws all nine at once, side by side on the pool's threads (drawn one after another they held
+    // The mat's texture for a pad type: the type's colour with its mark (its PadTypes entry). The first
+    // call draws every type's at once, side by side on the pool's threads (drawn one after another they held
     // up the first scene's build by some 60 ms).
     public static Texture Mark(int type)
     {
         if ((uint)type >= (uint)marks.Length) type = 0;
         lock (gate)
         {
-            if (marks[type] == null) Parallel.For(0, marks.Length, t => marks[t] ??= BuildMark(t, GameScene.PadColors[t]));
+            if (marks[type] == null) Parallel.For(0, marks.Length, t => marks[t] ??= BuildMark(t, PadTypes.All[t]));
             return marks[type]!;
         }
     }
@@ -92,8 +91,9 @@ public static class PadDressing
     }
 
     // Draw one type's mark over its colour, anti-aliased by the signed distance to each shape's edge.
-    static Texture BuildMark(int type, Color color)
+    static Texture BuildMark(int type, PadType kind)
     {
+        var color = kind.Color;
         var t = new Texture(MarkSize, MarkSize, "pad mark " + type);
         var ink = Color.Lerp(color, Color.White, 0.88f);
         var rim = Color.Lerp(color, Color.Black, 0.25f);
@@ -108,15 +108,9 @@ public static class PadDressing
                 // A darker rim where the mat meets the springs, and faint weave rings.
                 c = Color.Lerp(c, rim, Cover(r - 0.9f, px));
                 c = Color.Lerp(c, rim, 0.18f * Cover(0.012f - MathF.Abs(MathF.IEEERemainder(r, 0.22f)), px));
-                float d = MarkDistance(type, p);
-                c = Color.Lerp(c, ink, Cover(-d, px));
-                if (type == 1)
-                {
-                    // The skull's eyes and nose are holes back to the mat's colour.
-                    float holes = MathF.Min(MathF.Min(Circle(p, new Vector2(-0.14f, 0.08f), 0.1f), Circle(p, new Vector2(0.14f, 0.08f), 0.1f)),
-                        Polygon(p, SkullNose));
-                    c = Color.Lerp(c, color, Cover(-holes, px));
-                }
+                c = Color.Lerp(c, ink, Cover(-kind.Mark(p), px));
+                // Holes in the mark go back to the mat's colour.
+                if (kind.MarkHoles != null) c = Color.Lerp(c, color, Cover(-kind.MarkHoles(p), px));
                 t.SetPixel(x, y, c);
             }
         t.MarkChanged();
@@ -126,53 +120,27 @@ public static class PadDressing
     // Coverage of a pixel by a shape whose signed inside depth is s (positive inside).
     static float Cover(float s, float px) => Math.Clamp(s / px + 0.5f, 0f, 1f);
 
-    // The signed distance to a type's mark (negative inside), in mat units; +X forward, +Y across.
-    static float MarkDistance(int type, Vector2 p)
-    {
-        switch (type)
-        {
-            case 1: // trap: a skull
-                return MathF.Min(Circle(p, new Vector2(0f, 0.1f), 0.34f), Box(p, new Vector2(0f, -0.2f), new Vector2(0.2f, 0.14f)));
-            case 2: // mini: a small dot in a thin ring
-                return MathF.Min(Circle(p, Vector2.Zero, 0.12f), MathF.Abs(p.Length() - 0.3f) - 0.035f);
-            case 3: // power: a flame
-                return Polygon(p, Flame);
-            case 4: // red: a lightning bolt
-                return Polygon(p, Bolt);
-            case 5: // final: a five-pointed star
-                return Star(p, 0.52f, 0.22f, 5);
-            case 6: // reverse: a double chevron forward
-                return MathF.Min(Chevron(p, new Vector2(-0.16f, 0f)), Chevron(p, new Vector2(0.2f, 0f)));
-            case 7: // smasher: a burst
-                return Star(p, 0.55f, 0.26f, 8);
-            case 8: // returner: an arrow forward, turned up at its head
-                return MathF.Min(Segment(p, new Vector2(-0.45f, -0.25f), new Vector2(0.1f, -0.25f)) - 0.09f,
-                    MathF.Min(Segment(p, new Vector2(0.1f, -0.25f), new Vector2(0.2f, 0.1f)) - 0.09f,
-                        Polygon(p, ArrowHead)));
-            default: // normal: a target ring with a centre dot
-                return MathF.Min(Circle(p, Vector2.Zero, 0.13f), MathF.Abs(p.Length() - 0.42f) - 0.06f);
-        }
-    }
+    // Shapes for marks: signed distances (negative inside) in mat units.
 
-    static float Circle(Vector2 p, Vector2 c, float r) => (p - c).Length() - r;
+    internal static float Circle(Vector2 p, Vector2 c, float r) => (p - c).Length() - r;
 
-    static float Box(Vector2 p, Vector2 c, Vector2 half)
+    internal static float Box(Vector2 p, Vector2 c, Vector2 half)
     {
         var d = Vector2.Abs(p - c) - half;
         return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0f);
     }
 
-    static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    internal static float Segment(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
         float h = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
         return (p - a - ab * h).Length();
     }
 
-    static float Chevron(Vector2 p, Vector2 at) =>
+    internal static float Chevron(Vector2 p, Vector2 at) =>
         MathF.Min(Segment(p, at + new Vector2(-0.14f, 0.3f), at + new Vector2(0.12f, 0f)), Segment(p, at + new Vector2(-0.14f, -0.3f), at + new Vector2(0.12f, 0f))) - 0.085f;
 
-    static float Star(Vector2 p, float outer, float inner, int points)
+    internal static float Star(Vector2 p, float outer, float inner, int points)
     {
         Span<Vector2> v = stackalloc Vector2[points * 2];
         for (int i = 0; i < v.Length; i++)
@@ -184,18 +152,8 @@ public static class PadDressing
         return Polygon(p, v);
     }
 
-    static readonly Vector2[] SkullNose = { new(0f, -0.06f), new(-0.05f, -0.14f), new(0.05f, -0.14f) };
-    static readonly Vector2[] Flame =
-    {
-        new(0f, -0.48f), new(0.26f, -0.4f), new(0.37f, -0.2f), new(0.36f, 0.02f), new(0.27f, 0.24f), new(0.21f, 0.1f),
-        new(0.14f, 0.3f), new(0.04f, 0.56f), new(-0.07f, 0.3f), new(-0.15f, 0.4f), new(-0.27f, 0.16f), new(-0.36f, -0.06f),
-        new(-0.34f, -0.28f), new(-0.22f, -0.42f),
-    };
-    static readonly Vector2[] Bolt = { new(0.08f, 0.55f), new(-0.3f, -0.04f), new(-0.02f, -0.04f), new(-0.12f, -0.55f), new(0.3f, 0.08f), new(0.02f, 0.08f) };
-    static readonly Vector2[] ArrowHead = { new(0.22f, 0.5f), new(-0.05f, 0.12f), new(0.45f, 0.08f) };
-
     // Signed distance to a simple polygon (negative inside).
-    static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
+    internal static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
     {
         float d = float.MaxValue;
         bool inside = false;

@@ -3,8 +3,9 @@
 // fixed delay, or at the stage reset.
 //
 // Notes:
-//   Types: 0 normal, 1 trap, 2 mini, 3 power, 4 red, 5 final, 6 reverse, 7 smasher, 8 returner.
-//   A normal, red or mini pad touched while a launch is in progress does nothing and stays armed.
+//   What each type does is its entry in PadTypes (the type is the entry's index): what a landing does,
+//   whether it waits while another launch is in progress (normal, red and mini do nothing then and stay
+//   armed), and whether it re-arms as the body leaves or 2 s after.
 //   checker guards against a second contact until the pad is re-armed; combo is set the first time the
 //   pad counts towards the combo and cleared only at the stage reset.
 using System.Numerics;
@@ -12,12 +13,13 @@ using Ragbounce.Engine;
 
 namespace Ragbounce.Game;
 
-/// <summary>A trampoline pad of one of nine types.</summary>
+/// <summary>A trampoline pad of one of the types of PadTypes.</summary>
 public sealed class Jumper : Component
 {
+    /// <summary>The numbers of the types the code names: each is the index of its entry in PadTypes.</summary>
     public const int Normal = 0, Trap = 1, Mini = 2, Power = 3, Red = 4, Final = 5, Reverse = 6, Smasher = 7, Returner = 8;
 
-    /// <summary>The pad kind, 0 to 8.</summary>
+    /// <summary>The pad type: its index in PadTypes.All.</summary>
     public int type;
 
     /// <summary>A main pad records its number as the last pad touched.</summary>
@@ -62,66 +64,13 @@ public sealed class Jumper : Component
     {
         if (!other.CompareTag("Player") || checker) return;
         var main = MainSystem.inst;
-        switch (type)
-        {
-            case Red when !MainSystem.GetJump():
-                RedOrNormal(main, red: true);
-                break;
-            case Normal when !MainSystem.GetJump():
-                RedOrNormal(main, red: false);
-                break;
-            case Trap:
-                checker = true;
-                main.Jumper_Trap(Transform);
-                Log.Info("Trap");
-                break;
-            case Mini when !MainSystem.GetJump():
-                checker = true;
-                CallLater(nameof(MiniChecker), miniChecker, 0.1f);
-                break;
-            case Power:
-                checker = true;
-                Press();
-                Shake();
-                if (combo)
-                {
-                    main.Jumper_power();
-                }
-                else
-                {
-                    main.ComboUpdater(jumperNum - main.lastJumper);
-                    main.ComboUpdater(1);
-                    main.Jumper_power();
-                    combo = true;
-                }
-                break;
-            case Final:
-                checker = true;
-                audioSource?.Play();
-                main.final = true;
-                main.FinalJumper();
-                Press();
-                break;
-            case Reverse:
-                checker = true;
-                main.Jumper_Reverse();
-                break;
-            case Smasher:
-                checker = true;
-                Press();
-                Shake();
-                main.BreakBreak();
-                main.Jumper_Smasher();
-                main.ComboUpdater(1);
-                break;
-            case Returner:
-                checker = true;
-                main.Jumper_Returner();
-                break;
-        }
+        var kind = PadTypes.Of(type);
+        if (kind == null || (kind.WaitsForLaunch && MainSystem.GetJump())) return;
+        kind.Land(this, main);
     }
 
-    void RedOrNormal(MainSystem main, bool red)
+    // A normal or red pad's launch.
+    internal void RedOrNormal(MainSystem main, bool red)
     {
         checker = true;
         main.jumperHigher = Transform.Position.Y;
@@ -188,7 +137,7 @@ public sealed class Jumper : Component
     {
         if (flyObj) return;
         if (!other.CompareTag("Player")) return;
-        if (type is Mini or Reverse or Returner) CheckerReset();
+        if (PadTypes.Of(type) is { RearmsAtOnce: true }) CheckerReset();
         else CallLater(nameof(CheckerReset), checkerReset, 2f);
     }
 
@@ -264,13 +213,17 @@ public sealed class Jumper : Component
         parent.SceneObject.SetActive(false);
     }
 
-    void Press() => StartRoutine(nameof(FloorIn), floorIn);
+    // The press of the surface.
+    internal void Press() => StartRoutine(nameof(FloorIn), floorIn);
 
-    void Shake()
-    {
-        if (type == Smasher) StartRoutine(nameof(ShakeTramp3), shakeTramp3);
-        else StartRoutine(nameof(ShakeTramp), shakeTramp);
-    }
+    // The shake of this pad, with its bounce sound.
+    internal void Shake() => StartRoutine(nameof(ShakeTramp), shakeTramp);
+
+    // The shake of the parent pad, with this pad's bounce sound (a smasher).
+    internal void ShakeParent() => StartRoutine(nameof(ShakeTramp3), shakeTramp3);
+
+    // A mini pad's check, 0.1 s after the contact.
+    internal void MiniCheckLater() => CallLater(nameof(MiniChecker), miniChecker, 0.1f);
 
     // The press and the shake run at every landing, so they are step routines (no iterator left behind);
     // they and the delayed calls are made with the pad, since a pad's first landing is in play too.

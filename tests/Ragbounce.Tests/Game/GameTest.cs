@@ -16,9 +16,11 @@ public abstract class GameTest : EngineTest
     protected static GameContent Content => GameContent.Load(GameContent.DefaultDirectory());
 
     // Build and start the game scene (test mode: no analytics) at a stage.
-    protected void StartGame(int stage = 1, bool testMode = true)
+    protected void StartGame(int stage = 1, bool testMode = true) => StartGame(Content, stage, testMode);
+
+    // Build and start the game scene of the given content at a stage.
+    protected void StartGame(GameContent content, int stage = 1, bool testMode = true)
     {
-        var content = Content;
         Engine.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content, testMode, stage));
         Engine.Scenes.LoadNow(GameScene.Name);
         Frames(1);
@@ -34,6 +36,23 @@ public abstract class GameTest : EngineTest
             Engine.RunFrame(Dt);
         }
         return condition();
+    }
+
+    // Start a stage and wait until the first touch would be taken.
+    protected void Ready(int stage) => Ready(Content, stage);
+
+    protected void Ready(GameContent content, int stage)
+    {
+        StartGame(content, stage);
+        Assert.True(RunUntil(() => !SliderSystem.inst.controlSwitch, 1f));
+    }
+
+    // A tap on the play area: the hand opens and the figure falls.
+    protected void Tap()
+    {
+        Touch(true);
+        Frames(1);
+        Touch(false);
     }
 
     // Put the still figure with its pelvis at a world point and let it fall (the run starts).

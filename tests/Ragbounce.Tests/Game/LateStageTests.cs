@@ -167,7 +167,7 @@ public sealed class LateStageTests : GameTest
             var s = content.Stages[i - 1];
             foreach (var p in PadsOf(s))
             {
-                seen.Add(StageFile.PadTypeName(p.type));
+                seen.Add(PadTypes.All[p.type].Name);
                 if (p.fly) seen.Add("flying");
                 if (p.breaks) seen.Add("breaking");
             }

@@ -192,7 +192,7 @@ public sealed class StageLookTests : GameTest
         Start(WithThemes(0, 3));
         var dayPad = FirstNormalPad(Main.stage[0]);
         var nightPad = FirstNormalPad(Main.stage[1]);
-        var padColor = GameScene.PadColors[Jumper.Normal];
+        var padColor = PadTypes.All[Jumper.Normal].Color;
 
         Assert.Equal(StageLook.For(0).FrameFor(padColor), ColourOf(dayPad, "Frame"));
         Assert.Equal(StageLook.For(3).FrameFor(padColor), ColourOf(nightPad, "Frame"));
@@ -214,7 +214,7 @@ public sealed class StageLookTests : GameTest
     {
         var look = StageLook.For(theme);
         static float Apart(Color a, Color b) => MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
-        var frame = look.FrameFor(GameScene.PadColors[Jumper.Normal]);
+        var frame = look.FrameFor(PadTypes.All[Jumper.Normal].Color);
         Assert.True(Apart(frame, look.Ground) >= 0.28f, $"{look.Name}: frame {frame} on ground {look.Ground}");
         Assert.True(Apart(look.Post, look.Ground) >= 0.17f, $"{look.Name}: legs {look.Post} on ground {look.Ground}");
     }
@@ -224,7 +224,7 @@ public sealed class StageLookTests : GameTest
     public void Each_pad_type_has_its_colour_and_a_mark_of_its_own()
     {
         var marks = new HashSet<string>();
-        for (int type = 0; type < GameScene.PadColors.Length; type++)
+        for (int type = 0; type < PadTypes.All.Count; type++)
         {
             var t = PadDressing.Mark(type);
             var ink = 0;
@@ -232,7 +232,7 @@ public sealed class StageLookTests : GameTest
             for (int y = 8; y < t.Height; y += 8)
                 for (int x = 8; x < t.Width; x += 8)
                 {
-                    bool marked = Distance(t.GetPixel(x, y), GameScene.PadColors[type]) > 0.6f;
+                    bool marked = Distance(t.GetPixel(x, y), PadTypes.All[type].Color) > 0.6f;
                     if (marked) ink++;
                     shape.Append(marked ? '#' : '.');
                 }

@@ -56,8 +56,7 @@ public sealed class GadgetContactTests : GadgetTest
     [InlineData(8, "gears")]
     public void TheFigureDroppedOntoAGadgetSetsItOff(int stage, string kind)
     {
-        StartGame(stage);
-        Assert.True(RunUntil(() => !SliderSystem.inst.controlSwitch, 1f));
+        Ready(stage);
         var census = Engine.Stats.Census;
         int Fired() => census.Report(census.TryCount - 1).Fired.GetValueOrDefault(kind);
         Assert.Equal(0, Fired());

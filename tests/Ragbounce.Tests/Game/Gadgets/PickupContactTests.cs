@@ -9,21 +9,6 @@ namespace Ragbounce.Tests.Game.Gadgets;
 
 public sealed class PickupContactTests : GadgetTest
 {
-    // Start a stage and wait until the first touch would be taken.
-    void Ready(int stage)
-    {
-        StartGame(stage);
-        Assert.True(RunUntil(() => !SliderSystem.inst.controlSwitch, 1f));
-    }
-
-    // A tap on the play area: the hand opens and the figure falls.
-    void Tap()
-    {
-        Touch(true);
-        Frames(1);
-        Touch(false);
-    }
-
     ItemManager FirstCoin() => Stage.itemSlot.GetChild(0).SceneObject.GetComponent<ItemManager>()!;
 
     [Fact]
