@@ -1,4 +1,10 @@
-// AudioClips: the clips of the game, by name.
+// AudioClips: the clips sources play, by name.
+//
+// Notes:
+//   The registry is process-wide. The game hands it a loader (its synthesised clips, say); the first
+//   look-up that finds the registry empty runs the loader, so a headless run or a test that never asks for
+//   a sound makes none. Clips registered before that (made ahead on another thread at start-up) count as
+//   loaded. Look-ups and registrations happen on the thread that builds and runs scenes.
 namespace Ragbounce.Engine;
 
 /// <summary>The registry of clips sources look up by name.</summary>
@@ -6,30 +12,41 @@ public static class AudioClips
 {
     static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
 
-    /// <summary>Every registered clip.</summary>
+    /// <summary>Makes the clips the registry starts with; run by the first look-up that finds the registry
+    /// empty (see <see cref="EnsureLoaded"/>). Null until the game sets it: the registry then holds only what
+    /// is registered by hand.</summary>
+    public static Func<IEnumerable<AudioClip>>? Loader { get; set; }
+
+    /// <summary>Every registered clip, after loading them if none is registered yet.</summary>
     public static IEnumerable<AudioClip> All
     {
         get
         {
-            EnsureGameClips();
+            EnsureLoaded();
             return Clips.Values;
         }
     }
 
-    // Register a clip under its name (replacing an earlier one).
-    public static void Register(AudioClip clip) => Clips[clip.Name] = clip;
+    /// <summary>Registers a clip under its name, replacing a clip registered earlier under that name.</summary>
+    public static void Register(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        Clips[clip.Name] = clip;
+    }
 
-    // The clip of that name, or null; the game's clips are made on the first look-up.
+    /// <summary>The clip of that name (names are case-sensitive), or null; loads the clips first if none is
+    /// registered yet.</summary>
     public static AudioClip? Get(string name)
     {
-        EnsureGameClips();
+        EnsureLoaded();
         return Clips.TryGetValue(name, out var c) ? c : null;
     }
 
-    // Make and register every clip the game plays, unless that has been done.
-    public static void EnsureGameClips()
+    /// <summary>Runs <see cref="Loader"/> and registers what it makes, unless a clip is registered already
+    /// or there is no loader. A window calls it at start-up so that no sound is made in play.</summary>
+    public static void EnsureLoaded()
     {
-        if (Clips.Count > 0) return;
-        foreach (var c in AudioSynth.CreateGameClips()) Register(c);
+        if (Clips.Count > 0 || Loader is not { } load) return;
+        foreach (var c in load()) Register(c);
     }
 }

@@ -2,7 +2,7 @@
 //
 // Notes:
 //   Every call goes to EngineLoop.Current.Physics; see PhysicsWorld for what a step does.
-//   Gravity starts at (0, −19, 0), the game's normal gravity, and may be changed at any moment.
+//   Gravity starts at PhysicsWorld.DefaultGravity, standard gravity, and may be changed at any moment.
 using System.Numerics;
 
 namespace Ragbounce.Engine;

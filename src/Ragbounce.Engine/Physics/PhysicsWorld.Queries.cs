@@ -8,7 +8,13 @@ namespace Ragbounce.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    // The nearest collider along a ray (direction need not be unit length), within maxDistance world units.
+    /// <summary>Finds the nearest collider along a ray from <paramref name="origin"/> (world space) in
+    /// <paramref name="direction"/> (any length but zero) within <paramref name="maxDistance"/> metres, on the
+    /// layers whose bits are set in <paramref name="layerMask"/>, triggers only with <paramref name="hitTriggers"/>.
+    /// On a hit, <paramref name="hit"/> holds the collider, the distance in metres, the point and the surface
+    /// normal there. A ray that starts inside a collider does not hit that collider. The world is searched as
+    /// the last step left it: a static collider moved by game code since is found where it was. Allocates
+    /// nothing; false (and a default hit) for a zero direction, a non-finite origin or a distance not above 0.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.All, bool hitTriggers = false)
     {
         hit = default;
@@ -27,7 +33,12 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    // Every collider overlapping a sphere (world space), into results (cleared first); returns the count.
+    /// <summary>Puts into <paramref name="results"/> (cleared first) every collider that overlaps a sphere of
+    /// <paramref name="radius"/> metres around <paramref name="centre"/> (world space), each once, on the
+    /// layers whose bits are set in <paramref name="layerMask"/>, triggers only with
+    /// <paramref name="hitTriggers"/>; returns how many. Shapes are tested exactly, where the last step left
+    /// them. Allocates nothing once <paramref name="results"/> has room; 0 for a radius not above 0 or a
+    /// non-finite centre.</summary>
     public int OverlapSphere(Vector3 centre, float radius, List<Collider> results, int layerMask = Layers.All, bool hitTriggers = false)
     {
         results.Clear();

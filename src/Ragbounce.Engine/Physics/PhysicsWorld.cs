@@ -34,11 +34,16 @@ using Jitter2.LinearMath;
 
 namespace Ragbounce.Engine;
 
-/// <summary>The physics of one engine: bodies, colliders, joints, the step, trigger dispatch, queries and the layer matrix.</summary>
+/// <summary>The physics of one engine (<see cref="EngineLoop.Physics"/>): bodies, colliders, joints, the step,
+/// trigger dispatch, queries and the layer matrix, in world space (units are metres, seconds and kilograms).
+/// The engine makes one per <see cref="EngineLoop"/> and disposes it with itself; it is used by one thread at
+/// a time, the one that builds and runs the engine's scenes. Components reach it through
+/// <see cref="Physics"/>.</summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
-    /// <summary>The game's normal gravity, in units/s² (world space).</summary>
-    public static readonly Vector3 DefaultGravity = new(0f, -19f, 0f);
+    /// <summary>The gravity a new world starts with: standard gravity at the Earth's surface, (0, −9.81, 0)
+    /// m/s² in world space (a world unit is a metre). A game sets its own through <see cref="Gravity"/>.</summary>
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
     World world = null!;
     JitterPark park = null!;
@@ -85,7 +90,9 @@ public sealed partial class PhysicsWorld : IDisposable
         CreateWorld();
     }
 
-    /// <summary>World gravity in units/s², world space; may be changed at any moment (default (0, −19, 0)).</summary>
+    /// <summary>World gravity in m/s², world space (<see cref="DefaultGravity"/> until set), applied to every
+    /// body with <see cref="RigidBody.UseGravity"/> from the next step. May be changed at any moment on the
+    /// frame thread; a value with a NaN or infinite component is ignored.</summary>
     public Vector3 Gravity
     {
         get => gravity;
@@ -96,13 +103,14 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>How many bodies are simulated.</summary>
+    /// <summary>How many rigid bodies are in the world now: those of running objects (dynamic and kinematic).</summary>
     public int BodyCount => bodies.Count;
 
-    /// <summary>How many colliders are registered.</summary>
+    /// <summary>How many colliders of running objects are in the world, static or riding on a body.</summary>
     public int ColliderCount => colliders.Count;
 
-    /// <summary>How many of them ride on simulated bodies (the ones the trigger pass tests each step: parts, coins, gadgets' volumes).</summary>
+    /// <summary>How many colliders ride on rigid bodies (the ones the trigger pass tests each step: parts, coins,
+    /// gadgets' volumes); the rest are static.</summary>
     public int MovingColliderCount => moving.Count;
 
     /// <summary>How many Jitter2 bodies the world holds: the simulated bodies, the static colliders' hosts and
@@ -113,17 +121,21 @@ public sealed partial class PhysicsWorld : IDisposable
     /// bodies only (static hosts and kept bodies sleep).</summary>
     public int AwakeJitterBodyCount => world.RigidBodies.ActiveCount;
 
-    /// <summary>How many world steps the last physics step was split into (more than 1 just before a fast impact).</summary>
+    /// <summary>How many world steps the last physics step was split into: 1, or up to 16 just before a fast
+    /// body would reach a static solid (see <see cref="RigidBody.ContinuousCollision"/>).</summary>
     public int LastSubsteps { get; private set; } = 1;
 
-    /// <summary>How many trigger overlaps are current.</summary>
+    /// <summary>How many trigger overlaps held at the end of the last step (pairs entered and not yet exited).</summary>
     public int TriggerPairCount => pairs.Count;
 
     /// <summary>How many candidate pairs Jitter2's tree has put to the pair filter since the world was made:
     /// a proxy inserted or moved among many others costs one each.</summary>
     public long TreePairChecks { get; private set; }
 
-    // Make contacts between two layers ignored (or collide again); applies to triggers too.
+    /// <summary>Makes the colliders of two layers (0 to <see cref="Layers.Count"/> − 1; the same layer twice
+    /// for one layer with itself) pass through each other and report no trigger overlaps, or, with
+    /// <paramref name="ignore"/> false, touch again; from the next step, both ways round. A layer out of range
+    /// is ignored, and repeating the current rule costs nothing.</summary>
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
         if ((uint)layerA >= Layers.Count || (uint)layerB >= Layers.Count) return;
@@ -143,7 +155,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    // Whether contacts between two layers are ignored.
+    /// <summary>Whether the colliders of two layers pass through each other (see
+    /// <see cref="IgnoreLayerCollision"/>); false for a layer out of range.</summary>
     public bool GetIgnoreLayerCollision(int layerA, int layerB)
     {
         if ((uint)layerA >= Layers.Count || (uint)layerB >= Layers.Count) return false;
@@ -159,7 +172,9 @@ public sealed partial class PhysicsWorld : IDisposable
         staticSetEpoch++;
     }
 
-    /// <summary>Releases every body and collider and the Jitter2 world's memory; the engine does this when it is disposed.</summary>
+    /// <summary>Lets go of every body, collider and joint (their components stay, out of any world) and of the
+    /// Jitter2 world's memory; the engine calls it when it is disposed. Calling it again does nothing; the
+    /// world must not be used after it.</summary>
     public void Dispose()
     {
         if (disposed) return;
