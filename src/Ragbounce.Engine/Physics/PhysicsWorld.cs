@@ -91,8 +91,8 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>World gravity in m/s², world space (<see cref="DefaultGravity"/> until set), applied to every
-    /// body with <see cref="RigidBody.UseGravity"/> from the next step. May be changed at any moment on the
-    /// frame thread; a value with a NaN or infinite component is ignored.</summary>
+    /// body with <see cref="RigidBody.UseGravity"/> from the next step. May be changed at any moment (a scene
+    /// builder sets the game's); a value with a NaN or infinite component is ignored.</summary>
     public Vector3 Gravity
     {
         get => gravity;
