@@ -11,6 +11,7 @@
 //   kind of flights and landings.
 using System.Numerics;
 using Ragbounce.Engine;
+using Ragbounce.Game;
 using Ragbounce.Game.Scenes;
 
 namespace Ragbounce.Bench;
@@ -34,7 +35,7 @@ public sealed class PhysicsStage : IDisposable
     public const int Triggers = 50;
 
     /// <summary>The world's gravity, as the game's.</summary>
-    public static readonly float Gravity = -PhysicsWorld.DefaultGravity.Y;
+    public static readonly float Gravity = -MainSystem.NormalGravity.Y;
 
     sealed class Counter : Component
     {
@@ -74,6 +75,7 @@ public sealed class PhysicsStage : IDisposable
     public PhysicsStage()
     {
         Engine = new EngineLoop();
+        Engine.Physics.Gravity = MainSystem.NormalGravity;
         Engine.Scenes.Register("bench", scene =>
         {
             var stage = scene.Create("stage");

@@ -76,6 +76,7 @@ public static class TrampolineBench
     static void RunCloth()
     {
         using var engine = new EngineLoop();
+        engine.Physics.Gravity = MainSystem.NormalGravity;
         engine.Scenes.Register("cloth", scene =>
         {
             var o = scene.Create("Cloth");

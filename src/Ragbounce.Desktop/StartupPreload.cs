@@ -15,6 +15,7 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Ragbounce.Engine;
+using Ragbounce.Game;
 using Ragbounce.Game.Content;
 
 namespace Ragbounce.Desktop;
@@ -32,7 +33,7 @@ internal static class StartupPreload
     public static void Begin()
     {
         content ??= Task.Run(GameContent.Default);
-        clips ??= Task.Run(AudioSynth.CreateGameClips);
+        clips ??= Task.Run(GameClips.Create);
         warm ??= Task.Run(WarmColdPaths);
     }
 

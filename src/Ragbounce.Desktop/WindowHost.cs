@@ -176,7 +176,8 @@ internal sealed class WindowHost : IDisposable
         if (Time.TargetFrameRate <= 0) Time.TargetFrameRate = 60;
         if (renderer.FontSource == "built-in") Log.Info("font: no bold sans TrueType font found; using the built-in font");
         StartupPreload.JoinClips();
-        AudioClips.EnsureGameClips();
+        Ragbounce.Game.GameClips.Install();
+        AudioClips.EnsureLoaded();
         StartupProfile.Mark("clips");
         engine.Renderer = renderer;
         engine.Audio = audio;

@@ -2,7 +2,7 @@
 //
 // Notes:
 //   Every call goes to EngineLoop.Current.Physics; see PhysicsWorld for what a step does.
-//   Gravity starts at (0, −19, 0), the game's normal gravity, and may be changed at any moment.
+//   Gravity starts at PhysicsWorld.DefaultGravity, standard gravity, and may be changed at any moment.
 using System.Numerics;
 
 namespace Ragbounce.Engine;
@@ -14,7 +14,7 @@ namespace Ragbounce.Engine;
 /// moved is placed again only at the next physics step.</summary>
 public static class Physics
 {
-    /// <summary>The gravity a new engine starts with: (0, −19, 0) m/s², world space. Needs no running engine.</summary>
+    /// <summary>The gravity a new engine starts with: standard gravity, (0, −9.81, 0) m/s², world space (the game sets its own when it builds its world). Needs no running engine.</summary>
     public static Vector3 DefaultGravity => PhysicsWorld.DefaultGravity;
 
     /// <summary>World gravity in m/s², world space, applied to every body with <see cref="RigidBody.UseGravity"/>

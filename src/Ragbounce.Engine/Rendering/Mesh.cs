@@ -5,12 +5,14 @@
 //   matches, so a surface that follows its springs every frame allocates nothing. Version grows on every
 //   change so the renderer knows when to upload again. Triangles wind clockwise seen from the front.
 //   PressOffsets is the mesh's one blend shape: the displacement of each vertex, in local space, at a
-//   weight of 100 (the pad surface's pressed-in shape).
+//   weight of 100 (a trampoline mat's pressed-in shape, say); a mesh renderer's press weight picks how much.
 using System.Numerics;
 
 namespace Ragbounce.Engine;
 
-/// <summary>A triangle mesh in local space: vertices, triangles, normals, texture coordinates and one blend shape.</summary>
+/// <summary>A triangle mesh in local space: vertices, triangles, normals, texture coordinates and one blend
+/// shape. Build and change it on one thread at a time; once a renderer draws it, change it only on the frame
+/// thread (the renderer reads it while drawing and uploads it again when <see cref="Version"/> moves).</summary>
 public sealed class Mesh
 {
     Vector3[] vertices = Array.Empty<Vector3>();
@@ -27,25 +29,29 @@ public sealed class Mesh
     /// <summary>The vertex positions in local space (the mesh's own array; call MarkChanged after writing into it).</summary>
     public Vector3[] Vertices => vertices;
 
-    /// <summary>The vertex normals in local space, unit length.</summary>
+    /// <summary>The vertex normals in local space, unit length (the mesh's own array, filled by
+    /// <see cref="RecalculateNormals"/>).</summary>
     public Vector3[] Normals => normals;
 
-    /// <summary>Texture coordinates per vertex.</summary>
+    /// <summary>The texture coordinates, one per vertex (the mesh's own array).</summary>
     public Vector2[] UV => uv;
 
-    /// <summary>Vertex indices, three per triangle.</summary>
+    /// <summary>The vertex indices, three per triangle, wound clockwise seen from the front (the mesh's own
+    /// array; replace it through <see cref="SetTriangles"/>).</summary>
     public int[] Triangles => triangles;
 
-    /// <summary>The pressed-in displacement of each vertex at weight 100, in local space, or null.</summary>
+    /// <summary>The pressed-in displacement of each vertex at press weight 100, in local space, or null for a
+    /// mesh that does not press. Kept, not copied: the bounds are measured again when another array is set
+    /// or the vertices change, not when this array's contents are written.</summary>
     public Vector3[]? PressOffsets { get; set; }
 
-    /// <summary>Grows whenever vertex data changes.</summary>
+    /// <summary>Grows whenever vertex data changes (the renderer uploads the vertices again).</summary>
     public int Version { get; private set; }
 
     /// <summary>Grows whenever the triangle list or the vertex count changes (the renderer rebuilds the buffers).</summary>
     public int TopologyVersion { get; private set; }
 
-    // Empty the mesh.
+    /// <summary>Empties the mesh: no vertices, triangles or press offsets; both versions move on.</summary>
     public void Clear()
     {
         vertices = Array.Empty<Vector3>();
@@ -57,7 +63,10 @@ public sealed class Mesh
         TopologyVersion++;
     }
 
-    // Set the vertex positions (copied; the arrays are reused when the count is unchanged).
+    /// <summary>Copies in the vertex positions (local space). With the same count as before the mesh's own
+    /// arrays are reused and nothing is allocated; with a new count the vertex and normal arrays (and the
+    /// texture coordinates, where their count differs) are made afresh, zeroed, and <see cref="TopologyVersion"/>
+    /// moves: set the triangles and texture coordinates again after that.</summary>
     public void SetVertices(ReadOnlySpan<Vector3> positions)
     {
         if (positions.Length != vertices.Length)
@@ -71,7 +80,8 @@ public sealed class Mesh
         Version++;
     }
 
-    // Set the texture coordinates (one per vertex).
+    /// <summary>Copies in the texture coordinates, one per vertex (0 to 1 across the texture); throws
+    /// <see cref="ArgumentException"/> when the count is not the vertex count.</summary>
     public void SetUV(ReadOnlySpan<Vector2> coords)
     {
         if (coords.Length != vertices.Length) throw new ArgumentException("one texture coordinate per vertex", nameof(coords));
@@ -79,7 +89,9 @@ public sealed class Mesh
         Version++;
     }
 
-    // Set the triangle indices (three per triangle, each below the vertex count).
+    /// <summary>Copies in the triangles: three vertex indices each, wound clockwise seen from the front. Throws
+    /// <see cref="ArgumentException"/> for a count not a multiple of three or an index that is not a vertex.
+    /// Allocates the new list; <see cref="TopologyVersion"/> moves.</summary>
     public void SetTriangles(ReadOnlySpan<int> indices)
     {
         if (indices.Length % 3 != 0) throw new ArgumentException("three indices per triangle", nameof(indices));
@@ -90,10 +102,12 @@ public sealed class Mesh
         Version++;
     }
 
-    // Note that the vertex array was written into directly.
+    /// <summary>Tells the renderer and the bounds that <see cref="Vertices"/> (or the normals or texture
+    /// coordinates) were written into directly; call it once after such writes.</summary>
     public void MarkChanged() => Version++;
 
-    // Recompute the normals from the triangles: each vertex gets the area-weighted mean of its faces.
+    /// <summary>Recomputes <see cref="Normals"/> from the triangles: each vertex gets the area-weighted mean of
+    /// its faces' normals, unit length; a vertex on no face gets +Y. Allocates nothing.</summary>
     public void RecalculateNormals()
     {
         Array.Clear(normals);
@@ -113,7 +127,8 @@ public sealed class Mesh
         Version++;
     }
 
-    // The smallest box in local space holding every vertex.
+    /// <summary>The smallest box in local space holding every vertex (a zero box for an empty mesh). Measured
+    /// again only after the vertices change.</summary>
     public void GetBounds(out Vector3 min, out Vector3 max)
     {
         Measure();
@@ -121,8 +136,9 @@ public sealed class Mesh
         max = boundsMax;
     }
 
-    // The local box that holds the mesh at any press weight: its vertices and its fully pressed
-    // vertices (the renderer culls with it, so a dented pad is never dropped early).
+    /// <summary>The local box that holds the mesh at any press weight from 0 to 100: its vertices and its fully
+    /// pressed vertices (the renderer culls with it, so a dented mesh is never dropped while in view). The
+    /// plain bounds when there are no press offsets.</summary>
     public void GetPressedBounds(out Vector3 min, out Vector3 max)
     {
         Measure();
@@ -130,9 +146,10 @@ public sealed class Mesh
         max = pressedMax;
     }
 
-    // The local box that holds the mesh at one press weight, also outside 0 to 100 (a pad's surface
-    // overshoots above its rest and may press in deeper than the full press): within that range the box
-    // of GetPressedBounds, beyond it that box grown by the press offsets' reach times the weight.
+    /// <summary>The local box that holds the mesh at one press weight, also outside 0 to 100 (a mat that
+    /// overshoots above its rest, or presses in deeper than the full press): within that range the box of
+    /// the weightless overload, beyond it that box grown by the press offsets' reach times weight / 100. A
+    /// weight that is not finite gives the 0-to-100 box.</summary>
     public void GetPressedBounds(float weight, out Vector3 min, out Vector3 max)
     {
         Measure();
@@ -182,59 +199,5 @@ public sealed class Mesh
         }
         pressedMin = min;
         pressedMax = max;
-    }
-
-    // A round pad surface of diameter 1 in the local XZ plane, facing +Y, whose press shape dents the
-    // middle by one unit at weight 100 and leaves the rim in place.
-    public static Mesh CreatePadSurface(int rings = 6, int sectors = 24)
-    {
-        if (rings < 1) rings = 1;
-        if (sectors < 3) sectors = 3;
-        int count = 1 + rings * sectors;
-        var pos = new Vector3[count];
-        var press = new Vector3[count];
-        var tex = new Vector2[count];
-        pos[0] = Vector3.Zero;
-        press[0] = new Vector3(0, -1, 0);
-        tex[0] = new Vector2(0.5f, 0.5f);
-        for (int r = 1; r <= rings; r++)
-        {
-            float radius = 0.5f * r / rings;
-            // A smooth bowl: full depth at the centre, none at the rim.
-            float depth = 0.5f * (1f + MathF.Cos(MathF.PI * r / rings));
-            for (int s = 0; s < sectors; s++)
-            {
-                float a = s * MathF.Tau / sectors;
-                int i = 1 + (r - 1) * sectors + s;
-                pos[i] = new Vector3(radius * MathF.Cos(a), 0, radius * MathF.Sin(a));
-                press[i] = new Vector3(0, -depth, 0);
-                tex[i] = new Vector2(0.5f + pos[i].X, 0.5f + pos[i].Z);
-            }
-        }
-        var tris = new List<int>(sectors * 3 + (rings - 1) * sectors * 6);
-        for (int s = 0; s < sectors; s++)
-        {
-            int s1 = (s + 1) % sectors;
-            tris.Add(0);
-            tris.Add(1 + s1);
-            tris.Add(1 + s);
-        }
-        for (int r = 1; r < rings; r++)
-        {
-            int inner = 1 + (r - 1) * sectors, outer = 1 + r * sectors;
-            for (int s = 0; s < sectors; s++)
-            {
-                int s1 = (s + 1) % sectors;
-                tris.Add(inner + s); tris.Add(inner + s1); tris.Add(outer + s);
-                tris.Add(outer + s); tris.Add(inner + s1); tris.Add(outer + s1);
-            }
-        }
-        var mesh = new Mesh { Name = "pad surface" };
-        mesh.SetVertices(pos);
-        mesh.SetUV(tex);
-        mesh.SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tris));
-        mesh.PressOffsets = press;
-        mesh.RecalculateNormals();
-        return mesh;
     }
 }

@@ -26,6 +26,7 @@ public static class DemoScene
     // Fill a scene with the demo.
     public static void Build(Scene scene)
     {
+        GameClips.Install();
         var sky = new Color(0.36f, 0.6f, 0.95f);
         var horizon = new Color(0.86f, 0.92f, 1f);
 
@@ -45,7 +46,7 @@ public static class DemoScene
         var padBase = new Material(new Color(0.22f, 0.24f, 0.3f), "pad base");
         var padRim = new Material(new Color(1f, 0.42f, 0.3f), "pad rim");
         var padSurface = new Material(new Color(0.42f, 0.5f, 0.72f), "pad surface");
-        var surfaceMesh = Mesh.CreatePadSurface(6, 28);
+        var surfaceMesh = PadSurface.Create(6, 28);
         var wall = Tube(32);
         var rim = Ring(32, 0.44f, 0.52f);
         var surfaces = new MeshRenderer[PadX.Length];

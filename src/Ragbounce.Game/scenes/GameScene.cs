@@ -20,9 +20,11 @@ public static partial class GameScene
 
     public const int PlayerLayer = 8, PadLayer = 9, FloorLayer = 10, TouchLayer = 11;
 
-    // Name the game's layers and keep the touch area out of every contact.
-    public static void SetUpLayers()
+    // Set up the engine's physics for the game: its gravity, the names of its layers, and the touch area
+    // kept out of every contact.
+    public static void SetUpPhysics()
     {
+        Physics.Gravity = MainSystem.NormalGravity;
         Layers.SetName(PlayerLayer, "Player");
         Layers.SetName(PadLayer, "Pads");
         Layers.SetName(FloorLayer, "Floor");
@@ -33,7 +35,8 @@ public static partial class GameScene
     // Build the whole scene from the given content.
     public static void Build(Scene scene, GameContent content, bool testMode = false, int startStage = 0)
     {
-        SetUpLayers();
+        SetUpPhysics();
+        GameClips.Install();
         var t = content.Tuning;
         if (Resources.Load<Quillfern.CPVideoList>("VideoList") == null && content.Directory != null)
             Quillfern.CrossPromoContent.RegisterVideoList(content.Directory);

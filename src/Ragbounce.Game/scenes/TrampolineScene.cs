@@ -49,7 +49,7 @@ public static class TrampolineScene
     // Fill a scene with the trampoline, its frame, the balls, the figure, the camera and the hint.
     public static void Build(Scene scene)
     {
-        GameScene.SetUpLayers();
+        GameScene.SetUpPhysics();
         // The neighbour coupling acts once per frame, so the cloth is tuned at sixty frames a second.
         Time.TargetFrameRate = 60;
         Layers.SetName(SpringLayer, "Trampoline");

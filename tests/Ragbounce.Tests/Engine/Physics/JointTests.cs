@@ -68,7 +68,7 @@ public sealed class JointTests : PhysicsTest
         spring.ConnectedAnchor = new Vector3(0, 5, 0);                 // moved after creation, as a surface does at start
         Steps(500);
         // Hanging still: k × stretch = m × g.
-        Assert.Equal(5f - 2f * 19f / 400f, rb.Position.Y, 2);
+        Assert.Equal(5f - 2f * -GameGravity.Y / 400f, rb.Position.Y, 2);
         Assert.Equal(0f, rb.Velocity.Length(), 2);
     }
 

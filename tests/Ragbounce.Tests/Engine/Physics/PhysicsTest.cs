@@ -1,6 +1,7 @@
 // PhysicsTest: a fresh engine per test plus small builders for bodies, colliders and trigger recorders.
 using System.Numerics;
 using Ragbounce.Engine;
+using Ragbounce.Game;
 
 namespace Ragbounce.Tests.Engine.Physics;
 
@@ -10,12 +11,17 @@ public abstract class PhysicsTest : EngineTest
     /// <summary>The fixed step.</summary>
     protected const float Step = 0.02f;
 
+    /// <summary>The gravity the tests' heights and timings are written for: the game's, which it sets where it
+    /// builds its world (a new engine starts at standard gravity).</summary>
+    protected static Vector3 GameGravity => MainSystem.NormalGravity;
+
     /// <summary>The live scene objects are added to.</summary>
     protected Scene Scene { get; }
 
     protected PhysicsTest()
     {
         Scene = LoadScene(_ => { });
+        Engine.Physics.Gravity = GameGravity;
     }
 
     // Run n physics steps, one frame each.

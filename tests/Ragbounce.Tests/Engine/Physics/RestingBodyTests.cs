@@ -213,6 +213,6 @@ public sealed class RestingBodyTests : PhysicsTest
         }
         // Free fall for 40 steps of 0.02 s from rest under the default gravity.
         float t = 40 * Step;
-        Assert.True(coin.Position.Y < Start.Y - 0.5f * 19f * t * t * 0.9f, $"fell to {coin.Position.Y}");
+        Assert.True(coin.Position.Y < Start.Y - 0.5f * -GameGravity.Y * t * t * 0.9f, $"fell to {coin.Position.Y}");
     }
 }

@@ -91,16 +91,20 @@ public sealed class RigidBodyTests : PhysicsTest
     [Fact]
     public void GravityCanBeSwitchedBetweenNormalAndStrongAtAnyMoment()
     {
-        Assert.Equal(new Vector3(0, -19, 0), Ragbounce.Engine.Physics.Gravity);
+        Assert.Equal(GameGravity, Ragbounce.Engine.Physics.Gravity);
         var rb = Ball("b", new Vector3(0, 100, 0));
         Steps(1);
         var v0 = rb.Velocity.Y;
         Steps(1);
-        Assert.Equal(-19f * Step, rb.Velocity.Y - v0, 3);
+        Assert.Equal(GameGravity.Y * Step, rb.Velocity.Y - v0, 3);
         Ragbounce.Engine.Physics.Gravity = new Vector3(0, -45, 0);
         v0 = rb.Velocity.Y;
         Steps(1);
         Assert.Equal(-45f * Step, rb.Velocity.Y - v0, 3);
+        Ragbounce.Engine.Physics.Gravity = PhysicsWorld.DefaultGravity;
+        v0 = rb.Velocity.Y;
+        Steps(1);
+        Assert.Equal(-9.81f * Step, rb.Velocity.Y - v0, 3);
     }
 
     [Fact]

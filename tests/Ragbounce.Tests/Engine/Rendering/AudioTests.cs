@@ -1,4 +1,4 @@
-// AudioTests: the synthesised clips, and sources that play, stop and loop on game time with no device.
+// AudioTests: a synthesised clip, and sources that play, stop and loop on game time with no device.
 using Ragbounce.Engine;
 
 namespace Ragbounce.Tests.Engine.Rendering;
@@ -18,33 +18,30 @@ public sealed class AudioTests : EngineTest
         public void SetVolume(AudioSource source) => Calls.Add("volume " + source.Volume.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    [Fact]
-    public void EveryGameClipIsMadeAudibleAndInRange()
+    // A clip of two loud voices (their sum passes full scale) and a noise voice.
+    static AudioClip Loud() => AudioSynth.Make("tone", 0.3f, b =>
     {
-        var clips = AudioSynth.CreateGameClips();
-        Assert.Equal(AudioSynth.GameClipNames, clips.Select(c => c.Name).ToArray());
-        foreach (var c in clips)
-        {
-            Assert.True(c.Length > 0.02f, c.Name);
-            float peak = c.Samples.Max(MathF.Abs);
-            Assert.InRange(peak, 0.05f, 1f);
-        }
-    }
+        b.Tone(SynthWave.Square, 0, 0.3f, 440, 440, 1.5f, 0.002f);
+        b.Tone(SynthWave.Sine, 0.05f, 0.2f, 220, 880, 1.5f, 0.002f);
+        b.Tone(SynthWave.Noise, 0, 0.1f, 0, 0, 0.5f, 0.001f);
+    });
 
     [Fact]
-    public void ClipsAreTheSameOnEveryRun()
+    public void SynthesisedClipIsSoftClippedAndTheSameOnEveryRun()
     {
-        var a = AudioSynth.CreateGameClips();
-        var b = AudioSynth.CreateGameClips();
-        for (int i = 0; i < a.Count; i++) Assert.Equal(a[i].Samples, b[i].Samples);
+        var a = Loud();
+        Assert.Equal(AudioSynth.SampleRate, a.SampleRate);
+        Assert.Equal((int)(0.3f * AudioSynth.SampleRate), a.Samples.Length);
+        Assert.All(a.Samples, s => Assert.InRange(s, -1f, 1f));
+        Assert.True(a.Samples.Max(MathF.Abs) > 0.9f, "the loud voices should reach near full scale");
+        Assert.Equal(a.Samples, Loud().Samples);
     }
 
     AudioSource Build(RecordingAudio audio, bool loop)
     {
-        AudioClips.EnsureGameClips();
         Engine.Audio = audio;
         AudioSource? src = null;
-        LoadScene(s => src = s.Create("speaker").AddComponent(new AudioSource { ClipName = "coin", Loop = loop }));
+        LoadScene(s => src = s.Create("speaker").AddComponent(new AudioSource { Clip = Loud(), Loop = loop }));
         return src!;
     }
 
@@ -57,7 +54,7 @@ public sealed class AudioTests : EngineTest
         Assert.True(src.IsPlaying);
         Frames(30);
         Assert.False(src.IsPlaying);
-        Assert.Equal(new[] { "play coin" }, audio.Calls);
+        Assert.Equal(new[] { "play tone" }, audio.Calls);
     }
 
     [Fact]
@@ -71,7 +68,7 @@ public sealed class AudioTests : EngineTest
         src.Volume = 0.5f;
         src.SceneObject.SetActive(false);
         Assert.False(src.IsPlaying);
-        Assert.Equal(new[] { "play coin", "volume 0.5", "stop coin" }, audio.Calls);
+        Assert.Equal(new[] { "play tone", "volume 0.5", "stop tone" }, audio.Calls);
     }
 
     [Fact]

@@ -2,6 +2,7 @@
 // seen (a missing object in the picture), and it should drop boxes wholly out of sight.
 using System.Numerics;
 using Ragbounce.Engine;
+using Ragbounce.Game.Scenes;
 
 namespace Ragbounce.Tests.Engine.Rendering;
 
@@ -102,7 +103,7 @@ public sealed class FrustumTests : EngineTest
     {
         // A pad dented to its full press must not be dropped while its dent is in view, and a mesh
         // whose vertices moved must not keep the box of where they were.
-        var mesh = Mesh.CreatePadSurface();
+        var mesh = PadSurface.Create();
         mesh.GetBounds(out var restMin, out _);
         mesh.GetPressedBounds(out var pressedMin, out var pressedMax);
         Assert.True(pressedMin.Y <= restMin.Y - 0.99f, $"pressed box bottom {pressedMin.Y} misses the dent");
@@ -121,7 +122,7 @@ public sealed class FrustumTests : EngineTest
     {
         // The rebound lifts the middle above the rim (negative weight), a long fall presses past the full
         // press: every vertex where the press puts it must lie inside the box the renderer culls with.
-        var mesh = Mesh.CreatePadSurface();
+        var mesh = PadSurface.Create();
         var r = new MeshRenderer { Mesh = mesh, PressWeight = weight };
         r.GetLocalBounds(out var min, out var max);
         var press = mesh.PressOffsets!;

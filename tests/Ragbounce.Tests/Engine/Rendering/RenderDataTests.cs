@@ -1,6 +1,7 @@
 // RenderDataTests: meshes, materials, line strips and renderer data as the renderer will read them.
 using System.Numerics;
 using Ragbounce.Engine;
+using Ragbounce.Game.Scenes;
 
 namespace Ragbounce.Tests.Engine.Rendering;
 
@@ -9,7 +10,7 @@ public sealed class RenderDataTests : EngineTest
     [Fact]
     public void SetVerticesReusesTheArrayAndBumpsVersionOnly()
     {
-        var mesh = Mesh.CreatePadSurface(3, 8);
+        var mesh = PadSurface.Create(3, 8);
         var array = mesh.Vertices;
         int topology = mesh.TopologyVersion, version = mesh.Version;
         var moved = (Vector3[])array.Clone();
@@ -24,14 +25,14 @@ public sealed class RenderDataTests : EngineTest
     [Fact]
     public void RecalculatedNormalsOfTheFlatPadFaceUp()
     {
-        var mesh = Mesh.CreatePadSurface(4, 12);
+        var mesh = PadSurface.Create(4, 12);
         foreach (var n in mesh.Normals) Assert.Equal(1f, n.Y, 4);
     }
 
     [Fact]
     public void RecalculatedNormalsFollowADent()
     {
-        var mesh = Mesh.CreatePadSurface(4, 12);
+        var mesh = PadSurface.Create(4, 12);
         var v = mesh.Vertices;
         for (int i = 0; i < v.Length; i++) v[i] += mesh.PressOffsets![i];
         mesh.RecalculateNormals();

@@ -8,7 +8,11 @@ namespace Ragbounce.Tests.Game.Gadgets;
 public abstract class GadgetTest : GameTest
 {
     // Clips are made by the window at start-up; the cannon switches between two of them by name.
-    protected GadgetTest() => AudioClips.EnsureGameClips();
+    protected GadgetTest()
+    {
+        GameClips.Install();
+        AudioClips.EnsureLoaded();
+    }
 
     protected StageUpdater Stage => Main.nowStage!.GetComponent<StageUpdater>()!;
 
