@@ -23,6 +23,8 @@ using System.Text.Json;
 namespace Ragbounce.Engine;
 
 /// <summary>Persistent ints, floats and strings by key; absent keys read 0, "" or the caller's default.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001",
+    Justification = "The kept JSON writer writes into an in-memory buffer and holds nothing to release.")]
 public sealed class SettingsStore
 {
     /// <summary>The file name inside the data directory.</summary>
