@@ -79,7 +79,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         Raylib.SetSoundVolume(voice.Sound, source.Volume * listener);
         Raylib.PlaySound(voice.Sound);
-        if (source.Loop && !looping.Contains(source)) looping.Add(source);
+        // A play without the loop flag (a one-shot through a looping source) ends the loop: left in the list,
+        // Update would start the voice, now holding the one-shot's clip, again and again.
+        if (!source.Loop) looping.Remove(source);
+        else if (!looping.Contains(source)) looping.Add(source);
     }
 
     /// <inheritdoc/>

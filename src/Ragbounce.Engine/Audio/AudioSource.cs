@@ -10,6 +10,7 @@ public sealed class AudioSource : Component
 {
     float volume = 1f;
     double startedAt = -1;
+    AudioClip? oneShot;
 
     /// <summary>The clip <see cref="Play"/> starts; changing it leaves a sound already playing alone until the next Play.</summary>
     public AudioClip? Clip { get; set; }
@@ -45,8 +46,10 @@ public sealed class AudioSource : Component
     /// <summary>Whatever the audio backend keeps for this source.</summary>
     public object? BackendData { get; set; }
 
-    /// <summary>Whether the clip is sounding, reckoned from game time since <see cref="Play"/> rather than asked of the device, so it reads the same headless and with no audio device; a looping source plays until stopped.</summary>
-    public bool IsPlaying => startedAt >= 0 && Clip != null && (Loop || Time.GameTimeAsDouble - startedAt < Clip.Length);
+    /// <summary>Whether the clip is sounding, reckoned from game time since <see cref="Play"/> rather than asked of the device, so it reads the same headless and with no audio device; a looping source plays until stopped. After <see cref="PlayOneShot"/>, whether the one-shot is.</summary>
+    public bool IsPlaying => startedAt >= 0 && (oneShot != null
+        ? Time.GameTimeAsDouble - startedAt < oneShot.Length
+        : Clip != null && (Loop || Time.GameTimeAsDouble - startedAt < Clip.Length));
 
     /// <summary>
     /// Starts <see cref="Clip"/> from its beginning, cutting off what this source was playing, and hands it
@@ -56,17 +59,20 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (Clip == null || !IsActiveAndEnabled) return;
+        oneShot = null;
         startedAt = Time.GameTimeAsDouble;
         EngineLoop.Current?.Audio.Play(this);
     }
 
     /// <summary>
-    /// Plays another clip once, not looping, through this source's one voice (what it was playing stops),
-    /// then puts <see cref="Clip"/> and <see cref="Loop"/> back. <see cref="IsPlaying"/> afterwards measures
-    /// the source's own clip and loop flag, not the one-shot's. A null clip plays nothing.
+    /// Plays another clip once, not looping, through this source's one voice (what it was playing stops, a
+    /// loop included: the backend sees a play with <see cref="Loop"/> off), then puts <see cref="Clip"/> and
+    /// <see cref="Loop"/> back for the next <see cref="Play"/>. <see cref="IsPlaying"/> follows the one-shot:
+    /// once it has ended the source is quiet. A null clip, or a source not active and enabled, plays nothing.
     /// </summary>
     public void PlayOneShot(AudioClip clip)
     {
+        if (clip == null || !IsActiveAndEnabled) return;
         var keep = Clip;
         bool loop = Loop;
         Clip = clip;
@@ -74,6 +80,7 @@ public sealed class AudioSource : Component
         Play();
         Clip = keep;
         Loop = loop;
+        oneShot = clip;
     }
 
     /// <summary>Stops the sound and tells the backend; does nothing when the source was never started or is stopped already.</summary>

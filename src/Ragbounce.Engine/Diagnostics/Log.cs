@@ -66,7 +66,8 @@ public static class Log
     /// Closes the current log file and opens <see cref="FileName"/> in a data directory (made if missing)
     /// for this run's lines, after a start line naming the day and the process; a file already past
     /// <see cref="LogCap"/> becomes <see cref="OlderFileName"/> first. Null only closes the file. A
-    /// directory that refuses the file leaves logging on standard error alone, with one warning. Safe
+    /// directory that refuses the file leaves logging on standard error alone, with one warning (as does a
+    /// write, or the move at the cap, that fails later in the run). Safe
     /// from any thread; call it once at start-up (and with null when the run ends).
     /// </summary>
     public static void Configure(string? dataDirectory)
@@ -162,8 +163,11 @@ public static class Log
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                // A full disk, or log.txt that cannot be moved aside or begun again at the cap: say so once,
+                // where lines still go.
                 file?.Dispose();
                 file = null;
+                Write(LogLevel.Warning, "log file could not be written (" + e.Message + "); logging to standard error only");
             }
         }
         MessageLogged?.Invoke(level, message);

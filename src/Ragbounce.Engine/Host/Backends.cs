@@ -27,7 +27,8 @@ public interface IAudioBackend
     /// <summary>
     /// Starts the source's clip from its beginning at the source's volume times the listener volume,
     /// replacing whatever that source was sounding; a source whose <see cref="AudioSource.Loop"/> is set
-    /// keeps sounding until <see cref="Stop"/>. Frame thread. The clip is the source's at the call (it may
+    /// keeps sounding until <see cref="Stop"/>, and a play with it off (a one-shot) ends such a loop: the
+    /// clip then sounds once. Frame thread. The clip is the source's at the call (it may
     /// change right after, as a one-shot does).
     /// </summary>
     void Play(AudioSource source);

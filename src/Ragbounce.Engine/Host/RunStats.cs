@@ -20,6 +20,7 @@ public sealed class RunStats : IDisposable
     long peakWorkingSet;
     readonly Stopwatch wall = Stopwatch.StartNew();
     Timer? sampler;
+    bool disposed;
 
     /// <summary>Frames counted by <see cref="RecordFrame"/>.</summary>
     public int Frames { get; private set; }
@@ -40,8 +41,8 @@ public sealed class RunStats : IDisposable
     /// Counts one frame: its wall time in milliseconds goes into the mean and into the p99 histogram
     /// (0.01 ms buckets; anything from 250 ms up lands in the last one), and the first frame whose game time
     /// reaches 5 s starts the allocation count. Call it on the frame thread after each frame (the bytes
-    /// counted are the calling thread's). The first call starts the timer that samples the working set;
-    /// after that it allocates nothing.
+    /// counted are the calling thread's). The first call starts the timer that samples the working set
+    /// (not after <see cref="Dispose"/>, which stops it for good); after that it allocates nothing.
     /// </summary>
     public void RecordFrame(double frameMs, float gameTime)
     {
@@ -57,7 +58,7 @@ public sealed class RunStats : IDisposable
             allocStartFrame = Frames;
         }
         // The working set is read on a timer thread: reading it allocates, and that must not count against the frame.
-        sampler ??= new Timer(_ => SampleMemory(), null, 0, 250);
+        if (!disposed) sampler ??= new Timer(_ => SampleMemory(), null, 0, 250);
     }
 
     void SampleMemory()
@@ -72,6 +73,7 @@ public sealed class RunStats : IDisposable
     /// <inheritdoc/>
     public void Dispose()
     {
+        disposed = true;
         sampler?.Dispose();
         sampler = null;
     }

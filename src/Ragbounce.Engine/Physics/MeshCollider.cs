@@ -14,6 +14,7 @@ public sealed class MeshCollider : Collider
 {
     Vector3[] vertices = Array.Empty<Vector3>();
     int[] indices = Array.Empty<int>();
+    bool badIndexReported;
 
     /// <summary>The vertices in the object's local space (metres before the object's scale). The array is held,
     /// not copied: writing into it changes nothing until <see cref="SetMesh"/> is called again.</summary>
@@ -35,11 +36,13 @@ public sealed class MeshCollider : Collider
     /// <summary>Replaces the mesh (vertices in local space, three indices per triangle; null reads as empty) and,
     /// while registered, rebuilds its shapes at once, which allocates: a load-time call. Leftover indices
     /// past the last whole triangle are ignored; an index outside the vertices leaves the collider with no
-    /// shape at all, without a message. <see cref="Collider.Center"/> is not used.</summary>
+    /// shape at all and logs an error naming the object and the index, once for each mesh given.
+    /// <see cref="Collider.Center"/> is not used.</summary>
     public void SetMesh(Vector3[] newVertices, int[] newIndices)
     {
         vertices = newVertices ?? Array.Empty<Vector3>();
         indices = newIndices ?? Array.Empty<int>();
+        badIndexReported = false;
         ShapeChanged();
     }
 
@@ -49,7 +52,13 @@ public sealed class MeshCollider : Collider
         int triangles = indices.Length / 3;
         if (triangles == 0 || vertices.Length < 3) return;
         for (int i = 0; i < triangles * 3; i++)
-            if ((uint)indices[i] >= (uint)vertices.Length) return;
+        {
+            if ((uint)indices[i] < (uint)vertices.Length) continue;
+            if (badIndexReported) return;
+            badIndexReported = true;
+            Log.Error($"mesh collider on '{Name}': index {indices[i]} (at {i}) is outside its {vertices.Length} vertices, so it collides with nothing");
+            return;
+        }
         var placed = new JVector[vertices.Length];
         for (int i = 0; i < vertices.Length; i++) placed[i] = JitterConvert.ToJ(frame.Point(vertices[i]));
         var mesh = new TriangleMesh(placed, indices.AsSpan(0, triangles * 3), true);

@@ -13,9 +13,13 @@ namespace Ragbounce.Engine;
 /// only; the projections allocate nothing.</summary>
 public sealed class Camera : Component
 {
-    /// <summary>The camera the renderer draws from: the one enabled last. Disabling it sets this to null even when an
-    /// earlier camera is still enabled; it is a process-wide static, not reset with the engine.</summary>
-    public static Camera? Main { get; private set; }
+    // The enabled cameras, in the order they were enabled; the last is Main.
+    static readonly List<Camera> EnabledCameras = new(4);
+
+    /// <summary>The camera the renderer draws from: of the enabled cameras, the one enabled last (disabling it hands
+    /// over to the one enabled before it that still is); null when none is enabled. Process-wide, but emptied with
+    /// the engine, whose disposal disables every camera.</summary>
+    public static Camera? Main => EnabledCameras.Count > 0 ? EnabledCameras[^1] : null;
 
     /// <summary>Vertical field of view in degrees (default 60; the projections clamp it to 0.01–179), widened in a
     /// window narrower than <see cref="MinimumAspect"/>.</summary>
@@ -42,13 +46,14 @@ public sealed class Camera : Component
     public static float Aspect => Screen.Width / (float)Screen.Height;
 
     /// <summary>Makes this camera <see cref="Main"/>.</summary>
-    protected internal override void OnEnable() => Main = this;
-
-    /// <summary>Clears <see cref="Main"/> if it is this camera.</summary>
-    protected internal override void OnDisable()
+    protected internal override void OnEnable()
     {
-        if (Main == this) Main = null;
+        EnabledCameras.Remove(this);
+        EnabledCameras.Add(this);
     }
+
+    /// <summary>Takes this camera out of the running for <see cref="Main"/>.</summary>
+    protected internal override void OnDisable() => EnabledCameras.Remove(this);
 
     /// <summary>The matrix from world space to camera space (x right, y up, z forward, metres), row-vector convention
     /// (<c>Vector3.Transform(p, m)</c>); from the transform's current world pose.</summary>

@@ -23,13 +23,14 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     /// <summary>A colour from "#RRGGBB" or "#RRGGBBAA" (the '#' optional, either case); throws
-    /// <see cref="FormatException"/> for any other length or a digit that is not hex, and
-    /// <see cref="NullReferenceException"/> for null. Meant for content at load: it allocates.</summary>
+    /// <see cref="FormatException"/> for any other length or for anything but hex digits (white space
+    /// included), and <see cref="ArgumentNullException"/> for null. Meant for content at load: it allocates.</summary>
     public static Color FromHex(string hex)
     {
+        ArgumentNullException.ThrowIfNull(hex);
         string h = hex.StartsWith('#') ? hex[1..] : hex;
         if (h.Length is not (6 or 8)) throw new FormatException($"'{hex}' is not #RRGGBB or #RRGGBBAA");
-        if (!uint.TryParse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) throw new FormatException($"'{hex}' is not a hex colour");
+        if (!uint.TryParse(h, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) throw new FormatException($"'{hex}' is not a hex colour");
         if (h.Length == 6) v = (v << 8) | 0xFF;
         return FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
     }

@@ -39,9 +39,10 @@ public sealed class ParticleEffect : Component
     /// carry over from frame to frame.</summary>
     public float RatePerSecond { get; set; }
 
-    /// <summary>The most particles alive at once (default 256); emission beyond it is dropped. The particle array is
-    /// (re)made at this size by <see cref="Prepare"/>, <see cref="Play"/> or <see cref="Emit"/> when it differs, which
-    /// allocates: set it before the first play, not while particles live.</summary>
+    /// <summary>The most particles alive at once (default 256; below 1 counts as 1); emission beyond it is dropped. The
+    /// particle array is (re)made at this size by <see cref="Prepare"/>, <see cref="Play"/> or <see cref="Emit"/> when
+    /// it differs, which allocates: set it before the first play. Particles alive at a change carry over, as many as
+    /// the new size holds.</summary>
     public int MaxParticles { get; set; } = 256;
 
     /// <summary>Shortest (X) and longest (Y) life, in seconds of game time, drawn evenly between (default 0.6–1).</summary>
@@ -112,17 +113,23 @@ public sealed class ParticleEffect : Component
     }
 
     /// <summary>Makes the particle array at <see cref="MaxParticles"/> now (pools do it when they make a copy), so that
-    /// playing later allocates nothing; live particles are lost if the size changes.</summary>
+    /// playing later allocates nothing; when the size changes, the live particles that fit carry over (the rest are
+    /// dropped).</summary>
     public void Prepare()
     {
-        if (particles.Length != MaxParticles) particles = new Particle[Math.Max(1, MaxParticles)];
+        int size = Math.Max(1, MaxParticles);
+        if (particles.Length == size) return;
+        var grown = new Particle[size];
+        live = Math.Min(live, size);
+        particles.AsSpan(0, live).CopyTo(grown);
+        particles = grown;
     }
 
     /// <summary>Starts a new cycle at time 0, emitting the burst at once from the transform's current pose; particles
     /// already alive carry on. The particles move from the next Update while the object is running.</summary>
     public void Play()
     {
-        if (particles.Length != MaxParticles) particles = new Particle[Math.Max(1, MaxParticles)];
+        Prepare();
         playing = true;
         emitting = true;
         time = 0f;
@@ -147,7 +154,7 @@ public sealed class ParticleEffect : Component
     /// that was not playing then plays until they have died and reports the stop.</summary>
     public void Emit(int count)
     {
-        if (particles.Length != MaxParticles) particles = new Particle[Math.Max(1, MaxParticles)];
+        Prepare();
         var origin = Transform.Position;
         var rotation = Transform.Rotation;
         float cosCone = MathF.Cos(Math.Clamp(ConeAngle, 0f, 180f) * MathX.Deg2Rad);

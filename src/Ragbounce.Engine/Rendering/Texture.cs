@@ -102,14 +102,15 @@ public sealed class Texture
 
     /// <summary>A new checkerboard of <paramref name="cells"/> × <paramref name="cells"/> squares of
     /// <paramref name="cellPixels"/> pixels each, colour <paramref name="a"/> at the top-left corner, alternating with
-    /// <paramref name="b"/>. A cellPixels of 0 throws <see cref="DivideByZeroException"/>.</summary>
+    /// <paramref name="b"/>. A count or cell size below 1 counts as 1.</summary>
     public static Texture CreateChecker(int cells, int cellPixels, Color a, Color b)
     {
-        int size = Math.Max(1, cells) * Math.Max(1, cellPixels);
+        int cell = Math.Max(1, cellPixels);
+        int size = Math.Max(1, cells) * cell;
         var t = new Texture(size, size, "checker");
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
-                t.SetPixel(x, y, ((x / cellPixels + y / cellPixels) & 1) == 0 ? a : b);
+                t.SetPixel(x, y, ((x / cell + y / cell) & 1) == 0 ? a : b);
         t.MarkChanged();
         return t;
     }

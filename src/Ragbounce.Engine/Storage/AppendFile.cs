@@ -18,6 +18,7 @@ public sealed class AppendFile : IDisposable
     readonly int fd = -1;
     readonly FileStream? stream;
     byte[] encoded = new byte[512];
+    bool disposed;
 
     AppendFile(int fd) => this.fd = fd;
 
@@ -47,11 +48,13 @@ public sealed class AppendFile : IDisposable
     /// <summary>
     /// Appends the bytes as one record at the end of the file as it stands now (on Linux in one write
     /// call, so another writer's records never land inside it); an empty record writes nothing. A failed
-    /// write throws <see cref="IOException"/> with the system's message. Allocates nothing. Not locked:
+    /// write throws <see cref="IOException"/> with the system's message, and a write after
+    /// <see cref="Dispose"/> throws <see cref="ObjectDisposedException"/>. Allocates nothing. Not locked:
     /// one thread at a time per instance (<see cref="Log"/> holds its own lock around it).
     /// </summary>
     public void Write(ReadOnlySpan<byte> record)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         if (stream != null)
         {
             stream.Write(record);
@@ -85,9 +88,12 @@ public sealed class AppendFile : IDisposable
         return n;
     }
 
-    /// <inheritdoc/>
+    /// <summary>Closes the file; a second call does nothing (the handle, which the system may since have given to
+    /// another file, is closed once only).</summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         stream?.Dispose();
         if (fd >= 0) _ = Native.close(fd);
     }

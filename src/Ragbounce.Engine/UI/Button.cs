@@ -8,7 +8,10 @@ namespace Ragbounce.Engine;
 /// <summary>A pressable UI element with click listeners.</summary>
 public sealed class Button : Component
 {
-    readonly List<Action> listeners = new(2);
+    // A listener removed during a click leaves a hole (null) until the click is over, so that the loop over
+    // the list skips nobody; the holes are closed when the outermost click returns.
+    readonly List<Action?> listeners = new(2);
+    int clicking, holes;
 
     /// <summary>What the button is to keyboard and gamepad navigation (main, cancel, backdrop or ordinary).</summary>
     public ButtonRole Role { get; set; }
@@ -38,7 +41,7 @@ public sealed class Button : Component
     public Graphic? TargetGraphic => GetComponent<Graphic>();
 
     /// <summary>How many click listeners it has (none: it only blocks the touch, as a backdrop does).</summary>
-    public int ListenerCount => listeners.Count;
+    public int ListenerCount => listeners.Count - holes;
 
     /// <summary>
     /// Adds a listener called on every click, after those added before it; the same delegate added twice
@@ -50,11 +53,35 @@ public sealed class Button : Component
         listeners.Add(listener);
     }
 
-    /// <summary>Removes the first listener equal to this delegate (same method and target); an unknown one or null is ignored.</summary>
-    public void RemoveListener(Action listener) => listeners.Remove(listener);
+    /// <summary>Removes the first listener equal to this delegate (same method and target); an unknown one or null is
+    /// ignored. Removed during a click (by a listener, itself included), it is not called again in that click, and the
+    /// listeners after it still are.</summary>
+    public void RemoveListener(Action listener)
+    {
+        if (listener == null) return;
+        int i = listeners.IndexOf(listener);
+        if (i < 0) return;
+        if (clicking == 0)
+        {
+            listeners.RemoveAt(i);
+            return;
+        }
+        listeners[i] = null;
+        holes++;
+    }
 
-    /// <summary>Removes every listener; the button still takes touches (and so blocks what is beneath it).</summary>
-    public void RemoveAllListeners() => listeners.Clear();
+    /// <summary>Removes every listener (during a click, the rest of that click calls none); the button still takes
+    /// touches (and so blocks what is beneath it).</summary>
+    public void RemoveAllListeners()
+    {
+        if (clicking == 0)
+        {
+            listeners.Clear();
+            return;
+        }
+        for (int i = 0; i < listeners.Count; i++) listeners[i] = null;
+        holes = listeners.Count;
+    }
 
     /// <summary>
     /// Whether the button takes the touch now: <see cref="Interactable"/>, active and enabled, and no
@@ -74,16 +101,32 @@ public sealed class Button : Component
 
     /// <summary>
     /// Calls every listener in the order added, as a touch's click or the navigator's press does; checks
-    /// <see cref="Interactable"/> only, not the rest of <see cref="CanTakePointer"/>. A listener that throws
-    /// is logged and the rest still run (unless <see cref="EngineLoop.RethrowHookExceptions"/>). Frame thread.
+    /// <see cref="Interactable"/> only, not the rest of <see cref="CanTakePointer"/>. A listener added during
+    /// the click is called in it too; one removed during it is not, and removing one costs no other its call.
+    /// A listener that throws is logged and the rest still run (unless
+    /// <see cref="EngineLoop.RethrowHookExceptions"/>). Allocates nothing. Frame thread.
     /// </summary>
     public void Click()
     {
         if (!Interactable) return;
-        for (int i = 0; i < listeners.Count; i++)
+        clicking++;
+        try
         {
-            try { listeners[i](); }
-            catch (Exception e) when (!EngineLoop.RethrowHookExceptions) { Log.Error($"button '{Name}' click failed: {e}"); }
+            for (int i = 0; i < listeners.Count; i++)
+            {
+                var listener = listeners[i];
+                if (listener == null) continue;
+                try { listener(); }
+                catch (Exception e) when (!EngineLoop.RethrowHookExceptions) { Log.Error($"button '{Name}' click failed: {e}"); }
+            }
+        }
+        finally
+        {
+            if (--clicking == 0 && holes > 0)
+            {
+                listeners.RemoveAll(static l => l == null);
+                holes = 0;
+            }
         }
     }
 

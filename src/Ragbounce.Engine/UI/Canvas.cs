@@ -18,7 +18,7 @@ namespace Ragbounce.Engine;
 public sealed class Canvas : Component
 {
     static readonly List<Canvas> Live = new(8);
-    int laidOutVersion = -1;
+    int laidOutVersion = -1, sortOrder;
 
     /// <summary>The resolution the layout was made for, in reference units.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
@@ -35,8 +35,18 @@ public sealed class Canvas : Component
     /// <summary>The portrait design's reference width over height (1080x1920).</summary>
     public const float PortraitAspect = 1080f / 1920f;
 
-    /// <summary>Draw order: higher sort orders draw on top and take the pointer first.</summary>
-    public int SortOrder { get; set; }
+    /// <summary>Draw order: higher sort orders draw on top and take the pointer first. A change on a running canvas
+    /// moves it in <see cref="All"/> at once, after the canvases of its new order already there.</summary>
+    public int SortOrder
+    {
+        get => sortOrder;
+        set
+        {
+            if (value == sortOrder) return;
+            sortOrder = value;
+            if (Live.Remove(this)) Insert(this);
+        }
+    }
 
     /// <summary>Screen pixels per reference unit, as of the last <see cref="Layout"/>.</summary>
     public float ScaleFactor { get; private set; } = 0.5f;
@@ -100,10 +110,16 @@ public sealed class Canvas : Component
     /// <inheritdoc/>
     protected internal override void OnEnable()
     {
-        int i = 0;
-        while (i < Live.Count && Live[i].SortOrder <= SortOrder) i++;
-        Live.Insert(i, this);
+        Insert(this);
         Layout();
+    }
+
+    // Put a canvas into the running list after every canvas of its sort order or lower.
+    static void Insert(Canvas canvas)
+    {
+        int i = 0;
+        while (i < Live.Count && Live[i].sortOrder <= canvas.sortOrder) i++;
+        Live.Insert(i, canvas);
     }
 
     /// <inheritdoc/>

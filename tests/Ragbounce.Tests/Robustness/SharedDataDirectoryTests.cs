@@ -109,6 +109,35 @@ public sealed class SharedDataDirectoryTests : IDisposable
     }
 
     [Fact]
+    public void ALogThatCannotBeMovedAsideAtItsCapSaysThatFileLoggingStopped()
+    {
+        // A directory where the older log goes: moving log.txt there fails at the cap.
+        Directory.CreateDirectory(Path.Combine(dir, Log.OlderFileName, "in the way"));
+        var warnings = new List<string>();
+        void Listen(LogLevel level, string text)
+        {
+            if (level == LogLevel.Warning) warnings.Add(text);
+        }
+        Log.LogCap = 4096;
+        Log.MessageLogged += Listen;
+        try
+        {
+            Log.Configure(dir);
+            for (int i = 0; i < 1000; i++) Log.Info("line " + i);
+        }
+        finally
+        {
+            Log.MessageLogged -= Listen;
+            Log.Configure(null);
+        }
+        var warning = Assert.Single(warnings);
+        Assert.Contains("standard error only", warning, StringComparison.Ordinal);
+        string text = File.ReadAllText(Path.Combine(dir, Log.FileName));
+        Assert.Contains("line 0", text, StringComparison.Ordinal);
+        Assert.InRange(text.Length, 4096, 4096 + 100);
+    }
+
+    [Fact]
     public void TwoStoresOnOneDirectoryNeverShareATemporaryFile()
     {
         // Each store writes through its own temporary file; with one name shared, a save finds its file

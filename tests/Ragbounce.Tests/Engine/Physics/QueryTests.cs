@@ -103,6 +103,43 @@ public sealed class QueryTests : PhysicsTest
     }
 
     [Theory]
+    [InlineData(7)]
+    [InlineData(-1)]
+    [InlineData(4)]
+    public void AMeshWithAnIndexOutsideItsVerticesSaysSoOnce(int bad)
+    {
+        var errors = new List<string>();
+        void Listen(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error) errors.Add(text);
+        }
+        Ragbounce.Engine.Log.MessageLogged += Listen;
+        try
+        {
+            // Loaded with its scene: its shapes are made ahead at load and again when it registers.
+            LoadScene(s =>
+            {
+                var obj = s.Create("broken floor");
+                obj.Layer = FloorLayer;
+                obj.AddComponent(new MeshCollider
+                {
+                    Vertices = new[] { new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 5), new Vector3(-5, 0, 5) },
+                    Indices = new[] { 0, 2, 1, 0, bad, 2 },
+                });
+            }, "broken");
+            Steps(5);
+        }
+        finally
+        {
+            Ragbounce.Engine.Log.MessageLogged -= Listen;
+        }
+        var error = Assert.Single(errors);
+        Assert.Contains("'broken floor'", error, StringComparison.Ordinal);
+        Assert.Contains($"index {bad} ", error, StringComparison.Ordinal);
+        Assert.False(Ragbounce.Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f, Layers.GetMask("Floor")));
+    }
+
+    [Theory]
     [InlineData(0, 1.5f, 0.3f)]   // along X: the ray down meets the side of the capsule
     [InlineData(1, 0.3f, 1.5f)]   // along Y: it meets the top cap
     [InlineData(2, 0.3f, 0.3f)]   // along Z

@@ -11,7 +11,7 @@ public sealed class AudioTests : EngineTest
 
         public float ListenerVolume { get; set; } = 1f;
 
-        public void Play(AudioSource source) => Calls.Add("play " + source.ClipName);
+        public void Play(AudioSource source) => Calls.Add("play " + source.ClipName + (source.Loop ? " looping" : ""));
 
         public void Stop(AudioSource source) => Calls.Add("stop " + source.ClipName);
 
@@ -68,7 +68,7 @@ public sealed class AudioTests : EngineTest
         src.Volume = 0.5f;
         src.SceneObject.SetActive(false);
         Assert.False(src.IsPlaying);
-        Assert.Equal(new[] { "play tone", "volume 0.5", "stop tone" }, audio.Calls);
+        Assert.Equal(new[] { "play tone looping", "volume 0.5", "stop tone" }, audio.Calls);
     }
 
     [Fact]
@@ -80,5 +80,27 @@ public sealed class AudioTests : EngineTest
         Assert.Equal(1f, audio.ListenerVolume);
         AudioListener.Volume = 0f;
         Assert.Equal(0f, AudioListener.Volume);
+    }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AOneShotPlaysOnceThenTheSourceIsQuietUntilPlayedAgain(bool loop)
+    {
+        var audio = new RecordingAudio();
+        var src = Build(audio, loop);
+        var pop = AudioClips.Get("pop")!;
+        src.Play();
+        Frames(5);
+        src.PlayOneShot(pop);
+        Assert.True(src.IsPlaying);
+        Assert.Same(AudioClips.Get("coin"), src.Clip);
+        Assert.Equal(loop, src.Loop);
+        Frames((int)MathF.Ceiling(pop.Length * 60f) + 2);
+        Assert.False(src.IsPlaying);
+        src.Play();
+        Frames(120);
+        Assert.Equal(loop, src.IsPlaying);
+        string looping = loop ? " looping" : "";
+        Assert.Equal(new[] { "play coin" + looping, "play pop", "play coin" + looping }, audio.Calls);
     }
 }

@@ -88,6 +88,33 @@ public sealed class CameraTests : EngineTest
         Assert.Null(Camera.Main);
     }
 
+    [Fact]
+    public void DisablingTheMainCameraHandsOverToTheOneEnabledBeforeIt()
+    {
+        Camera? first = null, second = null, third = null;
+        LoadScene(s =>
+        {
+            first = s.Create("first").AddComponent(new Camera());
+            second = s.Create("second").AddComponent(new Camera());
+            third = s.Create("third").AddComponent(new Camera());
+        });
+        Assert.Same(third, Camera.Main);
+        third!.Enabled = false;
+        Assert.Same(second, Camera.Main);
+        first!.SceneObject.SetActive(false);
+        Assert.Same(second, Camera.Main);
+        third.Enabled = true;
+        Assert.Same(third, Camera.Main);
+        third.Enabled = false;
+        second!.Enabled = false;
+        Assert.Null(Camera.Main);
+        first.SceneObject.SetActive(true);
+        Assert.Same(first, Camera.Main);
+        // The engine's end disables every camera: the next engine starts with none.
+        Engine.Dispose();
+        Assert.Null(Camera.Main);
+    }
+
     [Theory]
     // 9:16 and wider: the vertical view holds. Slimmer: the view widens so the sides of 9:16 still show.
     [InlineData(540, 960)]

@@ -117,4 +117,38 @@ public sealed class ParticleEffectTests : EngineTest
         Assert.Equal(1f, fx.SizeOf(p), 4);
         Assert.Equal(0.5f, fx.ColorOf(p).A, 4);
     }
+    [Theory]
+    [InlineData(4)]
+    [InlineData(10)]
+    [InlineData(64)]
+    public void ResizingWhileParticlesLiveKeepsThoseThatFit(int max)
+    {
+        var (fx, counter) = Build();
+        Frames(3);
+        var before = fx.Particles.ToArray();
+        fx.MaxParticles = max;
+        fx.Emit(0);
+        Assert.Equal(Math.Min(before.Length, max), fx.ParticleCount);
+        Assert.Equal(before.AsSpan(0, fx.ParticleCount).ToArray(), fx.Particles.ToArray());
+        fx.Emit(100);
+        Assert.Equal(max, fx.ParticleCount);
+        Frames(60);
+        Assert.Equal(0, fx.ParticleCount);
+        Assert.Equal(1, counter.Stops);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void ACapBelowOneHoldsOneParticleAndPlaysWithoutAllocating(int max)
+    {
+        var (fx, _) = Build(playOnEnable: false);
+        fx.MaxParticles = max;
+        fx.Prepare();
+        Action play = () => { fx.Play(); fx.Emit(3); };
+        var meter = new AllocationMeter();
+        for (int i = 0; i < 3; i++) meter.Part("ParticleEffect.Play", play);
+        Assert.Equal(1, fx.ParticleCount);
+        Assert.True(meter.Bytes == 0, meter.Where);
+    }
 }

@@ -150,4 +150,47 @@ public sealed class RenderDataTests : EngineTest
         Assert.Equal(4, line.Points.Length);
         Assert.Equal(Vector3.Zero, line.GetPosition(5));
     }
+    [Theory]
+    [InlineData(2, 3, 6, 3)]
+    [InlineData(2, 0, 2, 1)]
+    [InlineData(0, 4, 4, 4)]
+    [InlineData(3, -2, 3, 1)]
+    public void CheckerCellsBelowOnePixelCountAsOne(int cells, int cellPixels, int size, int cell)
+    {
+        var t = Texture.CreateChecker(cells, cellPixels, Color.White, Color.Black);
+        Assert.Equal(size, t.Width);
+        Assert.Equal(size, t.Height);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                Assert.Equal(((x / cell + y / cell) & 1) == 0 ? Color.White : Color.Black, t.GetPixel(x, y));
+    }
+
+    [Theory]
+    [InlineData("#0ABCDE", 0x0A, 0xBC, 0xDE, 0xFF)]
+    [InlineData("ff8000", 0xFF, 0x80, 0x00, 0xFF)]
+    [InlineData("#11223344", 0x11, 0x22, 0x33, 0x44)]
+    public void HexColoursReadTheirChannels(string hex, int r, int g, int b, int a)
+    {
+        Assert.Equal(Color.FromBytes((byte)r, (byte)g, (byte)b, (byte)a), Color.FromHex(hex));
+    }
+
+    [Theory]
+    [InlineData(" ABCDE")]
+    [InlineData("ABCDE ")]
+    [InlineData("# ABCDE")]
+    [InlineData("\tABCDE")]
+    [InlineData("#12345")]
+    [InlineData("#GG0000")]
+    [InlineData("#+12345")]
+    public void MalformedHexColoursAreRefused(string hex)
+    {
+        Assert.Throws<FormatException>(() => Color.FromHex(hex));
+    }
+
+    [Fact]
+    public void ANullHexColourIsRefusedByName()
+    {
+        var e = Assert.Throws<ArgumentNullException>(() => Color.FromHex(null!));
+        Assert.Equal("hex", e.ParamName);
+    }
 }

@@ -202,4 +202,15 @@ public sealed class SettingsStoreTests : IDisposable
         var env = new Dictionary<string, string?> { ["RAGBOUNCE_DATA_DIR"] = own, ["XDG_DATA_HOME"] = xdg, ["HOME"] = "/home/u" };
         Assert.Equal(expected, DataDirectory.Resolve(cli, k => env.GetValueOrDefault(k)));
     }
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void ABlankHomeFallsBackToTheUserProfileNotTheWorkingDirectory(string? home)
+    {
+        var env = new Dictionary<string, string?> { ["HOME"] = home };
+        string dir = DataDirectory.Resolve(null, k => env.GetValueOrDefault(k));
+        Assert.True(Path.IsPathRooted(dir), dir);
+        Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "ragbounce"), dir);
+    }
 }

@@ -185,6 +185,31 @@ public sealed class CanvasTests : EngineTest
         _ = low;
     }
 
+    [Theory]
+    [InlineData(9, "high low", "l")]
+    [InlineData(5, "high low", "l")]
+    [InlineData(0, "low high", "h")]
+    public void ChangingTheSortOrderOfARunningCanvasReordersDrawingAndTouch(int newOrder, string drawOrder, string touched)
+    {
+        Screen.Resize(540, 960);
+        Canvas? lowCanvas = null;
+        Engine.Scenes.Register("two", s =>
+        {
+            var a = s.Create("high");
+            a.AddComponent(new Canvas { SortOrder = 5 });
+            AddButton(a, "h", new Vector2(540, 960), new Vector2(100, 100));
+            var b = s.Create("low");
+            lowCanvas = b.AddComponent(new Canvas { SortOrder = 1 });
+            AddButton(b, "l", new Vector2(540, 960), new Vector2(100, 100));
+        });
+        Engine.Scenes.LoadNow("two");
+        lowCanvas!.SortOrder = newOrder;
+        Assert.Equal(drawOrder, string.Join(' ', Canvas.All.Select(c => c.Name)));
+        Assert.Equal(touched, Canvas.ButtonAt(new Vector2(270, 480))?.Name);
+        lowCanvas.SceneObject.SetActive(false);
+        Assert.Equal("high", string.Join(' ', Canvas.All.Select(c => c.Name)));
+    }
+
     [Fact]
     public void GroupAlphaMultipliesDownTheHierarchy()
     {

@@ -100,6 +100,43 @@ public sealed class PointerRoutingTests : EngineTest
         Assert.Empty(other.Calls);
     }
 
+    // A touch down and up on the button: one click.
+    void TapButton()
+    {
+        input.Down(OnButton);
+        Frames(1);
+        input.Up();
+        Frames(1);
+    }
+
+    [Theory]
+    [InlineData("itself", "first second third", "second third", 2)]
+    [InlineData("second", "first third", "first third", 2)]
+    [InlineData("all", "first", "", 0)]
+    public void AListenerRemovingListenersMidClickCostsNoOtherListenerTheClick(string removes, string firstClick, string secondClick, int left)
+    {
+        var heard = new List<string>();
+        button.RemoveAllListeners();
+        Action? first = null;
+        Action second = () => heard.Add("second");
+        first = () =>
+        {
+            heard.Add("first");
+            if (removes == "itself") button.RemoveListener(first!);
+            else if (removes == "second") button.RemoveListener(second);
+            else button.RemoveAllListeners();
+        };
+        button.AddListener(first);
+        button.AddListener(second);
+        button.AddListener(() => heard.Add("third"));
+        TapButton();
+        Assert.Equal(firstClick, string.Join(' ', heard));
+        Assert.Equal(left, button.ListenerCount);
+        heard.Clear();
+        TapButton();
+        Assert.Equal(secondClick, string.Join(' ', heard));
+    }
+
     [Fact]
     public void ReleasingOffTheButtonDoesNotClickOrReachTheScene()
     {
