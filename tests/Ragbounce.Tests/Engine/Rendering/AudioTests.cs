@@ -88,12 +88,12 @@ public sealed class AudioTests : EngineTest
     {
         var audio = new RecordingAudio();
         var src = Build(audio, loop);
-        var pop = AudioClips.Get("pop")!;
+        var pop = AudioSynth.Make("pop", 0.1f, b => b.Tone(SynthWave.Sine, 0, 0.1f, 660, 660, 1f, 0.002f));
         src.Play();
         Frames(5);
         src.PlayOneShot(pop);
         Assert.True(src.IsPlaying);
-        Assert.Same(AudioClips.Get("coin"), src.Clip);
+        Assert.Equal("tone", src.Clip?.Name);
         Assert.Equal(loop, src.Loop);
         Frames((int)MathF.Ceiling(pop.Length * 60f) + 2);
         Assert.False(src.IsPlaying);
@@ -101,6 +101,6 @@ public sealed class AudioTests : EngineTest
         Frames(120);
         Assert.Equal(loop, src.IsPlaying);
         string looping = loop ? " looping" : "";
-        Assert.Equal(new[] { "play coin" + looping, "play pop", "play coin" + looping }, audio.Calls);
+        Assert.Equal(new[] { "play tone" + looping, "play pop", "play tone" + looping }, audio.Calls);
     }
 }
