@@ -8,7 +8,8 @@
 //   figure's own (FigureBuilder). The head is drawn larger than its collider and a little higher, the way
 //   cartoon figures are; joint spheres at knees and elbows close the gap two capsules leave when they bend.
 //   The suit, trousers and skin are three shared materials, so a colour theme recolours the whole figure
-//   by setting them (the options' palette holds the suit's).
+//   by setting them: each stage look puts on its suit and trousers (Wear), and once the options' palette
+//   has given the suit the player's colour (ChooseSuit), looks change only the trousers.
 //   FigureFace allocates nothing per frame; its blink timing comes from its own seeded generator, so runs
 //   stay repeatable.
 using System.Numerics;
@@ -27,6 +28,9 @@ public sealed class FigureLook : Component
 
     /// <summary>Head, hands and forearms.</summary>
     public Material skin = null!;
+
+    /// <summary>Whether the player's palette has chosen the suit's colour, which the stage looks then keep.</summary>
+    public bool SuitChosen { get; private set; }
 
     /// <summary>The pelvis, whose fall is measured for landings.</summary>
     public RigidBody? pelvis;
@@ -89,6 +93,21 @@ public sealed class FigureLook : Component
             var r = trunkRest[i];
             trunk[i].LocalScale = new Vector3(r.X * (1f + a * 0.6f), r.Y * (1f - a), r.Z * (1f + a * 0.6f));
         }
+    }
+
+    // Put on a stage look's colours; a suit the player's palette chose stays.
+    public void Wear(StageLook look)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        if (!SuitChosen) suit.Color = look.FigureSuit;
+        trousers.Color = look.FigureTrousers;
+    }
+
+    // Give the suit the colour the player picked; stage looks keep it from now on.
+    public void ChooseSuit(Color color)
+    {
+        suit.Color = color;
+        SuitChosen = true;
     }
 
     // Remember a look that squashes with the trunk.
