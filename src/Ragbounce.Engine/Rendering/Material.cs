@@ -45,6 +45,9 @@ public sealed class Material
     /// <summary>Colour added after lighting, for things that seem to give off light.</summary>
     public Color Emission { get; set; } = Color.Clear;
 
+    /// <summary>How dark a lit surface is drawn where it turns away from the view, 0 (not at all) to 1 (black): a rim that outlines it against what lies behind.</summary>
+    public float Outline { get; set; }
+
     /// <summary>Whether the renderer blends this surface (sorted back to front after the opaque ones).</summary>
     public bool IsTransparent => Color.A < 0.999f || ForceTransparent;
 
@@ -76,6 +79,7 @@ public sealed class Material
         MainTextureScale = other.MainTextureScale;
         Unlit = other.Unlit;
         Emission = other.Emission;
+        Outline = other.Outline;
         ForceTransparent = other.ForceTransparent;
     }
 

@@ -18,9 +18,6 @@ namespace Ragbounce.Game.Scenes;
 /// <summary>Moves the camera for close-up screenshots when RAGBOUNCE_PREVIEW_CAMERA asks for it.</summary>
 internal sealed class PreviewCamera : Component
 {
-    /// <summary>The environment variable that names the view.</summary>
-    public const string Variable = "RAGBOUNCE_PREVIEW_CAMERA";
-
     string view = "";
     int landing;
     bool onLaunch, held;
@@ -31,7 +28,7 @@ internal sealed class PreviewCamera : Component
     /// <inheritdoc/>
     protected override void Start()
     {
-        var value = Environment.GetEnvironmentVariable(Variable) ?? "";
+        var value = Environment.GetEnvironmentVariable("RAGBOUNCE_PREVIEW_CAMERA") ?? "";
         int at = value.IndexOf('@');
         view = at < 0 ? value : value[..at];
         var moment = at < 0 ? "" : value[(at + 1)..];
