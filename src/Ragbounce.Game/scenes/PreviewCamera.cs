@@ -9,7 +9,9 @@
 //   the Kth pad of the stage (counted along +X from 1), the same way round. Moments: "land" stops game time at the first
 //   landing's squash, "landN" at the Nth; "launch" a quarter second after the pelvis first flies faster
 //   than 30 units per second. A held game stops game time, so run such a window with --frames.
-//   Without the variable the component does nothing; it allocates nothing per frame.
+//   The camera is moved only for the drawing: the game's pose is put back at the start of the next frame,
+//   so touches, the bot and the director's follow work as in a plain run. Without the variable the
+//   component does nothing.
 using System.Numerics;
 using Ragbounce.Engine;
 
@@ -24,6 +26,9 @@ internal sealed class PreviewCamera : Component
     float launchedFor = -1f;
     Quaternion gameRotation;
     Transform? pad;
+    Vector3 keptPosition;
+    Quaternion keptRotation;
+    Action? giveBack;
 
     /// <inheritdoc/>
     protected override void Start()
@@ -45,6 +50,12 @@ internal sealed class PreviewCamera : Component
         var main = MainSystem.inst;
         if (main == null || main.playerRigs.Count == 0) return;
         var hip = main.ReturnHip().Position;
+        // The game's own pose goes back at the start of the next frame, before the touches are routed
+        // through the camera (and the touch area that rides on it) and before the director moves it on.
+        keptPosition = Transform.Position;
+        keptRotation = Transform.Rotation;
+        giveBack ??= () => Transform.SetPositionAndRotation(keptPosition, keptRotation);
+        MainThread.Post(giveBack);
         switch (view)
         {
             case "figure":
