@@ -65,7 +65,8 @@ shoot() {
       tail -n 3 "$work/$n.log" >&2 || true
       return
     fi
-    falls=$(grep -o '"falls"[[:space:]]*:[[:space:]]*[0-9]*' "$work/$n.json" 2>/dev/null | grep -o '[0-9]*$' || echo 0)
+    # The run's own count comes first; each stage's report repeats the key for that stage.
+    falls=$(grep -o '"falls"[[:space:]]*:[[:space:]]*[0-9]*' "$work/$n.json" 2>/dev/null | head -n 1 | grep -o '[0-9]*$' || echo 0)
     [ "${falls:-0}" -eq 0 ] && return
     echo "contact-sheet: stage $n: the bot fell (try $try)" >&2
   done

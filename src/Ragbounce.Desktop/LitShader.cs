@@ -5,7 +5,8 @@
 //   Several programs come from one source: with PRESS defined, the vertex stage moves each vertex along
 //   its tangent attribute (the press offsets) by the press weight; meshes without press offsets use the
 //   plain program, because they have no tangent buffer to read. UNLIT and TEXTURED pick the fragment
-//   stage's case.
+//   stage's case. The emission uniform's fourth component is the material's outline: how dark the lit
+//   case draws the band where a surface turns away from the view (0 for all but a few materials).
 namespace Ragbounce.Desktop;
 
 /// <summary>Shader sources of the renderer.</summary>
@@ -86,6 +87,8 @@ internal static class LitShader
             float r1 = 1.0 - max(dot(n, toView), 0.0);
             float rim = r1 * r1 * r1 * 0.18;
             vec3 c = base.rgb * (ambient + lightColor * diffuse) + vec3(highlight + rim) + emission.rgb;
+            // The material's outline (emission.a) darkens the band where the surface turns away.
+            c *= 1.0 - emission.a * smoothstep(0.45, 0.8, r1);
         #endif
             float d = length(viewPos - fragPosition);
             float fog = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);

@@ -536,7 +536,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             set.LastTexTransform = tt;
         }
         var em = m?.Emission ?? EColor.Clear;
-        var e4 = new Vector4(em.R * em.A, em.G * em.A, em.B * em.A, 0);
+        // The fourth component carries the outline's darkness (LitShader).
+        var e4 = new Vector4(em.R * em.A, em.G * em.A, em.B * em.A, m?.Outline ?? 0f);
         if (e4 != set.LastEmission)
         {
             Raylib.SetShaderValue(sh, set.Emission, &e4, ShaderUniformDataType.Vec4);

@@ -50,6 +50,9 @@ public sealed class Material
     /// <summary>Colour added after lighting, for things that seem to give off light (default black: none; its alpha is not used).</summary>
     public Color Emission { get; set; } = Color.Clear;
 
+    /// <summary>How dark a lit surface is drawn where it turns away from the view, 0 (not at all) to 1 (black): a rim that outlines it against what lies behind.</summary>
+    public float Outline { get; set; }
+
     /// <summary>Whether the renderer blends this surface, drawn back to front after the opaque ones: when the colour's
     /// alpha is below 0.999 or <see cref="ForceTransparent"/> is set.</summary>
     public bool IsTransparent => Color.A < 0.999f || ForceTransparent;
@@ -85,6 +88,7 @@ public sealed class Material
         MainTextureScale = other.MainTextureScale;
         Unlit = other.Unlit;
         Emission = other.Emission;
+        Outline = other.Outline;
         ForceTransparent = other.ForceTransparent;
     }
 

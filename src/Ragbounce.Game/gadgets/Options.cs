@@ -199,11 +199,15 @@ public sealed class ColorTester : Component
     /// <summary>The shared materials, one per palette colour of the same name.</summary>
     public Material? _player, _side, _inner, _jumper, _power, _point;
 
+    /// <summary>The figure whose suit is _player: told that the player chose its colour, so the stage looks keep it.</summary>
+    public Scenes.FigureLook? figure;
+
     // Recolour the materials with the palette at index.
     public void ChangeColor(int index)
     {
         var c = colors[index];
-        if (_player != null) _player.Color = c.player;
+        if (figure != null && figure.suit == _player) figure.ChooseSuit(c.player);
+        else if (_player != null) _player.Color = c.player;
         if (_side != null) _side.Color = c.side;
         if (_inner != null) _inner.Color = c.inner;
         if (_jumper != null) _jumper.Color = c.jumper;

@@ -7,8 +7,11 @@
 //   Only looks are added: every shape is a child of its part with no collider, so the physics is the
 //   figure's own (FigureBuilder). The head is drawn larger than its collider and a little higher, the way
 //   cartoon figures are; joint spheres at knees and elbows close the gap two capsules leave when they bend.
+//   Suit, trousers, skin, hair and shoes draw a dark rim (Material.Outline) where they turn away from the
+//   view, which outlines the figure against the light skies and in the finish's close-up.
 //   The suit, trousers and skin are three shared materials, so a colour theme recolours the whole figure
-//   by setting them (the options' palette holds the suit's).
+//   by setting them: each stage look puts on its suit and trousers (Wear), and once the options' palette
+//   has given the suit the player's colour (ChooseSuit), looks change only the trousers.
 //   FigureFace allocates nothing per frame; its blink timing comes from its own seeded generator, so runs
 //   stay repeatable.
 using System.Numerics;
@@ -27,6 +30,9 @@ public sealed class FigureLook : Component
 
     /// <summary>Head, hands and forearms.</summary>
     public Material skin = null!;
+
+    /// <summary>Whether the player's palette has chosen the suit's colour, which the stage looks then keep.</summary>
+    public bool SuitChosen { get; private set; }
 
     /// <summary>The pelvis, whose fall is measured for landings.</summary>
     public RigidBody? pelvis;
@@ -91,6 +97,21 @@ public sealed class FigureLook : Component
         }
     }
 
+    // Put on a stage look's colours; a suit the player's palette chose stays.
+    public void Wear(StageLook look)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        if (!SuitChosen) suit.Color = look.FigureSuit;
+        trousers.Color = look.FigureTrousers;
+    }
+
+    // Give the suit the colour the player picked; stage looks keep it from now on.
+    public void ChooseSuit(Color color)
+    {
+        suit.Color = color;
+        SuitChosen = true;
+    }
+
     // Remember a look that squashes with the trunk.
     SceneObject Trunk(SceneObject look)
     {
@@ -100,6 +121,9 @@ public sealed class FigureLook : Component
     }
 
     static readonly Color Shoe = new(0.18f, 0.18f, 0.24f), Hair = new(0.32f, 0.2f, 0.12f), Mouth = new(0.45f, 0.08f, 0.1f);
+
+    /// <summary>How dark the rim is drawn where the figure's surfaces turn away from the view: an outline that keeps its shape clear against any sky.</summary>
+    public const float Outline = 0.7f;
 
     /// <summary>How much larger the head is drawn than its collider.</summary>
     public const float HeadScale = 1.27f;
@@ -115,6 +139,7 @@ public sealed class FigureLook : Component
             trousers = new Material(trousersColor, "figure.trousers"),
             skin = new Material(skinColor, "figure.skin"),
         });
+        look.suit.Outline = look.trousers.Outline = look.skin.Outline = Outline;
         for (int i = 0; i < rigs.Count; i++) look.DressPart(i, rigs[i]);
         look.pelvis = rigs.Count > 0 ? rigs[FigureBuilder.Pelvis] : null;
         return look;
@@ -147,7 +172,7 @@ public sealed class FigureLook : Component
                 // A round joint at the upper end of a lower limb (knee or elbow), sized to its parent limb.
                 if (lower) Ball("Joint", t, new Vector3(0f, top, 0f), new Vector3(c.Radius * 2.3f), leg ? trousers : suit);
                 if (index is 2 or 4)
-                    Ball("Shoe", t, new Vector3(0.05f, -top - 0.01f, 0f), new Vector3(0.24f, 0.1f, 0.13f), new Material(Shoe, "Shoe"));
+                    Ball("Shoe", t, new Vector3(0.05f, -top - 0.01f, 0f), new Vector3(0.24f, 0.1f, 0.13f), new Material(Shoe, "Shoe") { Outline = Outline });
                 else if (index is 9 or 10)
                     Ball("Hand", t, new Vector3(0f, -top - 0.02f, 0f), new Vector3(0.13f), skin);
                 break;
@@ -170,7 +195,7 @@ public sealed class FigureLook : Component
         var centre = (sphere?.Center ?? Vector3.Zero) + new Vector3(0f, 0.035f, 0f);
         var t = head.Transform;
         Trunk(Ball("Look", t, centre, new Vector3(r * 2f), skin, fine: true));
-        Ball("Hair", t, centre + new Vector3(-0.035f, 0.045f, 0f), new Vector3(r * 2.02f, r * 1.75f, r * 2.06f), new Material(Hair, "Hair"), fine: true);
+        Ball("Hair", t, centre + new Vector3(-0.035f, 0.045f, 0f), new Vector3(r * 2.02f, r * 1.75f, r * 2.06f), new Material(Hair, "Hair") { Outline = Outline }, fine: true);
         var face = head.AddComponent<FigureFace>();
         for (int side = 0; side < 2; side++)
         {

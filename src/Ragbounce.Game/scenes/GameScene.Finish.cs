@@ -244,10 +244,12 @@ public static partial class GameScene
             new Material(new Color(1f, 0.92f, 0.96f), "theme1.pole"),
         });
         shared.AddComponent(themes);
+        var figure = scene.FindRoot("Player")?.GetComponent<FigureLook>();
         shared.AddComponent(new ColorTester
         {
             colors = ColorPalets.Make(),
-            _player = scene.FindRoot("Player")?.GetComponent<FigureLook>()?.suit,
+            figure = figure,
+            _player = figure?.suit,
             _side = look.Glass,
             _inner = look.Hull,
             _jumper = look.Frame,

@@ -220,6 +220,7 @@ public static partial class GameScene
         var player = FigureBuilder.Build(t.handPos + new Vector3(0f, -1.12f, 0f), rigs, PlayerLayer);
         scene.Add(player);
         var look = FigureLook.Dress(player, rigs, Suit, SuitDark, Skin);
+        scene.FindRoot("Backdrop")?.GetComponent<StageBackdrop>()?.Dress(look);
         var shake = scene.FindRoot("Main Camera")?.GetComponent<CameraShake>();
         if (shake != null) shake.figure = look;
         main.playerObj = player;

@@ -89,5 +89,6 @@ public static partial class GameScene
             Horizon = new Color(0.86f, 0.93f, 1f),
         });
         cam.AddComponent<CameraShake>();
+        cam.AddComponent<PreviewCamera>();
     }
 }

@@ -6,10 +6,11 @@
 //   the mat has radius MatRadius, the ring runs just outside the springs, and everything stays inside the
 //   pad's catch area (2.4 wide). The ring is one mesh and the legs with the springs another, so a pad costs
 //   two draws besides its mat, as the plain disc and post did.
-//   Each mark is baked with its pad's colour into one small texture, drawn in the mat's texture space: U
-//   runs along the stage (+X, the way the body travels), V across it; rows run from the top, so a mark's
-//   up is the texture's first row. The meshes and textures are made once
-//   and shared by every pad of every stage; they never change.
+//   Each mark is baked with its pad's colour into one small texture. The mat's U runs along the stage
+//   (+X, the way the body travels) and V across it, so a texture's columns run forward; marks are drawn
+//   in their own upright frame, whose up is forward: the game's camera looks along the stage, so a mark
+//   stands upright on the screen (and from straight above with forward up), never on its side or mirrored.
+//   The meshes and textures are made once and shared by every pad of every stage; they never change.
 //   Each type's colour and mark are its entry in PadTypes; the shapes here are what marks are drawn with.
 using System.Numerics;
 using Ragbounce.Engine;
@@ -100,8 +101,9 @@ public static class PadDressing
         for (int y = 0; y < MarkSize; y++)
             for (int x = 0; x < MarkSize; x++)
             {
-                // Centred coordinates, -1..1 across the mat; px is one pixel in those units.
-                var p = new Vector2((x + 0.5f) / MarkSize * 2f - 1f, 1f - (y + 0.5f) / MarkSize * 2f);
+                // Centred coordinates, -1..1 across the mat, in the marks' upright frame (+Y forward, the
+                // texture's columns; +X to the right of the way the body travels); px is one pixel in those units.
+                var p = new Vector2(1f - (y + 0.5f) / MarkSize * 2f, (x + 0.5f) / MarkSize * 2f - 1f);
                 const float px = 2f / MarkSize;
                 float r = p.Length();
                 var c = color;
@@ -120,7 +122,7 @@ public static class PadDressing
     // Coverage of a pixel by a shape whose signed inside depth is s (positive inside).
     static float Cover(float s, float px) => Math.Clamp(s / px + 0.5f, 0f, 1f);
 
-    // Shapes for marks: signed distances (negative inside) in mat units.
+    // Shapes for marks: signed distances (negative inside) in mat units; +Y forward (up on the screen), +X to its right.
 
     internal static float Circle(Vector2 p, Vector2 c, float r) => (p - c).Length() - r;
 
@@ -137,8 +139,9 @@ public static class PadDressing
         return (p - a - ab * h).Length();
     }
 
+    // A chevron pointing forward (+Y) with its tip just ahead of at.
     internal static float Chevron(Vector2 p, Vector2 at) =>
-        MathF.Min(Segment(p, at + new Vector2(-0.14f, 0.3f), at + new Vector2(0.12f, 0f)), Segment(p, at + new Vector2(-0.14f, -0.3f), at + new Vector2(0.12f, 0f))) - 0.085f;
+        MathF.Min(Segment(p, at + new Vector2(0.3f, -0.14f), at + new Vector2(0f, 0.12f)), Segment(p, at + new Vector2(-0.3f, -0.14f), at + new Vector2(0f, 0.12f))) - 0.085f;
 
     internal static float Star(Vector2 p, float outer, float inner, int points)
     {

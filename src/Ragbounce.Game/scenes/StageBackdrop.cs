@@ -6,6 +6,7 @@
 //   those colours and the gradient's pixels once; the
 //   sky, fog and light go to the camera and the scene's lighting at the same moment. Each prop set is
 //   built once and only the theme's set is active.
+//   The figure's suit and trousers are shared materials too, and change with the rest.
 //   StageTheme sits on every stage object: whatever activates a stage (the first start, the next stage,
 //   a random stage past the last one, the stage editor) shows that stage's theme, with no call to add
 //   to the stage flow. Re-activating the stage that is already shown changes nothing.
@@ -44,6 +45,9 @@ public sealed class StageBackdrop : Component
 
     /// <summary>The prop sets, indexed by <see cref="StageProps"/>.</summary>
     public SceneObject?[] propSets = Array.Empty<SceneObject?>();
+
+    /// <summary>The figure, which wears each look's colours.</summary>
+    public FigureLook? Figure { get; private set; }
 
     /// <summary>The theme shown, or −1 before any stage has been shown.</summary>
     public int Theme { get; private set; } = -1;
@@ -90,9 +94,17 @@ public sealed class StageBackdrop : Component
         Apply(Look);
     }
 
-    // Put a look on the camera, the lighting and every shared material of the backdrop.
+    // Dress the figure in the look shown now and in every look shown after.
+    public void Dress(FigureLook figure)
+    {
+        Figure = figure;
+        if (Look != null) figure.Wear(Look);
+    }
+
+    // Put a look on the camera, the lighting, every shared material of the backdrop and the figure.
     void Apply(StageLook look)
     {
+        Figure?.Wear(look);
         if (camera != null)
         {
             camera.Background = look.SkyTop;

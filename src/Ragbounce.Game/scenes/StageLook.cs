@@ -7,6 +7,8 @@
 //   the colour wheel and the sun on the other side, so a stage can ask for any of the sixteen and still
 //   get a finished look. Every look is made once, on first use; nothing here is built while playing.
 //   A pad's surface colour is never part of a look: it tells the player what the pad does.
+//   Each look also dresses the figure (its suit and trousers; the skin stays), in colours chosen to stand
+//   apart from that look's sky, ground and pads, so the figure reads at a glance wherever it flies.
 using System.Numerics;
 using Ragbounce.Engine;
 
@@ -106,6 +108,12 @@ public sealed class StageLook
     /// <summary>The pads' post colour.</summary>
     public Color Post { get; init; }
 
+    /// <summary>The figure's shirt and arms (the options' palette, once the player picks one, takes over).</summary>
+    public Color FigureSuit { get; init; }
+
+    /// <summary>The figure's shorts and legs.</summary>
+    public Color FigureTrousers { get; init; }
+
     static StageLook[]? all;
 
     /// <summary>The look of a theme; a number outside 0..15 wraps into it, so any number gives a whole look.</summary>
@@ -174,6 +182,9 @@ public sealed class StageLook
         PropDetail = new(0.55f, 0.78f, 0.95f),
         Frame = new(0.30f, 0.34f, 0.44f),
         Post = new(0.36f, 0.40f, 0.48f),
+        // Orange and brick red: warm against the blue sky and the green meadows.
+        FigureSuit = new(1f, 0.55f, 0.12f),
+        FigureTrousers = new(0.78f, 0.20f, 0.16f),
     };
 
     // Low orange sun behind dark towers with lit windows.
@@ -200,6 +211,9 @@ public sealed class StageLook
         DetailsGlow = true,
         Frame = new(0.72f, 0.56f, 0.66f),
         Post = new(0.20f, 0.12f, 0.16f),
+        // Turquoise and deep teal: cool against the orange and pink sky and the dark towers.
+        FigureSuit = new(0.10f, 0.80f, 0.62f),
+        FigureTrousers = new(0.05f, 0.32f, 0.42f),
     };
 
     // Pink frosting, mint hills, lollipops and gumdrops under a lilac sky.
@@ -224,6 +238,9 @@ public sealed class StageLook
         PropDetail = new(1f, 1f, 1f),
         Frame = new(0.98f, 0.96f, 0.98f),
         Post = new(1f, 0.55f, 0.74f),
+        // Cherry red and navy: deep colours against the pastels.
+        FigureSuit = new(0.86f, 0.14f, 0.22f),
+        FigureTrousers = new(0.16f, 0.20f, 0.50f),
     };
 
     // Moonlight, stars down to the horizon, dark towers with warm windows.
@@ -253,6 +270,10 @@ public sealed class StageLook
         DetailsGlow = true,
         Frame = new(0.34f, 0.38f, 0.52f),
         Post = new(0.24f, 0.26f, 0.36f),
+        // Ice blue and pink: bright against the dark sky and ground, and they keep their colour in the blue
+        // moonlight, which turns yellows olive.
+        FigureSuit = new(0.50f, 0.95f, 1f),
+        FigureTrousers = new(1f, 0.45f, 0.70f),
     };
 
     // Sand and red mesas, pyramids and cacti under a hard white sun.
@@ -278,6 +299,9 @@ public sealed class StageLook
         PropDetail = new(0.30f, 0.56f, 0.30f),
         Frame = new(0.60f, 0.42f, 0.26f),
         Post = new(0.46f, 0.31f, 0.19f),
+        // Violet and navy: apart from the sand, the red rock and the blue sky.
+        FigureSuit = new(0.55f, 0.22f, 0.78f),
+        FigureTrousers = new(0.16f, 0.18f, 0.36f),
     };
 
     // Snow peaks and blue ice under a cold pale sky.
@@ -304,6 +328,9 @@ public sealed class StageLook
         // Dark frames and legs: pale ones vanish against the snow.
         Frame = new(0.16f, 0.24f, 0.40f),
         Post = new(0.20f, 0.27f, 0.40f),
+        // Red and plum: strong against the white snow and the pale sky.
+        FigureSuit = new(0.92f, 0.18f, 0.22f),
+        FigureTrousers = new(0.36f, 0.10f, 0.30f),
     };
 
     // A hand-made look with its sky and its land turned round the colour wheel and the sun moved.
@@ -334,6 +361,9 @@ public sealed class StageLook
         DetailsGlow = b.DetailsGlow,
         Frame = Turn(b.Frame, land),
         Post = Turn(b.Post, land),
+        // The figure turns with the land: turned as far as the sky, a turquoise suit went the pads' blue.
+        FigureSuit = Turn(b.FigureSuit, land),
+        FigureTrousers = Turn(b.FigureTrousers, land),
     };
 
     /// <summary>A colour turned by an angle (degrees) round the grey axis, which keeps its brightness; clamped to 0..1.</summary>

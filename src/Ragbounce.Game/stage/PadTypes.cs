@@ -8,8 +8,8 @@
 //   (GameScene.BuildPad) colours and marks the mat from the entry, the pad (Jumper) launches by it, and
 //   the stage editor's palette offers every entry. The numbers the code singles out are Jumper's
 //   constants (Jumper.Normal ... Jumper.Returner), each the index of its entry.
-//   A mark is a signed distance (negative inside) in mat units: -1..1 across the mat, +X forward along
-//   the stage (the way the body travels), +Y across it; holes, where a mark has them, are cut back to the
+//   A mark is a signed distance (negative inside) in mat units: -1..1 across the mat, +Y forward along
+//   the stage (the way the body travels, up on the screen), +X across it, to the right; holes, where a mark has them, are cut back to the
 //   mat's colour. PadDressing bakes each mark with its colour into the mat's texture.
 //   Land runs on a contact of the pelvis ("Player") while the pad is armed; a type that waits for the
 //   launch does nothing (and stays armed) while another launch is in progress.
@@ -135,7 +135,7 @@ public static class PadTypes
         new()
         {
             Name = "reverse", Color = new(0.10f, 0.75f, 0.75f), // teal
-            Mark = p => MathF.Min(PadDressing.Chevron(p, new Vector2(-0.16f, 0f)), PadDressing.Chevron(p, new Vector2(0.2f, 0f))), // a double chevron forward
+            Mark = p => MathF.Min(PadDressing.Chevron(p, new Vector2(0f, -0.16f)), PadDressing.Chevron(p, new Vector2(0f, 0.2f))), // a double chevron forward
             Land = (pad, main) =>
             {
                 pad.checker = true;

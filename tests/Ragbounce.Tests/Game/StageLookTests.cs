@@ -66,6 +66,34 @@ public sealed class StageLookTests : GameTest
         }
     }
 
+    // The figure's suit and trousers stand apart from the sky it flies against, the ground below, the
+    // pads it lands on and each other, in every look (an orange suit vanished into the sunset sky, and a
+    // brown-looking one into the night).
+    [Theory]
+    [MemberData(nameof(EveryTheme))]
+    public void The_figure_stands_apart_from_its_look(int theme)
+    {
+        var look = StageLook.For(theme);
+        var behind = new (string, Color)[]
+        {
+            ("horizon", look.Horizon), ("sky", look.SkyTop), ("high sky", look.SkyHigh), ("ground", look.Ground), ("hills", look.Hills),
+            ("pad", PadTypes.All[Jumper.Normal].Color), ("pad frame", look.FrameFor(PadTypes.All[Jumper.Normal].Color)),
+        };
+        foreach (var (part, c) in new[] { ("suit", look.FigureSuit), ("trousers", look.FigureTrousers) })
+            foreach (var (name, b) in behind)
+                Assert.True(Apart(c, b) >= 0.25f, $"{look.Name}: the {part} {c} is too close to the {name} {b}");
+        Assert.True(Apart(look.FigureSuit, look.FigureTrousers) >= 0.3f, $"{look.Name}: suit and trousers run together");
+    }
+
+    public static TheoryData<int> EveryTheme()
+    {
+        var d = new TheoryData<int>();
+        for (int i = 0; i < StageLook.Count; i++) d.Add(i);
+        return d;
+    }
+
+    static float Apart(Color a, Color b) => MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
+
     [Theory]
     [InlineData(0.3f, 0.6f, 0.9f)]
     [InlineData(0.8f, 0.4f, 0.3f)]
@@ -138,6 +166,33 @@ public sealed class StageLookTests : GameTest
         Frames(2);
         AssertShows(4);
         Assert.Same(backdrop, Backdrop);
+    }
+
+    // Each stage puts its look's colours on the figure; once the player's palette has chosen the suit,
+    // the looks change only the trousers and the skin never changes.
+    [Fact]
+    public void The_figure_wears_each_stages_look_until_the_palette_chooses_its_suit()
+    {
+        Start(WithThemes(0, 3, 4));
+        var figure = Main.playerObj.GetComponent<FigureLook>()!;
+        var skin = figure.skin.Color;
+        Assert.Equal(StageLook.For(0).FigureSuit, figure.suit.Color);
+        Assert.Equal(StageLook.For(0).FigureTrousers, figure.trousers.Color);
+
+        Main.NextStage();
+        Frames(2);
+        Assert.Equal(StageLook.For(3).FigureSuit, figure.suit.Color);
+        Assert.Equal(StageLook.For(3).FigureTrousers, figure.trousers.Color);
+
+        var tester = Engine.Scenes.FindObjectsOfType<ColorTester>()[0];
+        Assert.Same(figure.suit, tester._player);
+        tester.ChangeColor(1);
+        Assert.Equal(tester.colors[1].player, figure.suit.Color);
+        Main.NextStage();
+        Frames(2);
+        Assert.Equal(tester.colors[1].player, figure.suit.Color);
+        Assert.Equal(StageLook.For(4).FigureTrousers, figure.trousers.Color);
+        Assert.Equal(skin, figure.skin.Color);
     }
 
     [Fact]
@@ -213,7 +268,6 @@ public sealed class StageLookTests : GameTest
     public void Pad_frames_stand_out_from_the_ground(int theme)
     {
         var look = StageLook.For(theme);
-        static float Apart(Color a, Color b) => MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
         var frame = look.FrameFor(PadTypes.All[Jumper.Normal].Color);
         Assert.True(Apart(frame, look.Ground) >= 0.28f, $"{look.Name}: frame {frame} on ground {look.Ground}");
         Assert.True(Apart(look.Post, look.Ground) >= 0.17f, $"{look.Name}: legs {look.Post} on ground {look.Ground}");
@@ -239,6 +293,66 @@ public sealed class StageLookTests : GameTest
             Assert.InRange(ink, 6, 120);
             Assert.True(marks.Add(shape.ToString()), $"type {type} has the mark of another type");
         }
+    }
+
+    // Marks with a way up stand upright as the game's camera sees them: their up is forward (the
+    // texture's columns, U, run along the stage) and centred across the pad, their narrow end ahead of
+    // their wide one; the bolt is not mirrored (its top bends to the right of the way the body travels,
+    // which is the texture's first rows). A skull once lay on its side and the bolt showed mirrored.
+    [Theory]
+    [InlineData(Jumper.Power)]
+    [InlineData(Jumper.Final)]
+    [InlineData(Jumper.Reverse)]
+    public void Marks_with_an_up_point_forward(int type)
+    {
+        var (front, back) = Ends(type);
+        Assert.InRange(front.centreRow, 56f, 72f);
+        Assert.True(front.span < back.span, $"type {type}: its front is {front.span} rows wide and its back {back.span}");
+    }
+
+    [Fact]
+    public void The_skull_stands_upright_and_the_bolt_is_not_mirrored()
+    {
+        // The skull's eyes sit side by side across the pad (rows), ahead of its jaw (columns).
+        var skull = PadDressing.Mark(Jumper.Trap);
+        var plum = PadTypes.All[Jumper.Trap].Color;
+        bool Hole(int x, int y) => Distance(skull.GetPixel(x, y), plum) < 0.1f;
+        Assert.True(Hole(69, 55) && Hole(69, 72), "the skull's eyes are not side by side across the pad");
+        Assert.False(Hole(69, 64), "the skull has no bridge between its eyes");
+        Assert.False(Hole(51, 64), "the skull's jaw is not behind its eyes");
+        Assert.True(Hole(64, 38) && Hole(64, 89), "the skull lies on its side");
+
+        var (front, back) = Ends(Jumper.Red);
+        Assert.True(front.centreRow < 64f && back.centreRow > 64f, $"bolt front at row {front.centreRow}, back at row {back.centreRow}");
+    }
+
+    // The inked rows in the most forward and most backward eighth of a mark's length: their centre and span.
+    static ((float centreRow, int span) front, (float centreRow, int span) back) Ends(int type)
+    {
+        var t = PadDressing.Mark(type);
+        bool Ink(int x, int y) => Distance(t.GetPixel(x, y), PadTypes.All[type].Color) > 0.6f && new System.Numerics.Vector2(x - 63.5f, y - 63.5f).Length() < 52f;
+        int first = t.Width, last = -1;
+        for (int x = 0; x < t.Width; x++)
+            for (int y = 0; y < t.Height; y++)
+                if (Ink(x, y))
+                {
+                    first = Math.Min(first, x);
+                    last = Math.Max(last, x);
+                }
+        int band = Math.Max(2, (last - first) / 8);
+        (float, int) Rows(int from, int to)
+        {
+            int lo = t.Height, hi = -1;
+            for (int x = from; x <= to; x++)
+                for (int y = 0; y < t.Height; y++)
+                    if (Ink(x, y))
+                    {
+                        lo = Math.Min(lo, y);
+                        hi = Math.Max(hi, y);
+                    }
+            return ((lo + hi) * 0.5f, hi - lo);
+        }
+        return (Rows(last - band, last), Rows(first, first + band));
     }
 
     // The mat's colour away from its mark and rim (the mats bake their type's colour into the texture).
@@ -318,6 +432,8 @@ public sealed class StageLookTests : GameTest
         yield return ("PropDetail", l.PropDetail);
         yield return ("Frame", l.Frame);
         yield return ("Post", l.Post);
+        yield return ("FigureSuit", l.FigureSuit);
+        yield return ("FigureTrousers", l.FigureTrousers);
         for (int i = 0; i <= 10; i++) yield return ("sky at " + i, l.SkyAt(i / 10f));
     }
 }

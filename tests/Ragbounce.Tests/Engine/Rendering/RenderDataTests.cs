@@ -65,13 +65,14 @@ public sealed class RenderDataTests : EngineTest
     public void CopyPropertiesTakesEverythingButTheName()
     {
         var tex = Texture.CreateDots();
-        var a = new Material(new Color(1, 0, 0), "a") { MainTexture = tex, MainTextureOffset = new Vector2(2, 3), Unlit = true, ForceTransparent = true };
+        var a = new Material(new Color(1, 0, 0), "a") { MainTexture = tex, MainTextureOffset = new Vector2(2, 3), Unlit = true, ForceTransparent = true, Outline = 0.6f };
         var b = new Material(Color.White, "b");
         b.CopyPropertiesFromMaterial(a);
         Assert.Equal(a.Color, b.Color);
         Assert.Same(tex, b.MainTexture);
         Assert.Equal(new Vector2(2, 3), b.MainTextureOffset);
         Assert.True(b.Unlit && b.IsTransparent);
+        Assert.Equal(0.6f, b.Outline);
         Assert.Equal("b", b.Name);
     }
 
