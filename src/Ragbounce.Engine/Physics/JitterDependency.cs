@@ -19,6 +19,10 @@ public static class JitterDependency
     /// <summary>The adapters that reach inside Jitter2.</summary>
     public static IReadOnlyList<string> Adapters { get; } = [nameof(PairSet), nameof(JitterPark), nameof(JitterReserve)];
 
+    /// <summary>The fields JitterReserve reaches by a name kept in a list, as "Type.field" (what a trimmer descriptor must keep).</summary>
+    public static IReadOnlyList<string> NamedContainers { get; } =
+        [.. JitterReserve.WorldContainers.Select(f => "World." + f), .. JitterReserve.TreeContainers.Select(f => "DynamicTree." + f)];
+
     /// <summary>The members an adapter relies on that this Jitter2 lacks or has of another kind, as "Type.member" (empty when all are there).</summary>
     public static IReadOnlyList<string> MissingMembers(string adapter) => adapter switch
     {

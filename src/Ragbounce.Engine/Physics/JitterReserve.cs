@@ -64,13 +64,13 @@ internal static class JitterReserve
     public const int IslandRoom = 17;
 
     // The world's and its tree's containers that get room: lists, stacks, a priority queue, Jitter2's bags.
-    static readonly string[] WorldContainers =
+    internal static readonly string[] WorldContainers =
     [
         "ccdBodies", "ccdShapes", "ccdQueries", "ccdContacts", "islandRanges", "sortedContacts", "sortedSmallConstraints",
         "sortedConstraints", "dispatchArbiters", "retiredArbiters", "islandPool", "inactivateIslands", "arbiterPool",
         "deferredArbiters", "brokenArbiters",
     ];
-    static readonly string[] TreeContainers = ["tempList", "freeNodes", "priorityQueue", "movedProxies"];
+    internal static readonly string[] TreeContainers = ["tempList", "freeNodes", "priorityQueue", "movedProxies"];
 
     static readonly FieldInfo? bodyContacts = typeof(JBody).GetField("InternalContacts", Members);
     static readonly FieldInfo? bodyConnections = typeof(JBody).GetField("InternalConnections", Members);
