@@ -10,8 +10,9 @@
 //   not of the kind expected is left alone (the cost is only the growth that would have happened), and
 //   MissingMembers names it for the test that guards an update of the library, and a world or body that
 //   could not be given its room says so once in the log (JitterDependency.Report). A trimmed build keeps
-//   the fields, and the capacity members of the framework's collections, by JitterMembers.xml. Without these reservations
-//   a minute of play allocates 3.5 bytes a frame instead of 0.1, and the figure's first landing 40 KB.
+//   the fields, and the capacity members of the framework's collections, by JitterMembers.xml. Without
+//   these reservations a minute of play allocates 3.5 bytes a frame instead of 0.1, and the figure's
+//   first landing 40 KB.
 //   Room is what the game needs, with a margin, not more: Jitter2 clears some tables every step (the island
 //   lookup), and clearing walks the whole table (a lookup of 2,048 made play half as fast). The lists, stacks
 //   and bags are only emptied by their count, so they get room for 2,048.
