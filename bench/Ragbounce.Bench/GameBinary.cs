@@ -1,7 +1,11 @@
-// GameBinary: which ragbounce.dll a benchmark's child process runs: the Desktop project's own build
-// output when it is there (what `dotnet run --project src/Ragbounce.Desktop` starts, with its
-// ahead-of-time compiled assemblies and its runtime settings), else the copy beside the bench; and how a
-// child program's first frame is read from its log.
+// GameBinary: which game a benchmark's child process runs, and how a child program's first frame is read
+// from its log.
+//
+// Notes:
+//   By default the Desktop project's own build output (src/Ragbounce.Desktop/bin/<configuration>/<framework>/
+//   ragbounce.dll, what `dotnet run --project src/Ragbounce.Desktop` starts, with its runtime settings),
+//   else the copy beside the bench. RAGBOUNCE_GAME names another: a ragbounce.dll, started under dotnet, or
+//   a native executable such as the build for players (tools/publish.sh), started as it is.
 using System.Diagnostics;
 using System.Globalization;
 
@@ -10,9 +14,13 @@ namespace Ragbounce.Bench;
 /// <summary>Finds the game executable for child-process benchmarks and reads their first frame.</summary>
 public static class GameBinary
 {
-    // The path of ragbounce.dll to start.
+    /// <summary>The environment variable that names the game to start instead of the build output.</summary>
+    public const string Variable = "RAGBOUNCE_GAME";
+
+    // The game to start: RAGBOUNCE_GAME, else the Desktop project's ragbounce.dll.
     public static string Path()
     {
+        if (Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } named) return System.IO.Path.GetFullPath(named);
         string here = AppContext.BaseDirectory;
         // bench/Ragbounce.Bench/bin/<configuration>/<framework>/ → the repository root is five levels up.
         var framework = new DirectoryInfo(here.TrimEnd(System.IO.Path.DirectorySeparatorChar));
@@ -26,14 +34,37 @@ public static class GameBinary
         return System.IO.Path.Combine(here, "ragbounce.dll");
     }
 
-    // Start a program under dotnet, wait for it to end and return the milliseconds it logged for its first
-    // frame ("first frame drawn N ms after start", from its own process start; NaN if none).
-    public static double FirstFrame(string dll, params string[] args)
+    /// <summary>"native" for an executable compiled ahead (NativeAOT), "jit" for an assembly run under dotnet.</summary>
+    public static string Kind(string program) => IsAssembly(program) ? "jit" : "native";
+
+    // How to start a program with its arguments: an assembly under dotnet, anything else as it is.
+    public static ProcessStartInfo StartInfo(string program, IEnumerable<string> args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(dll);
+        var psi = new ProcessStartInfo(IsAssembly(program) ? "dotnet" : program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        if (IsAssembly(program)) psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    // Run a program to its end, its output read and dropped; the time from its start to its exit.
+    public static TimeSpan RunToEnd(ProcessStartInfo psi)
+    {
+        var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return sw.Elapsed;
+    }
+
+    static bool IsAssembly(string program) => program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+
+    // Start a program, wait for it to end and return the milliseconds it logged for its first frame
+    // ("first frame drawn N ms after start", from its own process start; NaN if none).
+    public static double FirstFrame(string program, params string[] args)
+    {
+        using var p = Process.Start(StartInfo(program, args))!;
         double ms = double.NaN;
         const string Marker = "first frame drawn ";
         p.ErrorDataReceived += (_, e) =>

@@ -56,20 +56,10 @@ public static class MemoryBench
     {
         string dir = Path.Combine(Path.GetTempPath(), "rb-memory-" + Guid.NewGuid().ToString("N"));
         string log = Path.Combine(dir, "memory.log");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         // One second past the last minute, so the last sample is taken before the run stops.
         string seconds = (minutes * 60 + 1).ToString(CultureInfo.InvariantCulture);
-        foreach (var a in new[] { GameBinary.Path(), "--headless", "--scene", GameScene.Name, "--test-mode", "--autoplay", "--seconds", seconds, "--data-dir", dir, "--memory-log", log })
-            psi.ArgumentList.Add(a);
-        var sw = Stopwatch.StartNew();
-        using (var p = Process.Start(psi)!)
-        {
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-        }
-        wall = sw.Elapsed;
+        var psi = GameBinary.StartInfo(GameBinary.Path(), ["--headless", "--scene", GameScene.Name, "--test-mode", "--autoplay", "--seconds", seconds, "--data-dir", dir, "--memory-log", log]);
+        wall = GameBinary.RunToEnd(psi);
         var samples = new List<double>();
         figures = new List<Dictionary<string, double>>();
         peak = 0;

@@ -17,6 +17,7 @@ public static class Program
         ["coins"] = CoinsBench.Run,
         ["startfloor"] = StartFloorBench.Run,
         ["play"] = PlayBench.Run,
+        ["firstminute"] = FirstMinuteBench.Run,
         ["adrender"] = AdRenderBench.Run,
         ["finish"] = FinishBench.Run,
         ["trampoline"] = TrampolineBench.Run,

@@ -6,6 +6,11 @@
 // Notes:
 //   `startfloor [runs]` (default 5 of each). The game starts as `play` starts its window run: the game scene
 //   in test mode (no splash), a fresh data directory, one second of play. Needs a display (xvfb-run).
+//   `startfloor [runs] [PROGRAM...]` measures each program named (a ragbounce.dll, or the native
+//   executable tools/publish.sh makes), all in the same turns, one line each; by default the game
+//   GameBinary names. RAGBOUNCE_BARE names another bare program, such as its own NativeAOT publish
+//   (`dotnet publish bench/Ragbounce.StartFloor -c Release -r linux-x64 -p:PublishAot=true`). Each line
+//   says which kind the game and the bare program were (build=native|jit, bareBuild=...).
 using System.Diagnostics;
 using System.Globalization;
 using Ragbounce.Engine;
@@ -26,19 +31,28 @@ public static class StartFloorBench
             return 0;
         }
         int runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) && r > 0 ? r : 5;
-        string bare = BarePath();
-        var game = new List<double>();
+        var programs = args.Skip(args.Length > 0 && int.TryParse(args[0], out _) ? 1 : 0).Select(Path.GetFullPath).ToList();
+        if (programs.Count == 0) programs.Add(GameBinary.Path());
+        string bare = Environment.GetEnvironmentVariable("RAGBOUNCE_BARE") is { Length: > 0 } named ? Path.GetFullPath(named) : BarePath();
+        var games = programs.Select(_ => new List<double>()).ToList();
         var floor = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            string dir = Path.Combine(Path.GetTempPath(), "rb-start-" + Guid.NewGuid().ToString("N"));
-            game.Add(GameBinary.FirstFrame(GameBinary.Path(), "--scene", GameScene.Name, "--test-mode", "--seconds", "1", "--data-dir", dir));
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            for (int p = 0; p < programs.Count; p++)
+            {
+                string dir = Path.Combine(Path.GetTempPath(), "rb-start-" + Guid.NewGuid().ToString("N"));
+                games[p].Add(GameBinary.FirstFrame(programs[p], "--scene", GameScene.Name, "--test-mode", "--seconds", "1", "--data-dir", dir));
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+            }
             floor.Add(GameBinary.FirstFrame(bare));
         }
-        double g = Median(game), b = Median(floor);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"startfloor: game={g:F0} bare={b:F0} ratio={g / b:F2} gameRuns={string.Join('/', game.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))} bareRuns={string.Join('/', floor.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))}"));
+        double b = Median(floor);
+        for (int p = 0; p < programs.Count; p++)
+        {
+            double g = Median(games[p]);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"startfloor: game={g:F0} bare={b:F0} ratio={g / b:F2} build={GameBinary.Kind(programs[p])} bareBuild={GameBinary.Kind(bare)} gameRuns={Runs(games[p])} bareRuns={Runs(floor)}"));
+        }
         return 0;
     }
 
@@ -50,6 +64,8 @@ public static class StartFloorBench
         var benchDir = configuration.Parent!.Parent!.Parent!;
         return Path.Combine(benchDir.FullName, "Ragbounce.StartFloor", "bin", configuration.Name, framework.Name, "Ragbounce.StartFloor.dll");
     }
+
+    static string Runs(List<double> values) => string.Join('/', values.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)));
 
     static double Median(List<double> values)
     {

@@ -17,6 +17,9 @@
 //   warm-up only ever saves time. It runs once per process; a second call waits for the first.
 //   Headless runs wait for it before their first frame, as the bench does; a window run starts it after
 //   its first frame, beside the splash, so the first frame is not kept waiting.
+//   A NativeAOT build has all its code compiled already and no JIT to prepare with: there the pass is
+//   skipped (RuntimeFeature.IsDynamicCodeCompiled is false) and its reflection is compiled out.
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Ragbounce.Engine;
@@ -45,9 +48,10 @@ public static class CodeWarmup
         typeof(Jitter2.World).Assembly,
     ];
 
-    /// <summary>Starts the pass on pool threads, once per process; the task ends when it has.</summary>
+    /// <summary>Starts the pass on pool threads, once per process; the task ends when it has (at once where nothing is compiled at run time).</summary>
     public static Task Start()
     {
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return Task.CompletedTask;
         lock (Gate) return running ??= Task.Run(RunAll);
     }
 
@@ -82,7 +86,9 @@ public static class CodeWarmup
         }
     }
 
-    // The types of an assembly that load.
+    // The types of an assembly that load. A trimmed build lists only the types it kept, and the pass only
+    // prepares what is listed, so nothing here relies on a member that trimming could remove.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only the types that are there are prepared; a missing one is simply not listed.")]
     static IEnumerable<Type> LoadableTypes(Assembly asm)
     {
         try
@@ -96,6 +102,7 @@ public static class CodeWarmup
     }
 
     // Prepare one type's methods and constructors; how many were prepared.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only the methods that are there are prepared; a removed one is simply not listed.")]
     static int PrepareType(Type type)
     {
         if (type.ContainsGenericParameters || type.IsInterface) return 0;

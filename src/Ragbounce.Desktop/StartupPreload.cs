@@ -7,9 +7,8 @@
 //   made. A content error thrown on the pool thread comes out of the join unchanged, so it still stops
 //   the game with its one clear message.
 //   The warm-up runs, once and on throwaway data, the framework code that the first scene's start runs
-//   cold on the main thread: the access report's JSON body, the device id's hashes, the HTTP stack up to
-//   the connection (whose connect step fails at once, so nothing goes out), the settings file's JSON
-//   writer. The types it loads and the code it compiles are the process's, so the main thread finds them
+//   cold on the main thread: the device id's hashes, the HTTP stack up to the connection (whose connect
+//   step fails at once, so nothing goes out), the settings file's JSON writer. The types it loads and the code it compiles are the process's, so the main thread finds them
 //   ready; what it computes is thrown away. Nobody waits for it.
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -25,9 +24,6 @@ internal static class StartupPreload
 {
     static Task? content, warm;
     static Task<List<AudioClip>>? clips;
-
-    // The options the access report's body is written with.
-    static readonly JsonSerializerOptions ReportOptions = new() { IncludeFields = true, WriteIndented = false };
 
     // Start the content load, the clip synthesis and the warm-up on pool threads.
     public static void Begin()
@@ -59,7 +55,6 @@ internal static class StartupPreload
     {
         try
         {
-            JsonSerializer.SerializeToUtf8Bytes(new Quillfern.Accessor.AccessData(), ReportOptions);
             using (var w = new Utf8JsonWriter(new MemoryStream(), new JsonWriterOptions { Indented = true }))
             {
                 w.WriteStartObject();

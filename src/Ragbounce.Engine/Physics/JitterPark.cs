@@ -16,7 +16,8 @@
 //   own activation pass is therefore run at once, reached by reflection once per world. With deactivation off
 //   that pass changes nothing but the bodies waiting to wake. If it is not there, bodies are not parked at all
 //   (made new at each enable): a minute of play then allocates 28.5 bytes a frame instead of 0.1 (62 KB at
-//   each stage switch) and steps 25 % slower. MissingMembers names it for the test that guards an update.
+//   each stage switch) and steps 25 % slower. MissingMembers names it for the test that guards an update,
+//   and the log says so once (JitterDependency.Report). A trimmed build keeps the pass by JitterMembers.xml.
 using System.Reflection;
 using Jitter2;
 using Jitter2.Dynamics;
@@ -35,6 +36,7 @@ internal sealed class JitterPark
     {
         this.world = world;
         activate = FindActivation(world);
+        if (activate == null) JitterDependency.Report(nameof(JitterPark));
     }
 
     /// <summary>Whether parked bodies can come back awake (else they are removed and made again).</summary>

@@ -8,10 +8,12 @@
 //   come). The set is internal to Jitter2, so it is reached by reflection; the moves happen only when the
 //   set has grown (once or twice per scene load), and a set that does not behave as expected is put back
 //   as it was and never touched again. Without it the world step of a minute of play takes 36 µs a frame
-//   instead of 19. MissingMembers names what an update of Jitter2 took away, for the test that guards it.
+//   instead of 19. MissingMembers names what an update of Jitter2 took away, for the test that guards it;
+//   a set that cannot be reached or misbehaves is reported once in the log (JitterDependency.Report). A
+//   trimmed build keeps the members by JitterMembers.xml.
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Jitter2.Collision;
 
 namespace Ragbounce.Engine;
@@ -44,8 +46,18 @@ internal sealed class PairSet
         this.pairType = pairType;
     }
 
-    // The pair set of a tree, or null when this Jitter2 does not have the members relied on.
+    const string Kept = "The members are kept by JitterMembers.xml; MissingMembers names any that are not there.";
+
+    // The pair set of a tree, or null (reported once) when this Jitter2 does not have the members relied on.
     public static PairSet? Of(DynamicTree tree)
+    {
+        var found = Find(tree);
+        if (found == null) JitterDependency.Report(nameof(PairSet));
+        return found;
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kept)]
+    static PairSet? Find(DynamicTree tree)
     {
         var set = typeof(DynamicTree).GetField("potentialPairs", Members)?.GetValue(tree);
         if (set == null) return null;
@@ -63,6 +75,7 @@ internal sealed class PairSet
     }
 
     /// <summary>The members relied on that this Jitter2 lacks or has of another kind, as "Type.member" (empty when all are there).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kept)]
     internal static List<string> MissingMembers()
     {
         var missing = new List<string>();
@@ -79,7 +92,7 @@ internal sealed class PairSet
         if (type.GetMethod("Add", Members, [pairType])?.ReturnType != typeof(bool)) missing.Add(name + ".Add");
         if (type.GetMethod("Contains", Members, [pairType]) == null) missing.Add(name + ".Contains");
         if (pairType.GetConstructor(Members, [typeof(int), typeof(int)]) == null) missing.Add(pairType.Name + "(int, int)");
-        if (missing.Count == 0 && Of(world.DynamicTree) == null) missing.Add(name + " (not usable)");
+        if (missing.Count == 0 && Find(world.DynamicTree) == null) missing.Add(name + " (not usable)");
         return missing;
     }
 
@@ -97,7 +110,7 @@ internal sealed class PairSet
         var old = (Array)slots.GetValue(set)!;
         // A pair is one 64-bit id (the two shape ids); zero marks an empty slot.
         var ids = Unsafe.As<long[]>(old);
-        slots.SetValue(set, Array.CreateInstance(pairType, target));
+        slots.SetValue(set, Array.CreateInstanceFromArrayType(slots.FieldType, target));
         count.SetValue(set, 0);
         bool kept = true;
         for (int i = 0; i < ids.Length && kept; i++)
@@ -107,12 +120,14 @@ internal sealed class PairSet
         if (kept && tree.HashSetInfo.Count == n) return true;
         slots.SetValue(set, old);
         count.SetValue(set, n);
+        JitterDependency.Report(nameof(PairSet));
         return false;
     }
 
     // A boxed pair with a given 64-bit id (the smaller shape id in the low half).
     object Pair(long id) => make.Invoke([(int)id, (int)(id >> 32)]);
 
-    // The size in bytes of an unmanaged value type.
-    static int SizeOf(Type t) => t.IsValueType ? Marshal.SizeOf(t) : -1;
+    // The size in bytes of a value type as the runtime lays it out (Marshal.SizeOf would ask for marshalling
+    // data, which a NativeAOT build does not have for a type it never marshals).
+    static int SizeOf(Type t) => t.IsValueType ? RuntimeHelpers.SizeOf(t.TypeHandle) : -1;
 }

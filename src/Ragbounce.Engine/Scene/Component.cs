@@ -32,6 +32,10 @@
 //   component does not. Delayed calls (CallLater) are not ended by deactivation; destroying the
 //   component drops them.
 //   Trigger, particle, pointer and application calls reach a component only while its object is running.
+//   Which hooks a type overrides, and the methods CallLater names, are found by name through reflection;
+//   the type's annotation keeps every component's methods (and their metadata) in a trimmed or NativeAOT
+//   build, which would otherwise drop them and take every hook as absent.
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Ragbounce.Engine;
@@ -40,6 +44,7 @@ namespace Ragbounce.Engine;
 /// of this file. Not thread-safe: every member is for the frame thread (a scene builder on another thread may set
 /// fields of components not yet in a live scene). A hook that throws is logged and the frame goes on (unless
 /// <see cref="EngineLoop.RethrowHookExceptions"/> is set, as in tests).</summary>
+[DynamicallyAccessedMembers(ComponentTraits.Looked)]
 public abstract class Component
 {
     SceneObject? owner;
@@ -278,6 +283,8 @@ public abstract class Component
     /// <summary>Whether a delayed call of this component scheduled under <paramref name="methodName"/> is still to come.</summary>
     public bool IsCallPending(string methodName) => EngineLoop.Current?.Calls.IsPending(this, methodName) ?? false;
 
+    // Every type from GetType() up to Component is a component, so the class's annotation kept its methods.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Component's annotation keeps the methods of every type derived from it, base types included.")]
     Action? ResolveCall(string methodName)
     {
         calls ??= new Dictionary<string, Action>(StringComparer.Ordinal);
@@ -303,12 +310,15 @@ internal sealed class ComponentTraits
     static readonly Dictionary<Type, ComponentTraits> Cache = new();
     static readonly object Gate = new();
 
+    /// <summary>The members found by name on a component type: its methods, whatever their access.</summary>
+    internal const DynamicallyAccessedMemberTypes Looked = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     public bool HasUpdate, HasFixedUpdate, HasLateUpdate;
 
     /// <summary>A body, collider or joint: its hooks are the physics world's work (see FramePhase.PhysicsHooks).</summary>
     public bool IsPhysics;
 
-    public static ComponentTraits Of(Type type)
+    public static ComponentTraits Of([DynamicallyAccessedMembers(Looked)] Type type)
     {
         lock (Gate)
         {
@@ -326,7 +336,7 @@ internal sealed class ComponentTraits
         }
     }
 
-    static bool Overrides(Type type, string name)
+    static bool Overrides([DynamicallyAccessedMembers(Looked)] Type type, string name)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         return m != null && m.DeclaringType != typeof(Component);

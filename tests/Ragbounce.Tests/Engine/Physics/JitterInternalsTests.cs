@@ -1,5 +1,6 @@
 // JitterInternalsTests: the private members of Jitter2 the engine's adapters rely on are still there.
 using System.Reflection;
+using System.Xml.Linq;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -19,6 +20,47 @@ public sealed class JitterInternalsTests
     {
         var missing = JitterDependency.MissingMembers(adapter);
         Assert.True(missing.Count == 0, adapter + " relies on members of Jitter2 that this version lacks: " + string.Join(", ", missing));
+    }
+
+    // The NativeAOT build keeps what the adapters reach by the trimmer descriptor beside them: every member
+    // it names must exist in this Jitter2 (else it keeps nothing and says nothing), and every container
+    // JitterReserve names in its lists must be in it (else the published game loses that reservation).
+    [Fact]
+    public void TheTrimmerDescriptorKeepsWhatTheAdaptersNameAndNamesOnlyWhatExists()
+    {
+        var jitter = XDocument.Load(DescriptorPath()).Root!.Elements("assembly").Single(a => (string?)a.Attribute("fullname") == "Jitter2");
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        var stale = new List<string>();
+        var kept = new HashSet<string>();
+        foreach (var type in jitter.Elements("type"))
+        {
+            string name = (string)type.Attribute("fullname")!;
+            var t = typeof(Jitter2.World).Assembly.GetType(name.Replace('/', '+'));
+            if (t == null) { stale.Add(name); continue; }
+            foreach (var member in type.Elements())
+            {
+                string m = (string?)member.Attribute("name") ?? ".ctor";
+                bool there = member.Name.LocalName switch
+                {
+                    "field" => t.GetField(m, all) != null,
+                    "method" => m == ".ctor" ? t.GetConstructors(all).Length > 0 : t.GetMethods(all).Any(x => x.Name == m),
+                    _ => t.GetProperty(m, all) != null,
+                };
+                if (!there) stale.Add(name + "." + m);
+                kept.Add(t.Name + "." + m);
+            }
+        }
+        Assert.True(stale.Count == 0, "JitterMembers.xml names members this Jitter2 lacks: " + string.Join(", ", stale));
+        var left = JitterDependency.NamedContainers.Where(c => !kept.Contains(c)).ToList();
+        Assert.True(left.Count == 0, "JitterMembers.xml does not keep: " + string.Join(", ", left));
+    }
+
+    static string DescriptorPath()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Ragbounce.slnx")))
+                return Path.Combine(d.FullName, "src", "Ragbounce.Engine", "Physics", "JitterMembers.xml");
+        throw new DirectoryNotFoundException("the repository's root is not above " + AppContext.BaseDirectory);
     }
 
     // The adapters were written against one release; the package reference pins it exactly, and this says
