@@ -1,6 +1,7 @@
 // StartupPreload: work of the start-up that needs neither the window nor the main thread (reading and
-// checking the content files, synthesising the sound clips, warming cold code), done on pool threads
-// while the main thread opens the window and its GL context.
+// checking the content files, making the meshes and textures the scene shares, synthesising the sound
+// clips, warming cold code), done on pool threads while the main thread opens the window and its GL
+// context and another pool thread sets up the engine.
 //
 // Notes:
 //   Each piece is joined on the main thread before its first use, so nothing else ever sees it half
@@ -16,22 +17,24 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using Ragbounce.Engine;
 using Ragbounce.Game.Content;
+using Ragbounce.Game.Scenes;
 
 namespace Ragbounce.Desktop;
 
 /// <summary>Start-up work run beside the window's opening.</summary>
 internal static class StartupPreload
 {
-    static Task? content, warm;
+    static Task? content, looks, warm;
     static Task<List<AudioClip>>? clips;
 
     // The options the access report's body is written with.
     static readonly JsonSerializerOptions ReportOptions = new() { IncludeFields = true, WriteIndented = false };
 
-    // Start the content load, the clip synthesis and the warm-up on pool threads.
+    // Start the content load, the shared looks, the clip synthesis and the warm-up on pool threads.
     public static void Begin()
     {
         content ??= Task.Run(GameContent.Default);
+        looks ??= Task.Run(GameScene.PrepareSharedLooks);
         clips ??= Task.Run(AudioSynth.CreateGameClips);
         warm ??= Task.Run(WarmColdPaths);
     }

@@ -7,8 +7,11 @@
 //   anything but "0") is the list logged, once, when the first frame has been drawn. The process start
 //   comes from the system, so the runtime's own start before Main is counted too.
 //   A window run prepares the engine and the first scene on a pool thread while the main thread opens
-//   the window, so the marks of the two interleave (config, engine, services, content, built come from
-//   the pool thread; "prepared" is where the main thread had both). The line ends with the methods the
+//   the window, so the marks of the two interleave (config, engine, services, content, built, scene come
+//   from the pool thread; window-open, window, shaders, renderer from the main thread, then warmN, the
+//   renderer's warm-up steps done while it waited, and "prepared", where the main thread had both). Then
+//   audio (the device, opened on its own thread, joined), clips, attached, and the first frame's
+//   parts: frame (its start), drawn (the engine's frame with the draw calls), swapped. The line ends with the methods the
 //   JIT compiled by then and its time, over all threads and on the main thread alone (the code the
 //   ahead-of-time images lack: mostly the framework's generics over our own structs).
 using System.Diagnostics;

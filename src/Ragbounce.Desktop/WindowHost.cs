@@ -34,6 +34,7 @@ internal sealed class WindowHost : IDisposable
     DevReadout? readout;
     WindowState windowed;
     bool open, attached, focused = true, minimised;
+    Task? audioOpening;
 
     // Make a host whose engine is given later, by Attach (the window may open before the engine exists).
     public WindowHost() { }
@@ -118,9 +119,21 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(0);
         PlaceWindow();
         if (Fullscreen || Restore is { Fullscreen: true }) Raylib.ToggleBorderlessWindowed();
+        // The audio device needs neither the window nor the GL, so it opens on a thread of its own (not
+        // queued behind the start-up's pool work) while the renderer loads and warms up; Attach waits for
+        // it before the engine can play a sound.
+        audioOpening = Task.Factory.StartNew(audio.Open, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         renderer.Load();
         StartupProfile.Mark("renderer");
-        audio.Open();
+    }
+
+    // Wait for the audio device to be open (or found missing).
+    void JoinAudio()
+    {
+        var task = audioOpening;
+        audioOpening = null;
+        if (task == null) return;
+        task.GetAwaiter().GetResult();
         StartupProfile.Mark("audio");
     }
 
@@ -175,6 +188,7 @@ internal sealed class WindowHost : IDisposable
         engine = target;
         if (Time.TargetFrameRate <= 0) Time.TargetFrameRate = 60;
         if (renderer.FontSource == "built-in") Log.Info("font: no bold sans TrueType font found; using the built-in font");
+        JoinAudio();
         StartupPreload.JoinClips();
         AudioClips.EnsureGameClips();
         StartupProfile.Mark("clips");
@@ -225,12 +239,15 @@ internal sealed class WindowHost : IDisposable
             var profile = WindowProfile.Current;
             profile?.Begin(WindowProfile.Phase.Frame);
             profile?.Begin(WindowProfile.Phase.Update);
+            if (frames == 0) StartupProfile.Mark("frame");
             engine.RunFrame(Unpaced ? 1f / 60f : dt);
             if (frames == PreviewFrame) OpenPreview();
             audio.Update();
             profile?.End(WindowProfile.Phase.Update);
             profile?.Begin(WindowProfile.Phase.Present);
+            if (frames == 0) StartupProfile.Mark("drawn");
             renderer.Present();
+            if (frames == 0) StartupProfile.Mark("swapped");
             profile?.End(WindowProfile.Phase.Present);
             profile?.End(WindowProfile.Phase.Frame);
             profile?.Count(renderer.DrawCalls, renderer.Triangles);
@@ -346,6 +363,7 @@ internal sealed class WindowHost : IDisposable
             engine.Audio = new NullAudioBackend();
         }
         renderer.Dispose();
+        JoinAudio();
         audio.Dispose();
         Raylib.CloseWindow();
         open = false;
