@@ -219,6 +219,8 @@ internal sealed class WindowHost : IDisposable
         // A player watches these frames, so big hits hold the action for a moment (never headless).
         Time.HitStopsShown = !Unpaced;
         if (Dev) WindowProfile.Start();
+        // With the start-up profile asked for, the engine's first frame is timed part by part.
+        var firstProfile = StartupProfile.Requested && engine.Profile == null ? new FrameProfile() : null;
         var clock = Stopwatch.StartNew();
         var work = new Stopwatch();
         double last = clock.Elapsed.TotalSeconds;
@@ -239,8 +241,13 @@ internal sealed class WindowHost : IDisposable
             var profile = WindowProfile.Current;
             profile?.Begin(WindowProfile.Phase.Frame);
             profile?.Begin(WindowProfile.Phase.Update);
-            if (frames == 0) StartupProfile.Mark("frame");
+            if (frames == 0)
+            {
+                StartupProfile.Mark("frame");
+                if (firstProfile != null) engine.Profile = firstProfile;
+            }
             engine.RunFrame(Unpaced ? 1f / 60f : dt);
+            if (frames == 0 && firstProfile != null) engine.Profile = null;
             if (frames == PreviewFrame) OpenPreview();
             audio.Update();
             profile?.End(WindowProfile.Phase.Update);
@@ -259,7 +266,7 @@ internal sealed class WindowHost : IDisposable
             {
                 double startMs = StartupProfile.SinceProcessStart;
                 Log.Info("first frame drawn " + startMs.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after start");
-                StartupProfile.Report(startMs);
+                StartupProfile.Report(startMs, firstProfile);
             }
             double ms = work.Elapsed.TotalMilliseconds;
             engine.Stats.RecordFrame(ms, Time.GameTime);
