@@ -160,7 +160,7 @@ public static class Program
         var preparing = Task.Run(() => Prepare(options, dataDir, window: true));
         // The window opens as it was last time unless the command line says how (the editor keeps its own size).
         bool remember = !options.WindowGiven && !options.Fullscreen && options.Edit == 0;
-        if (remember) window.Restore = WindowState.Load(new SettingsStore(dataDir));
+        if (remember) window.Restore = WindowState.Read(dataDir);
         try
         {
             window.OpenWindow();
