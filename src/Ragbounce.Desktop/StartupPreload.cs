@@ -1,6 +1,6 @@
 // StartupPreload: work of the start-up that needs neither the window nor the main thread (reading and
-// checking the content files, making the meshes and textures the scene shares, synthesising the sound
-// clips, warming cold code), done on pool threads while the main thread opens the window and its GL
+// checking the content files and the house ads' cross-promotion list, making the meshes and textures the
+// scene shares, synthesising the sound clips, warming cold code), done on pool threads while the main thread opens the window and its GL
 // context and another pool thread sets up the engine.
 //
 // Notes:
@@ -26,15 +26,17 @@ internal static class StartupPreload
 {
     static Task? content, looks, warm;
     static Task<List<AudioClip>>? clips;
+    static Task<Quillfern.CPVideoList?>? promotions;
 
     // The options the access report's body is written with.
     static readonly JsonSerializerOptions ReportOptions = new() { IncludeFields = true, WriteIndented = false };
 
-    // Start the content load, the shared looks, the clip synthesis and the warm-up on pool threads.
+    // Start the content load, the shared looks, the promotion list, the clip synthesis and the warm-up on pool threads.
     public static void Begin()
     {
         content ??= Task.Run(GameContent.Default);
         looks ??= Task.Run(GameScene.PrepareSharedLooks);
+        promotions ??= Task.Run(() => HouseAdPromotions.ReadList());
         clips ??= Task.Run(AudioSynth.CreateGameClips);
         warm ??= Task.Run(WarmColdPaths);
     }
@@ -46,6 +48,14 @@ internal static class StartupPreload
         clips = null;
         if (task == null) return;
         foreach (var clip in task.GetAwaiter().GetResult()) AudioClips.Register(clip);
+    }
+
+    // The house ads' cross-promotion list: the one read beside the set-up when Begin started it, else read now.
+    public static Quillfern.CPVideoList? Promotions()
+    {
+        var task = promotions;
+        promotions = null;
+        return task != null ? task.GetAwaiter().GetResult() : HouseAdPromotions.ReadList();
     }
 
     // Wait for the content to be loaded and checked; rethrows its error.
