@@ -210,8 +210,9 @@ public static class Program
     {
         EnsureDataDirectory(dataDir);
         Log.Configure(dataDir);
-        // The content, the shared looks and the sounds are made on other pool threads meanwhile.
-        if (window) StartupPreload.Begin();
+        // The content is read and checked on another pool thread meanwhile; the shared looks and the sounds
+        // are made beside the services and the scene's build (see StartupPreload.Begin).
+        if (window) StartupPreload.BeginContent();
 
         var config = new ServiceConfig();
         config.LoadFile(Path.Combine(dataDir, ServiceConfig.FileName), optional: true);
@@ -230,6 +231,7 @@ public static class Program
         {
             GameScenes.RegisterAll(engine.Scenes);
             StartupProfile.Mark("engine");
+            if (window) StartupPreload.Begin();
             var session = new GameSession(engine, options);
             StartupProfile.Mark("services");
             if (window)

@@ -31,10 +31,16 @@ internal static class StartupPreload
     // The options the access report's body is written with.
     static readonly JsonSerializerOptions ReportOptions = new() { IncludeFields = true, WriteIndented = false };
 
-    // Start the content load, the shared looks, the promotion list, the clip synthesis and the warm-up on pool threads.
+    // Start the content load on a pool thread.
+    public static void BeginContent() => content ??= Task.Run(GameContent.Default);
+
+    // Start the shared looks, the promotion list, the clip synthesis and the warm-up on pool threads (and
+    // the content load if BeginContent has not). The window run starts these once its engine is made:
+    // begun beside the making of the engine, their code run for the first time held up the physics
+    // world's set-up by half as long again.
     public static void Begin()
     {
-        content ??= Task.Run(GameContent.Default);
+        BeginContent();
         looks ??= Task.Run(GameScene.PrepareSharedLooks);
         promotions ??= Task.Run(() => HouseAdPromotions.ReadList());
         clips ??= Task.Run(AudioSynth.CreateGameClips);
