@@ -25,7 +25,7 @@ namespace Ragbounce.Desktop;
 /// <summary>Time stamps of the start-up of a window run.</summary>
 internal static class StartupProfile
 {
-    static readonly List<(string Name, long Ticks)> Marks = new(16);
+    static readonly List<(string Name, long Ticks)> Marks = new(32);
     static bool reported;
 
     // Note that a step of the start-up has just finished.
