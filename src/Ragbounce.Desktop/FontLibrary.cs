@@ -8,6 +8,7 @@
 //   so a large or dense monitor gets sharp text rather than a magnified 96-pixel atlas.
 //   Metrics loads the same glyphs without a texture (no window needed), so layout checks can measure
 //   labels exactly as the renderer does.
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Ragbounce.Desktop;
@@ -39,13 +40,44 @@ internal sealed unsafe class FontLibrary : IDisposable
         "/usr/share/fonts/truetype/ubuntu/Ubuntu-B.ttf",
     };
 
-    bool loaded;
+    /// <summary>The space around each glyph in the atlas, in pixels.</summary>
+    const int Padding = 4;
 
-    /// <summary>The font to draw with.</summary>
-    public Font Font { get; private set; }
+    // What a font file gives before the GL is involved: the glyphs, where each sits in the atlas, and the
+    // atlas image with its smaller levels.
+    sealed class Rasterised(string path, int size, GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+    {
+        public readonly string Path = path;
+        public readonly int Size = size;
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public Image Atlas = atlas;
+    }
+
+    bool loaded;
+    Task<Rasterised?>? pending;
+    Font font;
+    string source = "built-in";
+
+    /// <summary>The font to draw with (the first use after BeginLoad makes its texture).</summary>
+    public Font Font
+    {
+        get
+        {
+            Finish();
+            return font;
+        }
+    }
 
     /// <summary>Where the font came from ("built-in" for raylib's own).</summary>
-    public string Source { get; private set; } = "built-in";
+    public string Source
+    {
+        get
+        {
+            Finish();
+            return source;
+        }
+    }
 
     // The atlas size for letters up to a pixel size: the next multiple of 32, within BaseSize..MaxBaseSize.
     public static int AtlasSize(float largestLetters) =>
@@ -54,47 +86,88 @@ internal sealed unsafe class FontLibrary : IDisposable
     // Load the best font found, its glyphs rasterised for letters up to the given pixel size.
     public void Load(float largestLetters = BaseSize)
     {
-        string? path = Find();
-        if (path != null)
+        BeginLoad(largestLetters);
+        Finish();
+    }
+
+    // Start finding the font and rasterising its glyphs, atlas and the atlas's smaller levels on a thread
+    // of its own (all of it CPU work: about 10 ms the main thread need not wait for); the texture is made
+    // on the thread that first asks for the font, which must be the window's.
+    public void BeginLoad(float largestLetters = BaseSize)
+    {
+        if (loaded || pending != null) return;
+        int size = AtlasSize(largestLetters);
+        pending = Task.Factory.StartNew(() => Rasterise(size), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    // Make the texture from what BeginLoad rasterised, once: uploaded with its levels in one go. Without
+    // a font file the built-in font is used.
+    void Finish()
+    {
+        var task = pending;
+        if (task == null) return;
+        pending = null;
+        if (task.GetAwaiter().GetResult() is Rasterised r)
         {
-            var f = LoadFile(path, AtlasSize(largestLetters));
-            if (f.Texture.Id != 0 && f.GlyphCount > 0)
+            uint id = Rlgl.LoadTexture(r.Atlas.Data, r.Atlas.Width, r.Atlas.Height, r.Atlas.Format, r.Atlas.Mipmaps);
+            var texture = new Texture2D { Id = id, Width = r.Atlas.Width, Height = r.Atlas.Height, Mipmaps = r.Atlas.Mipmaps, Format = r.Atlas.Format };
+            Raylib.UnloadImage(r.Atlas);
+            if (id != 0)
             {
-                AddMipmaps(ref f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                Font = f;
-                Source = path;
+                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                font = new Font { BaseSize = r.Size, GlyphCount = Codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = r.Recs, Glyphs = r.Glyphs };
+                source = r.Path;
                 loaded = true;
                 return;
             }
+            Raylib.UnloadFontData(r.Glyphs, Codepoints.Length);
+            NativeMemory.Free(r.Recs);
         }
-        Font = Raylib.GetFontDefault();
-        Source = "built-in";
+        font = Raylib.GetFontDefault();
+        source = "built-in";
     }
 
-    // A font file's glyphs for the UI's characters, as a drawable font.
-    static Font LoadFile(string path, int size)
+    // The best font file's glyphs for the UI's characters at a pixel size, packed into an atlas that is
+    // given its smaller levels here, on the CPU, when asked (Mesa's software GL took 160 ms to make them
+    // itself for a 1024x1024 atlas); null when the system has no such font. Touches no GL.
+    static Rasterised? Rasterise(int size, bool levels = true)
     {
-        return Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        string? path = Find();
+        if (path == null) return null;
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        fixed (byte* d = data)
+        fixed (int* cps = Codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(d, data.Length, size, cps, Codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, Padding, 0);
+            // Each glyph keeps its own image cut from the atlas, as raylib's own loader leaves them.
+            for (int i = 0; i < Codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            if (levels) Raylib.ImageMipmaps(ref atlas);
+            return new Rasterised(path, size, glyphs, recs, atlas);
+        }
     }
 
     // The UI font's glyph metrics without a texture, for measuring labels with no window; null when
     // the system has no such font (callers then have nothing exact to measure with).
     public static Font? Metrics()
     {
-        string? path = Find();
-        if (path == null) return null;
-        byte[] data = File.ReadAllBytes(path);
-        fixed (byte* d = data)
-        fixed (int* cps = Codepoints)
-        {
-            var glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, cps, Codepoints.Length, FontType.Default);
-            if (glyphs == null) return null;
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, BaseSize, 4, 0);
-            Raylib.UnloadImage(atlas);
-            return new Font { BaseSize = BaseSize, GlyphCount = Codepoints.Length, GlyphPadding = 4, Glyphs = glyphs, Recs = recs };
-        }
+        if (Rasterise(BaseSize, levels: false) is not Rasterised r) return null;
+        Raylib.UnloadImage(r.Atlas);
+        return new Font { BaseSize = BaseSize, GlyphCount = Codepoints.Length, GlyphPadding = Padding, Glyphs = r.Glyphs, Recs = r.Recs };
     }
 
     // Whether the atlas holds a character.
@@ -109,27 +182,11 @@ internal sealed unsafe class FontLibrary : IDisposable
         return list.ToArray();
     }
 
-    // Give the glyph atlas its smaller levels, made on the CPU: Mesa's software GL took 160 ms to make
-    // them itself for this 1024x1024 atlas, a sixth of the whole start-up; this takes about 10.
-    static void AddMipmaps(ref Texture2D texture)
-    {
-        var img = Raylib.LoadImageFromTexture(texture);
-        if (img.Data == null) return;
-        Raylib.ImageMipmaps(ref img);
-        uint id = Rlgl.LoadTexture(img.Data, img.Width, img.Height, img.Format, img.Mipmaps);
-        if (id != 0)
-        {
-            Raylib.UnloadTexture(texture);
-            texture.Id = id;
-            texture.Mipmaps = img.Mipmaps;
-        }
-        Raylib.UnloadImage(img);
-    }
-
     // Release the font.
     public void Dispose()
     {
-        if (loaded) Raylib.UnloadFont(Font);
+        Finish();
+        if (loaded) Raylib.UnloadFont(font);
         loaded = false;
     }
 

@@ -24,7 +24,7 @@ public sealed class GameSession
     {
         this.engine = engine;
         PublisherServices.Install(engine, Services.Config);
-        HouseAdPromotions.Install(Services.Config);
+        HouseAdPromotions.Install(Services.Config, StartupPreload.Promotions());
         Ostrel.Install(engine);
         GameScenes.TestMode = options.TestMode;
         if (options.Stage > 0)

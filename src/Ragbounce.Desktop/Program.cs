@@ -157,10 +157,10 @@ public static class Program
         // No display: nothing else is started (the first scene's load would send the day's access report).
         EnsureDataDirectory(dataDir);
         WindowHost.RequireDisplay();
+        var preparing = Task.Run(() => Prepare(options, dataDir, window: true));
         // The window opens as it was last time unless the command line says how (the editor keeps its own size).
         bool remember = !options.WindowGiven && !options.Fullscreen && options.Edit == 0;
-        if (remember) window.Restore = WindowState.Load(new SettingsStore(dataDir));
-        var preparing = Task.Run(() => Prepare(options, dataDir, window: true));
+        if (remember) window.Restore = WindowState.Read(dataDir);
         try
         {
             window.OpenWindow();
@@ -176,6 +176,10 @@ public static class Program
             catch (AggregateException) { }
             throw;
         }
+        // The first scene usually takes longer than the window: meanwhile the renderer draws each of its
+        // programs once, so the first frame does not wait for their code (see RaylibRenderer.WarmStep).
+        while (!preparing.IsCompleted && window.Renderer.WarmStep()) { }
+        StartupProfile.Mark("warm" + window.Renderer.Warmed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var prepared = preparing.GetAwaiter().GetResult();
         made(prepared);
         StartupProfile.Mark("prepared");
@@ -190,6 +194,7 @@ public static class Program
         window.Attach(engine);
         prepared.Session.AttachToWindow();
         if (!prepared.Loaded) engine.Scenes.LoadNow(prepared.SceneName);
+        StartupProfile.Mark("attached");
         using (new CancelOnSignal(() => window.StopRequested = true))
             window.Run();
         if (options.Edit == 0) window.State.Save(engine.Settings);
@@ -205,6 +210,9 @@ public static class Program
     {
         EnsureDataDirectory(dataDir);
         Log.Configure(dataDir);
+        // The content is read and checked on another pool thread meanwhile; the shared looks and the sounds
+        // are made beside the services and the scene's build (see StartupPreload.Begin).
+        if (window) StartupPreload.BeginContent();
 
         var config = new ServiceConfig();
         config.LoadFile(Path.Combine(dataDir, ServiceConfig.FileName), optional: true);
@@ -213,20 +221,17 @@ public static class Program
         foreach (string warning in config.UnknownKeyWarnings()) Log.Warning(warning);
         Services.Config = config;
         StartupProfile.Mark("config");
-        // The content and the sounds are made on other pool threads meanwhile; the game scene's item pools
-        // are filled over the first frames of play rather than all in the first (about 720 objects, 52 ms in
-        // all: 48 a frame makes 15 frames of ~3.5 ms more, few enough to stay out of the p99 frame time).
-        if (window)
-        {
-            StartupPreload.Begin();
-            GameScene.PoolTopUpPerFrame = 48;
-        }
+        // The game scene's item pools are filled over the first frames of play rather than all in the first
+        // (about 720 objects, 52 ms in all: 48 a frame makes 15 frames of ~3.5 ms more, few enough to stay
+        // out of the p99 frame time).
+        if (window) GameScene.PoolTopUpPerFrame = 48;
 
         var engine = new EngineLoop(new SettingsStore(dataDir));
         try
         {
             GameScenes.RegisterAll(engine.Scenes);
             StartupProfile.Mark("engine");
+            if (window) StartupPreload.Begin();
             var session = new GameSession(engine, options);
             StartupProfile.Mark("services");
             if (window)
@@ -257,6 +262,10 @@ public static class Program
             Screen.Resize(options.WindowWidth, options.WindowHeight);
             engine.Scenes.LoadBuilt(built);
             prepared.Loaded = true;
+            // Loading the scene changes stored values (the first launch's, the session's); they are written
+            // here, beside the window's opening, so the first frame does not wait for the file's durable
+            // write (and the first use of its writer's code). What the first frame changes it writes itself.
+            engine.Settings.FlushIfDirty();
             StartupProfile.Mark("scene");
             return prepared;
         }

@@ -110,6 +110,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Load()
     {
         if (loaded) return;
+        // The font's glyphs are rasterised on a pool thread meanwhile; its texture is made at its first use.
+        fonts.BeginLoad(LargestLetters());
         material = Raylib.LoadMaterialDefault();
         material.Shader = Program(false, false, false).Shader;
         cube = Raylib.GenMeshCube(1f, 1f, 1f);
@@ -120,7 +122,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         softDisc = Upload(ETexture.CreateSoftDisc(64, 0.15f)).Texture;
         StartupProfile.Mark("shaders");
-        fonts.Load(LargestLetters());
         loaded = true;
     }
 
@@ -551,6 +552,90 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
         DrawCalls++;
         Triangles += mesh.TriangleCount;
+    }
+
+    // ---------------------------------------------------------------- ahead of the first frame
+
+    // The programs warmed ahead, most used first: lit, lit textured, unlit, unlit textured, the pads' press
+    // (plain and textured), then the rest.
+    static readonly int[] WarmOrder = [0, 4, 2, 6, 1, 5, 3, 7];
+
+    // Steps of the warm-up: each program drawn opaque, then see-through; then the sky, the shadows, the
+    // particles and a line of text.
+    static int WarmSteps => WarmOrder.Length * 2 + 4;
+
+    int warmed;
+
+    /// <summary>How many warm-up steps have been done.</summary>
+    public int Warmed => warmed;
+
+    // One step of the warm-up before the first frame: a draw no bigger than a pixel in the state a real
+    // frame draws in. Mesa's software rasteriser compiles a program's code for each combination of
+    // program, blending, depth writes and texture the first time it draws with it (about 2-3 ms each);
+    // drawn here, while the main thread waits for the first scene, the first frame finds them compiled.
+    // What is drawn goes into the back buffer, which the first frame clears. Returns false when all are done.
+    public bool WarmStep()
+    {
+        if (!loaded || warmed >= WarmSteps) return false;
+        int step = warmed++;
+        var tiny = new Vector2(0.5f, 0.5f);
+        Rlgl.DrawRenderBatchActive();
+        if (step < WarmOrder.Length * 2)
+        {
+            int i = WarmOrder[step % WarmOrder.Length];
+            bool seeThrough = step >= WarmOrder.Length;
+            var set = Program((i & 1) != 0, (i & 2) != 0, (i & 4) != 0);
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullFront);
+            if (seeThrough) Rlgl.DisableDepthMask();
+            material.Shader = set.Shader;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = (i & 4) != 0 ? softDisc : white;
+            Raylib.DrawMesh(cube, material, Matrix4x4.CreateScale(1e-3f));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.SetCullFace(CullBack);
+            Rlgl.DisableDepthTest();
+            return true;
+        }
+        switch (step - WarmOrder.Length * 2)
+        {
+            case 0:
+                // The sky goes in at the far plane with depth writes off, as DrawWorld draws it.
+                Rlgl.EnableDepthTest();
+                Rlgl.DisableDepthMask();
+                DrawSkyQuad(EColor.White, EColor.White, 1f);
+                Rlgl.EnableDepthMask();
+                Rlgl.DisableDepthTest();
+                break;
+            case 1:
+            case 2:
+                // The blob shadows (alpha blended) and the additive particles: the soft disc, depth writes off.
+                Rlgl.EnableDepthTest();
+                Rlgl.DisableDepthMask();
+                if (step - WarmOrder.Length * 2 == 2) Raylib.BeginBlendMode(BlendMode.Additive);
+                Rlgl.SetTexture(softDisc.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(0, 0, 0, 150);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(0, 0, 0);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(0, 1e-3f, 0);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1e-3f, 1e-3f, 0);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1e-3f, 0, 0);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                Rlgl.DrawRenderBatchActive();
+                if (step - WarmOrder.Length * 2 == 2) Raylib.EndBlendMode();
+                Rlgl.EnableDepthMask();
+                Rlgl.DisableDepthTest();
+                break;
+            default:
+                // The UI's text, in the font the canvases use.
+                Raylib.DrawTextEx(fonts.Font, "0", tiny, 1f, 0f, RColor.White);
+                break;
+        }
+        Rlgl.DrawRenderBatchActive();
+        return true;
     }
 
     // ---------------------------------------------------------------- custom meshes and textures

@@ -1,6 +1,7 @@
 // StartupPreload: work of the start-up that needs neither the window nor the main thread (reading and
-// checking the content files, synthesising the sound clips, warming cold code), done on pool threads
-// while the main thread opens the window and its GL context.
+// checking the content files and the house ads' cross-promotion list, making the meshes and textures the
+// scene shares, synthesising the sound clips, warming cold code), done on pool threads while the main thread opens the window and its GL
+// context and another pool thread sets up the engine.
 //
 // Notes:
 //   Each piece is joined on the main thread before its first use, so nothing else ever sees it half
@@ -16,19 +17,29 @@ using System.Text.Json;
 using Ragbounce.Engine;
 using Ragbounce.Game;
 using Ragbounce.Game.Content;
+using Ragbounce.Game.Scenes;
 
 namespace Ragbounce.Desktop;
 
 /// <summary>Start-up work run beside the window's opening.</summary>
 internal static class StartupPreload
 {
-    static Task? content, warm;
+    static Task? content, looks, warm;
     static Task<List<AudioClip>>? clips;
+    static Task<Quillfern.CPVideoList?>? promotions;
 
-    // Start the content load, the clip synthesis and the warm-up on pool threads.
+    // Start the content load on a pool thread.
+    public static void BeginContent() => content ??= Task.Run(GameContent.Default);
+
+    // Start the shared looks, the promotion list, the clip synthesis and the warm-up on pool threads (and
+    // the content load if BeginContent has not). The window run starts these once its engine is made:
+    // begun beside the making of the engine, their code run for the first time held up the physics
+    // world's set-up by half as long again.
     public static void Begin()
     {
-        content ??= Task.Run(GameContent.Default);
+        BeginContent();
+        looks ??= Task.Run(GameScene.PrepareSharedLooks);
+        promotions ??= Task.Run(() => HouseAdPromotions.ReadList());
         clips ??= Task.Run(GameClips.Create);
         warm ??= Task.Run(WarmColdPaths);
     }
@@ -40,6 +51,14 @@ internal static class StartupPreload
         clips = null;
         if (task == null) return;
         foreach (var clip in task.GetAwaiter().GetResult()) AudioClips.Register(clip);
+    }
+
+    // The house ads' cross-promotion list: the one read beside the set-up when Begin started it, else read now.
+    public static Quillfern.CPVideoList? Promotions()
+    {
+        var task = promotions;
+        promotions = null;
+        return task != null ? task.GetAwaiter().GetResult() : HouseAdPromotions.ReadList();
     }
 
     // Wait for the content to be loaded and checked; rethrows its error.

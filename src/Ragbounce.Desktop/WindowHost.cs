@@ -34,6 +34,7 @@ internal sealed class WindowHost : IDisposable
     DevReadout? readout;
     WindowState windowed;
     bool open, attached, focused = true, minimised;
+    Task? audioOpening;
 
     // Make a host whose engine is given later, by Attach (the window may open before the engine exists).
     public WindowHost() { }
@@ -118,9 +119,21 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(0);
         PlaceWindow();
         if (Fullscreen || Restore is { Fullscreen: true }) Raylib.ToggleBorderlessWindowed();
+        // The audio device needs neither the window nor the GL, so it opens on a thread of its own (not
+        // queued behind the start-up's pool work) while the renderer loads and warms up; Attach waits for
+        // it before the engine can play a sound.
+        audioOpening = Task.Factory.StartNew(audio.Open, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         renderer.Load();
         StartupProfile.Mark("renderer");
-        audio.Open();
+    }
+
+    // Wait for the audio device to be open (or found missing).
+    void JoinAudio()
+    {
+        var task = audioOpening;
+        audioOpening = null;
+        if (task == null) return;
+        task.GetAwaiter().GetResult();
         StartupProfile.Mark("audio");
     }
 
@@ -175,6 +188,7 @@ internal sealed class WindowHost : IDisposable
         engine = target;
         if (Time.TargetFrameRate <= 0) Time.TargetFrameRate = 60;
         if (renderer.FontSource == "built-in") Log.Info("font: no bold sans TrueType font found; using the built-in font");
+        JoinAudio();
         StartupPreload.JoinClips();
         Ragbounce.Game.GameClips.Install();
         AudioClips.EnsureLoaded();
@@ -206,6 +220,8 @@ internal sealed class WindowHost : IDisposable
         // A player watches these frames, so big hits hold the action for a moment (never headless).
         Time.HitStopsShown = !Unpaced;
         if (Dev) WindowProfile.Start();
+        // With the start-up profile asked for, the engine's first frame is timed part by part.
+        var firstProfile = StartupProfile.Requested && engine.Profile == null ? new FrameProfile() : null;
         var clock = Stopwatch.StartNew();
         var work = new Stopwatch();
         double last = clock.Elapsed.TotalSeconds;
@@ -226,12 +242,20 @@ internal sealed class WindowHost : IDisposable
             var profile = WindowProfile.Current;
             profile?.Begin(WindowProfile.Phase.Frame);
             profile?.Begin(WindowProfile.Phase.Update);
+            if (frames == 0)
+            {
+                StartupProfile.Mark("frame");
+                if (firstProfile != null) engine.Profile = firstProfile;
+            }
             engine.RunFrame(Unpaced ? 1f / 60f : dt);
+            if (frames == 0 && firstProfile != null) engine.Profile = null;
             if (frames == PreviewFrame) OpenPreview();
             audio.Update();
             profile?.End(WindowProfile.Phase.Update);
             profile?.Begin(WindowProfile.Phase.Present);
+            if (frames == 0) StartupProfile.Mark("drawn");
             renderer.Present();
+            if (frames == 0) StartupProfile.Mark("swapped");
             profile?.End(WindowProfile.Phase.Present);
             profile?.End(WindowProfile.Phase.Frame);
             profile?.Count(renderer.DrawCalls, renderer.Triangles);
@@ -243,7 +267,7 @@ internal sealed class WindowHost : IDisposable
             {
                 double startMs = StartupProfile.SinceProcessStart;
                 Log.Info("first frame drawn " + startMs.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after start");
-                StartupProfile.Report(startMs);
+                StartupProfile.Report(startMs, firstProfile);
             }
             double ms = work.Elapsed.TotalMilliseconds;
             engine.Stats.RecordFrame(ms, Time.GameTime);
@@ -347,6 +371,7 @@ internal sealed class WindowHost : IDisposable
             engine.Audio = new NullAudioBackend();
         }
         renderer.Dispose();
+        JoinAudio();
         audio.Dispose();
         Raylib.CloseWindow();
         open = false;

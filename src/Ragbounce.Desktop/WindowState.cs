@@ -6,6 +6,7 @@
 //   start gives the window back as it was. Clamp fits a state to the monitor it opens on: a window taller
 //   or wider than the monitor shrinks, keeping its shape, to leave room for the title bar and a task
 //   bar, and a window placed off the monitor is brought back onto it.
+using System.Text.Json;
 using Ragbounce.Engine;
 
 namespace Ragbounce.Desktop;
@@ -41,10 +42,38 @@ internal readonly record struct WindowState(int X, int Y, int Width, int Height,
     public static WindowState? Load(SettingsStore settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        if (!settings.HasKey(WidthKey) || !settings.HasKey(HeightKey)) return null;
-        int w = settings.GetInt(WidthKey), h = settings.GetInt(HeightKey);
+        return From(key => settings.HasKey(key) ? settings.GetInt(key) : null);
+    }
+
+    // The stored state read straight from a data directory's settings file, as Load reads it from a store
+    // of that directory, without making the whole store: the window opens on the main thread while the
+    // engine's store is made on another, and a store's first use is some 10 ms of cold code. Null when
+    // nothing usable is stored or the file cannot be read (the engine's store reports a damaged file).
+    public static WindowState? Read(string dataDir)
+    {
+        string path = Path.Combine(dataDir, SettingsStore.FileName);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            ReadOnlyMemory<byte> body = File.ReadAllBytes(path);
+            if (body.Span.StartsWith("\uFEFF"u8)) body = body[3..];
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("int", out var ints)
+                || ints.ValueKind != JsonValueKind.Object) return null;
+            return From(key => ints.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    // A state from the stored ints (null where a key is absent): a usable size is needed, the rest reads 0.
+    static WindowState? From(Func<string, int?> stored)
+    {
+        if (stored(WidthKey) is not int w || stored(HeightKey) is not int h) return null;
         if (w < MinimumSide || h < MinimumSide || w > 16384 || h > 16384) return null;
-        return new WindowState(settings.GetInt(XKey), settings.GetInt(YKey), w, h, settings.GetInt(FullscreenKey) != 0);
+        return new WindowState(stored(XKey) ?? 0, stored(YKey) ?? 0, w, h, (stored(FullscreenKey) ?? 0) != 0);
     }
 
     // Store the state.

@@ -20,21 +20,28 @@ internal static class HouseAdPromotions
     /// <summary>The promoted titles, in the list's order (empty until installed).</summary>
     public static IReadOnlyList<string> Titles { get; private set; } = [];
 
-    // Read the list and give the house-ad service its titles; call after the publisher's services are installed.
-    public static void Install(ServiceConfig config, string? contentDirectory = null)
+    // The cross-promotion list and its clips from the content folder; null when it is missing or bad. Needs
+    // no service, so a window run reads it on a pool thread beside the engine's set-up.
+    public static CPVideoList? ReadList(string? contentDirectory = null)
     {
-        ArgumentNullException.ThrowIfNull(config);
         string? file = PublisherServices.FindContentFile(CrossPromoContent.ListFileName, contentDirectory);
-        if (file == null) return;
-        CPVideoList list;
+        if (file == null) return null;
         try
         {
-            list = CrossPromoContent.LoadList(Path.GetDirectoryName(file)!, CrossPromoContent.ListFileName);
+            return CrossPromoContent.LoadList(Path.GetDirectoryName(file)!, CrossPromoContent.ListFileName);
         }
         catch (ContentException)
         {
-            return;
+            return null;
         }
+    }
+
+    // Give the house-ad service the titles of the list (from ReadList); call after the publisher's services
+    // are installed. Null leaves the service's own titles.
+    public static void Install(ServiceConfig config, CPVideoList? list)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        if (list == null) return;
         var titles = new List<string>(list.count);
         clips.Clear();
         foreach (var entry in list.list)

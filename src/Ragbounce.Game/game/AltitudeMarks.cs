@@ -204,6 +204,18 @@ public static class DigitAtlas
     // Segments of a seven-segment digit: a b c d e f g (top, top right, bottom right, bottom, bottom left, top left, middle).
     static readonly int[] Segments = { 0b0111111, 0b0000110, 0b1011011, 0b1001111, 0b1100110, 0b1101101, 0b1111101, 0b0000111, 0b1111111, 0b1101111 };
 
+    static readonly Lock gate = new();
+    static Texture? shared;
+
+    /// <summary>The atlas every altitude mark shares, made on first use (it never changes).</summary>
+    public static Texture Shared
+    {
+        get
+        {
+            lock (gate) return shared ??= Build();
+        }
+    }
+
     // Make the atlas: white glyphs with a dark edge on a clear ground.
     public static Texture Build()
     {

@@ -37,7 +37,9 @@ public sealed class EventUpload : IDisposable
     readonly Func<string?> cuid;
     readonly long maxBacklog;
     readonly TimeSpan interval;
-    readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
+    // Made by the upload's thread at its first post and let go when that thread ends: made here, the client
+    // held up the game's start-up by 10-20 ms of code run for the first time.
+    HttpClient? http;
     readonly CancellationTokenSource stop = new();
     readonly Thread worker;
     bool warnedBacklog, warnedRefusal, warnedFailure;
@@ -85,6 +87,19 @@ public sealed class EventUpload : IDisposable
     }
 
     void Run()
+    {
+        try
+        {
+            Loop();
+        }
+        finally
+        {
+            http?.Dispose();
+        }
+    }
+
+    // Send what is unsent, then wait, until stopped.
+    void Loop()
     {
         var wait = TimeSpan.FromSeconds(Math.Min(2, interval.TotalSeconds));
         while (!stop.Token.WaitHandle.WaitOne(wait))
@@ -150,6 +165,7 @@ public sealed class EventUpload : IDisposable
         var body = Body(id, offset, lines);
         using var content = new ByteArrayContent(body);
         content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        http ??= new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
         using var response = http.PostAsync(endpoint, content, stop.Token).GetAwaiter().GetResult();
         int status = (int)response.StatusCode;
         if (status == 400)
@@ -236,7 +252,7 @@ public sealed class EventUpload : IDisposable
     {
         if (stop.IsCancellationRequested) return;
         stop.Cancel();
+        // The thread lets go of its client as it ends.
         worker.Join(TimeSpan.FromSeconds(2));
-        http.Dispose();
     }
 }

@@ -293,7 +293,7 @@ public static partial class GameScene
     static void BuildAltitudeMarks(Scene scene, MainSystem main)
     {
         var root = scene.Create("Altitude Marks");
-        var atlas = DigitAtlas.Build();
+        var atlas = DigitAtlas.Shared;
         var facing = MathX.Euler(0f, 55f, 0f);
         var barLook = new Material(new Color(1f, 1f, 1f, 0.55f), "altitude bar") { Unlit = true };
         var marks = new Transform[4];

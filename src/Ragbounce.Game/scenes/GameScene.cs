@@ -32,6 +32,20 @@ public static partial class GameScene
         for (int i = 0; i < Layers.Count; i++) Physics.IgnoreLayerCollision(TouchLayer, i, true);
     }
 
+    // Make the meshes and textures every pad, figure and altitude mark shares (the pads' frame, legs and
+    // type marks, the balls and discs, the digits). They need no scene, so a window run makes them on a
+    // pool thread while the engine is set up; a build that gets there first makes them itself.
+    public static void PrepareSharedLooks()
+    {
+        _ = PadDressing.Mark(0);
+        _ = PadDressing.Ring;
+        _ = PadDressing.Legs;
+        _ = MeshKit.SharedBall(true);
+        _ = MeshKit.SharedBall(false);
+        _ = MeshKit.SharedDisc;
+        _ = DigitAtlas.Shared;
+    }
+
     // Build the whole scene from the given content.
     public static void Build(Scene scene, GameContent content, bool testMode = false, int startStage = 0)
     {

@@ -86,6 +86,36 @@ public sealed class WindowOptionsTests
         }
     }
 
+    // The window opens from the state read straight from the file; it must be the one the engine's store
+    // of that file gives, whatever the file holds.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{\"int\":{\"window.x\":-1200,\"window.y\":40,\"window.width\":720,\"window.height\":1280,\"window.fullscreen\":1}}")]
+    [InlineData("\uFEFF{\"int\":{\"window.width\":720,\"window.height\":1280},\"float\":{},\"string\":{}}")]
+    [InlineData("{\"int\":{\"window.width\":720}}")]
+    [InlineData("{\"int\":{\"window.width\":\"720\",\"window.height\":1280}}")]
+    [InlineData("{\"int\":{\"window.width\":720.5,\"window.height\":1280}}")]
+    [InlineData("{\"int\":{\"window.width\":90,\"window.height\":1280}}")]
+    [InlineData("{\"int\":[]}")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"int\":{\"window.width\":720,")]
+    public void TheStateReadFromTheFileIsTheOneTheStoreGives(string? file)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ragbounce-window-" + Guid.NewGuid().ToString("N"));
+        Log.EchoToStandardError = false;
+        try
+        {
+            Directory.CreateDirectory(dir);
+            if (file != null) File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), file);
+            var read = WindowState.Read(dir);
+            Assert.Equal(WindowState.Load(new SettingsStore(dir)), read);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(0, 960)]
     [InlineData(540, -5)]
