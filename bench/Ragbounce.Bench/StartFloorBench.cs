@@ -26,7 +26,7 @@ public static class StartFloorBench
             return 0;
         }
         int runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) && r > 0 ? r : 5;
-        string bare = BarePath();
+        string bare = GameBinary.BenchProgram("Ragbounce.StartFloor");
         var game = new List<double>();
         var floor = new List<double>();
         for (int i = 0; i < runs; i++)
@@ -36,25 +36,9 @@ public static class StartFloorBench
             try { Directory.Delete(dir, true); } catch (IOException) { }
             floor.Add(GameBinary.FirstFrame(bare));
         }
-        double g = Median(game), b = Median(floor);
+        double g = GameBinary.Median(game), b = GameBinary.Median(floor);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"startfloor: game={g:F0} bare={b:F0} ratio={g / b:F2} gameRuns={string.Join('/', game.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))} bareRuns={string.Join('/', floor.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))}"));
         return 0;
-    }
-
-    // The bare program's build output beside the bench's (the same configuration and framework).
-    static string BarePath()
-    {
-        var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var configuration = framework.Parent!;
-        var benchDir = configuration.Parent!.Parent!.Parent!;
-        return Path.Combine(benchDir.FullName, "Ragbounce.StartFloor", "bin", configuration.Name, framework.Name, "Ragbounce.StartFloor.dll");
-    }
-
-    static double Median(List<double> values)
-    {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
     }
 }

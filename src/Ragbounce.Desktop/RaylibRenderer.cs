@@ -46,6 +46,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         public Texture2D Texture;
         public int Version;
+        // Every pixel fully opaque (a surface drawn with it hides what is behind it).
+        public bool Opaque;
     }
 
     sealed class LabelBuffer
@@ -62,7 +64,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, FogRange, Emission, TexTransform, PressWeight;
         public int UniformFrame = -1;
         // What the per-draw uniforms hold now (a program keeps its values), so unchanged ones are not set again.
-        public Vector4 LastTexTransform = new(float.NaN), LastEmission = new(float.NaN);
+        public Vector4 LastTexTransform = new(float.NaN), LastEmission = new(float.NaN), LastColor = new(float.NaN);
         public float LastPress = float.NaN;
     }
 
@@ -81,12 +83,20 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // The programs by case: index bit 0 press, bit 1 unlit, bit 2 textured; compiled on first use.
     readonly ShaderSet?[] programs = new ShaderSet?[8];
     Camera? frameCamera;
-    Raylib_cs.Material material;
     Raylib_cs.Mesh cube, sphere, cylinder, capsule, plane;
     Texture2D white, softDisc;
     bool loaded;
     int frame;
     Vector3 viewPos, camRight, camUp;
+    Matrix4x4 viewProjection;
+    // The band at the top of the picture (down to this clip-space height) that an opaque flat quad of
+    // this frame's opaque pass covers; 1 when none does.
+    float coveredTop;
+    bool drawingOpaque;
+    // What the mesh draws left bound (DrawMesh) and how often they switched in this frame.
+    ShaderSet? boundProgram;
+    uint boundTexture;
+    int programSwitches, textureBinds;
     Frustum frustum;
     int screenW, screenH;
     Rectangle clip;
@@ -110,8 +120,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Load()
     {
         if (loaded) return;
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = Program(false, false, false).Shader;
+        Program(false, false, false);
         cube = Raylib.GenMeshCube(1f, 1f, 1f);
         sphere = Upload(PrimitiveGeometry.Sphere(0.5f, 14, 20));
         cylinder = Upload(PrimitiveGeometry.Cylinder(0.5f, 1f, 24));
@@ -239,6 +248,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         DrawCalls = 0;
         Triangles = 0;
         Culled = 0;
+        programSwitches = 0;
+        textureBinds = 0;
         var profile = WindowProfile.Current;
         profile?.Begin(WindowProfile.Phase.Collect);
         Collect(engine);
@@ -247,11 +258,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (world) DrawWorld(camera!, top, horizon);
         Rlgl.DrawRenderBatchActive();
         profile?.End(WindowProfile.Phase.World);
+        profile?.Count(DrawCalls, Triangles, programSwitches, textureBinds);
         profile?.Begin(WindowProfile.Phase.UI);
         DrawUI(engine.Pointer);
         adView.Draw(fonts.Font, screenW, screenH, Raylib.GetTime());
         Rlgl.DrawRenderBatchActive();
-        profile?.End(WindowProfile.Phase.UI);
+        EndPass(profile, WindowProfile.Phase.UI);
         ForgetStaleLabels();
         if (CapturePath != null)
         {
@@ -336,7 +348,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         viewPos = camera.Transform.Position;
         camRight = camera.Transform.Right;
         camUp = camera.Transform.Up;
-        frustum = new Frustum(view * proj);
+        viewProjection = view * proj;
+        frustum = new Frustum(viewProjection);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -352,8 +365,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
+        var profile = WindowProfile.Current;
+        profile?.Begin(WindowProfile.Phase.Opaque);
+        coveredTop = 1f;
+        drawingOpaque = true;
         DrawOpaque();
+        drawingOpaque = false;
+        EndMeshes();
+        EndPass(profile, WindowProfile.Phase.Opaque);
 
+        profile?.Begin(WindowProfile.Phase.Sky);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -363,7 +384,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        DrawSkyQuad(top, horizon, 1f);
+        // Where a backdrop already fills the picture (the game's sky wall over the top of it) the sky's
+        // pixels would only be tested against the depth buffer and fail: the sky is cut to the rest.
+        if (coveredTop > -1f) DrawSky(top, horizon, coveredTop);
+        EndPass(profile, WindowProfile.Phase.Sky);
+        profile?.Begin(WindowProfile.Phase.Blended);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(&proj.M11);
@@ -376,6 +401,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < lines.Count; i++) DrawLine(lines[i]);
         for (int i = 0; i < effects.Count; i++) DrawParticles(effects[i]);
         Rlgl.DrawRenderBatchActive();
+        EndPass(profile, WindowProfile.Phase.Blended);
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
@@ -396,6 +422,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+    }
+
+    // The sky at the far plane below a clip-space height: the whole quad, its pixels above cut off by the
+    // scissor (with a row to spare), so the gradient is the same as drawn whole.
+    void DrawSky(EColor top, EColor horizon, float below)
+    {
+        int firstRow = below >= 1f ? 0 : Math.Clamp((int)MathF.Floor((1f - below) * 0.5f * screenH) - 1, 0, screenH);
+        if (firstRow > 0) Raylib.BeginScissorMode(0, firstRow, screenW, screenH - firstRow);
+        DrawSkyQuad(top, horizon, 1f);
+        if (firstRow > 0) Raylib.EndScissorMode();
     }
 
     // The sky's gradient as one quad over the screen at a depth in clip space (identity matrices set).
@@ -471,6 +507,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
         for (int i = 0; i < n; i++) DrawRenderer(transparent[sortIndex[i]]);
+        EndMeshes();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
     }
@@ -495,6 +532,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.DisableBackfaceCulling();
             DrawMesh(gpu.Mesh, gpu.Press, m, world, r.PressWeight / 100f);
             Rlgl.EnableBackfaceCulling();
+            if (drawingOpaque && coveredTop > -1f && r.Mesh.Vertices.Length == 4 && r.Mesh.Triangles.Length == 6 && HidesBehind(m))
+                coveredTop = MathF.Min(coveredTop, CoveredFromTop(r.Mesh, world));
             return;
         }
         switch (r.Shape)
@@ -512,45 +551,130 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    // Draw a GPU mesh with a material at a world matrix (row-vector convention).
+    // Draw a GPU mesh with a material at a world matrix (row-vector convention). The program, its
+    // colour and texture stay bound from one mesh to the next and a uniform is set only when its value
+    // changes, so a run of meshes sharing a look costs their matrices and the draw itself (raylib's
+    // DrawMesh binds and unbinds the program, the texture and every map's sampler around each mesh).
     void DrawMesh(Raylib_cs.Mesh mesh, bool pressMesh, EMaterial? m, Matrix4x4 world, float press)
     {
         var color = m?.Color ?? EColor.White;
         var tex = m?.MainTexture;
         var set = Program(pressMesh, m != null && m.Unlit, tex != null);
+        var sh = set.Shader;
         if (set.UniformFrame != frame && frameCamera != null)
         {
+            // raylib's SetShaderValue binds the program it sets.
             SetFrameUniforms(set, frameCamera);
             set.UniformFrame = frame;
+            boundProgram = null;
         }
-        var sh = set.Shader;
-        material.Shader = sh;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? Upload(tex).Texture : white;
+        if (boundProgram != set)
+        {
+            Rlgl.EnableShader(sh.Id);
+            boundProgram = set;
+            programSwitches++;
+        }
+        var c4 = new Vector4(B(color.R) / 255f, B(color.G) / 255f, B(color.B) / 255f, B(color.A) / 255f);
+        if (c4 != set.LastColor)
+        {
+            Rlgl.SetUniform(sh.Locs[(int)ShaderLocationIndex.ColorDiffuse], &c4, (int)ShaderUniformDataType.Vec4, 1);
+            set.LastColor = c4;
+        }
+        uint texId = tex != null ? Upload(tex).Texture.Id : white.Id;
+        if (texId != boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texId);
+            boundTexture = texId;
+            textureBinds++;
+        }
         var off = m?.MainTextureOffset ?? Vector2.Zero;
         var scale = m?.MainTextureScale ?? Vector2.One;
         var tt = new Vector4(off.X, off.Y, scale.X, scale.Y);
         if (tt != set.LastTexTransform)
         {
-            Raylib.SetShaderValue(sh, set.TexTransform, &tt, ShaderUniformDataType.Vec4);
+            Rlgl.SetUniform(set.TexTransform, &tt, (int)ShaderUniformDataType.Vec4, 1);
             set.LastTexTransform = tt;
         }
         var em = m?.Emission ?? EColor.Clear;
         var e4 = new Vector4(em.R * em.A, em.G * em.A, em.B * em.A, 0);
         if (e4 != set.LastEmission)
         {
-            Raylib.SetShaderValue(sh, set.Emission, &e4, ShaderUniformDataType.Vec4);
+            Rlgl.SetUniform(set.Emission, &e4, (int)ShaderUniformDataType.Vec4, 1);
             set.LastEmission = e4;
         }
         if (set.PressWeight >= 0 && press != set.LastPress)
         {
-            Raylib.SetShaderValue(sh, set.PressWeight, &press, ShaderUniformDataType.Float);
+            Rlgl.SetUniform(set.PressWeight, &press, (int)ShaderUniformDataType.Float, 1);
             set.LastPress = press;
         }
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
+        // GL takes column vectors: the transposes of the row-vector matrices, and the normal matrix is
+        // the inverse transpose of the model's.
+        Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixModel], Matrix4x4.Transpose(world));
+        Matrix4x4.Invert(world, out var inverse);
+        Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixNormal], inverse);
+        Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(world * viewProjection));
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, mesh.VertexCount);
         DrawCalls++;
         Triangles += mesh.TriangleCount;
     }
+
+    // Whether a surface of this material hides everything behind it: opaque colour and texture, no blending.
+    bool HidesBehind(EMaterial? m)
+    {
+        if (m == null) return true;
+        if (m.IsTransparent) return false;
+        return m.MainTexture == null || Upload(m.MainTexture).Opaque;
+    }
+
+    // How far down from the top of the picture a custom mesh of one quad covers it (ScreenCover).
+    float CoveredFromTop(EMesh mesh, Matrix4x4 world)
+    {
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        // The diagonal is the edge the two triangles share; b and d are the other corners.
+        int a = -1, c = -1, b = -1, d = -1;
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+                if (t[i] == t[3 + j] && a < 0) a = t[i];
+                else if (t[i] == t[3 + j]) c = t[i];
+        if (a < 0 || c < 0) return 1f;
+        for (int i = 0; i < 3; i++)
+        {
+            if (t[i] != a && t[i] != c) b = t[i];
+            if (t[3 + i] != a && t[3 + i] != c) d = t[3 + i];
+        }
+        if (b < 0 || d < 0 || b == d) return 1f;
+        return ScreenCover.CoveredFromTop(Vector3.Transform(v[a], world), Vector3.Transform(v[b], world), Vector3.Transform(v[c], world), Vector3.Transform(v[d], world), viewProjection);
+    }
+
+    // Unbind what a run of meshes left bound, before rlgl's own batches draw again.
+    void EndMeshes()
+    {
+        if (boundProgram == null && boundTexture == 0) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        boundProgram = null;
+        boundTexture = 0;
+    }
+
+    // Close a pass of the frame profile; a synchronous profile waits for the GL to draw the pass first.
+    static void EndPass(WindowProfile? profile, WindowProfile.Phase phase)
+    {
+        if (profile == null) return;
+        if (WindowProfile.Synchronous)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFinish();
+        }
+        profile.End(phase);
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    static extern void GlFinish();
 
     // ---------------------------------------------------------------- custom meshes and textures
 
@@ -642,6 +766,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 fixed (byte* p = t.Pixels) Raylib.UpdateTexture(gpu.Texture, p);
                 gpu.Version = t.Version;
+                gpu.Opaque = AllOpaque(t.Pixels);
             }
             return gpu;
         }
@@ -653,9 +778,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         Raylib.SetTextureFilter(tex, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-        gpu = new GpuTexture { Texture = tex, Version = t.Version };
+        gpu = new GpuTexture { Texture = tex, Version = t.Version, Opaque = AllOpaque(t.Pixels) };
         textures[t] = gpu;
         return gpu;
+    }
+
+    // Whether every alpha byte of RGBA pixels is 255.
+    static bool AllOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     // ---------------------------------------------------------------- shadows, lines, particles

@@ -233,7 +233,6 @@ internal sealed class WindowHost : IDisposable
             renderer.Present();
             profile?.End(WindowProfile.Phase.Present);
             profile?.End(WindowProfile.Phase.Frame);
-            profile?.Count(renderer.DrawCalls, renderer.Triangles);
             profile?.NextFrame();
             if (profile != null) readout?.Show(profile);
             work.Stop();
