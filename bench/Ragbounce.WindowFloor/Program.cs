@@ -55,20 +55,20 @@ Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "emission"), Vect
 var camera = new Camera3D(new Vector3(0f, 6f, -16f), new Vector3(0f, 4f, 0f), Vector3.UnitY, 55f, CameraProjection.Perspective);
 Set3("viewPos", camera.Position);
 
-// The far wall and the ground are boxes; the other meshes are spheres of the game's mean triangle count.
+// The far wall and the ground are boxes; the other meshes are spheres of two neighbouring sizes, as
+// many of the larger as make the triangles add up to the game's.
 var box = Raylib.GenMeshCube(1f, 1f, 1f);
-int each = Math.Max(8, (triangles - 2 * box.TriangleCount) / (draws - 2));
-Mesh sphere = default;
-for (int k = 3; k < 64; k++)
+int rest = Math.Max(0, triangles - 2 * box.TriangleCount), spheres = draws - 2;
+Mesh small = Raylib.GenMeshSphere(0.5f, 3, 3), large = small;
+for (int k = 4; k < 64; k++)
 {
-    var m = Raylib.GenMeshSphere(0.5f, k, k);
-    if (m.TriangleCount >= each || k == 63)
-    {
-        sphere = m;
-        break;
-    }
-    Raylib.UnloadMesh(m);
+    large = Raylib.GenMeshSphere(0.5f, k, k);
+    if (large.TriangleCount * spheres >= rest) break;
+    Raylib.UnloadMesh(small);
+    small = large;
 }
+int larger = large.TriangleCount == small.TriangleCount ? 0
+    : Math.Clamp((rest - small.TriangleCount * spheres + (large.TriangleCount - small.TriangleCount) / 2) / (large.TriangleCount - small.TriangleCount), 0, spheres);
 
 // A handful of materials, the draws grouped by material so each batch keeps its colour.
 Color[] colours = [new(90, 170, 80, 255), new(120, 180, 230, 255), new(240, 200, 60, 255), new(230, 90, 60, 255), new(70, 110, 220, 255), new(200, 200, 210, 255)];
@@ -88,7 +88,7 @@ for (int i = 0; i < draws - 2; i++)
 {
     float x = rng.NextSingle() * 24f - 12f, y = 0.5f + rng.NextSingle() * 14f, z = rng.NextSingle() * 40f;
     float s = 0.4f + rng.NextSingle() * 1.6f;
-    batches[2 + i % (materials.Length - 2)].Add((sphere, Matrix4x4.Transpose(Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(x, y, z))));
+    batches[2 + i % (materials.Length - 2)].Add((i < larger ? large : small, Matrix4x4.Transpose(Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(x, y, z))));
 }
 
 var font = Raylib.GetFontDefault();
