@@ -92,9 +92,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     int frame;
     Vector3 viewPos, camRight, camUp;
     Matrix4x4 viewProjection;
-    // The band at the top of the picture (down to this clip-space height) that an opaque flat quad of
-    // this frame's opaque pass covers; 1 when none does.
-    float coveredTop;
+    // The bands at the top of the picture (down to this clip-space height) and at its bottom (up to this
+    // one) that opaque flat quads of this frame's opaque pass cover; 1 and −1 when none do.
+    float coveredTop, coveredBottom;
     bool drawingOpaque;
     // What the mesh draws left bound (DrawMesh) and how often they switched in this frame.
     ShaderSet? boundProgram;
@@ -371,6 +371,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var profile = WindowProfile.Current;
         profile?.Begin(WindowProfile.Phase.Opaque);
         coveredTop = 1f;
+        coveredBottom = -1f;
         drawingOpaque = true;
         DrawOpaque();
         drawingOpaque = false;
@@ -387,9 +388,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        // Where a backdrop already fills the picture (the game's sky wall over the top of it) the sky's
-        // pixels would only be tested against the depth buffer and fail: the sky is cut to the rest.
-        if (coveredTop > -1f) DrawSky(top, horizon, coveredTop);
+        // Where a backdrop already fills the picture (the game's sky wall over the top of it, the ground
+        // under the bottom) the sky's pixels would only be tested against the depth buffer and fail: the
+        // sky is cut to the rest.
+        if (coveredTop > coveredBottom) DrawSky(top, horizon, coveredTop, coveredBottom);
         EndPass(profile, WindowProfile.Phase.Sky);
         profile?.Begin(WindowProfile.Phase.Blended);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -427,14 +429,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.LoadIdentity();
     }
 
-    // The sky at the far plane below a clip-space height: the whole quad, its pixels above cut off by the
-    // scissor (with a row to spare), so the gradient is the same as drawn whole.
-    void DrawSky(EColor top, EColor horizon, float below)
+    // The sky at the far plane between two clip-space heights: the whole quad, its pixels outside cut off
+    // by the scissor (with a row to spare each side), so the gradient is the same as drawn whole.
+    void DrawSky(EColor top, EColor horizon, float below, float above)
     {
-        int firstRow = below >= 1f ? 0 : Math.Clamp((int)MathF.Floor((1f - below) * 0.5f * screenH) - 1, 0, screenH);
-        if (firstRow > 0) Raylib.BeginScissorMode(0, firstRow, screenW, screenH - firstRow);
+        int firstRow = Math.Clamp((int)MathF.Floor((1f - below) * 0.5f * screenH) - 1, 0, screenH);
+        int endRow = Math.Clamp((int)MathF.Ceiling((1f - above) * 0.5f * screenH) + 1, 0, screenH);
+        if (endRow <= firstRow) return;
+        bool cut = firstRow > 0 || endRow < screenH;
+        if (cut) Raylib.BeginScissorMode(0, firstRow, screenW, endRow - firstRow);
         DrawSkyQuad(top, horizon, 1f);
-        if (firstRow > 0) Raylib.EndScissorMode();
+        if (cut) Raylib.EndScissorMode();
     }
 
     // The sky's gradient as one quad over the screen at a depth in clip space (identity matrices set).
@@ -547,13 +552,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 DrawMesh(gpu.Mesh, gpu.Press, m, world, r.PressWeight / 100f);
                 Rlgl.EnableBackfaceCulling();
             }
-            if (drawingOpaque && coveredTop > -1f && r.Mesh.Vertices.Length == 4 && r.Mesh.Triangles.Length == 6 && HidesBehind(m))
-                coveredTop = MathF.Min(coveredTop, CoveredFromTop(r.Mesh, world));
+            if (drawingOpaque && coveredTop > coveredBottom && r.Mesh.Vertices.Length == 4 && r.Mesh.Triangles.Length == 6 && HidesBehind(m))
+                CoverWithQuad(r.Mesh, world);
             return;
         }
         switch (r.Shape)
         {
-            case PrimitiveShape.Cube: DrawMesh(cube, false, m, world, 0); break;
+            case PrimitiveShape.Cube:
+                DrawMesh(cube, false, m, world, 0);
+                if (drawingOpaque && coveredTop > coveredBottom && HidesBehind(m)) CoverWithBox(r, world);
+                break;
             case PrimitiveShape.Sphere: DrawMesh(sphere, false, m, world, 0); break;
             case PrimitiveShape.Cylinder: DrawMesh(cylinder, false, m, world, 0); break;
             case PrimitiveShape.Capsule: DrawMesh(capsule, false, m, world, 0); break;
@@ -644,8 +652,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return m.MainTexture == null || Upload(m.MainTexture).Opaque;
     }
 
-    // How far down from the top of the picture a custom mesh of one quad covers it (ScreenCover).
-    float CoveredFromTop(EMesh mesh, Matrix4x4 world)
+    // Narrow the bands at the top and the bottom of the picture that a custom mesh of one quad covers (ScreenCover).
+    void CoverWithQuad(EMesh mesh, Matrix4x4 world)
     {
         var v = mesh.Vertices;
         var t = mesh.Triangles;
@@ -655,14 +663,44 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             for (int j = 0; j < 3; j++)
                 if (t[i] == t[3 + j] && a < 0) a = t[i];
                 else if (t[i] == t[3 + j]) c = t[i];
-        if (a < 0 || c < 0) return 1f;
+        if (a < 0 || c < 0) return;
         for (int i = 0; i < 3; i++)
         {
             if (t[i] != a && t[i] != c) b = t[i];
             if (t[3 + i] != a && t[3 + i] != c) d = t[3 + i];
         }
-        if (b < 0 || d < 0 || b == d) return 1f;
-        return ScreenCover.CoveredFromTop(Vector3.Transform(v[a], world), Vector3.Transform(v[b], world), Vector3.Transform(v[c], world), Vector3.Transform(v[d], world), viewProjection);
+        if (b < 0 || d < 0 || b == d) return;
+        Cover(Vector3.Transform(v[a], world), Vector3.Transform(v[b], world), Vector3.Transform(v[c], world), Vector3.Transform(v[d], world));
+    }
+
+    // Narrow the covered bands with the faces of a box that is big for its distance (the ground under a
+    // stage, a backdrop's slab): a face can span the picture's width only if its box is about as wide as
+    // the view is at that distance.
+    void CoverWithBox(MeshRenderer r, Matrix4x4 world)
+    {
+        r.GetWorldBounds(out var min, out var max);
+        var size = max - min;
+        float reach = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        if (reach < 0.5f * Vector3.Distance((min + max) * 0.5f, viewPos)) return;
+        for (int axis = 0; axis < 3; axis++)
+            for (int side = -1; side <= 1; side += 2)
+            {
+                // The face's corners in order around it, in the box's own unit space.
+                Vector3 Corner(float u, float w)
+                {
+                    var p = axis switch { 0 => new Vector3(0f, u, w), 1 => new Vector3(w, 0f, u), _ => new Vector3(u, w, 0f) };
+                    p[axis] = side * 0.5f;
+                    return Vector3.Transform(p, world);
+                }
+                Cover(Corner(-0.5f, -0.5f), Corner(0.5f, -0.5f), Corner(0.5f, 0.5f), Corner(-0.5f, 0.5f));
+            }
+    }
+
+    // Narrow the covered bands with one opaque quad.
+    void Cover(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        if (coveredTop > coveredBottom) coveredTop = MathF.Min(coveredTop, ScreenCover.CoveredBand(a, b, c, d, viewProjection, true));
+        if (coveredTop > coveredBottom) coveredBottom = MathF.Max(coveredBottom, ScreenCover.CoveredBand(a, b, c, d, viewProjection, false));
     }
 
     // Unbind what a run of meshes left bound, before rlgl's own batches draw again.

@@ -1,7 +1,7 @@
 // ScreenCover: how much of the picture a flat quad in the world hides, for leaving out what it hides.
 //
 // Notes:
-//   A band of the screen (the whole width, from the top down to some height) is covered when each of its
+//   A band of the screen (the whole width, from the top down to some height, or from the bottom up) is covered when each of its
 //   four corners looks onto the quad between the near and the far plane: the quad being flat and convex,
 //   its picture then holds the band's whole rectangle. The lowest such edge is found by halving, to a
 //   quarter of a pixel of a 1920-pixel window.
@@ -13,16 +13,17 @@ namespace Ragbounce.Desktop;
 internal static class ScreenCover
 {
     /// <summary>The clip-space height (−1 bottom, 1 top) down to which the quad a-b-c-d (corners in order
-    /// around it, a-c the diagonal its triangles share) covers the whole width of the picture from its
-    /// top; 1 when it covers no band at the top, −1 when it covers all of it. A quad that is not flat and
-    /// convex covers nothing.</summary>
-    public static float CoveredFromTop(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Matrix4x4 viewProjection)
+    /// around it) covers the whole width of the picture from its top (<paramref name="fromTop"/>), or up
+    /// to which it covers it from its bottom; the picture's own edge (1 from the top, −1 from the bottom)
+    /// when it covers no band there. A quad that is not flat and convex covers nothing.</summary>
+    public static float CoveredBand(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Matrix4x4 viewProjection, bool fromTop)
     {
+        float edge = fromTop ? 1f : -1f;
         var q = new Quad(a, b, c, d);
-        if (!q.FlatAndConvex() || !Matrix4x4.Invert(viewProjection, out var unproject)) return 1f;
-        if (!Sees(q, -1f, 1f, unproject) || !Sees(q, 1f, 1f, unproject)) return 1f;
-        if (Sees(q, -1f, -1f, unproject) && Sees(q, 1f, -1f, unproject)) return -1f;
-        float covered = 1f, open = -1f;
+        if (!q.FlatAndConvex() || !Matrix4x4.Invert(viewProjection, out var unproject)) return edge;
+        if (!Sees(q, -1f, edge, unproject) || !Sees(q, 1f, edge, unproject)) return edge;
+        if (Sees(q, -1f, -edge, unproject) && Sees(q, 1f, -edge, unproject)) return -edge;
+        float covered = edge, open = -edge;
         for (int i = 0; i < 13; i++)
         {
             float mid = (covered + open) * 0.5f;

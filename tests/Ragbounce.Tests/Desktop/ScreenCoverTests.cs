@@ -21,8 +21,8 @@ public sealed class ScreenCoverTests
     }
 
     // A wall facing the camera at a distance, its corners in order around it.
-    static float Wall(float z, float x0, float x1, float y0, float y1, Matrix4x4? view = null) =>
-        ScreenCover.CoveredFromTop(new Vector3(x0, y0, z), new Vector3(x1, y0, z), new Vector3(x1, y1, z), new Vector3(x0, y1, z), ViewProjection(view ?? Matrix4x4.Identity));
+    static float Wall(float z, float x0, float x1, float y0, float y1, bool fromTop = true) =>
+        ScreenCover.CoveredBand(new Vector3(x0, y0, z), new Vector3(x1, y0, z), new Vector3(x1, y1, z), new Vector3(x0, y1, z), ViewProjection(Matrix4x4.Identity), fromTop);
 
     [Theory]
     [InlineData(100f, -1000f, 1000f, -1000f, 1000f, -1f)] // fills the picture
@@ -39,12 +39,15 @@ public sealed class ScreenCoverTests
     [InlineData(0f)]
     [InlineData(20f)]
     [InlineData(-35f)]
-    public void The_band_ends_at_the_wall_s_lower_edge_and_never_below_it(float bottom)
+    public void The_band_ends_at_the_wall_s_edge_and_never_past_it(float at)
     {
         const float z = 100f;
-        float edge = bottom / (z * MathF.Tan(MathF.PI / 6f));
-        float covered = Wall(z, -1000f, 1000f, bottom, 1000f);
-        Assert.InRange(covered, edge, edge + 1e-3f);
+        float edge = at / (z * MathF.Tan(MathF.PI / 6f));
+        // A wall from this height up covers the top down to its lower edge...
+        Assert.InRange(Wall(z, -1000f, 1000f, at, 1000f), edge, edge + 1e-3f);
+        // ...and a wall from the ground up to it covers the bottom up to its upper edge, and no band at the top.
+        Assert.InRange(Wall(z, -1000f, 1000f, -1000f, at, fromTop: false), edge - 1e-3f, edge);
+        Assert.Equal(1f, Wall(z, -1000f, 1000f, -1000f, at));
     }
 
     [Fact]
@@ -53,13 +56,13 @@ public sealed class ScreenCoverTests
         // Turned 55° about the vertical and far enough to span the view, as the game's sky wall is.
         var turned = Matrix4x4.CreateRotationY(55f * MathF.PI / 180f);
         Vector3 P(float x, float y) => Vector3.Transform(new Vector3(x, y, 0f), turned) + new Vector3(0f, 0f, 800f);
-        Assert.Equal(-1f, ScreenCover.CoveredFromTop(P(-8000f, -2000f), P(8000f, -2000f), P(8000f, 2000f), P(-8000f, 2000f), ViewProjection(Matrix4x4.Identity)));
+        Assert.Equal(-1f, ScreenCover.CoveredBand(P(-8000f, -2000f), P(8000f, -2000f), P(8000f, 2000f), P(-8000f, 2000f), ViewProjection(Matrix4x4.Identity), true));
         // A dart (one corner pulled in past the diagonal) is not convex: its corners could hide the band's
         // corners and still leave a notch open, so it hides nothing.
-        var dart = ScreenCover.CoveredFromTop(new Vector3(-1000f, -1000f, 100f), new Vector3(-100f, 100f, 100f), new Vector3(1000f, 1000f, 100f), new Vector3(-1000f, 1000f, 100f), ViewProjection(Matrix4x4.Identity));
+        var dart = ScreenCover.CoveredBand(new Vector3(-1000f, -1000f, 100f), new Vector3(-100f, 100f, 100f), new Vector3(1000f, 1000f, 100f), new Vector3(-1000f, 1000f, 100f), ViewProjection(Matrix4x4.Identity), true);
         Assert.Equal(1f, dart);
         // Not flat: one corner a long way off the plane of the other three.
-        var bent = ScreenCover.CoveredFromTop(new Vector3(-1000f, -1000f, 100f), new Vector3(1000f, -1000f, 100f), new Vector3(1000f, 1000f, 100f), new Vector3(-1000f, 1000f, 400f), ViewProjection(Matrix4x4.Identity));
+        var bent = ScreenCover.CoveredBand(new Vector3(-1000f, -1000f, 100f), new Vector3(1000f, -1000f, 100f), new Vector3(1000f, 1000f, 100f), new Vector3(-1000f, 1000f, 400f), ViewProjection(Matrix4x4.Identity), true);
         Assert.Equal(1f, bent);
     }
 }
