@@ -5,7 +5,12 @@
 // Notes:
 //   The order is for Mesa's software rasteriser, where shading pixels is most of a frame: opaque
 //   meshes near to far and the sky last at the far plane, so hidden pixels fail the depth test before
-//   they are shaded; meshes whose box is outside the camera's frustum are not sent at all.
+//   they are shaded; meshes whose box is outside the camera's frustum are not sent at all. Even a pixel
+//   that fails the depth test is rasterised and tested, so the sky is cut (by the scissor) to the rows
+//   that opaque flat quads seen across the whole width (a backdrop wall, a ground's top) leave open
+//   (ScreenCover), and an opaque custom mesh that is a closed surface has its far side culled.
+//   Meshes are drawn through rlgl directly rather than raylib's DrawMesh: the program, its colour and
+//   the texture stay bound from one mesh to the next and a uniform is set only when its value changes.
 //   The camera's matrices come from the engine's Camera (the same ones its projections use) and are
 //   handed to rlgl directly, so what is drawn and what WorldToScreenPoint says agree. Camera space has
 //   +X to the right of the picture, which reverses the on-screen winding of the primitive meshes
@@ -574,10 +579,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    // Draw a GPU mesh with a material at a world matrix (row-vector convention). The program, its
-    // colour and texture stay bound from one mesh to the next and a uniform is set only when its value
-    // changes, so a run of meshes sharing a look costs their matrices and the draw itself (raylib's
-    // DrawMesh binds and unbinds the program, the texture and every map's sampler around each mesh).
+    // Draw a GPU mesh with a material at a world matrix (row-vector convention). A run of meshes sharing
+    // a look costs their matrices and the draw itself (raylib's DrawMesh binds and unbinds the program,
+    // the texture and every map's sampler around each mesh); EndMeshes unbinds after the run.
     void DrawMesh(Raylib_cs.Mesh mesh, bool pressMesh, EMaterial? m, Matrix4x4 world, float press)
     {
         var color = m?.Color ?? EColor.White;
