@@ -1,6 +1,6 @@
 // windowfloor: the game's window frame beside its floor, a bare Raylib-cs program (bench/Ragbounce.WindowFloor)
-// drawing as many meshes and triangles per frame with the game's lit shader, uploaded once and drawn in
-// one batch per material, over a far wall and a ground that fill the picture. Each side is a fresh
+// drawing as many meshes and triangles per frame with the game's shader, uploaded once and drawn in one
+// batch per material: small lit meshes over an unlit far wall and ground that fill the picture. Each side is a fresh
 // process paced to 60 frames a second, in turns, so the machine's load falls on both alike; the line gives
 // each side's median of the mean frame (drawing and swap, not the wait) and the ratio game/bare.
 //
@@ -35,9 +35,10 @@ public static partial class WindowFloorBench
         string size = args.Length > 2 ? args[2] : "540x960";
         string dir = Path.Combine(Path.GetTempPath(), "rb-windowfloor-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        string vs = Path.Combine(dir, "lit.vs"), fs = Path.Combine(dir, "lit.fs");
+        string vs = Path.Combine(dir, "lit.vs"), fs = Path.Combine(dir, "lit.fs"), unlitFs = Path.Combine(dir, "unlit.fs");
         File.WriteAllText(vs, LitShader.Vertex(false));
         File.WriteAllText(fs, LitShader.Fragment(false, false));
+        File.WriteAllText(unlitFs, LitShader.Fragment(true, false));
         var profileOn = new Dictionary<string, string> { ["RAGBOUNCE_FRAME_PROFILE"] = "1" };
         var none = new Dictionary<string, string>();
         var game = new List<double>();
@@ -62,7 +63,7 @@ public static partial class WindowFloorBench
                 triangles = int.Parse(gm.Groups["tris"].Value, inv);
             }
             string b = GameBinary.Output(GameBinary.BenchProgram("Ragbounce.WindowFloor"), none,
-                draws.ToString(inv), triangles.ToString(inv), secs, vs, fs, size);
+                draws.ToString(inv), triangles.ToString(inv), secs, vs, fs, unlitFs, size);
             var bm = BareProfile().Match(b);
             if (!bm.Success) throw new InvalidOperationException("the bare program printed no frame line:\n" + b);
             bare.Add(double.Parse(bm.Groups["mean"].Value, inv));
