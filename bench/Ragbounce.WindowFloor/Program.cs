@@ -58,7 +58,7 @@ static Shader LoadShader(string vertex, string fragment, Vector3 eye)
     Set3("groundAmbient", new Vector3(0.3f, 0.28f, 0.25f));
     Set3("fogColor", new Vector3(0.75f, 0.85f, 0.95f));
     Set3("viewPos", eye);
-    Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogRange"), new Vector2(60f, 400f), ShaderUniformDataType.Vec2);
+    Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogLine"), new Vector2(1f / 340f, -60f / 340f), ShaderUniformDataType.Vec2);
     Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "texTransform"), new Vector4(0f, 0f, 1f, 1f), ShaderUniformDataType.Vec4);
     Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "emission"), Vector4.Zero, ShaderUniformDataType.Vec4);
     return shader;

@@ -69,7 +69,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     sealed class ShaderSet
     {
         public Shader Shader;
-        public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, FogRange, Emission, TexTransform, PressWeight;
+        public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, FogLine, Emission, TexTransform, PressWeight;
         public int UniformFrame = -1;
         // What the per-draw uniforms hold now (a program keeps its values), so unchanged ones are not set again.
         public Vector4 LastTexTransform = new(float.NaN), LastEmission = new(float.NaN), LastColor = new(float.NaN);
@@ -203,7 +203,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         set.GroundAmbient = Raylib.GetShaderLocation(s, "groundAmbient");
         set.ViewPos = Raylib.GetShaderLocation(s, "viewPos");
         set.FogColor = Raylib.GetShaderLocation(s, "fogColor");
-        set.FogRange = Raylib.GetShaderLocation(s, "fogRange");
+        set.FogLine = Raylib.GetShaderLocation(s, "fogLine");
         set.Emission = Raylib.GetShaderLocation(s, "emission");
         set.TexTransform = Raylib.GetShaderLocation(s, "texTransform");
         set.PressWeight = press ? Raylib.GetShaderLocation(s, "pressWeight") : -1;
@@ -476,8 +476,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetVec3(sh, s.GroundAmbient, Vec3(Lighting.GroundAmbient));
         SetVec3(sh, s.ViewPos, viewPos);
         SetVec3(sh, s.FogColor, Vec3(camera.Horizon));
-        var range = new Vector2(Lighting.FogStart, MathF.Max(Lighting.FogStart + 1f, MathF.Min(Lighting.FogEnd, camera.FarClip)));
-        Raylib.SetShaderValue(sh, s.FogRange, &range, ShaderUniformDataType.Vec2);
+        // The fog's line from its start (0) to its end (1) distance, as a scale and an offset of the distance.
+        float start = Lighting.FogStart, end = MathF.Max(Lighting.FogStart + 1f, MathF.Min(Lighting.FogEnd, camera.FarClip));
+        var line = new Vector2(1f / (end - start), -start / (end - start));
+        Raylib.SetShaderValue(sh, s.FogLine, &line, ShaderUniformDataType.Vec2);
     }
 
     // Draw the opaque meshes from the nearest to the farthest: what is hidden behind a near surface
