@@ -80,4 +80,36 @@ public static class GameBinary
         p.WaitForExit();
         return ms;
     }
+
+    // Start a program under dotnet with extra environment variables, wait for it to end and return what
+    // it wrote to standard output and standard error.
+    public static string Output(string dll, IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output + err.Result;
+    }
+
+    // The build output of another program of bench/ beside the bench's own (the same configuration and framework).
+    public static string BenchProgram(string name)
+    {
+        var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(System.IO.Path.DirectorySeparatorChar));
+        var configuration = framework.Parent!;
+        var benchDir = configuration.Parent!.Parent!.Parent!;
+        return System.IO.Path.Combine(benchDir.FullName, name, "bin", configuration.Name, framework.Name, name + ".dll");
+    }
+
+    // The middle value (the upper middle of an even count).
+    public static double Median(IReadOnlyList<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
 }

@@ -16,6 +16,7 @@ public static class Program
         ["floor"] = FloorBench.Run,
         ["coins"] = CoinsBench.Run,
         ["startfloor"] = StartFloorBench.Run,
+        ["windowfloor"] = WindowFloorBench.Run,
         ["play"] = PlayBench.Run,
         ["firstminute"] = FirstMinuteBench.Run,
         ["adrender"] = AdRenderBench.Run,

@@ -33,7 +33,7 @@ public static class StartFloorBench
         int runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) && r > 0 ? r : 5;
         var programs = args.Skip(args.Length > 0 && int.TryParse(args[0], out _) ? 1 : 0).Select(Path.GetFullPath).ToList();
         if (programs.Count == 0) programs.Add(GameBinary.Path());
-        string bare = Environment.GetEnvironmentVariable("RAGBOUNCE_BARE") is { Length: > 0 } named ? Path.GetFullPath(named) : BarePath();
+        string bare = Environment.GetEnvironmentVariable("RAGBOUNCE_BARE") is { Length: > 0 } named ? Path.GetFullPath(named) : GameBinary.BenchProgram("Ragbounce.StartFloor");
         var games = programs.Select(_ => new List<double>()).ToList();
         var floor = new List<double>();
         for (int i = 0; i < runs; i++)
@@ -46,31 +46,17 @@ public static class StartFloorBench
             }
             floor.Add(GameBinary.FirstFrame(bare));
         }
-        double b = Median(floor);
+        double b = GameBinary.Median(floor);
         for (int p = 0; p < programs.Count; p++)
         {
-            double g = Median(games[p]);
+            double g = GameBinary.Median(games[p]);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"startfloor: game={g:F0} bare={b:F0} ratio={g / b:F2} build={GameBinary.Kind(programs[p])} bareBuild={GameBinary.Kind(bare)} gameRuns={Runs(games[p])} bareRuns={Runs(floor)}"));
         }
         return 0;
     }
 
-    // The bare program's build output beside the bench's (the same configuration and framework).
-    static string BarePath()
-    {
-        var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var configuration = framework.Parent!;
-        var benchDir = configuration.Parent!.Parent!.Parent!;
-        return Path.Combine(benchDir.FullName, "Ragbounce.StartFloor", "bin", configuration.Name, framework.Name, "Ragbounce.StartFloor.dll");
-    }
 
     static string Runs(List<double> values) => string.Join('/', values.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)));
 
-    static double Median(List<double> values)
-    {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
-    }
 }

@@ -57,7 +57,7 @@ internal static class LitShader
         uniform vec3 groundAmbient;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
+        uniform vec2 fogLine;
         uniform vec4 emission;
         out vec4 finalColor;
         void main()
@@ -91,7 +91,9 @@ internal static class LitShader
             c *= 1.0 - emission.a * smoothstep(0.45, 0.8, r1);
         #endif
             float d = length(viewPos - fragPosition);
-            float fog = clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            // The fog rises linearly from its start to its end distance: d * scale + offset, the two
+            // worked out once per frame rather than a subtraction and a division per pixel.
+            float fog = clamp(d * fogLine.x + fogLine.y, 0.0, 1.0);
             c = mix(c, fogColor, fog * fog);
             finalColor = vec4(c, base.a);
         }

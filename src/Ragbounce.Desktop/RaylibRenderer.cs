@@ -5,7 +5,12 @@
 // Notes:
 //   The order is for Mesa's software rasteriser, where shading pixels is most of a frame: opaque
 //   meshes near to far and the sky last at the far plane, so hidden pixels fail the depth test before
-//   they are shaded; meshes whose box is outside the camera's frustum are not sent at all.
+//   they are shaded; meshes whose box is outside the camera's frustum are not sent at all. Even a pixel
+//   that fails the depth test is rasterised and tested, so the sky is cut (by the scissor) to the rows
+//   that opaque flat quads seen across the whole width (a backdrop wall, a ground's top) leave open
+//   (ScreenCover), and an opaque custom mesh that is a closed surface has its far side culled.
+//   Meshes are drawn through rlgl directly rather than raylib's DrawMesh: the program, its colour and
+//   the texture stay bound from one mesh to the next and a uniform is set only when its value changes.
 //   The camera's matrices come from the engine's Camera (the same ones its projections use) and are
 //   handed to rlgl directly, so what is drawn and what WorldToScreenPoint says agree. Camera space has
 //   +X to the right of the picture, which reverses the on-screen winding of the primitive meshes
@@ -40,12 +45,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public Raylib_cs.Mesh Mesh;
         public int Version = -1, Topology = -1;
         public bool Press;
+        // +1: a closed surface wound counter-clockwise seen from outside (as the primitives), −1 wound the
+        // other way, 0: open or not consistently wound, so both of its sides can show.
+        public int Closed;
     }
 
     sealed class GpuTexture
     {
         public Texture2D Texture;
         public int Version;
+        // Every pixel fully opaque (a surface drawn with it hides what is behind it).
+        public bool Opaque;
     }
 
     sealed class LabelBuffer
@@ -59,10 +69,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     sealed class ShaderSet
     {
         public Shader Shader;
-        public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, FogRange, Emission, TexTransform, PressWeight;
+        public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, FogLine, Emission, TexTransform, PressWeight;
         public int UniformFrame = -1;
         // What the per-draw uniforms hold now (a program keeps its values), so unchanged ones are not set again.
-        public Vector4 LastTexTransform = new(float.NaN), LastEmission = new(float.NaN);
+        public Vector4 LastTexTransform = new(float.NaN), LastEmission = new(float.NaN), LastColor = new(float.NaN);
         public float LastPress = float.NaN;
     }
 
@@ -81,12 +91,22 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // The programs by case: index bit 0 press, bit 1 unlit, bit 2 textured; compiled on first use.
     readonly ShaderSet?[] programs = new ShaderSet?[8];
     Camera? frameCamera;
-    Raylib_cs.Material material;
     Raylib_cs.Mesh cube, sphere, cylinder, capsule, plane;
+    // Raylib's default material, for the warm-up's draws ahead of the first frame (frames bind programs themselves).
+    Raylib_cs.Material material;
     Texture2D white, softDisc;
     bool loaded;
     int frame;
     Vector3 viewPos, camRight, camUp;
+    Matrix4x4 viewProjection;
+    // The bands at the top of the picture (down to this clip-space height) and at its bottom (up to this
+    // one) that opaque flat quads of this frame's opaque pass cover; 1 and −1 when none do.
+    float coveredTop, coveredBottom;
+    bool drawingOpaque;
+    // What the mesh draws left bound (DrawMesh) and how often they switched in this frame.
+    ShaderSet? boundProgram;
+    uint boundTexture;
+    int programSwitches, textureBinds;
     Frustum frustum;
     int screenW, screenH;
     Rectangle clip;
@@ -187,7 +207,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         set.GroundAmbient = Raylib.GetShaderLocation(s, "groundAmbient");
         set.ViewPos = Raylib.GetShaderLocation(s, "viewPos");
         set.FogColor = Raylib.GetShaderLocation(s, "fogColor");
-        set.FogRange = Raylib.GetShaderLocation(s, "fogRange");
+        set.FogLine = Raylib.GetShaderLocation(s, "fogLine");
         set.Emission = Raylib.GetShaderLocation(s, "emission");
         set.TexTransform = Raylib.GetShaderLocation(s, "texTransform");
         set.PressWeight = press ? Raylib.GetShaderLocation(s, "pressWeight") : -1;
@@ -240,6 +260,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         DrawCalls = 0;
         Triangles = 0;
         Culled = 0;
+        programSwitches = 0;
+        textureBinds = 0;
         var profile = WindowProfile.Current;
         profile?.Begin(WindowProfile.Phase.Collect);
         Collect(engine);
@@ -248,11 +270,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (world) DrawWorld(camera!, top, horizon);
         Rlgl.DrawRenderBatchActive();
         profile?.End(WindowProfile.Phase.World);
+        profile?.Count(DrawCalls, Triangles, programSwitches, textureBinds);
         profile?.Begin(WindowProfile.Phase.UI);
         DrawUI(engine.Pointer);
         adView.Draw(fonts.Font, screenW, screenH, Raylib.GetTime());
         Rlgl.DrawRenderBatchActive();
-        profile?.End(WindowProfile.Phase.UI);
+        EndPass(profile, WindowProfile.Phase.UI);
         ForgetStaleLabels();
         if (CapturePath != null)
         {
@@ -337,7 +360,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         viewPos = camera.Transform.Position;
         camRight = camera.Transform.Right;
         camUp = camera.Transform.Up;
-        frustum = new Frustum(view * proj);
+        viewProjection = view * proj;
+        frustum = new Frustum(viewProjection);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -353,8 +377,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
+        var profile = WindowProfile.Current;
+        profile?.Begin(WindowProfile.Phase.Opaque);
+        coveredTop = 1f;
+        coveredBottom = -1f;
+        drawingOpaque = true;
         DrawOpaque();
+        drawingOpaque = false;
+        EndMeshes();
+        EndPass(profile, WindowProfile.Phase.Opaque);
 
+        profile?.Begin(WindowProfile.Phase.Sky);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -364,7 +397,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        DrawSkyQuad(top, horizon, 1f);
+        // Where a backdrop already fills the picture (the game's sky wall over the top of it, the ground
+        // under the bottom) the sky's pixels would only be tested against the depth buffer and fail: the
+        // sky is cut to the rest.
+        if (coveredTop > coveredBottom) DrawSky(top, horizon, coveredTop, coveredBottom);
+        EndPass(profile, WindowProfile.Phase.Sky);
+        profile?.Begin(WindowProfile.Phase.Blended);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(&proj.M11);
@@ -377,6 +415,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < lines.Count; i++) DrawLine(lines[i]);
         for (int i = 0; i < effects.Count; i++) DrawParticles(effects[i]);
         Rlgl.DrawRenderBatchActive();
+        EndPass(profile, WindowProfile.Phase.Blended);
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
@@ -397,6 +436,19 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+    }
+
+    // The sky at the far plane between two clip-space heights: the whole quad, its pixels outside cut off
+    // by the scissor (with a row to spare each side), so the gradient is the same as drawn whole.
+    void DrawSky(EColor top, EColor horizon, float below, float above)
+    {
+        int firstRow = Math.Clamp((int)MathF.Floor((1f - below) * 0.5f * screenH) - 1, 0, screenH);
+        int endRow = Math.Clamp((int)MathF.Ceiling((1f - above) * 0.5f * screenH) + 1, 0, screenH);
+        if (endRow <= firstRow) return;
+        bool cut = firstRow > 0 || endRow < screenH;
+        if (cut) Raylib.BeginScissorMode(0, firstRow, screenW, endRow - firstRow);
+        DrawSkyQuad(top, horizon, 1f);
+        if (cut) Raylib.EndScissorMode();
     }
 
     // The sky's gradient as one quad over the screen at a depth in clip space (identity matrices set).
@@ -428,8 +480,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetVec3(sh, s.GroundAmbient, Vec3(Lighting.GroundAmbient));
         SetVec3(sh, s.ViewPos, viewPos);
         SetVec3(sh, s.FogColor, Vec3(camera.Horizon));
-        var range = new Vector2(Lighting.FogStart, MathF.Max(Lighting.FogStart + 1f, MathF.Min(Lighting.FogEnd, camera.FarClip)));
-        Raylib.SetShaderValue(sh, s.FogRange, &range, ShaderUniformDataType.Vec2);
+        // The fog's line from its start (0) to its end (1) distance, as a scale and an offset of the distance.
+        float start = Lighting.FogStart, end = MathF.Max(Lighting.FogStart + 1f, MathF.Min(Lighting.FogEnd, camera.FarClip));
+        var line = new Vector2(1f / (end - start), -start / (end - start));
+        Raylib.SetShaderValue(sh, s.FogLine, &line, ShaderUniformDataType.Vec2);
     }
 
     // Draw the opaque meshes from the nearest to the farthest: what is hidden behind a near surface
@@ -472,6 +526,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
         for (int i = 0; i < n; i++) DrawRenderer(transparent[sortIndex[i]]);
+        EndMeshes();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
     }
@@ -492,15 +547,32 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             var gpu = Prepare(r.Mesh);
             if (gpu == null) return;
-            // Custom surfaces are often open sheets: draw both sides.
-            Rlgl.DisableBackfaceCulling();
-            DrawMesh(gpu.Mesh, gpu.Press, m, world, r.PressWeight / 100f);
-            Rlgl.EnableBackfaceCulling();
+            if (drawingOpaque && gpu.Closed != 0)
+            {
+                // An opaque closed surface hides its own inside: the faces turned away are culled (which
+                // ones depends on its winding, reversed by a mirroring matrix).
+                bool outward = gpu.Closed > 0 == world.GetDeterminant() > 0f;
+                if (!outward) Rlgl.SetCullFace(CullBack);
+                DrawMesh(gpu.Mesh, gpu.Press, m, world, r.PressWeight / 100f);
+                if (!outward) Rlgl.SetCullFace(CullFront);
+            }
+            else
+            {
+                // Custom surfaces are often open sheets: draw both sides.
+                Rlgl.DisableBackfaceCulling();
+                DrawMesh(gpu.Mesh, gpu.Press, m, world, r.PressWeight / 100f);
+                Rlgl.EnableBackfaceCulling();
+            }
+            if (drawingOpaque && coveredTop > coveredBottom && r.Mesh.Vertices.Length == 4 && r.Mesh.Triangles.Length == 6 && HidesBehind(m))
+                CoverWithQuad(r.Mesh, world);
             return;
         }
         switch (r.Shape)
         {
-            case PrimitiveShape.Cube: DrawMesh(cube, false, m, world, 0); break;
+            case PrimitiveShape.Cube:
+                DrawMesh(cube, false, m, world, 0);
+                if (drawingOpaque && coveredTop > coveredBottom && HidesBehind(m)) CoverWithBox(r, world);
+                break;
             case PrimitiveShape.Sphere: DrawMesh(sphere, false, m, world, 0); break;
             case PrimitiveShape.Cylinder: DrawMesh(cylinder, false, m, world, 0); break;
             case PrimitiveShape.Capsule: DrawMesh(capsule, false, m, world, 0); break;
@@ -513,27 +585,48 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    // Draw a GPU mesh with a material at a world matrix (row-vector convention).
+    // Draw a GPU mesh with a material at a world matrix (row-vector convention). A run of meshes sharing
+    // a look costs their matrices and the draw itself (raylib's DrawMesh binds and unbinds the program,
+    // the texture and every map's sampler around each mesh); EndMeshes unbinds after the run.
     void DrawMesh(Raylib_cs.Mesh mesh, bool pressMesh, EMaterial? m, Matrix4x4 world, float press)
     {
         var color = m?.Color ?? EColor.White;
         var tex = m?.MainTexture;
         var set = Program(pressMesh, m != null && m.Unlit, tex != null);
+        var sh = set.Shader;
         if (set.UniformFrame != frame && frameCamera != null)
         {
+            // raylib's SetShaderValue binds the program it sets.
             SetFrameUniforms(set, frameCamera);
             set.UniformFrame = frame;
+            boundProgram = null;
         }
-        var sh = set.Shader;
-        material.Shader = sh;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? Upload(tex).Texture : white;
+        if (boundProgram != set)
+        {
+            Rlgl.EnableShader(sh.Id);
+            boundProgram = set;
+            programSwitches++;
+        }
+        var c4 = new Vector4(B(color.R) / 255f, B(color.G) / 255f, B(color.B) / 255f, B(color.A) / 255f);
+        if (c4 != set.LastColor)
+        {
+            Rlgl.SetUniform(sh.Locs[(int)ShaderLocationIndex.ColorDiffuse], &c4, (int)ShaderUniformDataType.Vec4, 1);
+            set.LastColor = c4;
+        }
+        uint texId = tex != null ? Upload(tex).Texture.Id : white.Id;
+        if (texId != boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texId);
+            boundTexture = texId;
+            textureBinds++;
+        }
         var off = m?.MainTextureOffset ?? Vector2.Zero;
         var scale = m?.MainTextureScale ?? Vector2.One;
         var tt = new Vector4(off.X, off.Y, scale.X, scale.Y);
         if (tt != set.LastTexTransform)
         {
-            Raylib.SetShaderValue(sh, set.TexTransform, &tt, ShaderUniformDataType.Vec4);
+            Rlgl.SetUniform(set.TexTransform, &tt, (int)ShaderUniformDataType.Vec4, 1);
             set.LastTexTransform = tt;
         }
         var em = m?.Emission ?? EColor.Clear;
@@ -541,15 +634,23 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var e4 = new Vector4(em.R * em.A, em.G * em.A, em.B * em.A, m?.Outline ?? 0f);
         if (e4 != set.LastEmission)
         {
-            Raylib.SetShaderValue(sh, set.Emission, &e4, ShaderUniformDataType.Vec4);
+            Rlgl.SetUniform(set.Emission, &e4, (int)ShaderUniformDataType.Vec4, 1);
             set.LastEmission = e4;
         }
         if (set.PressWeight >= 0 && press != set.LastPress)
         {
-            Raylib.SetShaderValue(sh, set.PressWeight, &press, ShaderUniformDataType.Float);
+            Rlgl.SetUniform(set.PressWeight, &press, (int)ShaderUniformDataType.Float, 1);
             set.LastPress = press;
         }
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
+        // GL takes column vectors: the transposes of the row-vector matrices, and the normal matrix is
+        // the inverse transpose of the model's.
+        Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixModel], Matrix4x4.Transpose(world));
+        Matrix4x4.Invert(world, out var inverse);
+        Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixNormal], inverse);
+        Rlgl.SetUniformMatrix(sh.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(world * viewProjection));
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, mesh.VertexCount);
         DrawCalls++;
         Triangles += mesh.TriangleCount;
     }
@@ -638,6 +739,91 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return true;
     }
 
+    // Whether a surface of this material hides everything behind it: opaque colour and texture, no blending.
+    bool HidesBehind(EMaterial? m)
+    {
+        if (m == null) return true;
+        if (m.IsTransparent) return false;
+        return m.MainTexture == null || Upload(m.MainTexture).Opaque;
+    }
+
+    // Narrow the bands at the top and the bottom of the picture that a custom mesh of one quad covers (ScreenCover).
+    void CoverWithQuad(EMesh mesh, Matrix4x4 world)
+    {
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        // The diagonal is the edge the two triangles share; b and d are the other corners.
+        int a = -1, c = -1, b = -1, d = -1;
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+                if (t[i] == t[3 + j] && a < 0) a = t[i];
+                else if (t[i] == t[3 + j]) c = t[i];
+        if (a < 0 || c < 0) return;
+        for (int i = 0; i < 3; i++)
+        {
+            if (t[i] != a && t[i] != c) b = t[i];
+            if (t[3 + i] != a && t[3 + i] != c) d = t[3 + i];
+        }
+        if (b < 0 || d < 0 || b == d) return;
+        Cover(Vector3.Transform(v[a], world), Vector3.Transform(v[b], world), Vector3.Transform(v[c], world), Vector3.Transform(v[d], world));
+    }
+
+    // Narrow the covered bands with the faces of a box that is big for its distance (the ground under a
+    // stage, a backdrop's slab): a face can span the picture's width only if its box is about as wide as
+    // the view is at that distance.
+    void CoverWithBox(MeshRenderer r, Matrix4x4 world)
+    {
+        r.GetWorldBounds(out var min, out var max);
+        var size = max - min;
+        float reach = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        if (reach < 0.5f * Vector3.Distance((min + max) * 0.5f, viewPos)) return;
+        for (int axis = 0; axis < 3; axis++)
+            for (int side = -1; side <= 1; side += 2)
+            {
+                // The face's corners in order around it, in the box's own unit space.
+                Vector3 Corner(float u, float w)
+                {
+                    var p = axis switch { 0 => new Vector3(0f, u, w), 1 => new Vector3(w, 0f, u), _ => new Vector3(u, w, 0f) };
+                    p[axis] = side * 0.5f;
+                    return Vector3.Transform(p, world);
+                }
+                Cover(Corner(-0.5f, -0.5f), Corner(0.5f, -0.5f), Corner(0.5f, 0.5f), Corner(-0.5f, 0.5f));
+            }
+    }
+
+    // Narrow the covered bands with one opaque quad.
+    void Cover(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        if (coveredTop > coveredBottom) coveredTop = MathF.Min(coveredTop, ScreenCover.CoveredBand(a, b, c, d, viewProjection, true));
+        if (coveredTop > coveredBottom) coveredBottom = MathF.Max(coveredBottom, ScreenCover.CoveredBand(a, b, c, d, viewProjection, false));
+    }
+
+    // Unbind what a run of meshes left bound, before rlgl's own batches draw again.
+    void EndMeshes()
+    {
+        if (boundProgram == null && boundTexture == 0) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        boundProgram = null;
+        boundTexture = 0;
+    }
+
+    // Close a pass of the frame profile; a synchronous profile waits for the GL to draw the pass first.
+    static void EndPass(WindowProfile? profile, WindowProfile.Phase phase)
+    {
+        if (profile == null) return;
+        if (WindowProfile.Synchronous)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFinish();
+        }
+        profile.End(phase);
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    static extern void GlFinish();
+
     // ---------------------------------------------------------------- custom meshes and textures
 
     // The GPU copy of a custom mesh, rebuilt or refreshed when its versions moved.
@@ -654,6 +840,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (gpu.Topology >= 0) Raylib.UnloadMesh(gpu.Mesh);
             gpu.Mesh = Build(mesh);
             gpu.Press = mesh.PressOffsets != null;
+            gpu.Closed = ClosedWinding(mesh);
             Raylib.UploadMesh(ref gpu.Mesh, true);
             gpu.Topology = mesh.TopologyVersion;
             gpu.Version = mesh.Version;
@@ -669,6 +856,55 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             gpu.Version = mesh.Version;
         }
         return gpu;
+    }
+
+    // Whether a mesh is a closed surface, every edge shared by two triangles running along it in opposite
+    // directions (corners at the same place counted as one, so seams split for texture coordinates still
+    // join; triangles collapsed to a line or a point left out), and which way it is wound: +1 when its
+    // enclosed volume comes out positive (counter-clockwise seen from outside), −1 when negative, 0 when
+    // it is not closed.
+    internal static int ClosedWinding(EMesh mesh)
+    {
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        if (v.Length == 0) return 0;
+        // Corners within a hundred-thousandth of the mesh's size are one (a seam's two copies of a corner
+        // come out of sines and cosines a rounding apart).
+        var lo = v[0];
+        var hi = v[0];
+        for (int i = 1; i < v.Length; i++)
+        {
+            lo = Vector3.Min(lo, v[i]);
+            hi = Vector3.Max(hi, v[i]);
+        }
+        float cell = MathF.Max(1e-5f * (hi - lo).Length(), 1e-9f);
+        var weld = new Dictionary<(long, long, long), int>(v.Length);
+        var id = new int[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var key = ((long)MathF.Round(v[i].X / cell), (long)MathF.Round(v[i].Y / cell), (long)MathF.Round(v[i].Z / cell));
+            if (!weld.TryGetValue(key, out int k))
+            {
+                k = weld.Count;
+                weld[key] = k;
+            }
+            id[i] = k;
+        }
+        var edges = new HashSet<long>(t.Length);
+        double volume = 0;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = id[t[i]], b = id[t[i + 1]], c = id[t[i + 2]];
+            if (a == b || b == c || a == c) continue;
+            if (!edges.Add(Edge(a, b)) || !edges.Add(Edge(b, c)) || !edges.Add(Edge(c, a))) return 0;
+            volume += Vector3.Dot(v[t[i]], Vector3.Cross(v[t[i + 1]], v[t[i + 2]]));
+        }
+        foreach (long e in edges)
+            if (!edges.Contains(Edge((int)(e & 0xffffffff), (int)(e >> 32)))) return 0;
+        if (Math.Abs(volume) < 1e-9) return 0;
+        return volume > 0 ? 1 : -1;
+
+        static long Edge(int from, int to) => ((long)from << 32) | (uint)to;
     }
 
     // Make a raylib mesh (C-heap arrays) from a custom mesh.
@@ -728,6 +964,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 fixed (byte* p = t.Pixels) Raylib.UpdateTexture(gpu.Texture, p);
                 gpu.Version = t.Version;
+                gpu.Opaque = AllOpaque(t.Pixels);
             }
             return gpu;
         }
@@ -739,9 +976,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         Raylib.SetTextureFilter(tex, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-        gpu = new GpuTexture { Texture = tex, Version = t.Version };
+        gpu = new GpuTexture { Texture = tex, Version = t.Version, Opaque = AllOpaque(t.Pixels) };
         textures[t] = gpu;
         return gpu;
+    }
+
+    // Whether every alpha byte of RGBA pixels is 255.
+    static bool AllOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     // ---------------------------------------------------------------- shadows, lines, particles

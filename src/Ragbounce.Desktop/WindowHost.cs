@@ -258,7 +258,6 @@ internal sealed class WindowHost : IDisposable
             if (frames == 0) StartupProfile.Mark("swapped");
             profile?.End(WindowProfile.Phase.Present);
             profile?.End(WindowProfile.Phase.Frame);
-            profile?.Count(renderer.DrawCalls, renderer.Triangles);
             profile?.NextFrame();
             if (profile != null) readout?.Show(profile);
             work.Stop();

@@ -5,6 +5,10 @@
 //   Off unless RAGBOUNCE_FRAME_PROFILE is set (to anything but "0"); then the summary (mean and p99 of
 //   every phase, in milliseconds) goes to the log when the window closes. Marks are Stopwatch ticks kept
 //   in arrays made once, so profiling allocates nothing per frame.
+//   The world's passes (opaque meshes, sky, the blended rest) are phases of their own. GL queues the
+//   drawing, so a pass's time is the CPU's submission of it; with RAGBOUNCE_FRAME_PROFILE=sync the renderer
+//   waits for the GL to finish each pass, so each one's time includes rasterising and shading its pixels
+//   (Mesa's software rasteriser then loses its overlap with the CPU, so the frame itself gets slower).
 //   The engine's FrameProfile sums the parts inside EngineLoop.RunFrame for the benches; this one keeps
 //   every window frame, so it can give p99s, and times the swap the engine never sees.
 using System.Diagnostics;
@@ -18,12 +22,12 @@ namespace Ragbounce.Desktop;
 internal sealed class WindowProfile
 {
     /// <summary>The phases of a window frame, in the order they run.</summary>
-    public enum Phase { Update, Collect, World, UI, Present, Frame }
+    public enum Phase { Update, Collect, World, Opaque, Sky, Blended, UI, Present, Frame }
 
     const int Capacity = 1 << 16;
     static readonly int PhaseCount = Enum.GetValues<Phase>().Length;
     readonly float[][] ms;
-    readonly int[] draws = new int[Capacity], triangles = new int[Capacity];
+    readonly int[] draws = new int[Capacity], triangles = new int[Capacity], programs = new int[Capacity], textureBinds = new int[Capacity];
     readonly long[] started;
     int frame;
 
@@ -38,13 +42,18 @@ internal sealed class WindowProfile
     /// <summary>The running profile, or null when profiling is off.</summary>
     public static WindowProfile? Current { get; private set; }
 
+    /// <summary>Whether each pass is waited for, so its time includes the GL's rasterising of it.</summary>
+    public static bool Synchronous { get; private set; }
+
     /// <summary>Whether the environment asks for a profile.</summary>
     public static bool Requested => Environment.GetEnvironmentVariable("RAGBOUNCE_FRAME_PROFILE") is { Length: > 0 } v && v != "0";
 
     // Start profiling if the environment asks for it.
     public static void StartIfRequested()
     {
-        if (Requested) Start();
+        if (!Requested) return;
+        Synchronous = string.Equals(Environment.GetEnvironmentVariable("RAGBOUNCE_FRAME_PROFILE"), "sync", StringComparison.OrdinalIgnoreCase);
+        Start();
     }
 
     // Start profiling.
@@ -68,12 +77,14 @@ internal sealed class WindowProfile
         ms[(int)p][frame] += (float)Stopwatch.GetElapsedTime(started[(int)p]).TotalMilliseconds;
     }
 
-    // Count what the renderer sent in this frame.
-    public void Count(int drawCalls, int tris)
+    // Count what the renderer sent in this frame: meshes, their triangles, program switches, texture binds.
+    public void Count(int drawCalls, int tris, int programSwitches, int binds)
     {
         if (frame >= Capacity) return;
         draws[frame] = drawCalls;
         triangles[frame] = tris;
+        programs[frame] = programSwitches;
+        textureBinds[frame] = binds;
     }
 
     // Close the current frame; the update's time was taken around the whole engine frame, so the
@@ -129,14 +140,17 @@ internal sealed class WindowProfile
             var (mean, p99) = Figures(p);
             sb.Append(CultureInfo.InvariantCulture, $" {p.ToString().ToLowerInvariant()}={mean:F2}/{p99:F2}");
         }
-        long d = 0, t = 0;
+        long d = 0, t = 0, sw = 0, tb = 0;
         for (int i = 0; i < frame; i++)
         {
             d += draws[i];
             t += triangles[i];
+            sw += programs[i];
+            tb += textureBinds[i];
         }
         int n = Math.Max(frame, 1);
-        sb.Append(CultureInfo.InvariantCulture, $" draws={d / (double)n:F0} triangles={t / (double)n:F0}");
+        sb.Append(CultureInfo.InvariantCulture, $" draws={d / (double)n:F0} triangles={t / (double)n:F0} programs={sw / (double)n:F1} texturebinds={tb / (double)n:F1}");
+        if (Synchronous) sb.Append(" (each pass waited for)");
         // The first frame on its own: it compiles what the later ones reuse, so it is part of the start-up.
         if (frame > 0)
         {

@@ -1,0 +1,76 @@
+// ClosedMeshTests: the renderer culls the inside of a custom mesh only when the mesh is a closed surface,
+// and culls the side its winding turns away; a sheet, a mesh with a hole or with a triangle turned
+// against its neighbours keeps both sides.
+using System.Numerics;
+using Ragbounce.Desktop;
+using Ragbounce.Engine;
+using Ragbounce.Game.Scenes;
+
+namespace Ragbounce.Tests.Desktop;
+
+public sealed class ClosedMeshTests
+{
+    // A unit box, its faces wound counter-clockwise seen from outside; each face has its own four corners
+    // (as a box with flat normals is built), so only corners at the same place join the faces.
+    static Mesh Box(Func<int[], int[]>? change = null)
+    {
+        var corners = new List<Vector3>();
+        var tris = new List<int>();
+        void Face(Vector3 o, Vector3 u, Vector3 v)
+        {
+            int b = corners.Count;
+            corners.AddRange([o, o + u, o + u + v, o + v]);
+            tris.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+        }
+        var x = Vector3.UnitX;
+        var y = Vector3.UnitY;
+        var z = Vector3.UnitZ;
+        Face(Vector3.Zero, y, x);
+        Face(z, x, y);
+        Face(Vector3.Zero, z, y);
+        Face(x, y, z);
+        Face(Vector3.Zero, x, z);
+        Face(y, z, x);
+        var mesh = new Mesh();
+        mesh.SetVertices(corners.ToArray());
+        mesh.SetTriangles((change ?? (t => t))(tris.ToArray()));
+        return mesh;
+    }
+
+    static int[] Reversed(int[] t)
+    {
+        var r = (int[])t.Clone();
+        for (int i = 0; i < r.Length; i += 3) (r[i + 1], r[i + 2]) = (r[i + 2], r[i + 1]);
+        return r;
+    }
+
+    public static TheoryData<string, int> Cases => new()
+    {
+        { "box", 1 },
+        { "box wound inward", -1 },
+        { "box without its top", 0 },
+        { "box with one triangle turned", 0 },
+        { "ball", 1 },
+        { "small ball", 1 },
+        { "wall", 0 },
+        { "disc", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Only_a_closed_surface_has_an_inside_to_cull(string name, int expected)
+    {
+        var mesh = name switch
+        {
+            "box" => Box(),
+            "box wound inward" => Box(Reversed),
+            "box without its top" => Box(t => t[..^6]),
+            "box with one triangle turned" => Box(t => Reversed(t[..3]).Concat(t[3..]).ToArray()),
+            "ball" => MeshKit.SharedBall(true),
+            "small ball" => MeshKit.SharedBall(false),
+            "wall" => MeshKit.Wall(100f, 0f, 50f, 8),
+            _ => MeshKit.SharedDisc,
+        };
+        Assert.Equal(expected, RaylibRenderer.ClosedWinding(mesh));
+    }
+}
