@@ -10,8 +10,6 @@ using System.Reflection;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
-[assembly: TestFramework("Ragbounce.Tests.ProgressFramework", "Ragbounce.Tests")]
-
 namespace Ragbounce.Tests;
 
 /// <summary>xunit's own framework, with a line of progress for each finished test class.</summary>

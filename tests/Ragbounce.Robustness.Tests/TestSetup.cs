@@ -1,0 +1,5 @@
+// Tests share static state (the current engine, singletons), so they run one at a time within this
+// assembly; the assembly itself runs in its own process beside the other test projects.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// A line of progress as each test class finishes (TestProgress.cs).
+[assembly: TestFramework("Ragbounce.Tests.ProgressFramework", "Ragbounce.Robustness.Tests")]
