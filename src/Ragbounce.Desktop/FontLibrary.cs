@@ -59,6 +59,9 @@ internal sealed unsafe class FontLibrary : IDisposable
     Font font;
     string source = "built-in";
 
+    /// <summary>Whether the glyphs begun by BeginLoad are rasterised, so the font's first use will not wait for them.</summary>
+    public bool GlyphsReady => pending is not { IsCompleted: false };
+
     /// <summary>The font to draw with (the first use after BeginLoad makes its texture).</summary>
     public Font Font
     {

@@ -176,9 +176,9 @@ public static class Program
             catch (AggregateException) { }
             throw;
         }
-        // The first scene usually takes longer than the window: meanwhile the renderer draws each of its
-        // programs once, so the first frame does not wait for their code (see RaylibRenderer.WarmStep).
-        while (!preparing.IsCompleted && window.Renderer.WarmStep()) { }
+        // While the first scene, the audio device or the font's glyphs are not ready yet, the renderer draws
+        // each of its programs once, so the first frame does not wait for their code (see RaylibRenderer.WarmStep).
+        while ((!preparing.IsCompleted || !window.AudioSettled || !window.Renderer.FontRasterised) && window.Renderer.WarmStep()) { }
         StartupProfile.Mark("warm" + window.Renderer.Warmed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var prepared = preparing.GetAwaiter().GetResult();
         made(prepared);
@@ -267,6 +267,11 @@ public static class Program
             // write (and the first use of its writer's code). What the first frame changes it writes itself.
             engine.Settings.FlushIfDirty();
             StartupProfile.Mark("scene");
+            // What the start-up made and dropped is collected here, while the main thread is still opening
+            // the window (in native code, so the collection does not stop it), rather than by the first
+            // collection the first frames' allocations would set off on the main thread (about 25 ms).
+            GC.Collect();
+            StartupProfile.Mark("collected");
             return prepared;
         }
         catch

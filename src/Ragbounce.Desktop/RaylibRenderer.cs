@@ -117,6 +117,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Where the UI font came from.</summary>
     public string FontSource => fonts.Source;
 
+    /// <summary>Whether the font's glyphs are rasterised (its first use will not wait for its thread).</summary>
+    public bool FontRasterised => fonts.GlyphsReady;
+
     /// <summary>Meshes drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
 

@@ -110,6 +110,10 @@ internal sealed class WindowHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (!Unpaced) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        // The audio device needs neither the window nor the GL, so it opens on a thread of its own (not
+        // queued behind the start-up's pool work) while the window opens and the renderer loads; Attach
+        // waits for it before the engine can play a sound.
+        audioOpening = Task.Factory.StartNew(audio.Open, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         StartupProfile.Mark("window-open");
         Raylib.InitWindow(Restore?.Width ?? Width, Restore?.Height ?? Height, "Ragbounce");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available? try --headless)");
@@ -119,13 +123,13 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(0);
         PlaceWindow();
         if (Fullscreen || Restore is { Fullscreen: true }) Raylib.ToggleBorderlessWindowed();
-        // The audio device needs neither the window nor the GL, so it opens on a thread of its own (not
-        // queued behind the start-up's pool work) while the renderer loads and warms up; Attach waits for
-        // it before the engine can play a sound.
-        audioOpening = Task.Factory.StartNew(audio.Open, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         renderer.Load();
         StartupProfile.Mark("renderer");
     }
+
+    /// <summary>Whether the audio device's opening has finished (open or found missing), so that attaching the
+    /// engine will not wait for it.</summary>
+    public bool AudioSettled => audioOpening is not { IsCompleted: false };
 
     // Wait for the audio device to be open (or found missing).
     void JoinAudio()
