@@ -262,7 +262,7 @@ public static class Program
             Screen.Resize(options.WindowWidth, options.WindowHeight);
             engine.Scenes.LoadBuilt(built);
             prepared.Loaded = true;
-            // Loading the scene changes stored values (the first launch's, the session's); they are written
+            // Loading the scene changes stored values (the first launch's, GameSession's); they are written
             // here, beside the window's opening, so the first frame does not wait for the file's durable
             // write (and the first use of its writer's code). What the first frame changes it writes itself.
             engine.Settings.FlushIfDirty();
