@@ -12,7 +12,7 @@
 //   The suit, trousers and skin are three shared materials, so a colour theme recolours the whole figure
 //   by setting them: each stage look puts on its suit and trousers (Wear), and once the options' palette
 //   has given the suit the player's colour (ChooseSuit), looks change only the trousers.
-//   FigureFace allocates nothing per frame; its blink timing comes from its own seeded generator, so runs
+//   FigureFace allocates nothing per frame and writes a scale only when it changes; its blink timing comes from its own seeded generator, so runs
 //   stay repeatable.
 using System.Numerics;
 using Ragbounce.Engine;
@@ -250,13 +250,20 @@ public sealed class FigureFace : Component
             if (shutFor <= 0f) untilBlink = 1.8f + (float)random.NextDouble() * 3.2f;
         }
         else if ((untilBlink -= dt) <= 0f) shutFor = BlinkLength;
-        float eyeHeight = shutFor > 0f ? 0.012f : 0.1f;
-        if (leftEye != null) leftEye.LocalScale = new Vector3(0.085f, eyeHeight, 0.085f);
-        if (rightEye != null) rightEye.LocalScale = new Vector3(0.085f, eyeHeight, 0.085f);
+        var eye = new Vector3(0.085f, shutFor > 0f ? 0.012f : 0.1f, 0.085f);
+        Scale(leftEye, eye);
+        Scale(rightEye, eye);
 
         float speed = body != null ? body.Velocity.Length() : 0f;
         float target = Math.Clamp((speed - OpenFrom) / (OpenFull - OpenFrom), 0f, 1f);
         open += (target - open) * Math.Min(1f, dt * 10f);
-        if (mouth != null) mouth.LocalScale = new Vector3(0.04f, MouthShut + (MouthOpen - MouthShut) * open, 0.1f - 0.03f * open);
+        Scale(mouth, new Vector3(0.04f, MouthShut + (MouthOpen - MouthShut) * open, 0.1f - 0.03f * open));
+    }
+
+    // Set a face part's scale only when it changes: a write marks the part and its children moved, to be
+    // posed again for drawing, and between blinks with the mouth at rest nothing changes at all.
+    static void Scale(Transform? part, Vector3 scale)
+    {
+        if (part != null && part.LocalScale != scale) part.LocalScale = scale;
     }
 }
