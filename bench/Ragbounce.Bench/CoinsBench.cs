@@ -79,7 +79,7 @@ public static class CoinsBench
         Crowd(1);
         for (int f = 0; f < Factors.Length; f++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"coins: factor={Factors[f]} frameus={Median(frame[f]):F1} physicsTriggers={Median(triggers[f]):F1} physicsSolve={Median(solve[f]):F1} pads={pads.Count * Factors[f]} coins={coins.Count * Factors[f]} colliders={counts[f]} moving={Median(moving[f]):F1} triggerNsPerMoving={Median(triggers[f]) * 1000 / Median(moving[f]):F0} frames={Median(played[f]):F0} runs={rounds}"));
+                $"coins: factor={Factors[f]} frameus={GameBinary.Median(frame[f]):F1} physicsTriggers={GameBinary.Median(triggers[f]):F1} physicsSolve={GameBinary.Median(solve[f]):F1} pads={pads.Count * Factors[f]} coins={coins.Count * Factors[f]} colliders={counts[f]} moving={GameBinary.Median(moving[f]):F1} triggerNsPerMoving={GameBinary.Median(triggers[f]) * 1000 / GameBinary.Median(moving[f]):F0} frames={GameBinary.Median(played[f]):F0} runs={rounds}"));
         return 0;
     }
 
@@ -117,12 +117,5 @@ public static class CoinsBench
             }
             foreach (var c in coins) stage.coins.Add(new TransData(c.pos + by, c.rot));
         }
-    }
-
-    static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
     }
 }

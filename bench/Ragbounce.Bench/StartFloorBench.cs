@@ -56,7 +56,5 @@ public static class StartFloorBench
         return 0;
     }
 
-
     static string Runs(List<double> values) => string.Join('/', values.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)));
-
 }
