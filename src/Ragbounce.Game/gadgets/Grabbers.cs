@@ -67,8 +67,9 @@ public sealed class HandController : Component
         switch (part)
         {
             case 0:
-                left.Transform.RotateTo(new Vector3(0f, 270f, 215f), 0.3f);
-                right.Transform.RotateTo(new Vector3(0f, 270f, 145f), 0.3f);
+                // The fingers and the thumb swing apart about their hinges, letting go of the head.
+                left.Transform.RotateTo(new Vector3(65f, 0f, 0f), 0.3f);
+                right.Transform.RotateTo(new Vector3(-65f, 0f, 0f), 0.3f);
                 return true;
             case 1:
                 Transform.LocalMoveYTo(Transform.Position.Y + 30f, 0.5f);

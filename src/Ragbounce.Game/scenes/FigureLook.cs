@@ -194,8 +194,12 @@ public sealed class FigureLook : Component
         float r = (sphere?.Radius ?? 0.13f) * HeadScale;
         var centre = (sphere?.Center ?? Vector3.Zero) + new Vector3(0f, 0.035f, 0f);
         var t = head.Transform;
-        Trunk(Ball("Look", t, centre, new Vector3(r * 2f), skin, fine: true));
-        Ball("Hair", t, centre + new Vector3(-0.035f, 0.045f, 0f), new Vector3(r * 2.02f, r * 1.75f, r * 2.06f), new Material(Hair, "Hair") { Outline = Outline }, fine: true);
+        var skull = Trunk(SceneKit.Node("Look", t, centre));
+        skull.Transform.LocalScale = new Vector3(r * 2f);
+        skull.AddComponent(new MeshRenderer { Mesh = HeadMeshes.Head, SharedMaterial = skin });
+        // Hair and ears ride on the head's look, so they squash with it on a landing.
+        SceneKit.Node("Hair", skull.Transform).AddComponent(new MeshRenderer { Mesh = HeadMeshes.Hair, SharedMaterial = new Material(Hair, "Hair") { Outline = Outline } });
+        SceneKit.Node("Ears", skull.Transform).AddComponent(new MeshRenderer { Mesh = HeadMeshes.Ears, SharedMaterial = skin });
         var face = head.AddComponent<FigureFace>();
         for (int side = 0; side < 2; side++)
         {

@@ -232,19 +232,21 @@ public static partial class GameScene
         return rigs[0].SceneObject;
     }
 
-    // The starting hand: two halves that close around the figure's hands.
+    // The starting hand: a glove whose fingers and thumb close around the figure's head, on the end of an
+    // arm in a sleeve that reaches out of sight above and flies away with the hand.
     static void BuildHand(Scene scene, MainSystem main, Tuning t)
     {
-        var skin = new Color(1f, 0.82f, 0.68f);
+        var glove = new Material(new Color(0.97f, 0.96f, 0.93f), "glove") { Outline = FigureLook.Outline };
         var hand = scene.Create("Hand");
         hand.Transform.Position = t.handPos;
-        var left = SceneKit.Node("Left", hand.Transform, new Vector3(0f, 0f, -0.18f));
-        SceneKit.Shape("Palm", left.Transform, PrimitiveShape.Capsule, new Vector3(0f, 0f, 0f), new Vector3(0.35f, 0.3f, 0.2f), skin);
-        var right = SceneKit.Node("Right", hand.Transform, new Vector3(0f, 0f, 0.18f));
-        SceneKit.Shape("Palm", right.Transform, PrimitiveShape.Capsule, new Vector3(0f, 0f, 0f), new Vector3(0.35f, 0.3f, 0.2f), skin);
-        SceneKit.Shape("Cuff", hand.Transform, PrimitiveShape.Cylinder, new Vector3(0f, 0.75f, 0f), new Vector3(0.5f, 0.5f, 0.5f), new Color(0.25f, 0.45f, 0.95f));
-        // The arm the hand hangs from: it reaches out of sight above and flies away with the hand.
-        SceneKit.Shape("Rod", hand.Transform, PrimitiveShape.Cylinder, new Vector3(0f, 5.25f, 0f), new Vector3(0.2f, 4f, 0.2f), new Color(0.35f, 0.35f, 0.4f));
+        hand.AddComponent(new MeshRenderer { Mesh = GloveMeshes.Palm, SharedMaterial = glove });
+        var left = SceneKit.Node("Left", hand.Transform, GloveMeshes.FingerHinge);
+        left.AddComponent(new MeshRenderer { Mesh = GloveMeshes.Fingers, SharedMaterial = glove });
+        var right = SceneKit.Node("Right", hand.Transform, GloveMeshes.ThumbHinge);
+        right.AddComponent(new MeshRenderer { Mesh = GloveMeshes.Thumb, SharedMaterial = glove });
+        const float armLength = 9f;
+        var sleeve = SceneKit.Shape("Rod", hand.Transform, PrimitiveShape.Cylinder, new Vector3(0f, GloveMeshes.CuffTop + armLength * 0.5f, 0f), new Vector3(0.26f, armLength * 0.5f, 0.26f), new Color(0.25f, 0.45f, 0.95f));
+        sleeve.GetComponent<MeshRenderer>()!.SharedMaterial!.Outline = FigureLook.Outline;
         var hc = new HandController
         {
             left = left,

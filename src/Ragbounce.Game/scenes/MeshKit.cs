@@ -1,7 +1,9 @@
 // MeshKit: gathers simple solids (tori, tubes, blobs) into one custom mesh, so a prop of many parts is one draw.
 //
 // Notes:
-//   Each solid has its own vertices, so normals are smooth within a solid and hard between solids.
+//   Each solid has its own vertices, so normals are smooth within a solid and hard between solids; where
+//   a solid's grid meets itself (the seam and the poles of a blob) its coincident vertices share one
+//   normal, so no crease shows there.
 //   Triangles are turned to face outward (the engine's meshes wind clockwise seen from the front).
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -15,10 +17,15 @@ public sealed class MeshKit
     readonly List<Vector3> positions = new();
     readonly List<Vector2> coords = new();
     readonly List<int> triangles = new();
+    readonly List<int> solids = new();
+
+    // The solid that begins at the next vertex.
+    void BeginSolid() => solids.Add(positions.Count);
 
     // A torus lying in the XZ plane at height y: major radius R, tube radius r.
     public void Torus(float major, float minor, float y, int majorSegments, int minorSegments)
     {
+        BeginSolid();
         int first = positions.Count;
         for (int i = 0; i < majorSegments; i++)
         {
@@ -47,6 +54,7 @@ public sealed class MeshKit
     // A round tube from a to b, with closed ends unless told (ends that never show cost triangles).
     public void Tube(Vector3 a, Vector3 b, float radius, int sides, bool capped = true)
     {
+        BeginSolid();
         var axis = Vector3.Normalize(b - a);
         var side = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
         var up = Vector3.Cross(side, axis);
@@ -78,6 +86,7 @@ public sealed class MeshKit
     // A squashed sphere (an ellipsoid with the given half-extents) centred at c.
     public void Blob(Vector3 c, Vector3 half, int rings, int sectors)
     {
+        BeginSolid();
         int first = positions.Count;
         for (int r = 0; r <= rings; r++)
         {
@@ -97,6 +106,49 @@ public sealed class MeshKit
                 Quad(a, a + 1, b + 1, b, c);
             }
     }
+
+    // Part of a sphere of the given radius about c, from the top pole down to a line of latitude that may
+    // change with the direction around: edge(theta) is the polar angle (0 at the top, pi at the bottom) where
+    // the part ends, theta 0 along +X and pi/2 along +Z. Its edge then tucks inward to lip × radius, so
+    // seen edge-on the part shows a thickness rather than a gap over the surface below.
+    public void Cap(Vector3 c, float radius, Func<float, float> edge, int rings, int sectors, float lip)
+    {
+        BeginSolid();
+        int first = positions.Count;
+        for (int r = 0; r <= rings; r++)
+            for (int s = 0; s <= sectors; s++)
+            {
+                float theta = MathF.Tau * s / sectors;
+                positions.Add(c + CapPoint(edge(theta) * r / rings, theta) * radius);
+                coords.Add(new Vector2(s / (float)sectors, r / (float)rings));
+            }
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < sectors; s++)
+            {
+                int a = first + r * (sectors + 1) + s, b = a + sectors + 1;
+                Quad(a, a + 1, b + 1, b, c);
+            }
+        // The lip has vertices of its own, so the edge stays a crisp fold; it faces away from the cap above it.
+        BeginSolid();
+        int rim = positions.Count;
+        for (int inner = 0; inner < 2; inner++)
+            for (int s = 0; s <= sectors; s++)
+            {
+                float theta = MathF.Tau * s / sectors;
+                positions.Add(c + CapPoint(edge(theta), theta) * (inner == 0 ? radius : radius * lip));
+                coords.Add(new Vector2(s / (float)sectors, 1f));
+            }
+        for (int s = 0; s < sectors; s++)
+        {
+            float theta = MathF.Tau * (s + 0.5f) / sectors;
+            var above = c + CapPoint(edge(theta) * 0.8f, theta) * radius;
+            int a = rim + s, b = a + sectors + 1;
+            Quad(a, a + 1, b + 1, b, above);
+        }
+    }
+
+    static Vector3 CapPoint(float phi, float theta) =>
+        new(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
 
     // A flat wall in the XY plane facing -Z: width across X, from y0 to y1, in rows (for a gradient along V);
     // V runs from the top row's texel centre to the bottom row's, so a repeating texture never bleeds.
@@ -185,6 +237,27 @@ public sealed class MeshKit
         }
     }
 
+    // Give the coincident vertices of each solid one normal, their sum's direction.
+    void WeldNormals(Vector3[] normals)
+    {
+        // Vertices that should meet come out of sines and cosines a rounding error apart, so they are
+        // matched on a grid of a hundred-thousandth.
+        static (int, int, int) Key(Vector3 p) => ((int)MathF.Round(p.X * 1e5f), (int)MathF.Round(p.Y * 1e5f), (int)MathF.Round(p.Z * 1e5f));
+        var sums = new Dictionary<(int, int, int), Vector3>();
+        for (int i = 0; i < solids.Count; i++)
+        {
+            int from = solids[i], to = i + 1 < solids.Count ? solids[i + 1] : positions.Count;
+            sums.Clear();
+            for (int v = from; v < to; v++)
+                sums[Key(positions[v])] = sums.GetValueOrDefault(Key(positions[v])) + normals[v];
+            for (int v = from; v < to; v++)
+            {
+                var n = sums[Key(positions[v])];
+                if (n.LengthSquared() > 1e-12f) normals[v] = Vector3.Normalize(n);
+            }
+        }
+    }
+
     // The gathered solids as one mesh.
     public Mesh Build(string name)
     {
@@ -193,6 +266,7 @@ public sealed class MeshKit
         mesh.SetUV(CollectionsMarshal.AsSpan(coords));
         mesh.SetTriangles(CollectionsMarshal.AsSpan(triangles));
         mesh.RecalculateNormals();
+        WeldNormals(mesh.Normals);
         return mesh;
     }
 }

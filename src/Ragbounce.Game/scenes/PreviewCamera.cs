@@ -4,7 +4,9 @@
 // Notes:
 //   The value is a view, optionally followed by "@" and a moment: "figure" looks at the pelvis from 3.6
 //   units back along the game camera's own line of sight, so the sky behind the figure is the one the
-//   game shows; "side" from the same distance across the stage, the figure in profile; "top" looks straight down from 14 units above the pelvis, the stage's forward (+X) up on
+//   game shows; "side" from the same distance across the stage, the figure in profile; "front" from the same distance
+//   ahead of it, face on; "head" and "face" look at the head from 2.4 units, along the game camera's line
+//   of sight and from the front; "top" looks straight down from 14 units above the pelvis, the stage's forward (+X) up on
 //   the screen, the way the game camera sees a pad's mat; "padK" looks straight down from 6 units above
 //   the Kth pad of the stage (counted along +X from 1), the same way round. Moments: "land" stops game time at the first
 //   landing's squash, "landN" at the Nth; "launch" a quarter second after the pelvis first flies faster
@@ -64,6 +66,15 @@ internal sealed class PreviewCamera : Component
             case "side":
                 Closeup(hip, MathX.Euler(4f, 0f, 0f));
                 break;
+            case "front":
+                Closeup(hip, MathX.Euler(4f, -90f, 0f));
+                break;
+            case "head":
+                Closeup(main.ReturnHead().Position, gameRotation, 2.4f);
+                break;
+            case "face":
+                Closeup(main.ReturnHead().Position, MathX.Euler(4f, -90f, 0f), 2.4f);
+                break;
             case "top":
                 Transform.SetPositionAndRotation(hip + new Vector3(0f, 14f, 0f), Down);
                 break;
@@ -78,11 +89,11 @@ internal sealed class PreviewCamera : Component
         if (!held) Hold(main);
     }
 
-    // Look at the pelvis from 3.6 units back along a line of sight.
-    void Closeup(Vector3 hip, Quaternion rotation)
+    // Look at a point (the pelvis, or the head) from some units back along a line of sight.
+    void Closeup(Vector3 at, Quaternion rotation, float distance = 3.6f)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        Transform.SetPositionAndRotation(hip - forward * 3.6f + new Vector3(0f, 0.25f, 0f), rotation);
+        Transform.SetPositionAndRotation(at - forward * distance + new Vector3(0f, distance * 0.07f, 0f), rotation);
     }
 
     // Looking straight down with +X up on the screen.
