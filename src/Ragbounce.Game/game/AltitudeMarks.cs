@@ -3,14 +3,45 @@
 //
 // Notes:
 //   Everything is made at load and only moved during the rise, so the rise allocates nothing. The marks
-//   and clouds stand a few units behind the body as the camera sees it, across its view (the camera looks
-//   along its yaw of 55°), and the numbers are drawn from one atlas of digits, each glyph a quad whose
-//   material shows one cell. Outside the final jump the whole set is hidden.
+//   stand a few units behind the body as the camera sees it, square to its view, and every frame each is
+//   fitted to the view at its depth: its bar spans the whole width (no end shows, in a tall phone window
+//   or a wide desktop one) and its number keeps to its side of the body but never leaves the picture,
+//   drawn smaller in a window too narrow for it. The numbers are drawn from one atlas of digits, each
+//   glyph a quad whose material shows one cell. Clouds drift past behind the marks. Outside the final
+//   jump the whole set is hidden.
 //   The best height is the stored best when the final jump begins, in whole metres.
 using System.Numerics;
 using Ragbounce.Engine;
 
 namespace Ragbounce.Game;
+
+/// <summary>One mark of the rise: a bar across the view with a number on it.</summary>
+public sealed class AltitudeRow
+{
+    /// <summary>The mark's root, at the bar's middle; the bar and the label hang below it.</summary>
+    public required Transform root;
+
+    /// <summary>The bar, stretched across the view.</summary>
+    public required Transform bar;
+
+    /// <summary>The label: the glyphs in a row from its origin to the right.</summary>
+    public required Transform label;
+
+    /// <summary>The glyphs' materials and objects, left to right.</summary>
+    public required Material[] glyphs;
+
+    /// <summary>The glyphs' objects, left to right.</summary>
+    public required SceneObject[] glyphObjects;
+
+    /// <summary>Where the label would sit, along the bar from the body (negative: to its left), in metres.</summary>
+    public float labelAt;
+
+    /// <summary>The bar's thickness.</summary>
+    public float barThickness = 0.07f;
+
+    /// <summary>The number shown (−1: none yet) and how many glyphs it takes.</summary>
+    public int metres = -1, used;
+}
 
 /// <summary>Height marks, passing clouds and the best-height line shown during the final rise.</summary>
 public sealed class AltitudeMarks : Component
@@ -21,44 +52,37 @@ public sealed class AltitudeMarks : Component
     /// <summary>Glyphs per mark: up to four digits and an M.</summary>
     public const int GlyphCount = 5;
 
+    /// <summary>A glyph's width and height in metres, and the distance from one glyph's middle to the next's.</summary>
+    public const float GlyphWidth = 0.62f, GlyphHeight = 0.93f;
+
+    /// <summary>The share of the view's half width a label keeps inside (the rest is margin).</summary>
+    public const float Inside = 0.86f;
+
+    /// <summary>How far behind the body, along the camera's view, the marks stand.</summary>
+    public const float Behind = 4f;
+
     /// <summary>Seconds the best line flashes when beaten.</summary>
     public const float FlashTime = 0.6f;
 
     /// <summary>The run director whose final jump shows the set.</summary>
     public MainSystem main = null!;
 
-    /// <summary>The marks' roots (bar and glyphs below each), lowest first.</summary>
-    public Transform[] marks = Array.Empty<Transform>();
-
-    /// <summary>Each mark's glyph materials, left to right.</summary>
-    public Material[][] glyphs = Array.Empty<Material[]>();
-
-    /// <summary>Each mark's glyph objects, left to right.</summary>
-    public SceneObject[][] glyphObjects = Array.Empty<SceneObject[]>();
+    /// <summary>The marks, lowest first.</summary>
+    public AltitudeRow[] marks = Array.Empty<AltitudeRow>();
 
     /// <summary>The clouds that drift past.</summary>
     public Transform[] clouds = Array.Empty<Transform>();
 
-    /// <summary>The best height's line and its material.</summary>
-    public Transform? bestLine;
-
-    /// <summary>The best line's bar, which swells while it flashes.</summary>
-    public Transform? bestBar;
+    /// <summary>The best height's line.</summary>
+    public AltitudeRow? bestLine;
 
     /// <summary>The best line's material (gold, white while it flashes).</summary>
     public Material? bestMaterial;
-
-    /// <summary>The best line's number glyphs.</summary>
-    public Material[] bestGlyphs = Array.Empty<Material>();
-
-    /// <summary>The best line's number glyph objects.</summary>
-    public SceneObject[] bestGlyphObjects = Array.Empty<SceneObject>();
 
     static readonly Color Gold = new(1f, 0.84f, 0.2f, 0.9f);
     static readonly Vector3 Across = new(MathF.Cos(55f * MathF.PI / 180f), 0f, -MathF.Sin(55f * MathF.PI / 180f));
     static readonly Vector3 Away = new(MathF.Sin(55f * MathF.PI / 180f), 0f, MathF.Cos(55f * MathF.PI / 180f));
 
-    int[] shownMetres = Array.Empty<int>();
     bool shown, beaten;
     int best = -1;
     float flash;
@@ -73,11 +97,7 @@ public sealed class AltitudeMarks : Component
     public bool Beaten => beaten;
 
     /// <inheritdoc/>
-    protected override void Awake()
-    {
-        shownMetres = new int[marks.Length];
-        Show(false);
-    }
+    protected override void Awake() => Show(false);
 
     /// <inheritdoc/>
     protected override void LateUpdate()
@@ -95,25 +115,38 @@ public sealed class AltitudeMarks : Component
             best = Math.Max(0, Settings.GetInt("Higher"));
             beaten = hip.Y >= best;
             flash = 0f;
-            for (int i = 0; i < shownMetres.Length; i++) shownMetres[i] = -1;
-            PlaceBest(hip);
+            for (int i = 0; i < marks.Length; i++) marks[i].metres = -1;
+            PlaceBest();
             for (int i = 0; i < clouds.Length; i++) clouds[i].Position = CloudAt(hip, hip.Y + 8f + i * 9f, i);
         }
 
-        var behind = new Vector3(hip.X, 0f, hip.Z) + Away * 4f;
+        // The marks stand square to the camera's view (turned by its heading only, so they stay level).
+        var cam = Camera.Main;
+        var away = Away;
+        if (cam != null)
+        {
+            var f = Vector3.Transform(Vector3.UnitZ, cam.Transform.Rotation);
+            var flat = new Vector3(f.X, 0f, f.Z);
+            if (flat.LengthSquared() > 1e-6f) away = Vector3.Normalize(flat);
+        }
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(away.X, away.Z));
+        var behind = new Vector3(hip.X, 0f, hip.Z) + away * Behind;
+        var view = cam != null ? cam.WorldToCameraMatrix() : Matrix4x4.Identity;
         int first = (int)MathF.Floor(hip.Y / Step) - 1;
         for (int i = 0; i < marks.Length; i++)
         {
+            var row = marks[i];
             int metres = (first + i) * Step;
             bool on = metres > 0;
-            if (marks[i].SceneObject.ActiveSelf != on) marks[i].SceneObject.SetActive(on);
+            if (row.root.SceneObject.ActiveSelf != on) row.root.SceneObject.SetActive(on);
             if (!on) continue;
-            marks[i].Position = new Vector3(behind.X, metres, behind.Z);
-            if (shownMetres[i] != metres)
+            row.root.SetPositionAndRotation(new Vector3(behind.X, metres, behind.Z), facing);
+            if (row.metres != metres)
             {
-                shownMetres[i] = metres;
-                SetNumber(glyphs[i], glyphObjects[i], metres);
+                row.metres = metres;
+                row.used = SetNumber(row.glyphs, row.glyphObjects, metres);
             }
+            Fit(row, cam, view);
         }
 
         for (int i = 0; i < clouds.Length; i++)
@@ -122,22 +155,51 @@ public sealed class AltitudeMarks : Component
             if (c.Y < hip.Y - 16f) clouds[i].Position = CloudAt(hip, c.Y + clouds.Length * 9f, i);
         }
 
-        if (bestLine != null && bestMaterial != null)
+        if (bestLine != null && bestMaterial != null && best > 0)
         {
-            bestLine.Position = new Vector3(behind.X, best, behind.Z);
-            if (!beaten && hip.Y >= best && best > 0)
+            bestLine.root.SetPositionAndRotation(new Vector3(behind.X, best, behind.Z), facing);
+            if (!beaten && hip.Y >= best)
             {
                 beaten = true;
                 flash = FlashTime;
             }
+            float f = 0f;
             if (flash > 0f)
             {
                 flash = MathF.Max(0f, flash - Time.Delta);
-                float f = flash / FlashTime;
+                f = flash / FlashTime;
                 bestMaterial.Color = Color.Lerp(Gold, Color.White, f);
-                if (bestBar != null) bestBar.LocalScale = new Vector3(14f, 0.12f * (1f + 3f * f), 0.12f);
+            }
+            bestLine.barThickness = 0.12f * (1f + 3f * f);
+            Fit(bestLine, cam, view);
+        }
+    }
+
+    // Fit a placed mark to the view at its depth: the bar across the whole width, the label on its side of
+    // the body and inside the picture, smaller where the picture is too narrow for it.
+    static void Fit(AltitudeRow row, Camera? cam, in Matrix4x4 view)
+    {
+        float half = 8f, x = 0f;
+        if (cam != null)
+        {
+            var c = Vector3.Transform(row.root.Position, view);
+            if (c.Z > 0.5f)
+            {
+                half = c.Z * Camera.Aspect / cam.FocalScale();
+                x = c.X;
             }
         }
+        row.bar.LocalPosition = new Vector3(-x, 0f, 0f);
+        row.bar.LocalScale = new Vector3(2.5f * half, row.barThickness, row.barThickness);
+        // The label's extent along the bar, from its origin: half a glyph to the left of the first glyph's
+        // middle, to the right edge of the last.
+        float width = row.used * GlyphWidth;
+        float room = 2f * Inside * half;
+        float scale = MathF.Min(1f, room / MathF.Max(width, 1e-3f));
+        float lo = -Inside * half - x, hi = Inside * half - x - width * scale;
+        float at = Math.Clamp(row.labelAt < 0f ? row.labelAt - width * scale : row.labelAt, lo, MathF.Max(lo, hi));
+        row.label.LocalPosition = new Vector3(at + 0.5f * GlyphWidth * scale, row.label.LocalPosition.Y, 0f);
+        row.label.LocalScale = new Vector3(scale, scale, 1f);
     }
 
     // A cloud's place at height y: alternately left and right of the body, behind it.
@@ -147,27 +209,27 @@ public sealed class AltitudeMarks : Component
         return new Vector3(hip.X, y, hip.Z) + Across * (side + (i % 3)) + Away * (9f + 2f * (i % 2));
     }
 
-    void PlaceBest(Vector3 hip)
+    void PlaceBest()
     {
         if (bestLine == null || bestMaterial == null) return;
         bool on = best > 0;
-        bestLine.SceneObject.SetActive(on);
+        bestLine.root.SceneObject.SetActive(on);
         bestMaterial.Color = Gold;
-        if (bestBar != null) bestBar.LocalScale = new Vector3(14f, 0.12f, 0.12f);
-        if (on) SetNumber(bestGlyphs, bestGlyphObjects, best);
-        bestLine.Position = new Vector3(hip.X, best, hip.Z) + Away * 4f;
+        bestLine.barThickness = 0.12f;
+        if (on) bestLine.used = SetNumber(bestLine.glyphs, bestLine.glyphObjects, best);
     }
 
     void Show(bool on)
     {
         shown = on;
-        for (int i = 0; i < marks.Length; i++) marks[i].SceneObject.SetActive(on);
+        for (int i = 0; i < marks.Length; i++) marks[i].root.SceneObject.SetActive(on);
         for (int i = 0; i < clouds.Length; i++) clouds[i].SceneObject.SetActive(on);
-        bestLine?.SceneObject.SetActive(on && best > 0);
+        bestLine?.root.SceneObject.SetActive(on && best > 0);
     }
 
-    // Show a whole number of metres ("25M", "1250M") on a row of glyphs; unused glyphs are hidden.
-    static void SetNumber(Material[] row, SceneObject[] objects, int metres)
+    // Show a whole number of metres ("25M", "1250M") on a row of glyphs; unused glyphs are hidden. Returns
+    // the number of glyphs used.
+    static int SetNumber(Material[] row, SceneObject[] objects, int metres)
     {
         Span<int> digits = stackalloc int[GlyphCount];
         int n = 0;
@@ -186,6 +248,7 @@ public sealed class AltitudeMarks : Component
             int cell = i < n ? digits[n - 1 - i] : DigitAtlas.M;
             row[i].MainTextureOffset = new Vector2(cell / (float)DigitAtlas.Cells, 0f);
         }
+        return n + 1;
     }
 }
 

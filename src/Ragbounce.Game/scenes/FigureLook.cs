@@ -194,9 +194,10 @@ public sealed class FigureLook : Component
         float r = (sphere?.Radius ?? 0.13f) * HeadScale;
         var centre = (sphere?.Center ?? Vector3.Zero) + new Vector3(0f, 0.035f, 0f);
         var t = head.Transform;
-        var skull = Trunk(SceneKit.Node("Look", t, centre));
+        var skull = SceneKit.Node("Look", t, centre);
         skull.Transform.LocalScale = new Vector3(r * 2f);
         skull.AddComponent(new MeshRenderer { Mesh = HeadMeshes.Head, SharedMaterial = skin });
+        Trunk(skull);
         // Hair and ears ride on the head's look, so they squash with it on a landing.
         SceneKit.Node("Hair", skull.Transform).AddComponent(new MeshRenderer { Mesh = HeadMeshes.Hair, SharedMaterial = new Material(Hair, "Hair") { Outline = Outline } });
         SceneKit.Node("Ears", skull.Transform).AddComponent(new MeshRenderer { Mesh = HeadMeshes.Ears, SharedMaterial = skin });

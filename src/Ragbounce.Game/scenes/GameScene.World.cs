@@ -296,19 +296,9 @@ public static partial class GameScene
     {
         var root = scene.Create("Altitude Marks");
         var atlas = DigitAtlas.Shared;
-        var facing = MathX.Euler(0f, 55f, 0f);
         var barLook = new Material(new Color(1f, 1f, 1f, 0.55f), "altitude bar") { Unlit = true };
-        var marks = new Transform[4];
-        var glyphs = new Material[marks.Length][];
-        var glyphObjects = new SceneObject[marks.Length][];
-        for (int i = 0; i < marks.Length; i++)
-        {
-            var mark = SceneKit.Node("Mark", root.Transform);
-            mark.Transform.Rotation = facing;
-            SceneKit.Shape("Bar", mark.Transform, PrimitiveShape.Cube, Vector3.Zero, new Vector3(14f, 0.07f, 0.07f), barLook);
-            marks[i] = mark.Transform;
-            (glyphs[i], glyphObjects[i]) = Glyphs(mark.Transform, atlas, 1.2f, 0.45f);
-        }
+        var marks = new AltitudeRow[4];
+        for (int i = 0; i < marks.Length; i++) marks[i] = AltitudeRow(root.Transform, "Mark", barLook, atlas, 1.2f, 0.45f, 0.07f);
         var clouds = new Transform[5];
         var cloudLook = new Material(new Color(1f, 1f, 1f, 0.8f), "rise cloud") { Unlit = true };
         for (int i = 0; i < clouds.Length; i++)
@@ -317,29 +307,23 @@ public static partial class GameScene
             SceneKit.Shape("Puff", c.Transform, PrimitiveShape.Sphere, new Vector3(0.25f, 0.35f, 0f), new Vector3(0.55f, 1.1f, 0.9f), cloudLook);
             clouds[i] = c.Transform;
         }
-        var best = SceneKit.Node("Best Mark", root.Transform);
-        best.Transform.Rotation = facing;
         var bestLook = new Material(new Color(1f, 0.84f, 0.2f, 0.9f), "best mark") { Unlit = true };
-        var bestBar = SceneKit.Shape("Bar", best.Transform, PrimitiveShape.Cube, Vector3.Zero, new Vector3(14f, 0.12f, 0.12f), bestLook);
-        var (bestGlyphs, bestGlyphObjects) = Glyphs(best.Transform, atlas, -3.4f, 0.5f);
         root.AddComponent(new AltitudeMarks
         {
             main = main,
             marks = marks,
-            glyphs = glyphs,
-            glyphObjects = glyphObjects,
             clouds = clouds,
-            bestLine = best.Transform,
-            bestBar = bestBar.Transform,
+            bestLine = AltitudeRow(root.Transform, "Best Mark", bestLook, atlas, -1.2f, 0.5f, 0.12f),
             bestMaterial = bestLook,
-            bestGlyphs = bestGlyphs,
-            bestGlyphObjects = bestGlyphObjects,
         });
     }
 
-    // A row of glyph quads, each with its own material on the digit atlas, starting at x along the mark.
-    static (Material[], SceneObject[]) Glyphs(Transform parent, Texture atlas, float x, float y)
+    // One mark: a bar and a label of glyph quads, each glyph with its own material on the digit atlas.
+    static AltitudeRow AltitudeRow(Transform parent, string name, Material barLook, Texture atlas, float labelAt, float labelY, float thickness)
     {
+        var mark = SceneKit.Node(name, parent);
+        var bar = SceneKit.Shape("Bar", mark.Transform, PrimitiveShape.Cube, Vector3.Zero, new Vector3(14f, thickness, thickness), barLook);
+        var label = SceneKit.Node("Label", mark.Transform, new Vector3(labelAt, labelY, 0f));
         var materials = new Material[AltitudeMarks.GlyphCount];
         var objects = new SceneObject[AltitudeMarks.GlyphCount];
         for (int g = 0; g < materials.Length; g++)
@@ -351,9 +335,19 @@ public static partial class GameScene
                 MainTexture = atlas,
                 MainTextureScale = new Vector2(1f / DigitAtlas.Cells, 1f),
             };
-            objects[g] = SceneKit.Shape("Glyph", parent, PrimitiveShape.Quad, new Vector3(x + g * 0.62f, y, 0f), new Vector3(0.62f, 0.93f, 1f), materials[g]);
+            objects[g] = SceneKit.Shape("Glyph", label.Transform, PrimitiveShape.Quad, new Vector3(g * AltitudeMarks.GlyphWidth, 0f, 0f),
+                new Vector3(AltitudeMarks.GlyphWidth, AltitudeMarks.GlyphHeight, 1f), materials[g]);
         }
-        return (materials, objects);
+        return new AltitudeRow
+        {
+            root = mark.Transform,
+            bar = bar.Transform,
+            label = label.Transform,
+            glyphs = materials,
+            glyphObjects = objects,
+            labelAt = labelAt,
+            barThickness = thickness,
+        };
     }
 
     // The crown over the head, hidden until a new best height: a gold band with five points. It is built

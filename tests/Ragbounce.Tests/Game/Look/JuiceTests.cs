@@ -1,5 +1,6 @@
 // JuiceTests: the weight of a landing as the bot plays: the trunk squashes deeper after longer falls, the
-// camera shakes harder after them (and not at all with vibration off), and a hit-stop slows only a shown game.
+// camera shakes harder after them (and not at all with vibration off), the squashed looks come back to the
+// size they were built at, and a hit-stop slows only a shown game.
 using Ragbounce.Engine;
 using Ragbounce.Game;
 using Ragbounce.Game.Scenes;
@@ -9,12 +10,21 @@ namespace Ragbounce.Tests.Game.Look;
 
 public sealed class JuiceTests : GameTest
 {
+    // The trunk's looks with the scales they were built at.
+    readonly List<(string part, Transform look, System.Numerics.Vector3 scale)> rest = new();
+
     // Play stage 2 (normal, red, mini and power pads) with the bot; per landing, the fall speed and the squash it gave.
     List<(float fall, float squash, float shake)> PlayLandings(bool vibrationOff)
     {
         StartGame(2);
         Main.vibelateOption = vibrationOff;
         var look = Engine.Scenes.FindObjectsOfType<FigureLook>()[0];
+        rest.Clear();
+        foreach (var part in new[] { "Pelvis", "Chest", "Head" })
+        {
+            var t = look.Transform.Find(part)!.Find("Look")!;
+            rest.Add((part, t, t.LocalScale));
+        }
         var shake = Engine.Scenes.FindObjectsOfType<CameraShake>()[0];
         var bot = new PlayerBot((ScriptedInputBackend)Engine.Input);
         var seen = new List<(float, float, float)>();
@@ -47,6 +57,13 @@ public sealed class JuiceTests : GameTest
         var hard = landings.MaxBy(l => l.fall);
         Assert.True(hard.fall > soft.fall + 5f, $"falls from {soft.fall:F1} to {hard.fall:F1}");
         Assert.True(hard.squash > soft.squash, $"squash {soft.squash:F2} after {soft.fall:F1}, {hard.squash:F2} after {hard.fall:F1}");
+        // Once the last squash is over, every look is its built size again (the head's look included,
+        // which is scaled up from a unit mesh).
+        var look = Engine.Scenes.FindObjectsOfType<FigureLook>()[0];
+        Assert.True(RunUntil(() => look.Squash == 0f, 5f), $"still squashed {look.Squash:F2}, time scale {Time.TimeScale}");
+        Frames(2);
+        Assert.All(rest, r => Assert.True(System.Numerics.Vector3.Distance(r.look.LocalScale, r.scale) < 1e-4f,
+            $"the {r.part}'s look is {r.look.LocalScale} after the landings, built {r.scale}"));
     }
 
     [Fact]
