@@ -282,7 +282,12 @@ public static partial class GameScene
         tong.Transform.Position = main.playerRigs.Count > 0 ? new Vector3(1.35f, 20f, 0f) : Vector3.Zero;
         main.tong = tong.Transform;
 
-        main.magnet = Marker(scene, "Magnet", main.hip.Transform, new Color(0.9f, 0.2f, 0.25f, 0.5f));
+        // The magnet marker carries the field's trigger (given it with the stage) and shows nothing itself:
+        // its look is MagnetLook's, which follows the pelvis while the marker is on.
+        main.magnet = SceneKit.Node("Magnet", main.hip.Transform, new Vector3(0f, 0.9f, 0f));
+        main.magnet.Transform.LocalScale = new Vector3(0.6f, 0.35f, 0.6f);
+        main.magnet.SetActive(false);
+        MagnetLook.Build(scene, main.magnet, main.hip.Transform, MagnetRadius);
         main.crown = Crown(main.playerRigs[8].Transform);
         main.confetti = scene.Create("Confetti");
         main.confetti.AddComponent(new ParticleEffect { BurstCount = 120, Looping = false, Duration = 2.5f, Speed = new Vector2(6f, 14f), ConeAngle = 50f, Size = new Vector2(0.15f, 0.3f) });
@@ -367,12 +372,5 @@ public static partial class GameScene
         SceneKit.Shape("Jewel", crown.Transform, PrimitiveShape.Sphere, new Vector3(0f, -0.27f, 0.02f), new Vector3(0.09f), new Color(0.9f, 0.1f, 0.2f), shadow: false);
         crown.SetActive(false);
         return crown;
-    }
-
-    static SceneObject Marker(Scene scene, string name, Transform follow, Color color)
-    {
-        var o = SceneKit.Shape(name, follow, PrimitiveShape.Sphere, new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 0.35f, 0.6f), color, shadow: false);
-        o.SetActive(false);
-        return o;
     }
 }

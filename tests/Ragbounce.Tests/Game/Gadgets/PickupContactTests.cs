@@ -1,9 +1,11 @@
 // PickupContactTests: coins and the magnet driven by real contacts: the figure let go by a tap falls, and
 // whatever it meets is told so by the physics step alone (no trigger call fed by hand). A coin's trigger
-// sits on a child of the coin's body, so these hold the rule that a trigger's own body object hears it.
+// sits on a child of the coin's body, so these hold the rule that a trigger's own body object hears it. The
+// magnet mode's look shows exactly while its field is on.
 using System.Numerics;
 using Ragbounce.Engine;
 using Ragbounce.Game;
+using Ragbounce.Game.Scenes;
 
 namespace Ragbounce.Tests.Game.Gadgets;
 
@@ -60,5 +62,42 @@ public sealed class PickupContactTests : GadgetTest
         Assert.False(Main.restartBtn.ActiveSelf);
         Assert.False(Main.clear.ActiveSelf);
         Assert.True(Main.play);
+    }
+
+    [Fact]
+    public void WhileTheMagnetFieldIsOnItsLookFollowsTheBodyWithRingsClosingInAndGoesWithTheField()
+    {
+        Ready(4);
+        var look = Engine.Scenes.FindObjectsOfType<MagnetLook>()[0];
+        var pickup = InStage<MagnetItem>();
+        Frames(3);
+        Assert.False(look.Showing);
+        Assert.All(look.rings, r => Assert.False(r.SceneObject.ActiveInHierarchy));
+        // Only looks: nothing of it can touch the body or a coin.
+        var colliders = new List<Collider>();
+        look.SceneObject.GetComponentsInChildren(colliders, true);
+        Assert.Empty(colliders);
+
+        Tap();
+        Assert.True(RunUntil(() => !pickup.SceneObject.ActiveSelf, 2f), "the falling body should pick the magnet up");
+        Frames(1);
+        Assert.True(look.Showing);
+        var hip = Main.ReturnHip();
+        Assert.True(look.magnet!.Position.Y > hip.Position.Y + 1f, "the magnet floats over the figure");
+        Assert.True(Vector3.Transform(Vector3.UnitY, look.magnet.Rotation).Y > 0.9f, "the magnet stands upright whatever the pelvis does");
+        // Each ring is centred on the pelvis, square to the camera's view, and shrinks as it goes.
+        var ring = look.rings[0];
+        var forward = Vector3.Transform(Vector3.UnitZ, Camera.Main!.Transform.Rotation);
+        Near(hip.Position, ring.Position, 1e-3f);
+        Assert.True(MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitY, ring.Rotation), forward)) > 0.99f, "the ring faces the camera");
+        float was = ring.LocalScale.X;
+        Frames(5);
+        Assert.True(ring.LocalScale.X < was, $"the ring grew from {was:F2} to {ring.LocalScale.X:F2}");
+        Assert.All(look.rings, r => Assert.InRange(r.LocalScale.X, look.inner - 1e-3f, look.outer + 1e-3f));
+
+        Assert.True(RunUntil(() => !Main.magnet.ActiveSelf, 11f), "magnet mode ends after its time");
+        Frames(1);
+        Assert.False(look.Showing);
+        Assert.False(look.magnet.SceneObject.ActiveInHierarchy);
     }
 }
