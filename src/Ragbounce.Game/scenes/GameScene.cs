@@ -38,12 +38,19 @@ public static partial class GameScene
     public static void PrepareSharedLooks()
     {
         _ = PadDressing.Mark(0);
+        _ = PadDressing.Sign(Jumper.Final);
         _ = PadDressing.Ring;
         _ = PadDressing.Legs;
         _ = MeshKit.SharedBall(true);
         _ = MeshKit.SharedBall(false);
         _ = MeshKit.SharedDisc;
         _ = DigitAtlas.Shared;
+        _ = HeadMeshes.Head;
+        _ = HeadMeshes.Hair;
+        _ = HeadMeshes.Ears;
+        _ = GloveMeshes.Palm;
+        _ = GloveMeshes.Fingers;
+        _ = GloveMeshes.Thumb;
     }
 
     // Build the whole scene from the given content.
@@ -88,12 +95,16 @@ public static partial class GameScene
         director.AddComponent(main);
     }
 
+    /// <summary>The game camera's heading in degrees about the vertical (0 looks along +Z, 90 along +X): it looks
+    /// along the stage from behind and beside it.</summary>
+    public const float CameraHeading = 55f;
+
     static void BuildCamera(Scene scene, MainSystem main, Tuning t)
     {
         var cam = scene.Create("Main Camera");
         var h = t.handPos;
         cam.Transform.Position = new Vector3(h.X - 10f - 0.9f * (h.Y - 1f), h.Y - 0.5f, h.Z - 6.5f - 0.8f * (h.Y - 1f));
-        cam.Transform.Rotation = MathX.Euler(4f, 55f, 0f);
+        cam.Transform.Rotation = MathX.Euler(4f, CameraHeading, 0f);
         cam.AddComponent(new Camera
         {
             FieldOfView = t.maxCameraView,

@@ -10,6 +10,11 @@
 //   (+X, the way the body travels) and V across it, so a texture's columns run forward; marks are drawn
 //   in their own upright frame, whose up is forward: the game's camera looks along the stage, so a mark
 //   stands upright on the screen (and from straight above with forward up), never on its side or mirrored.
+//   From the game's camera the mat lies at a grazing angle and turned (the camera looks along the stage
+//   from beside it), so a mark on it is squashed and on its side. Every type but the plain one therefore
+//   also stands its mark up as a sign: a sticker of the mark, white on the type's colour with a dark edge,
+//   standing at the mat's far side square to the camera's heading, so it reads upright in play, while from
+//   straight above the sign is edge-on and the mat's own mark shows. One quad and one draw per pad.
 //   The meshes and textures are made once and shared by every pad of every stage; they never change.
 //   Each type's colour and mark are its entry in PadTypes; the shapes here are what marks are drawn with.
 using System.Numerics;
@@ -30,6 +35,14 @@ public static class PadDressing
     static readonly Lock gate = new();
     static Mesh? ring, legs;
     static readonly Texture?[] marks = new Texture?[PadTypes.All.Count];
+    static readonly Texture?[] signs = new Texture?[PadTypes.All.Count];
+    const int SignSize = 96;
+
+    /// <summary>How much of a mark's frame (−1..1 across the mat) a sign shows: the marks reach to about 0.55.</summary>
+    const float SignReach = 0.72f;
+
+    /// <summary>A sign's width and the height of its middle above the mat, in the pad's local units.</summary>
+    public const float SignWidth = 1.15f, SignHeight = 0.68f;
 
     /// <summary>The padded frame ring.</summary>
     public static Mesh Ring
@@ -60,6 +73,36 @@ public static class PadDressing
             if (marks[type] == null) Parallel.For(0, marks.Length, t => marks[t] ??= BuildMark(t, PadTypes.All[t]));
             return marks[type]!;
         }
+    }
+
+    // The sign of a pad type (its mark as a sticker), or null for the plain type, which needs none. The
+    // first call draws them all, as Mark does.
+    public static Texture? Sign(int type)
+    {
+        if ((uint)type >= (uint)signs.Length || type == Jumper.Normal) return null;
+        lock (gate)
+        {
+            if (signs[type] == null) Parallel.For(0, signs.Length, t => signs[t] ??= BuildSign(PadTypes.All[t]));
+            return signs[type];
+        }
+    }
+
+    // Stand a pad type's sign at the far side of a built pad's mat, square to the game camera's heading; the
+    // pad's scale across (its width) is given so that the sign stays square.
+    public static void PlaceSign(Transform pad, int type, float across)
+    {
+        var sign = Sign(type);
+        if (sign == null) return;
+        float heading = GameScene.CameraHeading * MathF.PI / 180f;
+        var away = new Vector3(MathF.Sin(heading), 0f, MathF.Cos(heading));
+        var o = SceneKit.Node("Sign", pad, away * (RingRadius + 0.1f) + new Vector3(0f, SignHeight, 0f));
+        o.Transform.LocalRotation = MathX.Euler(0f, GameScene.CameraHeading, 0f);
+        o.Transform.LocalScale = new Vector3(SignWidth, SignWidth * across, 1f);
+        o.AddComponent(new MeshRenderer
+        {
+            Shape = PrimitiveShape.Quad,
+            SharedMaterial = new Material(Color.White, "pad sign") { MainTexture = sign, Unlit = true, ForceTransparent = true },
+        });
     }
 
     static Mesh BuildRing()
@@ -114,6 +157,30 @@ public static class PadDressing
                 // Holes in the mark go back to the mat's colour.
                 if (kind.MarkHoles != null) c = Color.Lerp(c, color, Cover(-kind.MarkHoles(p), px));
                 t.SetPixel(x, y, c);
+            }
+        t.MarkChanged();
+        return t;
+    }
+
+    // A type's mark as a sticker: white ink on a band of the type's colour, edged dark, clear outside. Rows
+    // run from the bottom of the picture up, as a quad shows them.
+    static Texture BuildSign(PadType kind)
+    {
+        var t = new Texture(SignSize, SignSize, "pad sign " + kind.Name);
+        var band = Color.Lerp(kind.Color, Color.Black, 0.1f);
+        var edge = new Color(0.1f, 0.1f, 0.16f);
+        const float px = 2f * SignReach / SignSize, bandWidth = 0.1f, edgeWidth = 0.04f;
+        for (int y = 0; y < SignSize; y++)
+            for (int x = 0; x < SignSize; x++)
+            {
+                var p = new Vector2((x + 0.5f) / SignSize * 2f - 1f, (y + 0.5f) / SignSize * 2f - 1f) * SignReach;
+                float d = kind.Mark(p);
+                float ink = Cover(-d, px);
+                if (kind.MarkHoles != null) ink *= 1f - Cover(-kind.MarkHoles(p), px);
+                var c = Color.Lerp(edge, band, Cover(bandWidth - d, px));
+                c = Color.Lerp(c, Color.White, ink);
+                float alpha = Cover(bandWidth + edgeWidth - d, px);
+                t.SetPixel(x, y, new Color(c.R, c.G, c.B, alpha));
             }
         t.MarkChanged();
         return t;
