@@ -7,6 +7,7 @@
 //   Only looks are added: every shape is a child of its part with no collider, so the physics is the
 //   figure's own (FigureBuilder). The head is drawn larger than its collider and a little higher, the way
 //   cartoon figures are; joint spheres at knees and elbows close the gap two capsules leave when they bend.
+//   The head's skull, its cap of hair and its ears are HeadMeshes' and squash with the head's look.
 //   Suit, trousers, skin, hair and shoes draw a dark rim (Material.Outline) where they turn away from the
 //   view, which outlines the figure against the light skies and in the finish's close-up.
 //   The suit, trousers and skin are three shared materials, so a colour theme recolours the whole figure
