@@ -7,7 +7,7 @@
 //   the stage, the fingers close from −Z and the thumb from +Z. The palm, its cuff and the wrist stay on
 //   the hand; the fingers and the thumb are each made about their own hinge (FingerHinge, ThumbHinge, the
 //   hand's two halves), which the hand turns about X to open. Each mesh is one draw; together they are
-//   about 1300 triangles. Made once, never changed.
+//   about 1600 triangles. Made once, never changed.
 using System.Numerics;
 using Ragbounce.Engine;
 
