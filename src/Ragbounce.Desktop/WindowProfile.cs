@@ -3,8 +3,10 @@
 //
 // Notes:
 //   Off unless RAGBOUNCE_FRAME_PROFILE is set (to anything but "0"); then the summary (mean and p99 of
-//   every phase, in milliseconds) goes to the log when the window closes. Marks are Stopwatch ticks kept
-//   in arrays made once, so profiling allocates nothing per frame.
+//   every phase, in milliseconds) goes to the log when the window closes, with the slowest frames and the
+//   frames of events (a stage switch, a clear, a fall), each with its phases and the methods the JIT
+//   compiled in it. Marks are Stopwatch ticks kept in arrays made once, so profiling allocates nothing per
+//   frame (the frame's event checks read counters only).
 //   The world's passes (opaque meshes, sky, the blended rest) are phases of their own. GL queues the
 //   drawing, so a pass's time is the CPU's submission of it; with RAGBOUNCE_FRAME_PROFILE=sync the renderer
 //   waits for the GL to finish each pass, so each one's time includes rasterising and shading its pixels
