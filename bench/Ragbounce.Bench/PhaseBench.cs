@@ -10,6 +10,10 @@
 //   `lumps=` lists the measured frames that allocated more than a kilobyte (frame:part:bytes, the part that
 //   took most of it, `bot` for the bot's own step): a lump that wanders from part to part and run to run is
 //   not the game's code (the stage switch falls on the same frame in every run).
+//   `slow=` lists the slowest measured frames, slowest first (frame:us:part:partUs:what:jit), the part that
+//   took most of the frame's time and what happened in the frame: `switch` (on to the next stage), `clear`
+//   (the goal reached), `fall`, or `-`; and the methods the JIT compiled on the frame's thread during it
+//   (code met for the first time, or recompiled by tiering).
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -23,6 +27,7 @@ public static class PhaseBench
 {
     const int LumpBytes = 1024; // a frame allocating more than this is listed
     const int LumpRoom = 16; // frames listed at most
+    const int SlowRoom = 8; // slowest frames listed
 
     // Run the benchmark and print its line.
     public static int Run(string[] args)
@@ -40,6 +45,9 @@ public static class PhaseBench
         var lumpBytes = new long[LumpRoom];
         var lumpPart = new int[LumpRoom];
         int lumps = 0;
+        var partTicks = new long[phases.Length];
+        var slow = new (int Frame, long Ticks, int Part, long PartTicks, string What, long Jitted)[SlowRoom];
+        int slowCount = 0;
         var wall = Stopwatch.StartNew();
         for (int i = 0; i < measured; i++)
         {
@@ -48,8 +56,12 @@ public static class PhaseBench
             botTicks += Stopwatch.GetTimestamp() - t0;
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             botBytes += b1 - b0;
-            int level = MainSystem.inst.stageLevel;
+            int level = MainSystem.inst.stageLevel, cleared = engine.Stats.StagesCleared, falls = engine.Stats.Falls;
+            long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            long tf = Stopwatch.GetTimestamp();
             engine.RunFrame(HeadlessHost.FrameDelta);
+            long frameTicks = Stopwatch.GetTimestamp() - tf;
+            long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jit0;
             steps += engine.StepsLastFrame;
             long frameBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
             if (frameBytes > LumpBytes && lumps < LumpRoom)
@@ -67,6 +79,22 @@ public static class PhaseBench
                 lumpPart[lumps++] = part;
             }
             for (int k = 0; k < phases.Length; k++) partBytes[k] = profile.TotalBytes(phases[k]);
+            int slowest = 0;
+            long slowestTicks = 0;
+            for (int k = 0; k < phases.Length; k++)
+            {
+                long d = profile.TotalTicks(phases[k]) - partTicks[k];
+                partTicks[k] += d;
+                if (d > slowestTicks) { slowestTicks = d; slowest = k; }
+            }
+            if (slowCount < SlowRoom || frameTicks > slow[SlowRoom - 1].Ticks)
+            {
+                string what = MainSystem.inst.stageLevel != level ? "switch" : engine.Stats.StagesCleared != cleared ? "clear" : engine.Stats.Falls != falls ? "fall" : "-";
+                int at = Math.Min(slowCount, SlowRoom - 1);
+                while (at > 0 && slow[at - 1].Ticks < frameTicks) { slow[at] = slow[at - 1]; at--; }
+                slow[at] = (i, frameTicks, slowest, slowestTicks, what, jitted);
+                if (slowCount < SlowRoom) slowCount++;
+            }
             if (MainSystem.inst.stageLevel == level) continue;
             // The frame that went on to the next stage (it switches the stage's objects on).
             switches++;
@@ -86,6 +114,9 @@ public static class PhaseBench
         for (int k = 0; k < lumps; k++)
             line.Append(CultureInfo.InvariantCulture, $"{(k == 0 ? "" : ",")}{lumpFrame[k]}:{(lumpPart[k] < 0 ? "bot" : BotGame.Key(phases[lumpPart[k]]))}:{lumpBytes[k]}");
         if (lumps == 0) line.Append('0');
+        line.Append(" slow=");
+        for (int k = 0; k < slowCount; k++)
+            line.Append(CultureInfo.InvariantCulture, $"{(k == 0 ? "" : ",")}{slow[k].Frame}:{slow[k].Ticks * 1e6 / Stopwatch.Frequency:F0}:{BotGame.Key(phases[slow[k].Part])}:{slow[k].PartTicks * 1e6 / Stopwatch.Frequency:F0}:{slow[k].What}:{slow[k].Jitted}");
         foreach (var phase in Enum.GetValues<FramePhase>())
             if (profile.BytesPerFrame(phase) > 0) line.Append(CultureInfo.InvariantCulture, $" {BotGame.Key(phase)}Bytes={profile.BytesPerFrame(phase):F1}");
         // Where the body ended up: the same figures before and after a change mean the same simulation.

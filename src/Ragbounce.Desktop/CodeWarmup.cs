@@ -13,7 +13,9 @@
 //   Where the assemblies carry ahead-of-time code (a Release build of the game) that code is taken up
 //   instead and the whole pass costs about 100 ms; from IL alone (the tests, the bench) it compiles some
 //   5,200 methods, spread over a few pool threads (about 0.6 s on four). Generic code is left to the
-//   JIT: its instantiations are only known when used. A method that cannot be prepared is skipped: the
+//   JIT: its instantiations are only known when used, except for the physics library's contact code, which
+//   PhysicsWarmup runs in a world of its own (the first contact in play compiled it: a 30 ms step), and the
+//   framework's vector sine and cosine, called once. A method that cannot be prepared is skipped: the
 //   warm-up only ever saves time. It runs once per process; a second call waits for the first.
 //   Headless runs wait for it before their first frame, as the bench does; a window run starts it after
 //   its first frame, beside the splash, so the first frame is not kept waiting.
@@ -77,12 +79,31 @@ public static class CodeWarmup
                         mine += PrepareType(types[i]);
                     Interlocked.Add(ref count, mine);
                 });
+            // Jitter2's contact code is generic, so the pass above leaves it out: a few contacts in a world of
+            // its own compile it beside the workers.
+            WarmPhysics();
             Task.WaitAll(workers);
             Prepared = count;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A warm-up that fails changes nothing but the time the first calls take.
+        }
+    }
+
+    // Run the physics library's contact code once, and the framework's vector sine and cosine (generic
+    // too: the optimised code of the rotation builders calls it, and its first call in play compiled it on
+    // the frame's thread, some 8 ms); a failure only leaves them to be compiled in play.
+    static void WarmPhysics()
+    {
+        try
+        {
+            PhysicsWarmup.Run();
+            _ = System.Runtime.Intrinsics.Vector128.SinCos(System.Runtime.Intrinsics.Vector128.Create(0.5f));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // As with a method that cannot be prepared: the warm-up only ever saves time.
         }
     }
 

@@ -3,8 +3,10 @@
 //
 // Notes:
 //   Off unless RAGBOUNCE_FRAME_PROFILE is set (to anything but "0"); then the summary (mean and p99 of
-//   every phase, in milliseconds) goes to the log when the window closes. Marks are Stopwatch ticks kept
-//   in arrays made once, so profiling allocates nothing per frame.
+//   every phase, in milliseconds) goes to the log when the window closes, with the slowest frames and the
+//   frames of events (a stage switch, a clear, a fall), each with its phases and the methods the JIT
+//   compiled in it. Marks are Stopwatch ticks kept in arrays made once, so profiling allocates nothing per
+//   frame (the frame's event checks read counters only).
 //   The world's passes (opaque meshes, sky, the blended rest) are phases of their own. GL queues the
 //   drawing, so a pass's time is the CPU's submission of it; with RAGBOUNCE_FRAME_PROFILE=sync the renderer
 //   waits for the GL to finish each pass, so each one's time includes rasterising and shading its pixels
@@ -28,6 +30,16 @@ internal sealed class WindowProfile
     static readonly int PhaseCount = Enum.GetValues<Phase>().Length;
     readonly float[][] ms;
     readonly int[] draws = new int[Capacity], triangles = new int[Capacity], programs = new int[Capacity], textureBinds = new int[Capacity];
+    readonly int[] compiled = new int[Capacity]; // methods the JIT compiled on the frame's thread in the frame
+    readonly byte[] happened = new byte[Capacity]; // what the frame did besides play (Happened flags)
+    long compiledBefore;
+    int clearsBefore, fallsBefore, stageBefore;
+
+    // What a frame did besides play, for the list of the slowest frames.
+    [Flags]
+    enum Happened : byte { Switch = 1, Clear = 2, Fall = 4 }
+
+    const int SlowListed = 8; // the slowest frames the summary names
     readonly long[] started;
     int frame;
 
@@ -68,7 +80,24 @@ internal sealed class WindowProfile
     }
 
     // Mark the start of a phase in the current frame.
-    public void Begin(Phase p) => started[(int)p] = Stopwatch.GetTimestamp();
+    public void Begin(Phase p)
+    {
+        if (p == Phase.Frame) NoteFrameStart();
+        started[(int)p] = Stopwatch.GetTimestamp();
+    }
+
+    // What the frame starts from: the methods compiled so far, the clears, falls and the stage played.
+    void NoteFrameStart()
+    {
+        compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var stats = EngineLoop.Current?.Stats;
+        clearsBefore = stats?.StagesCleared ?? 0;
+        fallsBefore = stats?.Falls ?? 0;
+        stageBefore = StagePlayed();
+    }
+
+    // The stage the director plays (0 outside the game scene).
+    static int StagePlayed() => Ragbounce.Game.MainSystem.inst is { IsDestroyed: false } m ? m.stageLevel : 0;
 
     // Mark the end of a phase and keep its duration.
     public void End(Phase p)
@@ -93,6 +122,13 @@ internal sealed class WindowProfile
     {
         if (frame >= Capacity) return;
         ms[(int)Phase.Update][frame] -= ms[(int)Phase.Collect][frame] + ms[(int)Phase.World][frame] + ms[(int)Phase.UI][frame];
+        compiled[frame] = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore);
+        var stats = EngineLoop.Current?.Stats;
+        var h = default(Happened);
+        if (StagePlayed() != stageBefore) h |= Happened.Switch;
+        if ((stats?.StagesCleared ?? 0) != clearsBefore) h |= Happened.Clear;
+        if ((stats?.Falls ?? 0) != fallsBefore) h |= Happened.Fall;
+        happened[frame] = (byte)h;
         frame++;
     }
 
@@ -157,6 +193,38 @@ internal sealed class WindowProfile
             sb.Append(" first:");
             foreach (var p in Enum.GetValues<Phase>()) sb.Append(CultureInfo.InvariantCulture, $" {p.ToString().ToLowerInvariant()}={ms[(int)p][0]:F1}");
         }
+        AppendSlowest(sb);
         return sb.ToString();
+    }
+
+    // The slowest frames after the first, slowest first: index, the frame's ms, each phase's ms, the methods
+    // compiled in it and what it did (switch, clear, fall).
+    void AppendSlowest(StringBuilder sb)
+    {
+        if (frame < 2) return;
+        var order = new int[frame - 1];
+        for (int i = 0; i < order.Length; i++) order[i] = i + 1;
+        var total = ms[(int)Phase.Frame];
+        Array.Sort(order, (a, b) => total[b].CompareTo(total[a]));
+        sb.Append(" slowest:");
+        for (int k = 0; k < Math.Min(SlowListed, order.Length); k++) AppendFrame(sb, order[k]);
+        // Every frame that switched the stage, cleared it or fell, with the two after it.
+        sb.Append(" events:");
+        for (int f = 1; f < frame; f++)
+            if (happened[f] != 0)
+                for (int g = f; g < Math.Min(frame, f + 3); g++) AppendFrame(sb, g);
+    }
+
+    // One frame of the lists: index, the frame's ms, each phase's ms of half a millisecond or more, the
+    // methods compiled in it and what it did.
+    void AppendFrame(StringBuilder sb, int f)
+    {
+        sb.Append(CultureInfo.InvariantCulture, $" [{f} {ms[(int)Phase.Frame][f]:F1}ms");
+        foreach (var p in Enum.GetValues<Phase>())
+            if (p != Phase.Frame && ms[(int)p][f] >= 0.5f) sb.Append(CultureInfo.InvariantCulture, $" {p.ToString().ToLowerInvariant()}={ms[(int)p][f]:F1}");
+        if (compiled[f] > 0) sb.Append(CultureInfo.InvariantCulture, $" jit={compiled[f]}");
+        var h = (Happened)happened[f];
+        if (h != 0) sb.Append(' ').Append(h.ToString().ToLowerInvariant().Replace(", ", "+", StringComparison.Ordinal));
+        sb.Append(']');
     }
 }

@@ -69,6 +69,9 @@ public sealed class FrameProfile
         return n;
     }
 
+    /// <summary>Stopwatch ticks spent in a part, summed over every frame since the last <see cref="Reset"/>.</summary>
+    public long TotalTicks(FramePhase phase) => ticks[(int)phase];
+
     /// <summary>Mean wall time per profiled frame spent in a part, in microseconds; 0 before any frame.</summary>
     public double MicrosecondsPerFrame(FramePhase phase) =>
         Frames == 0 ? 0 : ticks[(int)phase] * 1e6 / Stopwatch.Frequency / Frames;

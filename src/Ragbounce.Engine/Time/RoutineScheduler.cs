@@ -44,6 +44,15 @@ internal sealed class RoutineScheduler
         public void Dispose() { }
     }
 
+    // Step a body to its end through the interface the scheduler uses, so that its own methods are compiled
+    // (called straight, the JIT would fold them into the caller instead).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void RunThrough(IEnumerator<Wait> run)
+    {
+        while (run.MoveNext()) _ = run.Current;
+        run.Dispose();
+    }
+
     /// <summary>A routine body that goes back to a pool of its own once its routine is done.</summary>
     interface IPooledBody
     {
@@ -60,12 +69,28 @@ internal sealed class RoutineScheduler
         public TState State;
         Wait current;
 
-        // Make bodies until the pool holds at least count idle ones.
+        // Make bodies until the pool holds at least count idle ones, then take one through a routine's whole
+        // life (taken, stepped, ended, given back) with a step that does nothing: under the JIT that compiles
+        // this state type's code now, at load, which a compile-ahead pass leaves out (it is generic) and
+        // which the first start in play compiled otherwise (some 3 ms inside the frame of the first launch).
         public static void Reserve(int count)
         {
             var pool = free ??= new Stack<StepBody<TState>>(count);
             while (pool.Count < count) pool.Push(new StepBody<TState>());
+            var body = Take();
+            body.Step = Idle;
+            body.Part = 0;
+            body.State = default;
+            RunThrough(body);
+            ((IPooledBody)body).Release();
         }
+
+        // A step that ends at once.
+        static readonly RoutineStep<TState> Idle = (int part, ref TState state, out Wait wait) =>
+        {
+            wait = default;
+            return false;
+        };
 
         // An idle body from the pool, or a new one when the pool is empty.
         public static StepBody<TState> Take()

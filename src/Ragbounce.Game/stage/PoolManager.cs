@@ -9,10 +9,11 @@
 //   "under the grandparent" as a child of the anchor's parent's parent; only the world position is set,
 //   so rotation and scale stay as the object last had them.
 //   Nothing is checked: callers give each object back once, to the pool it came from.
-//   The stage top-up may be spread over the first frames (topUpPerFrame), so the first frame does not
-//   wait for every stage's items; a pool that runs dry meanwhile makes its object on the spot, as it
-//   always may. Each pool counts the objects it has made, and the top-up makes up to that count, so the
-//   pools end up the same whenever it runs.
+//   The stage top-up may be spread over the first frames (topUpPerFrame objects a frame at most, and no
+//   more than topUpBudgetMs of the frame's time), so the first frame does not wait for every stage's items
+//   and no later frame pays more than a sliver of it; a pool that runs dry meanwhile makes its object on
+//   the spot, as it always may. Each pool counts the objects it has made, and the top-up makes up to that
+//   count, so the pools end up the same whenever it runs.
 using Ragbounce.Engine;
 
 namespace Ragbounce.Game;
@@ -65,10 +66,17 @@ public sealed class PoolManager : Component
     /// <inheritdoc/>
     protected override void Awake() => inst = this;
 
+    /// <summary>The most wall time, in milliseconds, a frame's share of the spread top-up may take: the share
+    /// stops early at the first object made past it (0: no limit but topUpPerFrame).</summary>
+    public double topUpBudgetMs = DefaultTopUpBudgetMs;
+
+    /// <summary>A frame's share of the spread top-up: a quarter of a millisecond, a few objects.</summary>
+    public const double DefaultTopUpBudgetMs = 0.25;
+
     /// <summary>Each frame while the stage top-up owes objects: make the frame's share.</summary>
     protected override void Update()
     {
-        if (owed.Count > 0) TopUpStep(topUpPerFrame);
+        if (owed.Count > 0) TopUpStep(topUpPerFrame, topUpBudgetMs);
     }
 
     // Fill the effect pools: cnt rounds of one object each for boom, hit, low jump, coin boom, power boom,
@@ -254,11 +262,18 @@ public sealed class PoolManager : Component
         while (pool.Made < n) Fill(pool, template);
     }
 
-    // Make up to max of the objects the stage top-up still owes; true when it owes nothing more.
-    public bool TopUpStep(int max)
+    // Make up to max of the objects the stage top-up still owes, stopping once budgetMs of wall time have
+    // gone (0: no limit); true when it owes nothing more. Which frame makes an object changes nothing in
+    // play: each pool is filled in its own order up to its count, and an object a stage takes before its
+    // pool is filled is made on the spot.
+    public bool TopUpStep(int max, double budgetMs = 0)
     {
+        long start = budgetMs > 0 ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        bool made = false;
         while (max > 0 && owed.Count > 0)
         {
+            // At least one object a frame, however short the budget.
+            if (made && budgetMs > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) break;
             var (pool, template, n) = owed[0];
             if (pool.Made >= n)
             {
@@ -266,6 +281,7 @@ public sealed class PoolManager : Component
                 continue;
             }
             Fill(pool, template);
+            made = true;
             max--;
         }
         while (owed.Count > 0 && owed[0].Pool.Made >= owed[0].Count) owed.RemoveAt(0);

@@ -291,6 +291,51 @@ public sealed class TimeAndRoutineTests : EngineTest
         Assert.False(host.IsRoutineRunning("trail"));
     }
 
+    /// <summary>The state of the reserved routines below: a type of its own, so its pool starts empty.</summary>
+    struct Reserved
+    {
+        public int Seen;
+    }
+
+    /// <summary>A component that makes room for three runs at once of a stateful step routine.</summary>
+    sealed class Reserver : Component
+    {
+        public int Ended;
+        readonly RoutineStep<Reserved> step;
+
+        public Reserver() => step = Step;
+
+        public static void Reserve() => ReserveStepRoutines<Reserved>(3);
+
+        public void StartThree()
+        {
+            for (int i = 0; i < 3; i++) StartRoutine("r", step, new Reserved());
+        }
+
+        bool Step(int part, ref Reserved state, out Wait wait)
+        {
+            state.Seen++;
+            wait = Wait.NextFrame;
+            if (part < 1) return true;
+            Ended++;
+            return false;
+        }
+    }
+
+    // The reservation runs one body through a routine's whole life to have its code ready; that body goes
+    // back to the pool, so as many runs as were reserved still start at once without making one.
+    [Fact]
+    public void AsManyStepRoutinesAsReservedStartWithoutAllocating()
+    {
+        var reserver = obj.AddComponent<Reserver>();
+        Reserver.Reserve();
+        var meter = new AllocationMeter(Engine);
+        Assert.Equal(0, meter.Part("three starts", reserver.StartThree));
+        Frames(2);
+        Assert.Equal(3, reserver.Ended);
+        Assert.False(reserver.IsRoutineRunning("r"));
+    }
+
     [Fact]
     public void DelayedCallsOfADestroyedComponentAreDropped()
     {

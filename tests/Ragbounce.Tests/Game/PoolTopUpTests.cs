@@ -22,7 +22,8 @@ public sealed class PoolTopUpTests : EngineTest
 
     // Play a stage under the bot for the given game seconds, with the top-up as the scene builds it or
     // forced to be made all at once.
-    static Run Play(GameContent content, int stage, bool atOnce, float seconds)
+    // A budget of a nanosecond makes one object a frame: the top-up spread as thin as it goes.
+    static Run Play(GameContent content, int stage, bool atOnce, float seconds, double budgetMs = PoolManager.DefaultTopUpBudgetMs)
     {
         var engine = new EngineLoop();
         GameScene.PoolTopUpPerFrame = atOnce ? 0 : Spread;
@@ -30,6 +31,7 @@ public sealed class PoolTopUpTests : EngineTest
         {
             engine.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content, testMode: true, startStage: stage));
             engine.Scenes.LoadNow(GameScene.Name);
+            PoolManager.inst.topUpBudgetMs = budgetMs;
             var bot = new PlayerBot((ScriptedInputBackend)engine.Input);
             var trace = new StringBuilder();
             bool pending = false;
@@ -56,15 +58,17 @@ public sealed class PoolTopUpTests : EngineTest
     }
 
     // Stages whose reset takes many pooled items: plain coins, balloons, rockets, blocks and doors.
+    // Spread by the window's count and the default time budget, or one object a frame.
     [Theory]
-    [InlineData(1)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    public void PlayIsTheSameWhetherThePoolsAreToppedUpAtOnceOrOverTheFirstFrames(int stage)
+    [InlineData(1, PoolManager.DefaultTopUpBudgetMs)]
+    [InlineData(4, PoolManager.DefaultTopUpBudgetMs)]
+    [InlineData(5, PoolManager.DefaultTopUpBudgetMs)]
+    [InlineData(6, PoolManager.DefaultTopUpBudgetMs)]
+    [InlineData(5, 1e-6)]
+    public void PlayIsTheSameWhetherThePoolsAreToppedUpAtOnceOrOverTheFirstFrames(int stage, double budgetMs)
     {
         var content = GameContent.Load(GameContent.DefaultDirectory());
-        var spread = Play(content, stage, atOnce: false, seconds: 25f);
+        var spread = Play(content, stage, atOnce: false, seconds: 25f, budgetMs);
         var atOnce = Play(content, stage, atOnce: true, seconds: 25f);
 
         Assert.True(spread.PendingAfterFirstFrame, "the scene's top-up was not spread: nothing was owed after the first frame");
@@ -72,6 +76,44 @@ public sealed class PoolTopUpTests : EngineTest
         Assert.Equal(atOnce.Pools, spread.Pools);
         Assert.Equal(atOnce.StageLevel, spread.StageLevel);
         Assert.Equal(atOnce.Trace, spread.Trace);
+    }
+
+    // The top-up's share of a frame stops at its time budget: with a budget too small for more than one
+    // object, each frame of the spread top-up makes exactly one, whatever the count allows.
+    [Fact]
+    public void AFramesShareOfTheTopUpStopsAtItsTimeBudget()
+    {
+        var content = GameContent.Load(GameContent.DefaultDirectory());
+        var engine = new EngineLoop();
+        GameScene.PoolTopUpPerFrame = Spread;
+        try
+        {
+            engine.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content, testMode: true, startStage: 1));
+            engine.Scenes.LoadNow(GameScene.Name);
+            PoolManager.inst.topUpBudgetMs = 1e-6;
+            engine.RunFrame(Dt);
+            int before = IdleItems();
+            for (int i = 0; i < 10; i++)
+            {
+                Assert.True(PoolManager.inst.TopUpPending, "the top-up ended within a few frames; the case is not shown");
+                engine.RunFrame(Dt);
+                int now = IdleItems();
+                Assert.Equal(before + 1, now);
+                before = now;
+            }
+        }
+        finally
+        {
+            GameScene.PoolTopUpPerFrame = 0;
+            engine.Dispose();
+        }
+
+        static int IdleItems()
+        {
+            int n = 0;
+            foreach (var name in ItemPools) n += PoolManager.inst.IdleCount(name);
+            return n;
+        }
     }
 
     // Start the game at stage 1 and jump to another stage after the first frame, as the stage keypad
