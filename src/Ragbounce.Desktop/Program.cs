@@ -221,6 +221,8 @@ public static class Program
         foreach (string s in options.Sets) config.ApplyAssignment(s);
         foreach (string warning in config.UnknownKeyWarnings()) Log.Warning(warning);
         Services.Config = config;
+        // Headless, what only the window shows is not made (see GameScenes.Headless).
+        GameScenes.Headless = !window;
         StartupProfile.Mark("config");
         // The game scene's item pools are filled over the first frames of play rather than all in the first
         // (about 720 objects, 52 ms in all: 48 a frame makes 15 frames of ~3.5 ms more, few enough to stay

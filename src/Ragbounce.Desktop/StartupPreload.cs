@@ -40,7 +40,7 @@ internal static class StartupPreload
         BeginContent();
         looks ??= Task.Run(GameScene.PrepareSharedLooks);
         promotions ??= Task.Run(() => HouseAdPromotions.ReadList());
-        clips ??= Task.Run(GameClips.Create);
+        clips ??= Task.Run(() => GameClips.Create());
         warm ??= Task.Run(WarmColdPaths);
     }
 

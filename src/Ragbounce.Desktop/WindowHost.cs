@@ -179,7 +179,9 @@ internal sealed class WindowHost : IDisposable
         if (renderer.FontSource == "built-in") Log.Info("font: no bold sans TrueType font found; using the built-in font");
         StartupPreload.JoinClips();
         Ragbounce.Game.GameClips.Install();
-        AudioClips.EnsureLoaded();
+        // Clips the registry's loader made synthesise at their first play; a window makes them now, so no
+        // sound is synthesised in play.
+        foreach (var clip in AudioClips.All) _ = clip.Samples;
         StartupProfile.Mark("clips");
         engine.Renderer = renderer;
         engine.Audio = audio;

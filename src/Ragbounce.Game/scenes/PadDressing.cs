@@ -30,6 +30,7 @@ public static class PadDressing
     static readonly Lock gate = new();
     static Mesh? ring, legs;
     static readonly Texture?[] marks = new Texture?[PadTypes.All.Count];
+    static Texture? undrawn;
 
     /// <summary>The padded frame ring.</summary>
     public static Mesh Ring
@@ -51,12 +52,14 @@ public static class PadDressing
 
     // The mat's texture for a pad type: the type's colour with its mark (its PadTypes entry). The first
     // call draws every type's at once, side by side on the pool's threads (drawn one after another they held
-    // up the first scene's build by some 60 ms).
+    // up the first scene's build by some 60 ms). A headless run, which draws nothing, gets one blank pixel
+    // instead, kept apart from the marks, so a later run with a window still draws them.
     public static Texture Mark(int type)
     {
         if ((uint)type >= (uint)marks.Length) type = 0;
         lock (gate)
         {
+            if (GameScenes.Headless) return undrawn ??= new Texture(1, 1, "pad mark (headless)");
             if (marks[type] == null) Parallel.For(0, marks.Length, t => marks[t] ??= BuildMark(t, PadTypes.All[t]));
             return marks[type]!;
         }
