@@ -119,8 +119,17 @@ public static class Program
     {
         if (options.Headless)
         {
-            using var run = Prepare(options, dataDir, window: false);
-            return RunHeadless(run, options);
+            // Headless, the start-up's allocations come with no collection in the middle (see HeadlessHeap).
+            HeadlessHeap.Begin();
+            try
+            {
+                using var run = Prepare(options, dataDir, window: false);
+                return RunHeadless(run, options);
+            }
+            finally
+            {
+                HeadlessHeap.End();
+            }
         }
 
         var window = new WindowHost
