@@ -129,6 +129,8 @@ public static class Program
             finally
             {
                 HeadlessHeap.End();
+                // What a headless run leaves out belongs to it, not to a later run in the same process.
+                GameScenes.Headless = false;
             }
         }
 

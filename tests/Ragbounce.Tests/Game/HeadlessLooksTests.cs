@@ -57,6 +57,24 @@ public sealed class HeadlessLooksTests : EngineTest
         Assert.Equal(drawn.Hip, after.Hip);
     }
 
+    // The executable's headless run leaves the marks out while it runs and no longer: a window run made
+    // after it in the same process gets them drawn.
+    [Fact]
+    public void The_headless_run_of_the_executable_gives_the_marks_back_when_it_ends()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "rb-headless-looks-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(0, Ragbounce.Desktop.Program.Main(["--headless", "--scene", GameScene.Name, "--test-mode", "--frames", "5", "--data-dir", dir, .. Ragbounce.Tests.Robustness.ChildGame.NoRetryWait]));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+        Assert.False(GameScenes.Headless);
+        Assert.True(PadDressing.Mark(0).Width > 1);
+    }
+
     public override void Dispose()
     {
         GameScenes.Headless = false;
