@@ -6,6 +6,8 @@
 // Notes:
 //   `startfloor [runs]` (default 5 of each). The game starts as `play` starts its window run: the game scene
 //   in test mode (no splash), a fresh data directory, one second of play. Needs a display (xvfb-run).
+//   RAGBOUNCE_START_SCENE=splash starts it as a player does instead: no scene named, so the first frame
+//   is the publisher's splash (the line says scene=game or scene=splash).
 //   `startfloor [runs] [PROGRAM...]` measures each program named (a ragbounce.dll, or the native
 //   executable tools/publish.sh makes), all in the same turns, one line each; by default the game
 //   GameBinary names. RAGBOUNCE_BARE names another bare program, such as its own NativeAOT publish
@@ -34,6 +36,8 @@ public static class StartFloorBench
         var programs = args.Skip(args.Length > 0 && int.TryParse(args[0], out _) ? 1 : 0).Select(Path.GetFullPath).ToList();
         if (programs.Count == 0) programs.Add(GameBinary.Path());
         string bare = Environment.GetEnvironmentVariable("RAGBOUNCE_BARE") is { Length: > 0 } named ? Path.GetFullPath(named) : GameBinary.BenchProgram("Ragbounce.StartFloor");
+        bool splash = Environment.GetEnvironmentVariable("RAGBOUNCE_START_SCENE") == "splash";
+        string[] start = splash ? [] : ["--scene", GameScene.Name, "--test-mode"];
         var games = programs.Select(_ => new List<double>()).ToList();
         var floor = new List<double>();
         for (int i = 0; i < runs; i++)
@@ -41,7 +45,7 @@ public static class StartFloorBench
             for (int p = 0; p < programs.Count; p++)
             {
                 string dir = Path.Combine(Path.GetTempPath(), "rb-start-" + Guid.NewGuid().ToString("N"));
-                games[p].Add(GameBinary.FirstFrame(programs[p], "--scene", GameScene.Name, "--test-mode", "--seconds", "1", "--data-dir", dir));
+                games[p].Add(GameBinary.FirstFrame(programs[p], [.. start, "--seconds", "1", "--data-dir", dir]));
                 try { Directory.Delete(dir, true); } catch (IOException) { }
             }
             floor.Add(GameBinary.FirstFrame(bare));
@@ -51,7 +55,7 @@ public static class StartFloorBench
         {
             double g = GameBinary.Median(games[p]);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"startfloor: game={g:F0} bare={b:F0} ratio={g / b:F2} build={GameBinary.Kind(programs[p])} bareBuild={GameBinary.Kind(bare)} gameRuns={Runs(games[p])} bareRuns={Runs(floor)}"));
+                $"startfloor: game={g:F0} bare={b:F0} ratio={g / b:F2} scene={(splash ? "splash" : "game")} build={GameBinary.Kind(programs[p])} bareBuild={GameBinary.Kind(bare)} gameRuns={Runs(games[p])} bareRuns={Runs(floor)}"));
         }
         return 0;
     }

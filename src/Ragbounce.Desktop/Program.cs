@@ -119,8 +119,19 @@ public static class Program
     {
         if (options.Headless)
         {
-            using var run = Prepare(options, dataDir, window: false);
-            return RunHeadless(run, options);
+            // Headless, the start-up's allocations come with no collection in the middle (see HeadlessHeap).
+            HeadlessHeap.Begin();
+            try
+            {
+                using var run = Prepare(options, dataDir, window: false);
+                return RunHeadless(run, options);
+            }
+            finally
+            {
+                HeadlessHeap.End();
+                // What a headless run leaves out belongs to it, not to a later run in the same process.
+                GameScenes.Headless = false;
+            }
         }
 
         var window = new WindowHost
@@ -176,9 +187,10 @@ public static class Program
             catch (AggregateException) { }
             throw;
         }
-        // While the first scene, the audio device or the font's glyphs are not ready yet, the renderer draws
-        // each of its programs once, so the first frame does not wait for their code (see RaylibRenderer.WarmStep).
-        while ((!preparing.IsCompleted || !window.AudioSettled || !window.Renderer.FontRasterised) && window.Renderer.WarmStep()) { }
+        // While the first scene or the font's glyphs are not ready yet, the renderer draws each of its
+        // programs once, so the first frame does not wait for their code (see RaylibRenderer.WarmStep). The
+        // audio device is not waited for: sounds start once it is open (see RaylibAudio).
+        while ((!preparing.IsCompleted || !window.Renderer.FontRasterised) && window.Renderer.WarmStep()) { }
         StartupProfile.Mark("warm" + window.Renderer.Warmed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var prepared = preparing.GetAwaiter().GetResult();
         made(prepared);
@@ -220,6 +232,8 @@ public static class Program
         foreach (string s in options.Sets) config.ApplyAssignment(s);
         foreach (string warning in config.UnknownKeyWarnings()) Log.Warning(warning);
         Services.Config = config;
+        // Headless, what only the window shows is not made (see GameScenes.Headless).
+        GameScenes.Headless = !window;
         StartupProfile.Mark("config");
         // The game scene's item pools are filled over the first frames of play rather than all in the first
         // (about 720 objects, 52 ms in all: 48 a frame makes 15 frames of ~3.5 ms more, few enough to stay
@@ -232,6 +246,8 @@ public static class Program
             GameScenes.RegisterAll(engine.Scenes);
             StartupProfile.Mark("engine");
             if (window) StartupPreload.Begin();
+            // The splash's emblem is drawn beside them when the splash is what the window shows first.
+            if (window && FirstScene(options) == SplashScene.Name) SplashDressing.BeginEmblem();
             var session = new GameSession(engine, options);
             StartupProfile.Mark("services");
             if (window)
@@ -245,7 +261,7 @@ public static class Program
                 if (options.Edit > count) throw new UsageException($"--edit {options.Edit}: there are {count} stages");
                 StageEditorScene.Register(engine.Scenes, options.Edit);
             }
-            string scene = options.Edit > 0 ? StageEditorScene.Name : options.Scene ?? GameScenes.DefaultScene;
+            string scene = FirstScene(options);
             if (!engine.Scenes.IsRegistered(scene))
                 throw new UsageException($"unknown scene '{scene}' (known: {string.Join(", ", engine.Scenes.Names)})");
             var memoryLog = options.MemoryLog != null ? new MemoryLog(options.MemoryLog) : null;
@@ -280,6 +296,9 @@ public static class Program
             throw;
         }
     }
+
+    // The scene a run starts in.
+    static string FirstScene(LaunchOptions options) => options.Edit > 0 ? StageEditorScene.Name : options.Scene ?? GameScenes.DefaultScene;
 
     // Make the data directory if it is missing.
     static void EnsureDataDirectory(string dataDir)

@@ -8,6 +8,10 @@
 //   can play the same clip at once. Looping sources are restarted by Update when they run out.
 //   The listener volume is applied to each game voice rather than to raylib's master volume, so the
 //   audio ad's jingle (its own voice) is not faded along with the game's sounds.
+//   The device opens on a thread of its own (BeginOpen: finding that there is none can take a fifth of a
+//   second), and the frames do not wait for it: until Update, on the frame thread, sees it open, a sound
+//   asked for is not played. A one-shot asked for meanwhile is dropped (played late it would no longer
+//   match what it marked); a looping source still playing when the device comes starts then.
 using Raylib_cs;
 using Ragbounce.Engine;
 
@@ -28,6 +32,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     readonly List<Voice> voices = new(64);
     readonly AudioAdPlayer jingle = new();
     float listener = 1f;
+    readonly DeviceOpening opening = new();
 
     /// <summary>Whether a device is open.</summary>
     public bool Ready { get; private set; }
@@ -48,28 +53,50 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
-    // Open the audio device, or note once that there is none.
-    public void Open()
+    /// <summary>Whether the device's opening has finished (open or found missing) and Update has taken it in.</summary>
+    public bool Settled => opening.Settled;
+
+    // Start opening the device on a thread of its own; Update takes it in once it is done.
+    public void BeginOpen() => opening.Begin(OpenDevice);
+
+    // Open the audio device, or note once that there is none; whether it opened.
+    bool OpenDevice()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         // The sound libraries below raylib complain on standard error when there is no card; the one
         // line that matters is ours.
         using (QuietStandardError.Begin()) Raylib.InitAudioDevice();
-        Ready = Raylib.IsAudioDeviceReady();
+        bool ready = Raylib.IsAudioDeviceReady();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!Ready)
+        if (!ready)
         {
             Log.Info("audio: no output device; the game runs silent");
-            return;
+            return false;
         }
         Raylib.SetMasterVolume(1f);
         jingle.Load();
+        return true;
+    }
+
+    // Take in a finished opening: from now on sounds play (when the device opened), and the looping
+    // sources asked for meanwhile start.
+    void Settle()
+    {
+        if (!opening.TryFinish(out bool ready)) return;
+        Ready = ready;
+        StartupProfile.Mark("audio");
+        if (ready) opening.Replay(Play);
     }
 
     /// <inheritdoc/>
     public void Play(AudioSource source)
     {
-        if (!Ready || source.Clip == null) return;
+        if (source.Clip == null) return;
+        if (!Ready)
+        {
+            opening.Hold(source);
+            return;
+        }
         var voice = VoiceOf(source);
         if (voice.Clip != source.Clip)
         {
@@ -89,6 +116,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Stop(AudioSource source)
     {
         looping.Remove(source);
+        opening.Release(source);
         if (!Ready || source.BackendData is not Voice voice || voice.Clip == null) return;
         Raylib.StopSound(voice.Sound);
     }
@@ -103,6 +131,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     // Restart looping sources whose sound ran out and follow the audio ad; the host calls this once a frame.
     public void Update()
     {
+        if (!Ready) Settle();
         if (!Ready) return;
         jingle.Update();
         for (int i = looping.Count - 1; i >= 0; i--)
@@ -143,6 +172,9 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <inheritdoc/>
     public void Dispose()
     {
+        // The device's thread is let finish first: closing under it would race its opening.
+        opening.Wait();
+        Settle();
         if (!Ready) return;
         jingle.Dispose();
         foreach (var v in voices)

@@ -1,7 +1,7 @@
 // StartupPreload: work of the start-up that needs neither the window nor the main thread (reading and
 // checking the content files and the house ads' cross-promotion list, making the meshes and textures the
-// scene shares, synthesising the sound clips, warming cold code), done on pool threads while the main thread opens the window and its GL
-// context and another pool thread sets up the engine.
+// scene shares, synthesising the sound clips, warming cold code), done on pool threads while the main
+// thread opens the window and its GL context and another pool thread sets up the engine.
 //
 // Notes:
 //   Each piece is joined on the main thread before its first use, so nothing else ever sees it half
@@ -40,7 +40,7 @@ internal static class StartupPreload
         BeginContent();
         looks ??= Task.Run(GameScene.PrepareSharedLooks);
         promotions ??= Task.Run(() => HouseAdPromotions.ReadList());
-        clips ??= Task.Run(GameClips.Create);
+        clips ??= Task.Run(() => GameClips.Create());
         warm ??= Task.Run(WarmColdPaths);
     }
 

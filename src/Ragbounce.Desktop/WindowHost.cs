@@ -34,7 +34,6 @@ internal sealed class WindowHost : IDisposable
     DevReadout? readout;
     WindowState windowed;
     bool open, attached, focused = true, minimised;
-    Task? audioOpening;
 
     // Make a host whose engine is given later, by Attach (the window may open before the engine exists).
     public WindowHost() { }
@@ -111,9 +110,9 @@ internal sealed class WindowHost : IDisposable
         if (!Unpaced) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         // The audio device needs neither the window nor the GL, so it opens on a thread of its own (not
-        // queued behind the start-up's pool work) while the window opens and the renderer loads; Attach
-        // waits for it before the engine can play a sound.
-        audioOpening = Task.Factory.StartNew(audio.Open, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        // queued behind the start-up's pool work) while the window opens; the frames do not wait for it
+        // (sounds start once it is open, see RaylibAudio).
+        audio.BeginOpen();
         StartupProfile.Mark("window-open");
         Raylib.InitWindow(Restore?.Width ?? Width, Restore?.Height ?? Height, "Ragbounce");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available? try --headless)");
@@ -125,20 +124,6 @@ internal sealed class WindowHost : IDisposable
         if (Fullscreen || Restore is { Fullscreen: true }) Raylib.ToggleBorderlessWindowed();
         renderer.Load();
         StartupProfile.Mark("renderer");
-    }
-
-    /// <summary>Whether the audio device's opening has finished (open or found missing), so that attaching the
-    /// engine will not wait for it.</summary>
-    public bool AudioSettled => audioOpening is not { IsCompleted: false };
-
-    // Wait for the audio device to be open (or found missing).
-    void JoinAudio()
-    {
-        var task = audioOpening;
-        audioOpening = null;
-        if (task == null) return;
-        task.GetAwaiter().GetResult();
-        StartupProfile.Mark("audio");
     }
 
     // A monitor's area in desktop pixels.
@@ -192,10 +177,11 @@ internal sealed class WindowHost : IDisposable
         engine = target;
         if (Time.TargetFrameRate <= 0) Time.TargetFrameRate = 60;
         if (renderer.FontSource == "built-in") Log.Info("font: no bold sans TrueType font found; using the built-in font");
-        JoinAudio();
         StartupPreload.JoinClips();
         Ragbounce.Game.GameClips.Install();
-        AudioClips.EnsureLoaded();
+        // Clips the registry's loader made synthesise at their first play; a window makes them now, so no
+        // sound is synthesised in play.
+        foreach (var clip in AudioClips.All) _ = clip.Samples;
         StartupProfile.Mark("clips");
         engine.Renderer = renderer;
         engine.Audio = audio;
@@ -374,7 +360,6 @@ internal sealed class WindowHost : IDisposable
             engine.Audio = new NullAudioBackend();
         }
         renderer.Dispose();
-        JoinAudio();
         audio.Dispose();
         Raylib.CloseWindow();
         open = false;

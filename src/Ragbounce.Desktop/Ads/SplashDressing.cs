@@ -7,7 +7,9 @@
 //   the game's); the layout is left to whoever shows it. Dress only touches a splash canvas that has no
 //   canvas of its own, so a laid-out splash is left as it is.
 //   The emblem is drawn once into a texture (there are no image files to ship): a fern frond that is
-//   also a quill, green on a white rounded tile; the splash fades it from transparent white.
+//   also a quill, green on a white rounded tile; the splash fades it from transparent white. A window
+//   run draws it on a pool thread while the window opens (BeginEmblem); the first dressing takes it
+//   from there.
 using System.Numerics;
 using Ragbounce.Engine;
 using Ragbounce.Game.Scenes;
@@ -21,6 +23,13 @@ internal static class SplashDressing
     public const int SortOrder = 900;
 
     static Texture? emblem;
+    static Task<Texture>? drawing;
+
+    // Start drawing the emblem on a pool thread (it touches no GL), so the splash finds it made.
+    public static void BeginEmblem() => drawing ??= Task.Run(() => MakeEmblem(EmblemSize));
+
+    /// <summary>The emblem's texture size in pixels.</summary>
+    public const int EmblemSize = 256;
 
     // Dress the splash whenever its scene loads, and now when it is the scene already up (a window run
     // loads its first scene while the window opens, before this is attached).
@@ -58,7 +67,7 @@ internal static class SplashDressing
             else if (child.Name == "PublisherImage")
             {
                 image.Size = new Vector2(520, 520);
-                image.Texture = emblem ??= MakeEmblem(256);
+                image.Texture = emblem ??= drawing?.GetAwaiter().GetResult() ?? MakeEmblem(EmblemSize);
                 image.Anchor = centre;
                 image.AnchoredPosition = new Vector2(0, 90);
                 var word = child.GetComponentInChildren<Text>();
@@ -79,6 +88,7 @@ internal static class SplashDressing
         var leaf = new Color(0.16f, 0.55f, 0.38f);
         var dark = new Color(0.1f, 0.32f, 0.24f);
         var tile = new Color(1f, 1f, 1f);
+        var frond = new FrondShape();
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -90,7 +100,7 @@ internal static class SplashDressing
                     float u = (x + 0.25f + 0.5f * (s & 1)) / size, v = (y + 0.25f + 0.5f * (s >> 1)) / size;
                     if (!InRoundedSquare(u, v, 0.18f)) continue;
                     var c = tile;
-                    int part = Frond(u, v);
+                    int part = frond.Covers(new Vector2(u, v));
                     if (part == 1) c = leaf;
                     else if (part == 2) c = dark;
                     r += c.R;
@@ -114,44 +124,88 @@ internal static class SplashDressing
         return dx * dx + dy * dy <= radius * radius;
     }
 
-    // What of the frond covers a point: 0 nothing, 1 a leaflet, 2 the stem or the nib.
-    static int Frond(float u, float v)
+    /// <summary>The frond's stem, nib and leaflets, worked out once; a point far from a piece skips its test.</summary>
+    sealed class FrondShape
     {
         // The stem is a gentle curve from the nib at bottom-left to the tip at top-right.
-        var start = new Vector2(0.24f, 0.82f);
-        var control = new Vector2(0.34f, 0.36f);
-        var end = new Vector2(0.78f, 0.18f);
-        var p = new Vector2(u, v);
-        int hit = 0;
-        const int Leaflets = 11;
-        var last = start;
-        for (int i = 1; i <= 24; i++)
+        static readonly Vector2 Start = new(0.24f, 0.82f), Control = new(0.34f, 0.36f), End = new(0.78f, 0.18f);
+        const int StemSegments = 24, Leaflets = 11;
+        const float StemHalfWidth = 0.012f, NibRadius = 0.035f;
+        // Bounds are widened by this much, so a point the exact test would take is never skipped.
+        const float Slack = 1e-3f;
+
+        readonly Vector2[] stem = new Vector2[StemSegments + 1];
+        readonly Vector2 stemMin, stemMax;
+        readonly (Vector2 Centre, Vector2 Dir, float HalfLength, float HalfWidth, float Reach)[] leaflets = new (Vector2, Vector2, float, float, float)[Leaflets * 2];
+        readonly Vector2 leafMin, leafMax;
+
+        public FrondShape()
         {
-            var q = Bezier(start, control, end, i / 24f);
-            if (SegmentDistance(p, last, q) < 0.012f) return 2;
-            last = q;
-        }
-        if (Vector2.Distance(p, start) < 0.035f && p.Y > start.Y - 0.01f) return 2;
-        for (int i = 0; i < Leaflets; i++)
-        {
-            float t = 0.16f + 0.8f * i / (Leaflets - 1);
-            var q = Bezier(start, control, end, t);
-            var tangent = Vector2.Normalize(BezierTangent(start, control, end, t));
-            var normal = new Vector2(-tangent.Y, tangent.X);
-            float length = 0.17f * (1.08f - t * 0.75f);
-            float width = length * 0.34f;
-            for (int side = -1; side <= 1; side += 2)
+            stem[0] = Start;
+            stemMin = stemMax = Start;
+            for (int i = 1; i <= StemSegments; i++)
             {
-                // Each leaflet leans toward the tip, a slim ellipse off the stem.
-                var dir = Vector2.Normalize(normal * side + tangent * 0.75f);
-                var centre = q + dir * (length * 0.55f);
-                var d = p - centre;
-                float along = Vector2.Dot(d, dir) / (length * 0.55f);
-                float across = (d.X * -dir.Y + d.Y * dir.X) / (width * 0.5f);
-                if (along * along + across * across <= 1f) hit = 1;
+                stem[i] = Bezier(Start, Control, End, i / (float)StemSegments);
+                stemMin = Vector2.Min(stemMin, stem[i]);
+                stemMax = Vector2.Max(stemMax, stem[i]);
+            }
+            stemMin -= new Vector2(StemHalfWidth + Slack);
+            stemMax += new Vector2(StemHalfWidth + Slack);
+            leafMin = new Vector2(float.MaxValue);
+            leafMax = new Vector2(float.MinValue);
+            for (int i = 0; i < Leaflets; i++)
+            {
+                float t = 0.16f + 0.8f * i / (Leaflets - 1);
+                var q = Bezier(Start, Control, End, t);
+                var tangent = Vector2.Normalize(BezierTangent(Start, Control, End, t));
+                var normal = new Vector2(-tangent.Y, tangent.X);
+                float length = 0.17f * (1.08f - t * 0.75f);
+                float width = length * 0.34f;
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    // Each leaflet leans toward the tip, a slim ellipse off the stem; its long half-axis bounds it.
+                    var dir = Vector2.Normalize(normal * side + tangent * 0.75f);
+                    float half = length * 0.55f;
+                    var centre = q + dir * half;
+                    float reach = half + Slack;
+                    leaflets[i * 2 + (side + 1) / 2] = (centre, dir, half, width * 0.5f, reach * reach);
+                    leafMin = Vector2.Min(leafMin, centre - new Vector2(reach));
+                    leafMax = Vector2.Max(leafMax, centre + new Vector2(reach));
+                }
             }
         }
-        return hit;
+
+        // What of the frond covers a point: 0 nothing, 1 a leaflet, 2 the stem or the nib.
+        public int Covers(Vector2 p)
+        {
+            if (Inside(p, stemMin, stemMax))
+            {
+                var last = stem[0];
+                for (int i = 1; i <= StemSegments; i++)
+                {
+                    var q = stem[i];
+                    if (Near(p, last, q) && SegmentDistance(p, last, q) < StemHalfWidth) return 2;
+                    last = q;
+                }
+            }
+            if (Vector2.Distance(p, Start) < NibRadius && p.Y > Start.Y - 0.01f) return 2;
+            if (!Inside(p, leafMin, leafMax)) return 0;
+            foreach (var (centre, dir, half, halfWidth, reach) in leaflets)
+            {
+                var d = p - centre;
+                if (d.LengthSquared() > reach) continue;
+                float along = Vector2.Dot(d, dir) / half;
+                float across = (d.X * -dir.Y + d.Y * dir.X) / halfWidth;
+                if (along * along + across * across <= 1f) return 1;
+            }
+            return 0;
+        }
+
+        static bool Inside(Vector2 p, Vector2 min, Vector2 max) => p.X >= min.X && p.Y >= min.Y && p.X <= max.X && p.Y <= max.Y;
+
+        // Whether a point is within the stem's half-width (and the slack) of a segment's box.
+        static bool Near(Vector2 p, Vector2 a, Vector2 b) =>
+            Inside(p, Vector2.Min(a, b) - new Vector2(StemHalfWidth + Slack), Vector2.Max(a, b) + new Vector2(StemHalfWidth + Slack));
     }
 
     // The distance from a point to a line segment.

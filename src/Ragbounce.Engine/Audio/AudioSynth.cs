@@ -35,10 +35,24 @@ public static class AudioSynth
     public static AudioClip Make(string name, float seconds, Action<ClipBuilder> build)
     {
         ArgumentNullException.ThrowIfNull(build);
+        return new AudioClip(name, Synthesise(seconds, build), SampleRate);
+    }
+
+    /// <summary>The clip <see cref="Make"/> would make, of the same length, its samples synthesised at their
+    /// first read (a run that never plays it never makes them).</summary>
+    public static AudioClip MakeLazy(string name, float seconds, Action<ClipBuilder> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        return new AudioClip(name, ClipBuilder.SampleCount(seconds), SampleRate, () => Synthesise(seconds, build));
+    }
+
+    // Mix a clip's voices into its samples.
+    static float[] Synthesise(float seconds, Action<ClipBuilder> build)
+    {
         var b = new ClipBuilder(seconds);
         build(b);
         b.Finish();
-        return new AudioClip(name, b.Samples, SampleRate);
+        return b.Samples;
     }
 }
 
@@ -50,7 +64,10 @@ public sealed class ClipBuilder
     uint noise = 0x1234567u;
 
     // An empty mix of the given length in seconds (at least one sample).
-    internal ClipBuilder(float seconds) => Samples = new float[Math.Max(1, (int)(seconds * AudioSynth.SampleRate))];
+    internal ClipBuilder(float seconds) => Samples = new float[SampleCount(seconds)];
+
+    // The number of samples of a clip that long.
+    internal static int SampleCount(float seconds) => Math.Max(1, (int)(seconds * AudioSynth.SampleRate));
 
     /// <summary>Adds one voice from <paramref name="start"/> for <paramref name="length"/> seconds (cut at the
     /// clip's end), its pitch sweeping linearly from <paramref name="f0"/> to <paramref name="f1"/> Hz, at

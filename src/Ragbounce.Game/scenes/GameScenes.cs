@@ -22,6 +22,10 @@ public static class GameScenes
     /// <summary>Start the game scene in the director's test mode (no analytics, no interval-gated ads).</summary>
     public static bool TestMode { get; set; }
 
+    /// <summary>Nothing of the run is drawn (headless): what only a picture shows, the pads' type marks, is not
+    /// made. The simulation is the same either way; a run with a window sets it back.</summary>
+    public static bool Headless { get; set; }
+
     // Register every scene builder with the scene manager.
     public static void RegisterAll(SceneManager scenes)
     {

@@ -43,6 +43,7 @@ public static class PadDressing
 
     /// <summary>A sign's width and the height of its middle above the mat, in the pad's local units.</summary>
     public const float SignWidth = 1.15f, SignHeight = 0.68f;
+    static Texture? undrawn;
 
     /// <summary>The padded frame ring.</summary>
     public static Mesh Ring
@@ -64,24 +65,27 @@ public static class PadDressing
 
     // The mat's texture for a pad type: the type's colour with its mark (its PadTypes entry). The first
     // call draws every type's at once, side by side on the pool's threads (drawn one after another they held
-    // up the first scene's build by some 60 ms).
+    // up the first scene's build by some 60 ms). A headless run, which draws nothing, gets one blank pixel
+    // instead, kept apart from the marks, so a later run with a window still draws them.
     public static Texture Mark(int type)
     {
         if ((uint)type >= (uint)marks.Length) type = 0;
         lock (gate)
         {
+            if (GameScenes.Headless) return undrawn ??= new Texture(1, 1, "pad mark (headless)");
             if (marks[type] == null) Parallel.For(0, marks.Length, t => marks[t] ??= BuildMark(t, PadTypes.All[t]));
             return marks[type]!;
         }
     }
 
     // The sign of a pad type (its mark as a sticker), or null for the plain type, which needs none. The
-    // first call draws them all, as Mark does.
+    // first call draws them all, as Mark does, and a headless run gets the blank pixel, as there.
     public static Texture? Sign(int type)
     {
         if ((uint)type >= (uint)signs.Length || type == Jumper.Normal) return null;
         lock (gate)
         {
+            if (GameScenes.Headless) return undrawn ??= new Texture(1, 1, "pad mark (headless)");
             if (signs[type] == null) Parallel.For(0, signs.Length, t => signs[t] ??= BuildSign(PadTypes.All[t]));
             return signs[type];
         }

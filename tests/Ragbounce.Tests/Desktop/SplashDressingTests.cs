@@ -47,4 +47,16 @@ public sealed class SplashDressingTests : PublisherTest
         Assert.InRange(green, 300, 2000);
         Assert.True(white > green);
     }
+
+    // The emblem's pixels at the size the splash shows, byte for byte: the shortcuts that keep its drawing
+    // off the start's critical path must not change the picture.
+    const string EmblemDigest = "CAA6E894DAC17BF6AC8474CE28BAC874F79507CCC54B69D0020969347AF04B80";
+
+    [Fact]
+    public void TheSplashEmblemKeepsItsPixels()
+    {
+        var tex = SplashDressing.MakeEmblem(SplashDressing.EmblemSize);
+        string digest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(tex.Pixels));
+        Assert.True(digest == EmblemDigest, digest);
+    }
 }

@@ -1,5 +1,6 @@
 // GameWorldTests: what the game gives the engine where it builds its world: its own gravity (the engine
-// starts at standard gravity) and its synthesised sounds, every one a sound of the scene finds by name.
+// starts at standard gravity) and its synthesised sounds, every one a sound of the scene finds by name,
+// made at once or at their first play alike.
 using System.Numerics;
 using Ragbounce.Engine;
 using Ragbounce.Game;
@@ -42,6 +43,28 @@ public sealed class GameWorldTests : GameTest
         }
         var again = GameClips.Create();
         for (int i = 0; i < clips.Count; i++) Assert.Equal(clips[i].Samples, again[i].Samples);
+    }
+
+    // The registry's loader makes the clips without their samples (a headless run plays none); a source
+    // plays one as long as the synthesised clip, and its first play gets the same samples.
+    [Fact]
+    public void The_clips_made_for_the_registry_synthesise_when_first_played_and_sound_the_same()
+    {
+        var made = GameClips.Create();
+        var lazy = GameClips.Create(lazy: true);
+        Assert.Equal(GameClips.Names, lazy.Select(c => c.Name).ToArray());
+        for (int i = 0; i < made.Count; i++)
+        {
+            Assert.False(lazy[i].SamplesMade, lazy[i].Name);
+            Assert.Equal(made[i].Length, lazy[i].Length);
+            Assert.True(made[i].SamplesMade);
+        }
+        for (int i = 0; i < made.Count; i++) Assert.Equal(made[i].Samples, lazy[i].Samples);
+        Assert.All(lazy, c => Assert.True(c.SamplesMade));
+
+        var wrong = new AudioClip("short", 100, AudioSynth.SampleRate, () => new float[99]);
+        Assert.Equal(100f / AudioSynth.SampleRate, wrong.Length);
+        Assert.Throws<InvalidOperationException>(() => wrong.Samples);
     }
 
     [Fact]
