@@ -4,10 +4,10 @@
 // gives each side's median over the runs and the ratio game/bare.
 //
 // Notes:
-//   `startfloor [runs]` (default 5 of each). The game starts as `play` starts its window run: the game scene
-//   in test mode (no splash), a fresh data directory, one second of play. Needs a display (xvfb-run).
-//   RAGBOUNCE_START_SCENE=splash starts it as a player does instead: no scene named, so the first frame
-//   is the publisher's splash (the line says scene=game or scene=splash).
+//   `startfloor [runs]` (default 5 of each). The game starts as a player starts it: no scene named, a fresh
+//   data directory, one second of play, so the first frame is the publisher's splash. Needs a display
+//   (xvfb-run). RAGBOUNCE_START_SCENE=game starts it as `play` starts its window run instead: the game
+//   scene in test mode, no splash (the line says scene=splash or scene=game).
 //   `startfloor [runs] [PROGRAM...]` measures each program named (a ragbounce.dll, or the native
 //   executable tools/publish.sh makes), all in the same turns, one line each; by default the game
 //   GameBinary names. RAGBOUNCE_BARE names another bare program, such as its own NativeAOT publish
@@ -36,7 +36,7 @@ public static class StartFloorBench
         var programs = args.Skip(args.Length > 0 && int.TryParse(args[0], out _) ? 1 : 0).Select(Path.GetFullPath).ToList();
         if (programs.Count == 0) programs.Add(GameBinary.Path());
         string bare = Environment.GetEnvironmentVariable("RAGBOUNCE_BARE") is { Length: > 0 } named ? Path.GetFullPath(named) : GameBinary.BenchProgram("Ragbounce.StartFloor");
-        bool splash = Environment.GetEnvironmentVariable("RAGBOUNCE_START_SCENE") == "splash";
+        bool splash = Environment.GetEnvironmentVariable("RAGBOUNCE_START_SCENE") != "game";
         string[] start = splash ? [] : ["--scene", GameScene.Name, "--test-mode"];
         var games = programs.Select(_ => new List<double>()).ToList();
         var floor = new List<double>();
