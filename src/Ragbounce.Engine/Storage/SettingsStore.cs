@@ -220,7 +220,7 @@ public sealed class SettingsStore
     /// its back-off (1 s, doubling up to 30 s); first it takes the outcome of the last write (a warning,
     /// the back-off, "saved again"). The disk work happens on the writer thread: this call serialises into a
     /// reused buffer and never waits for the disk. The engine calls it at the end of every frame; a clean
-    /// store costs a check. Allocates nothing. Frame thread.
+    /// store costs a check. Allocates nothing but a failure's warning. Frame thread.
     /// </summary>
     public void FlushIfDirty()
     {
@@ -258,8 +258,8 @@ public sealed class SettingsStore
     }
 
     /// <summary>
-    /// Asks for every value to be written, changed or not, by the writer at the end of this frame (as a
-    /// change does). Frame thread; allocates nothing.
+    /// Asks for every value to be written, changed or not, handed to the writer at the end of this frame
+    /// as a change is (several asks in one frame make one write). Frame thread; allocates nothing.
     /// </summary>
     public void SaveSoon() => dirty = true;
 
@@ -270,7 +270,7 @@ public sealed class SettingsStore
     /// directory) throws nothing: the changes stay dirty, <see cref="IsWriteFailing"/> turns true, one
     /// warning is logged per streak and the next <see cref="FlushIfDirty"/> waits out the back-off. An
     /// in-memory store only clears its dirty mark. Blocks on the disk: for the exit and tools, never in
-    /// play (there a change, or <see cref="SaveSoon"/>, is written by the end of the frame).
+    /// play (there a change, or <see cref="SaveSoon"/>, goes to the writer at the end of the frame).
     /// </summary>
     public void Save()
     {
