@@ -20,9 +20,9 @@ public static class BotGame
         args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 ? s : fallback;
 
     /// <summary>Start the game as Start does, with a frame profile attached to the engine for the measured frames.</summary>
-    public static (EngineLoop Engine, PlayerBot Bot, FrameProfile Profile) StartProfiled()
+    public static (EngineLoop Engine, PlayerBot Bot, FrameProfile Profile) StartProfiled(SettingsStore? settings = null)
     {
-        var (engine, bot) = Start();
+        var (engine, bot) = Start(settings);
         var profile = new FrameProfile();
         engine.Profile = profile;
         return (engine, bot, profile);
@@ -35,13 +35,16 @@ public static class BotGame
         return char.ToLowerInvariant(name[0]) + name[1..];
     }
 
-    /// <summary>Make an engine with the game scene loaded and played by the bot for the warm-up; the caller disposes the engine.</summary>
-    public static (EngineLoop Engine, PlayerBot Bot) Start()
+    /// <summary>
+    /// Make an engine with the game scene loaded and played by the bot for the warm-up; the caller disposes
+    /// the engine. The settings live in memory unless a store is given.
+    /// </summary>
+    public static (EngineLoop Engine, PlayerBot Bot) Start(SettingsStore? settings = null)
     {
         // The game's own load step before play: its code compiled ahead, as a headless run of the game does.
         Ragbounce.Desktop.CodeWarmup.Run();
         if (Environment.GetEnvironmentVariable("TASKWARM") != null) Task.Run(() => Ragbounce.Platform.DependencyStatus.Available).ContinueWith(t => t.Result, TaskScheduler.Default).Wait();
-        var engine = new EngineLoop();
+        var engine = new EngineLoop(settings);
         var content = GameContent.Default();
         engine.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content, testMode: true, startStage: 1));
         engine.Scenes.LoadNow(GameScene.Name);

@@ -14,6 +14,9 @@
 //   took most of the frame's time and what happened in the frame: `switch` (on to the next stage), `clear`
 //   (the goal reached), `fall`, or `-`; and the methods the JIT compiled on the frame's thread during it
 //   (code met for the first time, or recompiled by tiering).
+//   `phases [SECONDS] --disk` keeps the settings in a file of a fresh temporary directory, as the game does,
+//   instead of in memory; `flush=` then lists the frames whose end-of-frame part (destroys and the settings
+//   write) took longest (frame:us:what), the frames where the settings were saved among them.
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -28,6 +31,7 @@ public static class PhaseBench
     const int LumpBytes = 1024; // a frame allocating more than this is listed
     const int LumpRoom = 16; // frames listed at most
     const int SlowRoom = 8; // slowest frames listed
+    const int FlushRoom = 6; // frames of the longest end-of-frame part listed
 
     // Run the benchmark and print its line.
     public static int Run(string[] args)
@@ -35,7 +39,21 @@ public static class PhaseBench
         Log.EchoToStandardError = false;
         double seconds = BotGame.Seconds(args, 60);
         int measured = (int)(seconds / HeadlessHost.FrameDelta);
-        var (engine, bot, profile) = BotGame.StartProfiled();
+        string? dataDir = args.Contains("--disk") ? Directory.CreateTempSubdirectory("rb-phases-").FullName : null;
+        try
+        {
+            return Measure(measured, dataDir == null ? null : new SettingsStore(dataDir));
+        }
+        finally
+        {
+            if (dataDir != null) Directory.Delete(dataDir, true);
+        }
+    }
+
+    // Play the measured frames on the store given (null: in memory) and print the line.
+    static int Measure(int measured, SettingsStore? settings)
+    {
+        var (engine, bot, profile) = BotGame.StartProfiled(settings);
         using var owned = engine;
         long botTicks = 0, botBytes = 0, steps = 0, switchBytes = 0;
         int switches = 0;
@@ -48,6 +66,8 @@ public static class PhaseBench
         var partTicks = new long[phases.Length];
         var slow = new (int Frame, long Ticks, int Part, long PartTicks, string What, long Jitted)[SlowRoom];
         int slowCount = 0;
+        var flush = new (int Frame, long Ticks, string What)[FlushRoom];
+        int flushCount = 0, destroys = Array.IndexOf(phases, FramePhase.Destroys);
         var wall = Stopwatch.StartNew();
         for (int i = 0; i < measured; i++)
         {
@@ -80,16 +100,24 @@ public static class PhaseBench
             }
             for (int k = 0; k < phases.Length; k++) partBytes[k] = profile.TotalBytes(phases[k]);
             int slowest = 0;
-            long slowestTicks = 0;
+            long slowestTicks = 0, flushTicks = 0;
             for (int k = 0; k < phases.Length; k++)
             {
                 long d = profile.TotalTicks(phases[k]) - partTicks[k];
                 partTicks[k] += d;
                 if (d > slowestTicks) { slowestTicks = d; slowest = k; }
+                if (k == destroys) flushTicks = d;
+            }
+            string what = MainSystem.inst.stageLevel != level ? "switch" : engine.Stats.StagesCleared != cleared ? "clear" : engine.Stats.Falls != falls ? "fall" : "-";
+            if (flushCount < FlushRoom || flushTicks > flush[FlushRoom - 1].Ticks)
+            {
+                int at = Math.Min(flushCount, FlushRoom - 1);
+                while (at > 0 && flush[at - 1].Ticks < flushTicks) { flush[at] = flush[at - 1]; at--; }
+                flush[at] = (i, flushTicks, what);
+                if (flushCount < FlushRoom) flushCount++;
             }
             if (slowCount < SlowRoom || frameTicks > slow[SlowRoom - 1].Ticks)
             {
-                string what = MainSystem.inst.stageLevel != level ? "switch" : engine.Stats.StagesCleared != cleared ? "clear" : engine.Stats.Falls != falls ? "fall" : "-";
                 int at = Math.Min(slowCount, SlowRoom - 1);
                 while (at > 0 && slow[at - 1].Ticks < frameTicks) { slow[at] = slow[at - 1]; at--; }
                 slow[at] = (i, frameTicks, slowest, slowestTicks, what, jitted);
@@ -117,6 +145,12 @@ public static class PhaseBench
         line.Append(" slow=");
         for (int k = 0; k < slowCount; k++)
             line.Append(CultureInfo.InvariantCulture, $"{(k == 0 ? "" : ",")}{slow[k].Frame}:{slow[k].Ticks * 1e6 / Stopwatch.Frequency:F0}:{BotGame.Key(phases[slow[k].Part])}:{slow[k].PartTicks * 1e6 / Stopwatch.Frequency:F0}:{slow[k].What}:{slow[k].Jitted}");
+        if (settings != null)
+        {
+            line.Append(" flush=");
+            for (int k = 0; k < flushCount; k++)
+                line.Append(CultureInfo.InvariantCulture, $"{(k == 0 ? "" : ",")}{flush[k].Frame}:{flush[k].Ticks * 1e6 / Stopwatch.Frequency:F0}:{flush[k].What}");
+        }
         foreach (var phase in Enum.GetValues<FramePhase>())
             if (profile.BytesPerFrame(phase) > 0) line.Append(CultureInfo.InvariantCulture, $" {BotGame.Key(phase)}Bytes={profile.BytesPerFrame(phase):F1}");
         // Where the body ended up: the same figures before and after a change mean the same simulation.

@@ -73,7 +73,10 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Work handed over from other threads, run at the start of each frame.</summary>
     public MainThreadQueue MainThread { get; }
 
-    /// <summary>The settings store, written at the end of a frame that changed it and flushed when the engine is disposed.</summary>
+    /// <summary>
+    /// The settings store, handed to its writer thread at the end of a frame that changed it (the frame
+    /// never waits for the disk) and flushed, waiting for the writer, when the engine is disposed.
+    /// </summary>
     public SettingsStore Settings { get; }
 
     /// <summary>The data directory (where settings.json lives), or null for an in-memory run.</summary>
@@ -109,8 +112,9 @@ public sealed class EngineLoop : IDisposable
     /// <summary>
     /// Runs one frame covering <paramref name="unscaledDelta"/> real seconds, in the order written on
     /// <see cref="Component"/> (queue and scene load, pointer, fixed steps, Update, routines, delayed calls,
-    /// tweens, LateUpdate, destroys and the settings write, draw). A negative, NaN or infinite delta counts
-    /// as 0; game time takes at most <see cref="Time.MaximumDelta"/> of it, scaled. Call it from the one
+    /// tweens, LateUpdate, destroys and the settings save handed to its writer thread, draw). A negative,
+    /// NaN or infinite delta counts as 0; game time takes at most <see cref="Time.MaximumDelta"/> of it,
+    /// scaled. Call it from the one
     /// thread that runs frames, never from a hook inside a frame (that throws
     /// <see cref="InvalidOperationException"/>), and not after <see cref="Dispose"/>. Once play has started
     /// a frame allocates nothing of its own; what hooks allocate is theirs.

@@ -46,6 +46,10 @@ public static class Settings
     /// <inheritdoc cref="SettingsStore.DeleteKey(string)"/>
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 
-    /// <inheritdoc cref="SettingsStore.Save"/>
-    public static void Save() => Store.Save();
+    /// <summary>
+    /// Asks for every value to be written by the end of this frame, off the frame's thread
+    /// (<see cref="SettingsStore.SaveSoon"/>): a change is written that way anyway, so game code never
+    /// needs it to keep a value. The exit's write, which waits for the disk, is the engine's.
+    /// </summary>
+    public static void Save() => Store.SaveSoon();
 }

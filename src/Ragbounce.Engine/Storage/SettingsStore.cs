@@ -2,20 +2,25 @@
 //
 // Notes:
 //   File: settings.json in the data directory, {"int":{...},"float":{...},"string":{...}}.
-//   A change marks the store dirty; the engine writes it by the end of that frame. The write is atomic:
-//   a temporary file (named for this process and store) is written and flushed to disk, then renamed
-//   over the old one, so a crash leaves either the old or the new file, never half of one.
+//   A change marks the store dirty; at the end of that frame the engine's FlushIfDirty serialises the
+//   store into a buffer and hands it to the writer thread (SettingsWriter), which writes it: a temporary file
+//   (named for this process and store) flushed to disk, then renamed over the old one, so a crash leaves
+//   either the old or the new file, never half of one. The frame pays for the serialisation only (tens
+//   of microseconds); several changes before the disk is done make one more write, of the newest values.
+//   Flush and Save wait for that thread and write what is left on the calling thread: at exit nothing
+//   is lost.
 //   A write that fails (a full disk, a directory that refuses files) leaves the changes dirty: the store
 //   tries again after 1 s, then after twice the last wait up to 30 s, and once more at exit whatever
-//   the wait. One warning per streak of failures; the first write that works again says so.
+//   the wait. One warning per streak of failures; the first write that works again says so. The outcome
+//   of a write reaches the store at the next FlushIfDirty (or WaitForWrites), on the frame thread.
 //   Reading: a byte-order mark is skipped. A file that is not a JSON object at all is moved aside whole
 //   as settings.json.corrupt-<UTC stamp>. Otherwise every entry that can be read is kept, and only what
 //   cannot (a wrong-typed value, an unknown or malformed section) goes to the .corrupt file; when
 //   nothing at all can be read the file goes aside as it was. One warning either way.
 //   Floats that JSON cannot hold as numbers (NaN, infinities) are written as the strings "NaN",
 //   "Infinity" and "-Infinity" and read back.
-//   A write happens in play (a stage cleared), so it reuses its buffer, writer and sorted lists and writes
-//   through a bare file handle: what it allocates is the handle, not the text.
+//   A write happens in play (a stage cleared), so the serialisation reuses its two buffers (grown when
+//   the store is opened), its writer and its sorted lists: the frame allocates nothing for it.
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
@@ -24,7 +29,7 @@ namespace Ragbounce.Engine;
 
 /// <summary>Persistent ints, floats and strings by key; absent keys read 0, "" or the caller's default.</summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001",
-    Justification = "The kept JSON writer writes into an in-memory buffer and holds nothing to release.")]
+    Justification = "The kept JSON writer writes into in-memory buffers and holds nothing to release.")]
 public sealed class SettingsStore
 {
     /// <summary>The file name inside the data directory.</summary>
@@ -36,7 +41,8 @@ public sealed class SettingsStore
     readonly Dictionary<string, int> ints = new(Room, StringComparer.Ordinal);
     readonly Dictionary<string, float> floats = new(Room, StringComparer.Ordinal);
     readonly Dictionary<string, string> strings = new(Room, StringComparer.Ordinal);
-    readonly string? path, tmpPath, directory;
+    readonly string? path, directory;
+    readonly SettingsWriter? writer;
     readonly ISettingsFiles files;
     readonly Func<long> clockMs;
     bool dirty;
@@ -48,11 +54,8 @@ public sealed class SettingsStore
 
     /// <summary>The longest wait between two tries of a failing write, in milliseconds.</summary>
     public const int LongestRetryMs = 30_000;
-    readonly ArrayBufferWriter<byte> text = new(1024);
     Utf8JsonWriter? json;
-    readonly List<KeyValuePair<string, int>> sortedInts = new(Room);
-    readonly List<KeyValuePair<string, float>> sortedFloats = new(Room);
-    readonly List<KeyValuePair<string, string>> sortedStrings = new(Room);
+    readonly List<string> sortedKeys = new(Room);
 
     /// <summary>
     /// Opens the store of a data directory and reads its <see cref="FileName"/> when there is one (null
@@ -71,15 +74,22 @@ public sealed class SettingsStore
         this.directory = directory;
         path = Path.Combine(directory, FileName);
         // Two stores (or two processes) never share a temporary file.
-        tmpPath = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        string tmpPath = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        writer = new SettingsWriter(this.files, path, tmpPath, directory);
         Load();
+        // Both buffers grown to what the values need and the serialiser's code run once, here rather than
+        // in the frame of the first save.
+        foreach (var buffer in writer.Buffers) Serialise(buffer);
     }
 
     /// <summary>The file behind the store, or null when it lives in memory.</summary>
     public string? FilePath => path;
 
-    /// <summary>True when a change has not been written yet, also while a failed write waits to try again.</summary>
-    public bool IsDirty => dirty;
+    /// <summary>
+    /// True when a change has not been written yet: also while its write is on its way to the disk, and
+    /// while a failed write waits to try again.
+    /// </summary>
+    public bool IsDirty => dirty || (writer != null && writer.Unsettled);
 
     /// <summary>
     /// The int stored under a key (ordinal), or <paramref name="defaultValue"/> when no int is (a float or
@@ -199,105 +209,148 @@ public sealed class SettingsStore
         dirty = true;
     }
 
-    /// <summary>True while the last write failed and the store waits to try again.</summary>
+    /// <summary>
+    /// True while the last write failed and the store waits to try again (as last heard from the writer:
+    /// at the latest <see cref="FlushIfDirty"/> or <see cref="WaitForWrites"/>).
+    /// </summary>
     public bool IsWriteFailing => writeFailed;
 
     /// <summary>
-    /// <see cref="Save"/>s when something changed, unless a failed write is still waiting out its back-off
-    /// (1 s, doubling up to 30 s). The engine calls it at the end of every frame; a clean store costs a check.
+    /// Hands every value to the writer when something changed, unless a failed write is still waiting out
+    /// its back-off (1 s, doubling up to 30 s); first it takes the outcome of the last write (a warning,
+    /// the back-off, "saved again"). The disk work happens on the writer thread: this call serialises into a
+    /// reused buffer and never waits for the disk. The engine calls it at the end of every frame; a clean
+    /// store costs a check. Allocates nothing but a failure's warning. Frame thread.
     /// </summary>
     public void FlushIfDirty()
     {
-        if (dirty && (!writeFailed || clockMs() - retryAtMs >= 0)) Save();
-    }
-
-    /// <summary><see cref="Save"/>s when something changed, whatever the back-off: the engine calls it when it is disposed.</summary>
-    public void Flush()
-    {
-        if (dirty) Save();
-    }
-
-    /// <summary>
-    /// Writes every value now, changed or not: a temporary file flushed to disk, then renamed over
-    /// <see cref="FileName"/> (making the directory if it has gone), so a crash leaves the old file or the
-    /// new one. A failure (a full disk, a read-only directory) throws nothing: the changes stay dirty,
-    /// <see cref="IsWriteFailing"/> turns true, one warning is logged per streak and the next
-    /// <see cref="FlushIfDirty"/> waits out the back-off. An in-memory store only clears its dirty mark.
-    /// Reuses its buffers; allocates the file handles. Frame thread.
-    /// </summary>
-    public void Save()
-    {
-        if (path == null || tmpPath == null)
+        TakeOutcome();
+        if (!dirty || (writeFailed && clockMs() - retryAtMs < 0)) return;
+        if (writer == null)
         {
             dirty = false;
             return;
         }
-        string tmp = tmpPath;
-        try
+        Serialise(writer.Claim());
+        dirty = false;
+        writer.Hand();
+    }
+
+    /// <summary>
+    /// Waits until the writer has finished every write handed to it, then takes the outcome as
+    /// <see cref="FlushIfDirty"/> does. What <see cref="Flush"/> starts with; a test that needs a write on
+    /// disk calls it after <see cref="FlushIfDirty"/>. Blocks on the disk: never in play.
+    /// </summary>
+    public void WaitForWrites()
+    {
+        writer?.WaitUntilIdle();
+        TakeOutcome();
+    }
+
+    /// <summary>
+    /// Waits for the writer, then <see cref="Save"/>s on the calling thread when something is still not on
+    /// disk, whatever the back-off: the engine calls it when it is disposed, the game when it quits.
+    /// </summary>
+    public void Flush()
+    {
+        WaitForWrites();
+        if (dirty) Save();
+    }
+
+    /// <summary>
+    /// Asks for every value to be written, changed or not, handed to the writer at the end of this frame
+    /// as a change is (several asks in one frame make one write). Frame thread; allocates nothing.
+    /// </summary>
+    public void SaveSoon() => dirty = true;
+
+    /// <summary>
+    /// Writes every value now, changed or not, on the calling thread, after waiting for the writer: a
+    /// temporary file flushed to disk, then renamed over <see cref="FileName"/> (making the directory if it
+    /// has gone), so a crash leaves the old file or the new one. A failure (a full disk, a read-only
+    /// directory) throws nothing: the changes stay dirty, <see cref="IsWriteFailing"/> turns true, one
+    /// warning is logged per streak and the next <see cref="FlushIfDirty"/> waits out the back-off. An
+    /// in-memory store only clears its dirty mark. Blocks on the disk: for the exit and tools, never in
+    /// play (there a change, or <see cref="SaveSoon"/>, goes to the writer at the end of the frame).
+    /// </summary>
+    public void Save()
+    {
+        if (writer == null)
         {
-            text.ResetWrittenCount();
-            if (json == null) json = new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true });
-            else json.Reset(text);
-            WriteJson(json);
-            json.Flush();
-            try
-            {
-                files.WriteDurable(tmp, text.WrittenSpan);
-            }
-            catch (DirectoryNotFoundException)
-            {
-                files.CreateDirectory(directory!);
-                files.WriteDurable(tmp, text.WrittenSpan);
-            }
-            files.Move(tmp, path, true);
             dirty = false;
+            return;
+        }
+        WaitForWrites();
+        Serialise(writer.Claim());
+        dirty = false;
+        Settle(writer.WriteNow());
+    }
+
+    // Take the outcome of the writer's last finished write, if one finished since the last look.
+    void TakeOutcome()
+    {
+        if (writer != null && writer.TakeOutcome(out string? error)) Settle(error);
+    }
+
+    // What a finished write means for the store: null error, it worked; else the changes are dirty again,
+    // the back-off grows, and the first failure of a streak warns.
+    void Settle(string? error)
+    {
+        if (error == null)
+        {
             if (writeFailed) Log.Info("settings are being saved again");
             writeFailed = false;
             retryWaitMs = 0;
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!writeFailed) Log.Warning($"settings could not be saved ({e.Message}); keeping the changes in memory and trying again");
-            writeFailed = true;
-            retryWaitMs = retryWaitMs == 0 ? FirstRetryMs : Math.Min(retryWaitMs * 2, LongestRetryMs);
-            retryAtMs = clockMs() + retryWaitMs;
-            try { files.Delete(tmp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
-        }
+        dirty = true;
+        if (!writeFailed) Log.Warning($"settings could not be saved ({error}); keeping the changes in memory and trying again");
+        writeFailed = true;
+        retryWaitMs = retryWaitMs == 0 ? FirstRetryMs : Math.Min(retryWaitMs * 2, LongestRetryMs);
+        retryAtMs = clockMs() + retryWaitMs;
+    }
+
+    // Every value as the file's JSON, into an emptied buffer.
+    void Serialise(ArrayBufferWriter<byte> buffer)
+    {
+        buffer.ResetWrittenCount();
+        if (json == null) json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        else json.Reset(buffer);
+        WriteJson(json);
+        json.Flush();
     }
 
     void WriteJson(Utf8JsonWriter w)
     {
         w.WriteStartObject();
         w.WriteStartObject("int");
-        foreach (var kv in Sorted(ints, sortedInts)) w.WriteNumber(kv.Key, kv.Value);
+        foreach (string key in SortedKeys(ints.Keys)) w.WriteNumber(key, ints[key]);
         w.WriteEndObject();
         w.WriteStartObject("float");
-        foreach (var kv in Sorted(floats, sortedFloats))
+        foreach (string key in SortedKeys(floats.Keys))
         {
-            if (float.IsFinite(kv.Value)) w.WriteNumber(kv.Key, kv.Value);
-            else w.WriteString(kv.Key, kv.Value.ToString(CultureInfo.InvariantCulture));
+            float value = floats[key];
+            if (float.IsFinite(value)) w.WriteNumber(key, value);
+            else w.WriteString(key, value.ToString(CultureInfo.InvariantCulture));
         }
         w.WriteEndObject();
         w.WriteStartObject("string");
-        foreach (var kv in Sorted(strings, sortedStrings)) w.WriteString(kv.Key, kv.Value);
+        foreach (string key in SortedKeys(strings.Keys)) w.WriteString(key, strings[key]);
         w.WriteEndObject();
         w.WriteEndObject();
     }
 
-    // The entries of a table in key order, in a list kept for the purpose.
-    static List<KeyValuePair<string, T>> Sorted<T>(Dictionary<string, T> d, List<KeyValuePair<string, T>> list)
+    // The keys of a table in ordinal order, in a list kept for the purpose. Strings are sorted by code
+    // the runtime ships compiled (a sort of key-value pairs would be compiled in the frame of the first
+    // save, and again as the count of keys grows past the sort's thresholds).
+    List<string> SortedKeys<T>(Dictionary<string, T>.KeyCollection keys)
     {
-        list.Clear();
-        foreach (var kv in d) list.Add(kv);
-        list.Sort(KeyOrder<T>.Compare);
-        return list;
+        sortedKeys.Clear();
+        foreach (string key in keys) sortedKeys.Add(key);
+        sortedKeys.Sort(Ordinal);
+        return sortedKeys;
     }
 
-    /// <summary>Entries by key, in ordinal order.</summary>
-    static class KeyOrder<T>
-    {
-        public static readonly Comparison<KeyValuePair<string, T>> Compare = (a, b) => string.CompareOrdinal(a.Key, b.Key);
-    }
+    static readonly Comparison<string> Ordinal = string.CompareOrdinal;
 
     void Load()
     {

@@ -200,6 +200,7 @@ public sealed class SettingsRobustnessTests : IDisposable
             store.SetInt("counter", i);
             store.SetString("padding", new string((char)('a' + i % 26), i % 700));
             store.FlushIfDirty();
+            store.WaitForWrites();
             Volatile.Write(ref saved, i);
         }
         Volatile.Write(ref stop, true);

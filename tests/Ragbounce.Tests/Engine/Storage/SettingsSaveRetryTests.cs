@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Ragbounce.Engine;
 using Ragbounce.Tests.Engine;
 
@@ -6,39 +5,9 @@ namespace Ragbounce.Tests.Engine.Storage;
 
 // A write that fails (a full disk) keeps the changes, tries again with a growing wait and at exit, and
 // warns once per streak of failures.
-public sealed class SettingsSaveRetryTests : IDisposable
+public sealed class SettingsSaveRetryTests : SettingsDirectoryTest
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "rb-retry-" + Guid.NewGuid().ToString("N"));
-    readonly List<(LogLevel Level, string Text)> said = new();
-    long nowMs;
-
-    public SettingsSaveRetryTests()
-    {
-        Directory.CreateDirectory(dir);
-        Log.EchoToStandardError = false;
-        Log.MessageLogged += Listen;
-    }
-
-    void Listen(LogLevel level, string text)
-    {
-        if (text.StartsWith("settings", StringComparison.Ordinal)) lock (said) said.Add((level, text));
-    }
-
-    public void Dispose()
-    {
-        Log.MessageLogged -= Listen;
-        Directory.Delete(dir, true);
-    }
-
-    string FilePath => Path.Combine(dir, SettingsStore.FileName);
-
-    int StoredStage()
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
-        return doc.RootElement.GetProperty("int").GetProperty("Stage").GetInt32();
-    }
-
-    int Warnings => said.Count(s => s.Level == LogLevel.Warning);
+    int StoredStage() => Stored("Stage");
 
     [Fact]
     public void AFailedWriteStaysDirtyAndIsTriedAgainAfterAGrowingWait()
@@ -53,6 +22,7 @@ public sealed class SettingsSaveRetryTests : IDisposable
         {
             nowMs = at;
             store.FlushIfDirty();
+            store.WaitForWrites();
             Assert.True(writes == disk.Writes, $"at {at} ms: {disk.Writes} writes, expected {writes}");
             Assert.Equal(at < 7000, store.IsDirty);
         }
@@ -64,7 +34,11 @@ public sealed class SettingsSaveRetryTests : IDisposable
         // A new streak of failures warns again, once.
         disk.FailuresLeft = 2;
         store.SetInt("Stage", 3);
-        for (nowMs = 10_000; nowMs < 20_000; nowMs += 100) store.FlushIfDirty();
+        for (nowMs = 10_000; nowMs < 20_000; nowMs += 100)
+        {
+            store.FlushIfDirty();
+            store.WaitForWrites();
+        }
         Assert.Equal(2, Warnings);
         Assert.Equal(3, StoredStage());
     }
@@ -80,6 +54,7 @@ public sealed class SettingsSaveRetryTests : IDisposable
         {
             int before = disk.Writes;
             store.FlushIfDirty();
+            store.WaitForWrites();
             if (disk.Writes > before) tries.Add(nowMs);
         }
         var waits = tries.Zip(tries.Skip(1), (a, b) => b - a).ToList();
@@ -105,6 +80,8 @@ public sealed class SettingsSaveRetryTests : IDisposable
         }));
         engine.Scenes.LoadNow("s");
         for (int i = 0; i < 10; i++) engine.RunFrame(1f / 60);
+        engine.Settings.WaitForWrites();
+        Assert.True(engine.Settings.IsWriteFailing);
         Assert.True(engine.Settings.IsDirty);
         Assert.False(File.Exists(FilePath));
         disk.FailuresLeft = 0;

@@ -146,7 +146,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AChangeIsOnDiskByTheEndOfItsFrame()
+    public void AChangeGoesToDiskFromTheEndOfItsFrame()
     {
         using var engine = new EngineLoop(new SettingsStore(dir));
         engine.Scenes.Register("s", scene => scene.Create("w").AddComponent(new Recorder
@@ -158,10 +158,12 @@ public sealed class SettingsStoreTests : IDisposable
         }));
         engine.Scenes.LoadNow("s");
         engine.RunFrame(1f / 60);
+        engine.Settings.WaitForWrites();
         Assert.False(File.Exists(FilePath));
         engine.RunFrame(1f / 60);
+        engine.Settings.WaitForWrites();
         Assert.Equal(42, new SettingsStore(dir).GetInt("Higher"));
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 
     [Fact]
