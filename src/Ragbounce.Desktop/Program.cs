@@ -278,9 +278,9 @@ public static class Program
             Screen.Resize(options.WindowWidth, options.WindowHeight);
             engine.Scenes.LoadBuilt(built);
             prepared.Loaded = true;
-            // Loading the scene changes stored values (the first launch's, GameSession's); they are written
-            // here, beside the window's opening, so the first frame does not wait for the file's durable
-            // write (and the first use of its writer's code). What the first frame changes it writes itself.
+            // Loading the scene changes stored values (the first launch's, GameSession's); they are handed to
+            // the settings' writer thread here, beside the window's opening, so the first frame neither
+            // serialises them nor meets the hand-over's code for the first time.
             engine.Settings.FlushIfDirty();
             StartupProfile.Mark("scene");
             // What the start-up made and dropped is collected here, while the main thread is still opening
