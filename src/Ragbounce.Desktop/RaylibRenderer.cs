@@ -15,7 +15,8 @@
 //   handed to rlgl directly, so what is drawn and what WorldToScreenPoint says agree. Camera space has
 //   +X to the right of the picture, which reverses the on-screen winding of the primitive meshes
 //   (wound counter-clockwise from outside, as raylib's); the front face is therefore the one culled.
-//   A shader program is compiled per case (press, unlit, textured) the first time a material needs it.
+//   A shader program is compiled per case (press, unlit, textured, fogged) the first time a material
+//   needs it; a draw whose box is wholly nearer than the fog's start takes the case without fog (FogReach).
 //   GPU copies of custom meshes and textures are made once and refreshed only when their Version grows.
 //   The frame allocates nothing: the draw lists, sort keys and label buffers are all reused.
 //   Draw leaves the frame open; the window host presents it (Present) after the engine's frame.
@@ -69,7 +70,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     sealed class ShaderSet
     {
         public Shader Shader;
-        public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, FogLine, Emission, TexTransform, PressWeight;
+        public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, FogPlane, Emission, TexTransform, PressWeight;
         public int UniformFrame = -1;
         // What the per-draw uniforms hold now (a program keeps its values), so unchanged ones are not set again.
         public Vector4 LastTexTransform = new(float.NaN), LastEmission = new(float.NaN), LastColor = new(float.NaN);
@@ -88,8 +89,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     float[] sortKeys = new float[128], opaqueKeys = new float[512];
     int[] opaqueIndex = new int[512];
     int[] sortIndex = new int[128];
-    // The programs by case: index bit 0 press, bit 1 unlit, bit 2 textured; compiled on first use.
-    readonly ShaderSet?[] programs = new ShaderSet?[8];
+    // The programs by case: index bit 0 press, bit 1 unlit, bit 2 textured, bit 3 fogged; compiled on first use.
+    readonly ShaderSet?[] programs = new ShaderSet?[16];
     Camera? frameCamera;
     Raylib_cs.Mesh cube, sphere, cylinder, capsule, plane;
     // Raylib's default material, for the warm-up's draws ahead of the first frame (frames bind programs themselves).
@@ -99,6 +100,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     int frame;
     Vector3 viewPos, camRight, camUp;
     Matrix4x4 viewProjection;
+    // This frame's fog line as a plane in the world (FogReach), and whether the renderer being drawn reaches it.
+    Vector4 fogPlane;
+    bool fogged;
     // The bands at the top of the picture (down to this clip-space height) and at its bottom (up to this
     // one) that opaque flat quads of this frame's opaque pass cover; 1 and −1 when none do.
     float coveredTop, coveredBottom;
@@ -136,7 +140,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // The font's glyphs are rasterised on a pool thread meanwhile; its texture is made at its first use.
         fonts.BeginLoad(LargestLetters());
         material = Raylib.LoadMaterialDefault();
-        material.Shader = Program(false, false, false).Shader;
+        material.Shader = Program(false, false, false, true).Shader;
         cube = Raylib.GenMeshCube(1f, 1f, 1f);
         sphere = Upload(PrimitiveGeometry.Sphere(0.5f, 14, 20));
         cylinder = Upload(PrimitiveGeometry.Cylinder(0.5f, 1f, 24));
@@ -193,16 +197,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     // The program for a case, compiled the first time it is asked for.
-    ShaderSet Program(bool press, bool unlit, bool textured)
-    {
-        int i = (press ? 1 : 0) | (unlit ? 2 : 0) | (textured ? 4 : 0);
-        return programs[i] ??= LoadShader(press, unlit, textured);
-    }
+    ShaderSet Program(bool press, bool unlit, bool textured, bool fog) => Program((press ? 1 : 0) | (unlit ? 2 : 0) | (textured ? 4 : 0) | (fog ? 8 : 0));
+
+    // The program for a case by its index.
+    ShaderSet Program(int i) => programs[i] ??= LoadShader((i & 1) != 0, (i & 2) != 0, (i & 4) != 0, (i & 8) != 0);
 
     // Compile one program and look up its uniforms.
-    static ShaderSet LoadShader(bool press, bool unlit, bool textured)
+    static ShaderSet LoadShader(bool press, bool unlit, bool textured, bool fog)
     {
-        var s = Raylib.LoadShaderFromMemory(LitShader.Vertex(press), LitShader.Fragment(unlit, textured));
+        var s = Raylib.LoadShaderFromMemory(LitShader.Vertex(press), LitShader.Fragment(unlit, textured, fog));
         var set = new ShaderSet { Shader = s };
         set.LightDir = Raylib.GetShaderLocation(s, "lightDir");
         set.LightColor = Raylib.GetShaderLocation(s, "lightColor");
@@ -210,7 +213,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         set.GroundAmbient = Raylib.GetShaderLocation(s, "groundAmbient");
         set.ViewPos = Raylib.GetShaderLocation(s, "viewPos");
         set.FogColor = Raylib.GetShaderLocation(s, "fogColor");
-        set.FogLine = Raylib.GetShaderLocation(s, "fogLine");
+        set.FogPlane = Raylib.GetShaderLocation(s, "fogPlane");
         set.Emission = Raylib.GetShaderLocation(s, "emission");
         set.TexTransform = Raylib.GetShaderLocation(s, "texTransform");
         set.PressWeight = press ? Raylib.GetShaderLocation(s, "pressWeight") : -1;
@@ -365,6 +368,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         camUp = camera.Transform.Up;
         viewProjection = view * proj;
         frustum = new Frustum(viewProjection);
+        float fogStart = Lighting.FogStart, fogEnd = MathF.Max(Lighting.FogStart + 1f, MathF.Min(Lighting.FogEnd, camera.FarClip));
+        fogPlane = FogReach.Plane(view, fogStart, fogEnd);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -483,10 +488,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetVec3(sh, s.GroundAmbient, Vec3(Lighting.GroundAmbient));
         SetVec3(sh, s.ViewPos, viewPos);
         SetVec3(sh, s.FogColor, Vec3(camera.Horizon));
-        // The fog's line from its start (0) to its end (1) distance, as a scale and an offset of the distance.
-        float start = Lighting.FogStart, end = MathF.Max(Lighting.FogStart + 1f, MathF.Min(Lighting.FogEnd, camera.FarClip));
-        var line = new Vector2(1f / (end - start), -start / (end - start));
-        Raylib.SetShaderValue(sh, s.FogLine, &line, ShaderUniformDataType.Vec2);
+        // The fog's line from its start (0) to its end (1) depth, as a plane the vertex stage evaluates.
+        var plane = fogPlane;
+        Raylib.SetShaderValue(sh, s.FogPlane, &plane, ShaderUniformDataType.Vec4);
     }
 
     // Draw the opaque meshes from the nearest to the farthest: what is hidden behind a near surface
@@ -545,6 +549,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Culled++;
             return;
         }
+        fogged = FogReach.Reaches(lmin, lmax, world, fogPlane);
         var m = r.SharedMaterial;
         if (r.Mesh != null)
         {
@@ -595,7 +600,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         var color = m?.Color ?? EColor.White;
         var tex = m?.MainTexture;
-        var set = Program(pressMesh, m != null && m.Unlit, tex != null);
+        var set = Program(pressMesh, m != null && m.Unlit, tex != null, fogged);
         var sh = set.Shader;
         if (set.UniformFrame != frame && frameCamera != null)
         {
@@ -660,9 +665,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---------------------------------------------------------------- ahead of the first frame
 
-    // The programs warmed ahead, most used first: lit, lit textured, unlit, unlit textured, the pads' press
-    // (plain and textured), then the rest.
-    static readonly int[] WarmOrder = [0, 4, 2, 6, 1, 5, 3, 7];
+    // The programs warmed ahead (Program's index), most used first: lit, then the fogged unlit and unlit
+    // textured of the backdrop and the fogged lit of its props, lit textured, unlit, unlit textured, the
+    // pads' press, the fogged lit textured of the windows, then the rest.
+    static readonly int[] WarmOrder = [0, 10, 14, 8, 4, 2, 6, 1, 12, 5, 3, 7, 9, 11, 13, 15];
 
     // Steps of the warm-up: each program drawn opaque, then see-through; then the sky, the shadows, the
     // particles and a line of text.
@@ -688,7 +694,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             int i = WarmOrder[step % WarmOrder.Length];
             bool seeThrough = step >= WarmOrder.Length;
-            var set = Program((i & 1) != 0, (i & 2) != 0, (i & 4) != 0);
+            var set = Program(i);
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullFront);
