@@ -8,7 +8,8 @@
 //   they are shaded; meshes whose box is outside the camera's frustum are not sent at all. Even a pixel
 //   that fails the depth test is rasterised and tested, so the sky is cut (by the scissor) to the rows
 //   that opaque flat quads seen across the whole width (a backdrop wall, a ground's top) leave open
-//   (ScreenCover), and an opaque custom mesh that is a closed surface has its far side culled.
+//   (ScreenCover), a mesh wholly behind such a quad within the band it covers is not sent at all, and an
+//   opaque custom mesh that is a closed surface has its far side culled.
 //   Meshes are drawn through rlgl directly rather than raylib's DrawMesh: the program, its colour and
 //   the texture stay bound from one mesh to the next and a uniform is set only when its value changes.
 //   The camera's matrices come from the engine's Camera (the same ones its projections use) and are
@@ -106,6 +107,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // The bands at the top of the picture (down to this clip-space height) and at its bottom (up to this
     // one) that opaque flat quads of this frame's opaque pass cover; 1 and −1 when none do.
     float coveredTop, coveredBottom;
+    // The quads of this frame's opaque pass that cover a band, for leaving out what lies wholly behind them.
+    readonly ScreenCover.Face[] covers = new ScreenCover.Face[8];
+    int coverCount;
     bool drawingOpaque;
     // What the mesh draws left bound (DrawMesh) and how often they switched in this frame.
     ShaderSet? boundProgram;
@@ -389,6 +393,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         profile?.Begin(WindowProfile.Phase.Opaque);
         coveredTop = 1f;
         coveredBottom = -1f;
+        coverCount = 0;
         drawingOpaque = true;
         DrawOpaque();
         drawingOpaque = false;
@@ -545,6 +550,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // Most of a stage is out of the picture at any time; what cannot reach it is not sent at all.
         r.GetLocalBounds(out var lmin, out var lmax);
         if (!frustum.Intersects(lmin, lmax, world))
+        {
+            Culled++;
+            return;
+        }
+        // Wholly behind the near ground (or another wide opaque quad) where it covers the picture.
+        if (ScreenCover.Hides(covers.AsSpan(0, coverCount), lmin, lmax, world, viewProjection))
         {
             Culled++;
             return;
@@ -800,11 +811,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
     }
 
-    // Narrow the covered bands with one opaque quad.
+    // Narrow the covered bands with one opaque quad, and keep it (the first few) for what it hides.
     void Cover(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
-        if (coveredTop > coveredBottom) coveredTop = MathF.Min(coveredTop, ScreenCover.CoveredBand(a, b, c, d, viewProjection, true));
-        if (coveredTop > coveredBottom) coveredBottom = MathF.Max(coveredBottom, ScreenCover.CoveredBand(a, b, c, d, viewProjection, false));
+        var face = ScreenCover.FaceOf(a, b, c, d, viewProjection, viewPos);
+        if (!face.CoversAny) return;
+        coveredTop = MathF.Min(coveredTop, face.Top);
+        coveredBottom = MathF.Max(coveredBottom, face.Bottom);
+        if (coverCount < covers.Length) covers[coverCount++] = face;
     }
 
     // Unbind what a run of meshes left bound, before rlgl's own batches draw again.
