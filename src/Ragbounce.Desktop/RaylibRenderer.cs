@@ -90,6 +90,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     float[] sortKeys = new float[128], opaqueKeys = new float[512];
     int[] opaqueIndex = new int[512];
     int[] sortIndex = new int[128];
+    // The receivers' world boxes of this frame, worked out once for all the casters (DrawShadows).
+    Vector3[] receiverMin = new Vector3[128], receiverMax = new Vector3[128];
     // The programs by case: index bit 0 press, bit 1 unlit, bit 2 textured, bit 3 fogged; compiled on first use.
     readonly ShaderSet?[] programs = new ShaderSet?[16];
     Camera? frameCamera;
@@ -1018,6 +1020,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     void DrawShadows()
     {
         if (casters.Count == 0) return;
+        int n = receivers.Count;
+        if (receiverMin.Length < n)
+        {
+            receiverMin = new Vector3[n * 2];
+            receiverMax = new Vector3[n * 2];
+        }
+        for (int i = 0; i < n; i++) receivers[i].GetWorldBounds(out receiverMin[i], out receiverMax[i]);
         Rlgl.SetTexture(softDisc.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < casters.Count; i++)
@@ -1042,15 +1051,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    // The top of the highest shadow-receiving surface under a point, no higher than the caster's base.
+    // The top of the highest shadow-receiving surface under a point, no higher than the caster's base
+    // (the receivers' boxes as DrawShadows found them this frame).
     bool GroundBelow(MeshRenderer caster, Vector3 c, float baseY, out float ground)
     {
         ground = float.MinValue;
         for (int i = 0; i < receivers.Count; i++)
         {
-            var r = receivers[i];
-            if (r == caster) continue;
-            r.GetWorldBounds(out var min, out var max);
+            if (receivers[i] == caster) continue;
+            var min = receiverMin[i];
+            var max = receiverMax[i];
             if (c.X < min.X || c.X > max.X || c.Z < min.Z || c.Z > max.Z) continue;
             if (max.Y > baseY + 0.05f || max.Y <= ground) continue;
             ground = max.Y;
