@@ -37,8 +37,10 @@ public static partial class WindowFloorBench
         Directory.CreateDirectory(dir);
         string vs = Path.Combine(dir, "lit.vs"), fs = Path.Combine(dir, "lit.fs"), unlitFs = Path.Combine(dir, "unlit.fs");
         File.WriteAllText(vs, LitShader.Vertex(false));
-        File.WriteAllText(fs, LitShader.Fragment(false, false));
-        File.WriteAllText(unlitFs, LitShader.Fragment(true, false));
+        // The small lit meshes all sit nearer than the bare program's fog start, the wall and the ground
+        // past it: the same cases the game's renderer picks for such draws.
+        File.WriteAllText(fs, LitShader.Fragment(false, false, fog: false));
+        File.WriteAllText(unlitFs, LitShader.Fragment(true, false, fog: true));
         var profileOn = new Dictionary<string, string> { ["RAGBOUNCE_FRAME_PROFILE"] = "1" };
         var none = new Dictionary<string, string>();
         var game = new List<double>();

@@ -1,6 +1,6 @@
 // The bare window frame: a Raylib-cs program of the game's window size drawing what a game frame draws
-// (as many meshes and triangles with the game's shader: its lit program for small meshes spread over
-// the view, its unlit one for a far wall and a ground that cover the picture as the game's backdrop
+// (as many meshes and triangles with the game's shader: its lit program without fog for small meshes spread over
+// the view nearer than the fog, its fogged unlit one for a far wall and a ground that cover the picture as the game's backdrop
 // does; a few lines of text over it) the way a lean raylib program draws: every mesh uploaded once, one
 // material per batch of meshes, the shader's light and fog set once. It paces itself to 60 frames a
 // second as the game does and prints the mean and p99 of the frame's own time (drawing and the swap,
@@ -39,12 +39,13 @@ if (!Raylib.IsWindowReady())
 Raylib.SetTargetFPS(0);
 
 var camera = new Camera3D(new Vector3(0f, 6f, -16f), new Vector3(0f, 4f, 0f), Vector3.UnitY, 55f, CameraProjection.Perspective);
-var lit = LoadShader(args[3], args[4], camera.Position);
-var unlit = LoadShader(args[3], args[5], camera.Position);
+var lit = LoadShader(args[3], args[4], camera);
+var unlit = LoadShader(args[3], args[5], camera);
 
 // The game's shader with its light and fog set once.
-static Shader LoadShader(string vertex, string fragment, Vector3 eye)
+static Shader LoadShader(string vertex, string fragment, Camera3D camera)
 {
+    var eye = camera.Position;
     var shader = Raylib.LoadShader(vertex, fragment);
     unsafe
     {
@@ -58,7 +59,10 @@ static Shader LoadShader(string vertex, string fragment, Vector3 eye)
     Set3("groundAmbient", new Vector3(0.3f, 0.28f, 0.25f));
     Set3("fogColor", new Vector3(0.75f, 0.85f, 0.95f));
     Set3("viewPos", eye);
-    Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogLine"), new Vector2(1f / 340f, -60f / 340f), ShaderUniformDataType.Vec2);
+    // The fog from 60 m to 400 m of depth along the view, as the plane the vertex stage evaluates.
+    var forward = Vector3.Normalize(camera.Target - eye);
+    var fogPlane = new Vector4(forward / 340f, (-Vector3.Dot(eye, forward) - 60f) / 340f);
+    Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogPlane"), fogPlane, ShaderUniformDataType.Vec4);
     Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "texTransform"), new Vector4(0f, 0f, 1f, 1f), ShaderUniformDataType.Vec4);
     Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "emission"), Vector4.Zero, ShaderUniformDataType.Vec4);
     return shader;

@@ -1,12 +1,18 @@
 // LitShader: the GLSL of the lit look: one directional light, sky/ground ambient, a little specular,
-// distance fog, texture offset and scale, and the press blend shape carried in the tangent attribute.
+// depth fog, texture offset and scale, and the press blend shape carried in the tangent attribute.
 //
 // Notes:
 //   Several programs come from one source: with PRESS defined, the vertex stage moves each vertex along
 //   its tangent attribute (the press offsets) by the press weight; meshes without press offsets use the
 //   plain program, because they have no tangent buffer to read. UNLIT and TEXTURED pick the fragment
-//   stage's case. The emission uniform's fourth component is the material's outline: how dark the lit
-//   case draws the band where a surface turns away from the view (0 for all but a few materials).
+//   stage's case, FOG whether it fogs. The emission uniform's fourth component is the material's outline:
+//   how dark the lit case draws the band where a surface turns away from the view (0 for all but a few
+//   materials).
+//   The fog follows the depth along the view (as fixed-function GL's fog does), not the distance from
+//   the eye: the depth is linear in the position, so the vertex stage works out the fog's line once per
+//   vertex (fogPlane: the depth's plane already scaled to 0 at the fog's start and 1 at its end) and the
+//   interpolation gives every pixel its exact value; the fragment stage only clamps it and mixes. A draw
+//   wholly nearer than the fog's start takes the program without FOG (FogReach).
 namespace Ragbounce.Desktop;
 
 /// <summary>Shader sources of the renderer.</summary>
@@ -25,9 +31,11 @@ internal static class LitShader
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 texTransform;
+        uniform vec4 fogPlane;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out float fragFog;
         void main()
         {
             vec3 p = vertexPosition;
@@ -35,6 +43,7 @@ internal static class LitShader
             p += vertexTangent.xyz * pressWeight;
         #endif
             fragPosition = vec3(matModel * vec4(p, 1.0));
+            fragFog = dot(vec4(fragPosition, 1.0), fogPlane);
             fragTexCoord = vertexTexCoord * texTransform.zw + texTransform.xy;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(p, 1.0);
@@ -45,10 +54,11 @@ internal static class LitShader
     // as it is; an untextured surface would only multiply by a white pixel. Mesa's software renderer
     // runs every instruction of this per pixel on the CPU, so each case gets its own program rather
     // than paying for the lighting and the texture fetch and then throwing them away.
-    public static string Fragment(bool unlit, bool textured) => "#version 330\n" + (unlit ? "#define UNLIT\n" : "") + (textured ? "#define TEXTURED\n" : "") + """
+    public static string Fragment(bool unlit, bool textured, bool fog) => "#version 330\n" + (unlit ? "#define UNLIT\n" : "") + (textured ? "#define TEXTURED\n" : "") + (fog ? "#define FOG\n" : "") + """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -57,7 +67,6 @@ internal static class LitShader
         uniform vec3 groundAmbient;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec2 fogLine;
         uniform vec4 emission;
         out vec4 finalColor;
         void main()
@@ -90,11 +99,10 @@ internal static class LitShader
             // The material's outline (emission.a) darkens the band where the surface turns away.
             c *= 1.0 - emission.a * smoothstep(0.45, 0.8, r1);
         #endif
-            float d = length(viewPos - fragPosition);
-            // The fog rises linearly from its start to its end distance: d * scale + offset, the two
-            // worked out once per frame rather than a subtraction and a division per pixel.
-            float fog = clamp(d * fogLine.x + fogLine.y, 0.0, 1.0);
+        #ifdef FOG
+            float fog = clamp(fragFog, 0.0, 1.0);
             c = mix(c, fogColor, fog * fog);
+        #endif
             finalColor = vec4(c, base.a);
         }
         """;

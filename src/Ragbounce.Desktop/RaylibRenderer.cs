@@ -8,14 +8,16 @@
 //   they are shaded; meshes whose box is outside the camera's frustum are not sent at all. Even a pixel
 //   that fails the depth test is rasterised and tested, so the sky is cut (by the scissor) to the rows
 //   that opaque flat quads seen across the whole width (a backdrop wall, a ground's top) leave open
-//   (ScreenCover), and an opaque custom mesh that is a closed surface has its far side culled.
+//   (ScreenCover), a mesh wholly behind such a quad within the band it covers is not sent at all, and an
+//   opaque custom mesh that is a closed surface has its far side culled.
 //   Meshes are drawn through rlgl directly rather than raylib's DrawMesh: the program, its colour and
 //   the texture stay bound from one mesh to the next and a uniform is set only when its value changes.
 //   The camera's matrices come from the engine's Camera (the same ones its projections use) and are
 //   handed to rlgl directly, so what is drawn and what WorldToScreenPoint says agree. Camera space has
 //   +X to the right of the picture, which reverses the on-screen winding of the primitive meshes
 //   (wound counter-clockwise from outside, as raylib's); the front face is therefore the one culled.
-//   A shader program is compiled per case (press, unlit, textured) the first time a material needs it.
+//   A shader program is compiled per case (press, unlit, textured, fogged) the first time a material
+//   needs it; a draw whose box is wholly nearer than the fog's start takes the case without fog (FogReach).
 //   GPU copies of custom meshes and textures are made once and refreshed only when their Version grows.
 //   The frame allocates nothing: the draw lists, sort keys and label buffers are all reused.
 //   Draw leaves the frame open; the window host presents it (Present) after the engine's frame.
@@ -69,7 +71,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     sealed class ShaderSet
     {
         public Shader Shader;
-        public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, FogLine, Emission, TexTransform, PressWeight;
+        public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, FogColor, FogPlane, Emission, TexTransform, PressWeight;
         public int UniformFrame = -1;
         // What the per-draw uniforms hold now (a program keeps its values), so unchanged ones are not set again.
         public Vector4 LastTexTransform = new(float.NaN), LastEmission = new(float.NaN), LastColor = new(float.NaN);
@@ -88,8 +90,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     float[] sortKeys = new float[128], opaqueKeys = new float[512];
     int[] opaqueIndex = new int[512];
     int[] sortIndex = new int[128];
-    // The programs by case: index bit 0 press, bit 1 unlit, bit 2 textured; compiled on first use.
-    readonly ShaderSet?[] programs = new ShaderSet?[8];
+    // The receivers' world boxes of this frame, worked out once for all the casters (DrawShadows).
+    Vector3[] receiverMin = new Vector3[128], receiverMax = new Vector3[128];
+    // The programs by case: index bit 0 press, bit 1 unlit, bit 2 textured, bit 3 fogged; compiled on first use.
+    readonly ShaderSet?[] programs = new ShaderSet?[16];
     Camera? frameCamera;
     Raylib_cs.Mesh cube, sphere, cylinder, capsule, plane;
     // Raylib's default material, for the warm-up's draws ahead of the first frame (frames bind programs themselves).
@@ -99,9 +103,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     int frame;
     Vector3 viewPos, camRight, camUp;
     Matrix4x4 viewProjection;
+    // This frame's fog line as a plane in the world (FogReach), and whether the renderer being drawn reaches it.
+    Vector4 fogPlane;
+    bool fogged;
     // The bands at the top of the picture (down to this clip-space height) and at its bottom (up to this
     // one) that opaque flat quads of this frame's opaque pass cover; 1 and −1 when none do.
     float coveredTop, coveredBottom;
+    // The quads of this frame's opaque pass that cover a band, for leaving out what lies wholly behind them.
+    readonly ScreenCover.Face[] covers = new ScreenCover.Face[8];
+    int coverCount;
     bool drawingOpaque;
     // What the mesh draws left bound (DrawMesh) and how often they switched in this frame.
     ShaderSet? boundProgram;
@@ -136,7 +146,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // The font's glyphs are rasterised on a pool thread meanwhile; its texture is made at its first use.
         fonts.BeginLoad(LargestLetters());
         material = Raylib.LoadMaterialDefault();
-        material.Shader = Program(false, false, false).Shader;
+        material.Shader = Program(false, false, false, true).Shader;
         cube = Raylib.GenMeshCube(1f, 1f, 1f);
         sphere = Upload(PrimitiveGeometry.Sphere(0.5f, 14, 20));
         cylinder = Upload(PrimitiveGeometry.Cylinder(0.5f, 1f, 24));
@@ -193,16 +203,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     // The program for a case, compiled the first time it is asked for.
-    ShaderSet Program(bool press, bool unlit, bool textured)
-    {
-        int i = (press ? 1 : 0) | (unlit ? 2 : 0) | (textured ? 4 : 0);
-        return programs[i] ??= LoadShader(press, unlit, textured);
-    }
+    ShaderSet Program(bool press, bool unlit, bool textured, bool fog) => Program((press ? 1 : 0) | (unlit ? 2 : 0) | (textured ? 4 : 0) | (fog ? 8 : 0));
+
+    // The program for a case by its index.
+    ShaderSet Program(int i) => programs[i] ??= LoadShader((i & 1) != 0, (i & 2) != 0, (i & 4) != 0, (i & 8) != 0);
 
     // Compile one program and look up its uniforms.
-    static ShaderSet LoadShader(bool press, bool unlit, bool textured)
+    static ShaderSet LoadShader(bool press, bool unlit, bool textured, bool fog)
     {
-        var s = Raylib.LoadShaderFromMemory(LitShader.Vertex(press), LitShader.Fragment(unlit, textured));
+        var s = Raylib.LoadShaderFromMemory(LitShader.Vertex(press), LitShader.Fragment(unlit, textured, fog));
         var set = new ShaderSet { Shader = s };
         set.LightDir = Raylib.GetShaderLocation(s, "lightDir");
         set.LightColor = Raylib.GetShaderLocation(s, "lightColor");
@@ -210,7 +219,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         set.GroundAmbient = Raylib.GetShaderLocation(s, "groundAmbient");
         set.ViewPos = Raylib.GetShaderLocation(s, "viewPos");
         set.FogColor = Raylib.GetShaderLocation(s, "fogColor");
-        set.FogLine = Raylib.GetShaderLocation(s, "fogLine");
+        set.FogPlane = Raylib.GetShaderLocation(s, "fogPlane");
         set.Emission = Raylib.GetShaderLocation(s, "emission");
         set.TexTransform = Raylib.GetShaderLocation(s, "texTransform");
         set.PressWeight = press ? Raylib.GetShaderLocation(s, "pressWeight") : -1;
@@ -365,6 +374,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         camUp = camera.Transform.Up;
         viewProjection = view * proj;
         frustum = new Frustum(viewProjection);
+        float fogStart = Lighting.FogStart, fogEnd = MathF.Max(Lighting.FogStart + 1f, MathF.Min(Lighting.FogEnd, camera.FarClip));
+        fogPlane = FogReach.Plane(view, fogStart, fogEnd);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -384,6 +395,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         profile?.Begin(WindowProfile.Phase.Opaque);
         coveredTop = 1f;
         coveredBottom = -1f;
+        coverCount = 0;
         drawingOpaque = true;
         DrawOpaque();
         drawingOpaque = false;
@@ -483,10 +495,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetVec3(sh, s.GroundAmbient, Vec3(Lighting.GroundAmbient));
         SetVec3(sh, s.ViewPos, viewPos);
         SetVec3(sh, s.FogColor, Vec3(camera.Horizon));
-        // The fog's line from its start (0) to its end (1) distance, as a scale and an offset of the distance.
-        float start = Lighting.FogStart, end = MathF.Max(Lighting.FogStart + 1f, MathF.Min(Lighting.FogEnd, camera.FarClip));
-        var line = new Vector2(1f / (end - start), -start / (end - start));
-        Raylib.SetShaderValue(sh, s.FogLine, &line, ShaderUniformDataType.Vec2);
+        // The fog's line from its start (0) to its end (1) depth, as a plane the vertex stage evaluates.
+        var plane = fogPlane;
+        Raylib.SetShaderValue(sh, s.FogPlane, &plane, ShaderUniformDataType.Vec4);
     }
 
     // Draw the opaque meshes from the nearest to the farthest: what is hidden behind a near surface
@@ -545,6 +556,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Culled++;
             return;
         }
+        // Wholly behind the near ground (or another wide opaque quad) where it covers the picture.
+        if (ScreenCover.Hides(covers.AsSpan(0, coverCount), lmin, lmax, world, viewProjection))
+        {
+            Culled++;
+            return;
+        }
+        fogged = FogReach.Reaches(lmin, lmax, world, fogPlane);
         var m = r.SharedMaterial;
         if (r.Mesh != null)
         {
@@ -595,7 +613,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         var color = m?.Color ?? EColor.White;
         var tex = m?.MainTexture;
-        var set = Program(pressMesh, m != null && m.Unlit, tex != null);
+        var set = Program(pressMesh, m != null && m.Unlit, tex != null, fogged);
         var sh = set.Shader;
         if (set.UniformFrame != frame && frameCamera != null)
         {
@@ -660,9 +678,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---------------------------------------------------------------- ahead of the first frame
 
-    // The programs warmed ahead, most used first: lit, lit textured, unlit, unlit textured, the pads' press
-    // (plain and textured), then the rest.
-    static readonly int[] WarmOrder = [0, 4, 2, 6, 1, 5, 3, 7];
+    // The programs warmed ahead (Program's index), most used first: lit, then the fogged unlit and unlit
+    // textured of the backdrop and the fogged lit of its props, lit textured, unlit, unlit textured, the
+    // pads' press, the fogged lit textured of the windows, then the rest.
+    static readonly int[] WarmOrder = [0, 10, 14, 8, 4, 2, 6, 1, 12, 5, 3, 7, 9, 11, 13, 15];
 
     // Steps of the warm-up: each program drawn opaque, then see-through; then the sky, the shadows, the
     // particles and a line of text.
@@ -688,7 +707,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             int i = WarmOrder[step % WarmOrder.Length];
             bool seeThrough = step >= WarmOrder.Length;
-            var set = Program((i & 1) != 0, (i & 2) != 0, (i & 4) != 0);
+            var set = Program(i);
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullFront);
@@ -794,11 +813,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
     }
 
-    // Narrow the covered bands with one opaque quad.
+    // Narrow the covered bands with one opaque quad, and keep it (the first few) for what it hides.
     void Cover(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
-        if (coveredTop > coveredBottom) coveredTop = MathF.Min(coveredTop, ScreenCover.CoveredBand(a, b, c, d, viewProjection, true));
-        if (coveredTop > coveredBottom) coveredBottom = MathF.Max(coveredBottom, ScreenCover.CoveredBand(a, b, c, d, viewProjection, false));
+        var face = ScreenCover.FaceOf(a, b, c, d, viewProjection, viewPos);
+        if (!face.CoversAny) return;
+        coveredTop = MathF.Min(coveredTop, face.Top);
+        coveredBottom = MathF.Max(coveredBottom, face.Bottom);
+        if (coverCount < covers.Length) covers[coverCount++] = face;
     }
 
     // Unbind what a run of meshes left bound, before rlgl's own batches draw again.
@@ -998,6 +1020,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     void DrawShadows()
     {
         if (casters.Count == 0) return;
+        int n = receivers.Count;
+        if (receiverMin.Length < n)
+        {
+            receiverMin = new Vector3[n * 2];
+            receiverMax = new Vector3[n * 2];
+        }
+        for (int i = 0; i < n; i++) receivers[i].GetWorldBounds(out receiverMin[i], out receiverMax[i]);
         Rlgl.SetTexture(softDisc.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < casters.Count; i++)
@@ -1022,15 +1051,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    // The top of the highest shadow-receiving surface under a point, no higher than the caster's base.
+    // The top of the highest shadow-receiving surface under a point, no higher than the caster's base
+    // (the receivers' boxes as DrawShadows found them this frame).
     bool GroundBelow(MeshRenderer caster, Vector3 c, float baseY, out float ground)
     {
         ground = float.MinValue;
         for (int i = 0; i < receivers.Count; i++)
         {
-            var r = receivers[i];
-            if (r == caster) continue;
-            r.GetWorldBounds(out var min, out var max);
+            if (receivers[i] == caster) continue;
+            var min = receiverMin[i];
+            var max = receiverMax[i];
             if (c.X < min.X || c.X > max.X || c.Z < min.Z || c.Z > max.Z) continue;
             if (max.Y > baseY + 0.05f || max.Y <= ground) continue;
             ground = max.Y;

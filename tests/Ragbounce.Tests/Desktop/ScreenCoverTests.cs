@@ -65,4 +65,48 @@ public sealed class ScreenCoverTests
         var bent = ScreenCover.CoveredBand(new Vector3(-1000f, -1000f, 100f), new Vector3(1000f, -1000f, 100f), new Vector3(1000f, 1000f, 100f), new Vector3(-1000f, 1000f, 400f), ViewProjection(Matrix4x4.Identity), true);
         Assert.Equal(1f, bent);
     }
+
+    // The ground seen from a camera 40 m up, looking along +z and down a little: the ground's top, a
+    // quad 3 km wide and 1 km deep at height 0, covers the picture from its bottom up to its far edge.
+    static readonly Matrix4x4 HighView = Matrix4x4.CreateTranslation(0f, -40f, 0f) * Matrix4x4.CreateRotationX(0.15f);
+
+    static ScreenCover.Face GroundTop()
+    {
+        Matrix4x4.Invert(HighView, out var pose);
+        return ScreenCover.FaceOf(new Vector3(-1500f, 0f, 1f), new Vector3(1500f, 0f, 1f), new Vector3(1500f, 0f, 1000f), new Vector3(-1500f, 0f, 1000f),
+            ViewProjection(HighView), pose.Translation);
+    }
+
+    [Theory]
+    [InlineData(0f, -60f, 800f, 40f, 30f, true)] // a hill sunk below the ground, seen where the ground covers the picture
+    [InlineData(0f, -25f, 800f, 400f, 20f, true)] // a wide far ground, its top just under the ground's top
+    [InlineData(0f, -2f, 400f, 40f, 1f, true)] // a thin slab a metre under the ground
+    [InlineData(0f, -1f, 400f, 40f, 1f, false)] // a slab whose top is the ground's: not behind it
+    [InlineData(0f, 10f, 400f, 20f, 19f, false)] // a building standing on the ground: in front of it, never hidden
+    [InlineData(0f, -5f, 400f, 20f, 10f, false)] // half sunk: its top shows above the ground
+    [InlineData(0f, -5f, 1400f, 40f, 4f, false)] // under the ground's plane but past its far edge: seen over the edge
+    [InlineData(0f, -100f, -20f, 40f, 30f, false)] // under the ground but behind the eye
+    public void A_box_is_hidden_only_wholly_behind_the_ground_where_it_covers_the_picture(float x, float y, float z, float halfWidth, float halfHeight, bool hidden)
+    {
+        var ground = GroundTop();
+        Assert.True(ground.Bottom > -0.5f, "the ground covers the lower part of the picture");
+        var world = Matrix4x4.CreateScale(2f * halfWidth, 2f * halfHeight, 20f) * Matrix4x4.CreateTranslation(x, y, z);
+        Assert.Equal(hidden, ScreenCover.Hides([ground], new Vector3(-0.5f), new Vector3(0.5f), world, ViewProjection(HighView)));
+    }
+
+    [Fact]
+    public void Only_a_face_seen_across_the_picture_hides_anything()
+    {
+        var box = Matrix4x4.CreateScale(40f, 20f, 20f) * Matrix4x4.CreateTranslation(0f, -60f, 800f);
+        var vp = ViewProjection(HighView);
+        Matrix4x4.Invert(HighView, out var pose);
+        // A narrow strip of ground (20 m wide) covers no band of the picture, so it hides nothing behind it.
+        var strip = ScreenCover.FaceOf(new Vector3(-10f, 0f, 1f), new Vector3(10f, 0f, 1f), new Vector3(10f, 0f, 1000f), new Vector3(-10f, 0f, 1000f), vp, pose.Translation);
+        Assert.False(strip.CoversAny);
+        Assert.False(ScreenCover.Hides([strip], new Vector3(-0.5f), new Vector3(0.5f), box, vp));
+        // The whole ground does, whichever way round its corners are given; with no faces nothing is hidden.
+        var reversed = ScreenCover.FaceOf(new Vector3(-1500f, 0f, 1000f), new Vector3(1500f, 0f, 1000f), new Vector3(1500f, 0f, 1f), new Vector3(-1500f, 0f, 1f), vp, pose.Translation);
+        Assert.True(ScreenCover.Hides([reversed], new Vector3(-0.5f), new Vector3(0.5f), box, vp));
+        Assert.False(ScreenCover.Hides([], new Vector3(-0.5f), new Vector3(0.5f), box, vp));
+    }
 }
