@@ -197,6 +197,23 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
     }
 
+    // One character's coverage at a pixel size, as the atlas is built from; null without a font file.
+    public static GlyphField.Coverage? CoverageFor(char c, int size)
+    {
+        string? path = Find();
+        if (path == null) return null;
+        byte[] data = File.ReadAllBytes(path);
+        int cp = c;
+        fixed (byte* d = data)
+        {
+            var glyph = Raylib.LoadFontData(d, data.Length, size, &cp, 1, FontType.Default);
+            if (glyph == null) return null;
+            var coverage = CoverageOf(ref glyph[0].Image);
+            Raylib.UnloadFontData(glyph, 1);
+            return coverage;
+        }
+    }
+
     // A glyph image's coverage, one byte a pixel (raylib rasterises them as grey levels).
     static GlyphField.Coverage CoverageOf(ref Image image)
     {

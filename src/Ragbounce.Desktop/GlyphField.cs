@@ -5,10 +5,15 @@
 //   Each texel holds the distance from its centre to the glyph's edge, in atlas pixels, outside
 //   positive: Outside pixels of reach beyond the ink and Inside pixels into it, mapped onto 0..255.
 //   Anti-aliased coverage places the edge within its pixel (a pixel half covered sits on the edge),
-//   so the edge is found to a fraction of a pixel rather than on the pixel grid.
+//   so the edge is found to a fraction of a pixel rather than on the pixel grid; far from the edge a
+//   distance can come out up to half a pixel short (the partly covered pixel's offset is added in
+//   square), so an outline can be that much wider: a fifth of a screen pixel or less at the sizes drawn.
 //   Distances are exact Euclidean ones: the squared distance transform of Felzenszwalb and
 //   Huttenlocher, run down the columns and then along the rows.
-//   Pure CPU work on managed arrays: it runs on the font's loading thread and in tests.
+//   Pure CPU work on managed arrays: it runs on the font's loading thread and in tests. Its loops are
+//   compiled optimised from their first call, since they run only once, at the start.
+using System.Runtime.CompilerServices;
+
 namespace Ragbounce.Desktop;
 
 /// <summary>A signed distance field atlas of glyphs.</summary>
@@ -91,37 +96,43 @@ internal sealed class GlyphField
     }
 
     // One glyph's field into its cell.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Fill(Coverage g, (int X, int Y) at)
     {
         int m = Outside, w = g.Width + 2 * m, h = g.Height + 2 * m;
-        // Squared distances to the nearest ink (outer) and to the nearest background (inner), seeded
-        // from the coverage: a partly covered pixel lies its uncovered part away from the edge.
+        // Squared distances to the nearest ink (outer, over the whole cell) and to the nearest background
+        // (inner, over the glyph's box and a pixel around it: beyond that is background), seeded from the
+        // coverage: a partly covered pixel lies its uncovered part away from the edge.
+        int iw = g.Width + 2, ih = g.Height + 2;
         var outer = new float[w * h];
-        var inner = new float[w * h];
+        var inner = new float[iw * ih];
         Array.Fill(outer, Far);
         for (int y = 0; y < g.Height; y++)
             for (int x = 0; x < g.Width; x++)
             {
                 float a = g.Pixels[y * g.Width + x] / 255f;
-                int i = (y + m) * w + x + m;
-                if (a >= 1f) { outer[i] = 0f; inner[i] = Far; }
+                int o = (y + m) * w + x + m, n = (y + 1) * iw + x + 1;
+                if (a >= 1f) { outer[o] = 0f; inner[n] = Far; }
                 else if (a > 0f)
                 {
-                    float o = MathF.Max(0f, 0.5f - a), n = MathF.Max(0f, a - 0.5f);
-                    outer[i] = o * o;
-                    inner[i] = n * n;
+                    float so = MathF.Max(0f, 0.5f - a), sn = MathF.Max(0f, a - 0.5f);
+                    outer[o] = so * so;
+                    inner[n] = sn * sn;
                 }
             }
         var scratch = new Scratch(Math.Max(w, h));
-        Transform(outer, w, h, scratch);
-        Transform(inner, w, h, scratch);
+        // The cell's columns left and right of the box hold no ink: down them everything stays Far.
+        Transform(outer, w, h, m, m + g.Width, scratch);
+        Transform(inner, iw, ih, 0, iw, scratch);
         for (int y = 0; y < h; y++)
         {
             int row = (at.Y - m + y) * Width + at.X - m;
+            int ny = y - m + 1;
             for (int x = 0; x < w; x++)
             {
-                int i = y * w + x;
-                Pixels[row + x] = Encode(MathF.Sqrt(outer[i]) - MathF.Sqrt(inner[i]));
+                int nx = x - m + 1;
+                float n = nx >= 0 && nx < iw && ny >= 0 && ny < ih ? MathF.Sqrt(inner[ny * iw + nx]) : 0f;
+                Pixels[row + x] = Encode(MathF.Sqrt(outer[y * w + x]) - n);
             }
         }
     }
@@ -133,10 +144,11 @@ internal sealed class GlyphField
     }
 
     // The squared Euclidean distance transform of a grid in place: each cell becomes the least of
-    // (its distance to a cell)^2 + that cell's value.
-    static void Transform(float[] grid, int w, int h, Scratch s)
+    // (its distance to a cell)^2 + that cell's value. Columns outside x0..x1 must be all Far.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Transform(float[] grid, int w, int h, int x0, int x1, Scratch s)
     {
-        for (int x = 0; x < w; x++)
+        for (int x = x0; x < x1; x++)
         {
             for (int y = 0; y < h; y++) s.F[y] = grid[y * w + x];
             Transform1(s, h);
@@ -151,6 +163,7 @@ internal sealed class GlyphField
     }
 
     // One line of the transform: the lower envelope of the parabolas rooted at each cell.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Transform1(Scratch s, int n)
     {
         float[] f = s.F, d = s.D, z = s.Z;
