@@ -71,7 +71,16 @@ internal sealed class GlyphField
     // it no taller than wide; each cell is the glyph's box and its margin, a pixel apart.
     static (int Width, int Height) Pack(IReadOnlyList<Coverage> glyphs, int margin, (int X, int Y)[] places)
     {
-        var order = Enumerable.Range(0, glyphs.Count).OrderByDescending(i => glyphs[i].Height).ThenBy(i => i).ToArray();
+        int n = glyphs.Count, tallest = 0;
+        for (int i = 0; i < n; i++) tallest = Math.Max(tallest, glyphs[i].Height);
+        var order = new int[n];
+        var keys = new long[n];
+        for (int i = 0; i < n; i++)
+        {
+            order[i] = i;
+            keys[i] = (long)(tallest - glyphs[i].Height) * n + i;
+        }
+        Array.Sort(keys, order);
         for (int width = 128; ; width *= 2)
         {
             int x = 0, y = 0, shelf = 0;
