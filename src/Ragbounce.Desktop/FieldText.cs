@@ -3,8 +3,9 @@
 //
 // Notes:
 //   How far a quad's ink reaches beyond the glyph's edge (0 for a fill or a shadow, the outline's width
-//   for an outline, in atlas pixels) rides in the whole part of the quad's first texture coordinate, so
-//   the passes of every label batch together in one draw; the vertex program takes it back out.
+//   for an outline, in pixels of the glyphs' size) rides in the whole part of the quad's first texture
+//   coordinate, so the passes of every label batch together in one draw; the vertex program takes it
+//   back out.
 //   An outline builds up the way eight copies offset around the label did, so a see-through outline
 //   colour comes out as deep as before: the copy straight out from an edge reaches the full width, the
 //   two beside it about 0.7 of it, and where they overlap their alphas stack.
@@ -74,12 +75,14 @@ internal sealed unsafe class FieldText : IDisposable
     /// <summary>The program.</summary>
     public readonly Shader Shader;
 
-    readonly int outside;
+    // The field's reach beyond the ink, and field pixels per pixel of the glyphs' size.
+    readonly float outside, scale;
 
-    FieldText(Shader shader, int outside)
+    FieldText(Shader shader, float outside, float scale)
     {
         Shader = shader;
         this.outside = outside;
+        this.scale = scale;
     }
 
     /// <summary>The vertex program's source with its constants filled in.</summary>
@@ -88,8 +91,10 @@ internal sealed unsafe class FieldText : IDisposable
     /// <summary>The fragment program's source.</summary>
     public static string FragmentSource => FragmentCode;
 
-    // Compile the program for a field (on the GL thread); null when the GL refused it.
-    public static FieldText? Load(GlyphField f)
+    // Compile the program for a field made at a scale of the glyphs' size (on the GL thread); null when
+    // the GL refused it. Distances, reaches and margins are then in pixels of the glyphs' size, as the
+    // font's metrics and recs are.
+    public static FieldText? Load(GlyphField f, float scale)
     {
         var s = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault())
@@ -97,29 +102,31 @@ internal sealed unsafe class FieldText : IDisposable
             Log.Warning("the text program did not compile; labels use the built-in font");
             return null;
         }
-        var scale = new Vector2(f.Inside + f.Outside, f.Inside);
-        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "field"), &scale, ShaderUniformDataType.Vec2);
-        return new FieldText(s, f.Outside);
+        var decode = new Vector2(f.Inside + f.Outside, f.Inside) / scale;
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "field"), &decode, ShaderUniformDataType.Vec2);
+        return new FieldText(s, f.Outside / scale, scale);
     }
 
-    /// <summary>The widest reach a quad can have, in atlas pixels (the field's own reach less its soft edge).</summary>
-    public float MaxReach => outside - 1.5f;
+    /// <summary>The widest reach a quad can have, in pixels of the glyphs' size (the field's own reach less a soft edge).</summary>
+    public float MaxReach => outside - 1.5f / scale;
 
     /// <summary>The texture coordinate's whole part that carries a reach.</summary>
     public static float ReachCode(float reach) => MathF.Round(MathF.Max(0f, reach) * ReachSteps);
 
     /// <summary>
     /// Queue one pass of a label: its glyphs at a position (raylib's layout: top left, size in pixels,
-    /// spacing between letters), the ink reaching reach atlas pixels beyond the edges. The program must be on.
+    /// spacing between letters), the ink reaching reach pixels of the glyphs' size beyond the edges. The
+    /// program must be on.
     /// </summary>
     public void Run(in Font font, string s, Vector2 pos, float size, float spacing, Color colour, float reach)
     {
-        float scale = size / font.BaseSize;
+        float toScreen = size / font.BaseSize;
         reach = Math.Clamp(reach, 0f, MaxReach);
-        // The quad covers the reach and the soft edge (a screen pixel), within the glyph's cell.
-        float margin = MathF.Min(reach + 1f + 1f / scale, outside - 0.5f);
+        // The quad covers the reach and the soft edge (a screen pixel and a field pixel), within the glyph's cell.
+        float margin = MathF.Min(reach + 1f / scale + 1f / toScreen, outside - 0.5f / scale);
         float code = ReachCode(reach);
-        float iw = 1f / font.Texture.Width, ih = 1f / font.Texture.Height;
+        // Texture coordinates per pixel of the glyphs' size.
+        float iw = scale / font.Texture.Width, ih = scale / font.Texture.Height;
         float x = 0f, y = 0f;
         for (int k = 0; k < s.Length; k++)
         {
@@ -135,8 +142,8 @@ internal sealed unsafe class FieldText : IDisposable
             var r = font.Recs[i];
             if (c != ' ' && c != '\t')
             {
-                float x0 = pos.X + x + (g.OffsetX - margin) * scale, y0 = pos.Y + y + (g.OffsetY - margin) * scale;
-                float x1 = x0 + (r.Width + 2f * margin) * scale, y1 = y0 + (r.Height + 2f * margin) * scale;
+                float x0 = pos.X + x + (g.OffsetX - margin) * toScreen, y0 = pos.Y + y + (g.OffsetY - margin) * toScreen;
+                float x1 = x0 + (r.Width + 2f * margin) * toScreen, y1 = y0 + (r.Height + 2f * margin) * toScreen;
                 float u0 = (r.X - margin) * iw + code, u1 = (r.X + r.Width + margin) * iw + code;
                 float v0 = (r.Y - margin) * ih, v1 = (r.Y + r.Height + margin) * ih;
                 Rlgl.CheckRenderBatchLimit(4);
@@ -153,16 +160,16 @@ internal sealed unsafe class FieldText : IDisposable
                 Rlgl.Vertex2f(x1, y0);
                 Rlgl.End();
             }
-            x += (g.AdvanceX == 0 ? r.Width : g.AdvanceX) * scale + spacing;
+            x += (g.AdvanceX == 0 ? r.Width : g.AdvanceX) * toScreen + spacing;
         }
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>Draw a plain label with raylib's own text call (its quads cover each glyph's whole cell).</summary>
-    public void DrawPlain(in Font font, sbyte* s, Vector2 pos, float size, float spacing, Color colour)
+    /// <summary>Draw a plain label (its fill only), the program put on and off around it.</summary>
+    public void DrawPlain(in Font font, string s, Vector2 pos, float size, float spacing, Color colour)
     {
         Raylib.BeginShaderMode(Shader);
-        Raylib.DrawTextEx(font, s, pos, size, spacing, colour);
+        Run(font, s, pos, size, spacing, colour, 0f);
         Raylib.EndShaderMode();
     }
 

@@ -9,6 +9,9 @@
 //   The atlas is a signed distance field (GlyphField), not the glyphs' coverage: FieldText draws a
 //   label's fill, outline and shadow from it with one quad a glyph each, where a coverage atlas took
 //   eight offset copies for an outline. Its texels are sampled bilinearly, without smaller levels.
+//   A distance field magnifies cleanly, so it is made at half the glyphs' size (FieldScale) from their
+//   coverage averaged over 2x2 pixels: a quarter of the texels to compute and to read, with the glyphs'
+//   metrics and the labels' layout still those of the full size.
 //   Metrics loads the same glyphs without a texture (no window needed), so layout checks can measure
 //   labels exactly as the renderer does.
 using System.Runtime.InteropServices;
@@ -48,6 +51,9 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     /// <summary>How far into the ink the field reaches, as a share of the letters' size.</summary>
     const float InkReach = 0.04f;
+
+    /// <summary>Field pixels per pixel of the glyphs' size.</summary>
+    public const float FieldScale = 0.5f;
 
     // The space around each glyph in the metrics' font (no atlas behind it).
     const int MetricsPadding = 4;
@@ -135,12 +141,12 @@ internal sealed unsafe class FontLibrary : IDisposable
             uint id;
             fixed (byte* p = f.Pixels) id = Rlgl.LoadTexture(p, f.Width, f.Height, PixelFormat.UncompressedGrayscale, 1);
             var texture = new Texture2D { Id = id, Width = f.Width, Height = f.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-            var ink = id != 0 ? FieldText.Load(f) : null;
+            var ink = id != 0 ? FieldText.Load(f, FieldScale) : null;
             if (ink != null)
             {
                 Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-                font = new Font { BaseSize = r.Size, GlyphCount = Codepoints.Length, GlyphPadding = f.Outside, Texture = texture, Recs = r.Recs, Glyphs = r.Glyphs };
+                font = new Font { BaseSize = r.Size, GlyphCount = Codepoints.Length, GlyphPadding = (int)(f.Outside / FieldScale), Texture = texture, Recs = r.Recs, Glyphs = r.Glyphs };
                 text = ink;
                 source = r.Path;
                 loaded = true;
@@ -154,9 +160,33 @@ internal sealed unsafe class FontLibrary : IDisposable
         source = "built-in";
     }
 
-    // The margin of field around each glyph for letters rasterised at a size: the widest outline and
-    // room for its soft edge.
-    public static int FieldOutside(int size) => (int)MathF.Ceiling(size * OutlineReach) + 2;
+    // The margin of field around each glyph for letters rasterised at a size, in field pixels: the
+    // widest outline and room for its soft edge.
+    public static int FieldOutside(int size) => (int)MathF.Ceiling(size * FieldScale * OutlineReach) + 2;
+
+    // How far into the ink the field reaches for letters rasterised at a size, in field pixels.
+    static int FieldInside(int size) => (int)MathF.Ceiling(size * FieldScale * InkReach) + 1;
+
+    // A glyph's coverage at the field's scale: each field pixel the mean of 2x2 pixels (the box's odd
+    // last row and column half empty), so the field's pixel x stands for the glyph's 2x and 2x+1.
+    public static GlyphField.Coverage Halve(GlyphField.Coverage g)
+    {
+        int w = (g.Width + 1) / 2, h = (g.Height + 1) / 2;
+        var px = new byte[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int sum = 0;
+                for (int dy = 0; dy < 2; dy++)
+                    for (int dx = 0; dx < 2; dx++)
+                    {
+                        int sx = 2 * x + dx, sy = 2 * y + dy;
+                        if (sx < g.Width && sy < g.Height) sum += g.Pixels[sy * g.Width + sx];
+                    }
+                px[y * w + x] = (byte)((sum + 2) / 4);
+            }
+        return new GlyphField.Coverage(w, h, px);
+    }
 
     // The best font file's glyphs for the UI's characters at a pixel size, with their distance field
     // packed into an atlas when asked; null when the system has no such font. Touches no GL.
@@ -186,12 +216,13 @@ internal sealed unsafe class FontLibrary : IDisposable
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = default;
             }
-            var atlas = field ? GlyphField.Build(coverage, FieldOutside(size), (int)MathF.Ceiling(size * InkReach) + 2) : null;
+            var atlas = field ? GlyphField.Build(Array.ConvertAll(coverage, Halve), FieldOutside(size), FieldInside(size)) : null;
             var recs = (Rectangle*)NativeMemory.Alloc((nuint)(Codepoints.Length * sizeof(Rectangle)));
             for (int i = 0; i < Codepoints.Length; i++)
             {
+                // Where the glyph sits in the atlas, in pixels of the glyphs' size (the atlas scaled up to it).
                 var at = atlas?.Places[i] ?? (0, 0);
-                recs[i] = new Rectangle(at.X, at.Y, coverage[i].Width, coverage[i].Height);
+                recs[i] = new Rectangle(at.X / FieldScale, at.Y / FieldScale, coverage[i].Width, coverage[i].Height);
             }
             return new Rasterised(path, size, glyphs, recs, atlas);
         }

@@ -1303,7 +1303,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (txt.OutlineWidth > 0f)
             {
                 var oc = txt.OutlineColor;
-                // The outline's width in atlas pixels.
+                // The outline's width in pixels of the glyphs' size.
                 ink.Run(font, v, pos, size, spacing, ToRl(oc.WithAlpha(oc.A * alpha)), txt.OutlineWidth * scale * font.BaseSize / size);
             }
             ink.Run(font, v, pos, size, spacing, ToRl(c.WithAlpha(c.A * alpha)), 0f);

@@ -308,7 +308,7 @@ internal sealed unsafe class HouseAdView : IDisposable
     // Draw a label's letters from their top left corner.
     void Letters(string s, Vector2 at, float size, float spacing, RColor colour)
     {
-        if (ink != null) ink.DrawPlain(font, Bytes(s), at, size, spacing, colour);
+        if (ink != null) ink.DrawPlain(font, s, at, size, spacing, colour);
         else Raylib.DrawTextEx(font, Bytes(s), at, size, spacing, colour);
     }
 

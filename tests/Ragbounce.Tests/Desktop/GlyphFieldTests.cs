@@ -90,16 +90,30 @@ public sealed class GlyphFieldTests
     [Fact]
     public void ARealGlyphHasItsCounterOutsideAndItsStrokeInside()
     {
-        // The font's 'O' at the smallest atlas size: its middle is a hole, its left stroke ink.
-        if (FontLibrary.CoverageFor('O', FontLibrary.BaseSize) is not GlyphField.Coverage coverage) return;
-        var f = GlyphField.Build([coverage], FontLibrary.FieldOutside(FontLibrary.BaseSize), 6);
+        // The font's 'O' at the smallest size, at the field's scale: its middle is a hole, its left
+        // stroke ink, and the margin reaches the widest outline.
+        if (FontLibrary.CoverageFor('O', FontLibrary.BaseSize) is not GlyphField.Coverage full) return;
+        var coverage = FontLibrary.Halve(full);
+        Assert.Equal(((full.Width + 1) / 2, (full.Height + 1) / 2), (coverage.Width, coverage.Height));
+        int outside = FontLibrary.FieldOutside(FontLibrary.BaseSize);
+        var f = GlyphField.Build([coverage], outside, 3);
         var (gx, gy) = f.Places[0];
         float At(int x, int y) => f.Distance(f.Pixels[(gy + y) * f.Width + gx + x]);
         int midY = coverage.Height / 2;
-        Assert.True(At(coverage.Width / 2, midY) > 3f, "the counter of 'O' is not outside");
+        Assert.True(At(coverage.Width / 2, midY) > 2f, "the counter of 'O' is not outside");
         int stroke = Enumerable.Range(0, coverage.Width).First(x => coverage.Pixels[midY * coverage.Width + x] == 255);
         Assert.True(At(stroke + 1, midY) < 0f, "the stroke of 'O' is not inside");
-        Assert.True(At(-FontLibrary.FieldOutside(FontLibrary.BaseSize) + 1, midY) > FontLibrary.OutlineReach * FontLibrary.BaseSize, "the margin does not reach the widest outline");
+        Assert.True(At(-outside + 1, midY) > FontLibrary.OutlineReach * FontLibrary.BaseSize * FontLibrary.FieldScale, "the margin does not reach the widest outline");
+    }
+
+    [Fact]
+    public void HalvingAveragesEachTwoByTwoBlockFromTheBoxCorner()
+    {
+        // A 3x3 box: full, empty, half; the odd last row and column count as empty beyond the box.
+        var g = new GlyphField.Coverage(3, 3, [255, 255, 0, 255, 255, 0, 128, 0, 255]);
+        var h = FontLibrary.Halve(g);
+        Assert.Equal((2, 2), (h.Width, h.Height));
+        Assert.Equal(new byte[] { 255, 0, 32, 64 }, h.Pixels);
     }
 
     [Theory]
