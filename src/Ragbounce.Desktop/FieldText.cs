@@ -120,10 +120,12 @@ internal sealed unsafe class FieldText : IDisposable
     /// </summary>
     public void Run(in Font font, string s, Vector2 pos, float size, float spacing, Color colour, float reach)
     {
+        if (colour.A == 0) return;
         float toScreen = size / font.BaseSize;
         reach = Math.Clamp(reach, 0f, MaxReach);
-        // The quad covers the reach and the soft edge (a screen pixel and a field pixel), within the glyph's cell.
-        float margin = MathF.Min(reach + 1f / scale + 1f / toScreen, outside - 0.5f / scale);
+        // The quad covers the glyph's box, the reach and the soft edge (half a screen pixel, and as much
+        // again for the pixel's own size), within the glyph's cell.
+        float margin = MathF.Min(reach + 1f / toScreen, outside - 0.5f / scale);
         float code = ReachCode(reach);
         // Texture coordinates per pixel of the glyphs' size.
         float iw = scale / font.Texture.Width, ih = scale / font.Texture.Height;
