@@ -22,7 +22,7 @@ namespace Ragbounce.Desktop;
 /// <summary>The program that draws text from a distance field, and the glyph runs it draws.</summary>
 internal sealed unsafe class FieldText : IDisposable
 {
-    /// <summary>Steps of reach per atlas pixel in the texture coordinate's whole part.</summary>
+    /// <summary>Steps of reach per pixel of the glyphs' size in the texture coordinate's whole part.</summary>
     public const float ReachSteps = 4f;
 
     /// <summary>The extra gap between lines of a label with line breaks, in pixels (raylib's).</summary>
