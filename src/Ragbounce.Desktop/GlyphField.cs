@@ -7,7 +7,7 @@
 //   Anti-aliased coverage places the edge within its pixel (a pixel half covered sits on the edge),
 //   so the edge is found to a fraction of a pixel rather than on the pixel grid; far from the edge a
 //   distance can come out up to half a pixel short (the partly covered pixel's offset is added in
-//   square), so an outline can be that much wider: a fifth of a screen pixel or less at the sizes drawn.
+//   square), so an outline can be that much wider, a fraction of a screen pixel at the sizes drawn.
 //   Distances are exact Euclidean ones: the squared distance transform of Felzenszwalb and
 //   Huttenlocher, run down the columns and then along the rows.
 //   Pure CPU work on managed arrays: it runs on the font's loading thread and in tests. Its loops are
