@@ -116,6 +116,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // What the mesh draws left bound (DrawMesh) and how often they switched in this frame.
     ShaderSet? boundProgram;
     uint boundTexture;
+    bool textOn;
     int programSwitches, textureBinds;
     Frustum frustum;
     int screenW, screenH;
@@ -285,7 +286,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         profile?.Count(DrawCalls, Triangles, programSwitches, textureBinds);
         profile?.Begin(WindowProfile.Phase.UI);
         DrawUI(engine.Pointer);
-        adView.Draw(fonts.Font, screenW, screenH, Raylib.GetTime());
+        adView.Draw(fonts.Font, fonts.Text, screenW, screenH, Raylib.GetTime());
         Rlgl.DrawRenderBatchActive();
         EndPass(profile, WindowProfile.Phase.UI);
         ForgetStaleLabels();
@@ -753,8 +754,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 Rlgl.DisableDepthTest();
                 break;
             default:
-                // The UI's text, in the font the canvases use.
-                Raylib.DrawTextEx(fonts.Font, "0", tiny, 1f, 0f, RColor.White);
+                // The UI's text, in the font the canvases use, with its outline.
+                if (fonts.Text is FieldText ink)
+                {
+                    Raylib.BeginShaderMode(ink.Shader);
+                    ink.Run(fonts.Font, "0", tiny, 1f, 0f, RColor.White, 1f);
+                    ink.Run(fonts.Font, "0", tiny, 1f, 0f, RColor.White, 0f);
+                    Raylib.EndShaderMode();
+                }
+                else Raylib.DrawTextEx(fonts.Font, "0", tiny, 1f, 0f, RColor.White);
                 break;
         }
         Rlgl.DrawRenderBatchActive();
@@ -1160,6 +1168,23 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             DrawUIObject(canvas.Transform, 1f);
             if (pointer.FocusVisible && nav.Menu == canvas && nav.Focused?.TargetGraphic is Graphic g) DrawFocusRing(g);
         }
+        EndText();
+    }
+
+    // Put the text program on for the labels that follow (consecutive labels share it and its draw).
+    void BeginText(FieldText ink)
+    {
+        if (textOn) return;
+        Raylib.BeginShaderMode(ink.Shader);
+        textOn = true;
+    }
+
+    // Put raylib's own program back for anything but text.
+    void EndText()
+    {
+        if (!textOn) return;
+        Raylib.EndShaderMode();
+        textOn = false;
     }
 
     static readonly EColor FocusInk = new(0.1f, 0.11f, 0.2f), FocusLight = new(1f, 0.86f, 0.3f);
@@ -1167,6 +1192,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // A ring around the focused button: a dark band with a bright edge, so it shows on light cards and dark backdrops alike.
     void DrawFocusRing(Graphic g)
     {
+        EndText();
         var r = ScreenRect(g, out float scale);
         if (r.Width <= 0 || r.Height <= 0) return;
         float gap = 5f * scale, band = MathF.Max(3f, 8f * scale), edge = MathF.Max(2f, 3f * scale);
@@ -1237,6 +1263,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // Draw an image: texture, ellipse or (rounded) rectangle with an optional border.
     void DrawImage(EImage img, float alpha)
     {
+        EndText();
         var rect = ScreenRect(img, out float scale);
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var c = Mul(img.Color, img.Tint);
@@ -1292,6 +1319,27 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         };
         var pos = new Vector2(x, rect.Y + (rect.Height - m.Y) * 0.5f);
         var c = Mul(txt.Color, txt.Tint);
+        if (fonts.Text is FieldText ink)
+        {
+            // Shadow, outline and fill are one quad a glyph each, all in the text program's batch.
+            BeginText(ink);
+            string v = txt.Value;
+            if (txt.ShadowOffset != Vector2.Zero)
+            {
+                var sc = txt.ShadowColor;
+                var so = new Vector2(txt.ShadowOffset.X, -txt.ShadowOffset.Y) * scale;
+                ink.Run(font, v, pos + so, size, spacing, ToRl(sc.WithAlpha(sc.A * alpha)), 0f);
+            }
+            if (txt.OutlineWidth > 0f)
+            {
+                var oc = txt.OutlineColor;
+                // The outline's width in pixels of the glyphs' size.
+                ink.Run(font, v, pos, size, spacing, ToRl(oc.WithAlpha(oc.A * alpha)), txt.OutlineWidth * scale * font.BaseSize / size);
+            }
+            ink.Run(font, v, pos, size, spacing, ToRl(c.WithAlpha(c.A * alpha)), 0f);
+            return;
+        }
+        // The built-in font's plain atlas: the outline is eight offset copies under the fill.
         var sb = (sbyte*)label.Bytes;
         if (txt.ShadowOffset != Vector2.Zero)
         {

@@ -47,13 +47,16 @@ internal sealed unsafe class HouseAdView : IDisposable
 
     readonly Dictionary<string, nint> utf8 = new(32, StringComparer.Ordinal);
     Font font;
+    FieldText? ink;
     int width, height;
 
-    // Draw whatever ads are on screen; font is the UI's, the size the window's render size in pixels.
-    public void Draw(Font uiFont, int screenWidth, int screenHeight, double time)
+    // Draw whatever ads are on screen; font is the UI's (with the program that draws its distance field,
+    // null for a plain atlas), the size the window's render size in pixels.
+    public void Draw(Font uiFont, FieldText? uiInk, int screenWidth, int screenHeight, double time)
     {
         if (screenWidth <= 0 || screenHeight <= 0) return;
         font = uiFont;
+        ink = uiInk;
         width = screenWidth;
         height = screenHeight;
         var ads = Services.Ads as HouseAdMediation;
@@ -283,7 +286,7 @@ internal sealed unsafe class HouseAdView : IDisposable
     {
         if (s.Length == 0) return;
         var m = Measure(s, size);
-        Raylib.DrawTextEx(font, Bytes(s), centre - m * 0.5f, size, size * 0.02f, colour);
+        Letters(s, centre - m * 0.5f, size, size * 0.02f, colour);
     }
 
     // Draw a label from a left edge, centred on a height.
@@ -291,7 +294,7 @@ internal sealed unsafe class HouseAdView : IDisposable
     {
         if (s.Length == 0) return;
         var m = Measure(s, size);
-        Raylib.DrawTextEx(font, Bytes(s), new Vector2(leftMiddle.X, leftMiddle.Y - m.Y * 0.5f), size, size * 0.02f, colour);
+        Letters(s, new Vector2(leftMiddle.X, leftMiddle.Y - m.Y * 0.5f), size, size * 0.02f, colour);
     }
 
     // Draw a label ending at a right edge, centred on a height.
@@ -299,7 +302,14 @@ internal sealed unsafe class HouseAdView : IDisposable
     {
         if (s.Length == 0) return;
         var m = Measure(s, size);
-        Raylib.DrawTextEx(font, Bytes(s), new Vector2(rightMiddle.X - m.X, rightMiddle.Y - m.Y * 0.5f), size, size * 0.02f, colour);
+        Letters(s, new Vector2(rightMiddle.X - m.X, rightMiddle.Y - m.Y * 0.5f), size, size * 0.02f, colour);
+    }
+
+    // Draw a label's letters from their top left corner.
+    void Letters(string s, Vector2 at, float size, float spacing, RColor colour)
+    {
+        if (ink != null) ink.DrawPlain(font, s, at, size, spacing, colour);
+        else Raylib.DrawTextEx(font, Bytes(s), at, size, spacing, colour);
     }
 
     // A label's UTF-8 copy (zero-terminated), made the first time the label is drawn.
