@@ -63,16 +63,20 @@ public static partial class GameScene
             Disc("Cloud" + i, far.Transform, new Vector3(x + w * 0.3f, y + w * 0.1f, 0.9f), new Vector3(w * 0.6f, w * 0.36f, 1f), backdrop.clouds);
         }
         backdrop.sunDisc = Disc("Sun", far.Transform, new Vector3(0f, 800f, -1f), new Vector3(50f, 50f, 1f), backdrop.sun).Transform;
+        // The stars are four-pointed sparkles, each field one mesh and one draw: those at the edge of
+        // space every look shows, and those down to the horizon only a night sky shows.
+        var space = new MeshKit();
         for (int i = 0; i < 14; i++)
-            SceneKit.Shape("Star" + i, far.Transform, PrimitiveShape.Cube,
-                new Vector3(rng.NextSingle() * 2400f - 1200f, 1850f + rng.NextSingle() * 500f, -1f), new Vector3(10f, 10f, 1f), backdrop.stars);
+            space.Sparkle(new Vector3(rng.NextSingle() * 2400f - 1200f, 1850f + rng.NextSingle() * 500f, -1f), 10f);
+        SceneKit.Node("Stars", far.Transform).AddComponent(new MeshRenderer { Mesh = space.Build("stars"), SharedMaterial = backdrop.stars, CastsShadow = false });
         var night = SceneKit.Node("Night Stars", far.Transform);
+        var low = new MeshKit();
         for (int i = 0; i < 40; i++)
         {
             float size = 3f + rng.NextSingle() * 4f;
-            SceneKit.Shape("Star", night.Transform, PrimitiveShape.Cube,
-                new Vector3(rng.NextSingle() * 700f - 350f, 700f + rng.NextSingle() * 1150f, 2f), new Vector3(size, size, 1f), backdrop.stars);
+            low.Sparkle(new Vector3(rng.NextSingle() * 700f - 350f, 700f + rng.NextSingle() * 1150f, 2f), size);
         }
+        night.AddComponent(new MeshRenderer { Mesh = low.Build("night stars"), SharedMaterial = backdrop.stars, CastsShadow = false });
         backdrop.nightStars = night;
         main.backgroundObj = far.Transform;
 

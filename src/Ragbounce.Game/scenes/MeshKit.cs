@@ -209,6 +209,23 @@ public sealed class MeshKit
         }
     }
 
+    /// <summary>A four-pointed star flat in the XY plane facing -Z (the backdrop's stars): its points reach
+    /// <paramref name="radius"/> from the centre along X and Y, its waists a third of that between them.</summary>
+    public void Sparkle(Vector3 centre, float radius)
+    {
+        BeginSolid();
+        int first = positions.Count;
+        positions.Add(centre);
+        coords.Add(new Vector2(0.5f, 0.5f));
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f, r = (i & 1) == 0 ? radius : radius * 0.35f;
+            positions.Add(centre + new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), 0f));
+            coords.Add(new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f - 0.5f * MathF.Sin(a)));
+        }
+        for (int i = 0; i < 8; i++) Triangle(first, first + 1 + i, first + 1 + (i + 1) % 8, centre - Vector3.UnitZ, true);
+    }
+
     // Two triangles over a quad, facing away from a point inside the solid.
     void Quad(int a, int b, int c, int d, Vector3 inside)
     {
