@@ -77,7 +77,7 @@ public static partial class WindowFloorBench
         double gMean = GameBinary.Median(game), bMean = GameBinary.Median(bare);
         string Runs(List<double> v) => string.Join('/', v.Select(x => x.ToString("F2", inv)));
         Console.WriteLine(string.Create(inv,
-            $"windowfloor: game={gMean:F2} bare={bMean:F2} ratio={gMean / bMean:F2} size={size} gameP99={GameBinary.Median(gameP99):F2} bareP99={GameBinary.Median(bareP99):F2} draws={draws}/{bareDraws} triangles={triangles}/{bareTriangles} gameRuns={Runs(game)} bareRuns={Runs(bare)}"));
+            $"windowfloor: game={gMean:F2} bare={bMean:F2} ratio={gMean / bMean:F2} size={size} gameP99={GameBinary.Median(gameP99):F2} bareP99={GameBinary.Median(bareP99):F2} draws={draws}/{bareDraws} triangles={triangles}/{bareTriangles} gameRuns={Runs(game)} bareRuns={Runs(bare)} build={GameBinary.Kind(GameBinary.Path())}"));
         return 0;
     }
 
