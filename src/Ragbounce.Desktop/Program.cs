@@ -278,6 +278,10 @@ public static class Program
             Screen.Resize(options.WindowWidth, options.WindowHeight);
             engine.Scenes.LoadBuilt(built);
             prepared.Loaded = true;
+            // Which sides of its meshes the renderer culls is measured here, beside the window's opening,
+            // rather than at their first upload in the first frame (see Mesh.ClosedWinding).
+            foreach (var r in engine.Scenes.FindObjectsOfType<MeshRenderer>(includeInactive: true)) _ = r.Mesh?.ClosedWinding;
+            StartupProfile.Mark("measured");
             // Loading the scene changes stored values (the first launch's, GameSession's); they are handed to
             // the settings' writer thread here, beside the window's opening, so the first frame neither
             // serialises them nor meets the hand-over's code for the first time.

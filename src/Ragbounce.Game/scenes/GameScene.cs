@@ -39,18 +39,12 @@ public static partial class GameScene
     {
         _ = PadDressing.Mark(0);
         _ = PadDressing.Sign(Jumper.Final);
-        _ = PadDressing.Ring;
-        _ = PadDressing.Legs;
-        _ = MeshKit.SharedBall(true);
-        _ = MeshKit.SharedBall(false);
-        _ = MeshKit.SharedDisc;
         _ = DigitAtlas.Shared;
-        _ = HeadMeshes.Head;
-        _ = HeadMeshes.Hair;
-        _ = HeadMeshes.Ears;
-        _ = GloveMeshes.Palm;
-        _ = GloveMeshes.Fingers;
-        _ = GloveMeshes.Thumb;
+        // Whether each mesh is closed (which of its sides the renderer culls) is measured here too, not at
+        // its first upload on the frame thread.
+        foreach (var mesh in (ReadOnlySpan<Mesh>)[PadDressing.Ring, PadDressing.Legs, MeshKit.SharedBall(true), MeshKit.SharedBall(false),
+            MeshKit.SharedDisc, HeadMeshes.Head, HeadMeshes.Hair, HeadMeshes.Ears, GloveMeshes.Palm, GloveMeshes.Fingers, GloveMeshes.Thumb])
+            _ = mesh.ClosedWinding;
     }
 
     // Build the whole scene from the given content.
