@@ -32,7 +32,7 @@ public static partial class GameScene
         for (int i = 0; i < Layers.Count; i++) Physics.IgnoreLayerCollision(TouchLayer, i, true);
     }
 
-    // Make the meshes and textures every pad, figure and altitude mark shares (the pads' frame, legs and
+    // Make the meshes and textures every pad, figure and altitude mark shares (the pads' mat, frame, legs and
     // type marks, the balls and discs, the digits). They need no scene, so a window run makes them on a
     // pool thread while the engine is set up; a build that gets there first makes them itself.
     public static void PrepareSharedLooks()
@@ -42,7 +42,7 @@ public static partial class GameScene
         _ = DigitAtlas.Shared;
         // Whether each mesh is closed (which of its sides the renderer culls) is measured here too, not at
         // its first upload on the frame thread.
-        foreach (var mesh in (ReadOnlySpan<Mesh>)[PadDressing.Ring, PadDressing.Legs, MeshKit.SharedBall(true), MeshKit.SharedBall(false),
+        foreach (var mesh in (ReadOnlySpan<Mesh>)[PadSurface.Shared, PadDressing.Ring, PadDressing.Legs, MeshKit.SharedBall(true), MeshKit.SharedBall(false),
             MeshKit.SharedDisc, HeadMeshes.Head, HeadMeshes.Hair, HeadMeshes.Ears, GloveMeshes.Palm, GloveMeshes.Fingers, GloveMeshes.Thumb])
             _ = mesh.ClosedWinding;
     }
