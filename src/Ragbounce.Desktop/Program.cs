@@ -222,9 +222,10 @@ public static class Program
     {
         EnsureDataDirectory(dataDir);
         Log.Configure(dataDir);
-        // The content is read and checked on another pool thread meanwhile; the shared looks and the sounds
-        // are made beside the services and the scene's build (see StartupPreload.Begin).
-        if (window) StartupPreload.BeginContent();
+        // The content is read and checked on another pool thread meanwhile (headless too: beside the engine's
+        // and the services' set-up); a window run also makes the shared looks and the sounds beside the
+        // services and the scene's build (see StartupPreload.Begin).
+        StartupPreload.BeginContent();
 
         var config = new ServiceConfig();
         config.LoadFile(Path.Combine(dataDir, ServiceConfig.FileName), optional: true);
@@ -250,11 +251,8 @@ public static class Program
             if (window && FirstScene(options) == SplashScene.Name) SplashDressing.BeginEmblem();
             var session = new GameSession(engine, options);
             StartupProfile.Mark("services");
-            if (window)
-            {
-                StartupPreload.JoinContent();
-                StartupProfile.Mark("content");
-            }
+            StartupPreload.JoinContent();
+            StartupProfile.Mark("content");
             if (options.Edit > 0)
             {
                 int count = GameContent.Default().Stages.Count;
