@@ -222,9 +222,10 @@ public static class Program
     {
         EnsureDataDirectory(dataDir);
         Log.Configure(dataDir);
-        // The content is read and checked on another pool thread meanwhile; the shared looks and the sounds
-        // are made beside the services and the scene's build (see StartupPreload.Begin).
-        if (window) StartupPreload.BeginContent();
+        // The content is read and checked on another pool thread meanwhile (headless too: beside the engine's
+        // and the services' set-up); a window run also makes the shared looks and the sounds beside the
+        // services and the scene's build (see StartupPreload.Begin).
+        StartupPreload.BeginContent();
 
         var config = new ServiceConfig();
         config.LoadFile(Path.Combine(dataDir, ServiceConfig.FileName), optional: true);
@@ -250,11 +251,8 @@ public static class Program
             if (window && FirstScene(options) == SplashScene.Name) SplashDressing.BeginEmblem();
             var session = new GameSession(engine, options);
             StartupProfile.Mark("services");
-            if (window)
-            {
-                StartupPreload.JoinContent();
-                StartupProfile.Mark("content");
-            }
+            StartupPreload.JoinContent();
+            StartupProfile.Mark("content");
             if (options.Edit > 0)
             {
                 int count = GameContent.Default().Stages.Count;
@@ -278,6 +276,10 @@ public static class Program
             Screen.Resize(options.WindowWidth, options.WindowHeight);
             engine.Scenes.LoadBuilt(built);
             prepared.Loaded = true;
+            // Which sides of its meshes the renderer culls is measured here, beside the window's opening,
+            // rather than at their first upload in the first frame (see Mesh.ClosedWinding).
+            foreach (var r in engine.Scenes.FindObjectsOfType<MeshRenderer>(includeInactive: true)) _ = r.Mesh?.ClosedWinding;
+            StartupProfile.Mark("measured");
             // Loading the scene changes stored values (the first launch's, GameSession's); they are handed to
             // the settings' writer thread here, beside the window's opening, so the first frame neither
             // serialises them nor meets the hand-over's code for the first time.

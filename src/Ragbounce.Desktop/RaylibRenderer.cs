@@ -873,7 +873,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (gpu.Topology >= 0) Raylib.UnloadMesh(gpu.Mesh);
             gpu.Mesh = Build(mesh);
             gpu.Press = mesh.PressOffsets != null;
-            gpu.Closed = ClosedWinding(mesh);
+            gpu.Closed = mesh.ClosedWinding;
             Raylib.UploadMesh(ref gpu.Mesh, true);
             gpu.Topology = mesh.TopologyVersion;
             gpu.Version = mesh.Version;
@@ -889,55 +889,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             gpu.Version = mesh.Version;
         }
         return gpu;
-    }
-
-    // Whether a mesh is a closed surface, every edge shared by two triangles running along it in opposite
-    // directions (corners at the same place counted as one, so seams split for texture coordinates still
-    // join; triangles collapsed to a line or a point left out), and which way it is wound: +1 when its
-    // enclosed volume comes out positive (counter-clockwise seen from outside), −1 when negative, 0 when
-    // it is not closed.
-    internal static int ClosedWinding(EMesh mesh)
-    {
-        var v = mesh.Vertices;
-        var t = mesh.Triangles;
-        if (v.Length == 0) return 0;
-        // Corners within a hundred-thousandth of the mesh's size are one (a seam's two copies of a corner
-        // come out of sines and cosines a rounding apart).
-        var lo = v[0];
-        var hi = v[0];
-        for (int i = 1; i < v.Length; i++)
-        {
-            lo = Vector3.Min(lo, v[i]);
-            hi = Vector3.Max(hi, v[i]);
-        }
-        float cell = MathF.Max(1e-5f * (hi - lo).Length(), 1e-9f);
-        var weld = new Dictionary<(long, long, long), int>(v.Length);
-        var id = new int[v.Length];
-        for (int i = 0; i < v.Length; i++)
-        {
-            var key = ((long)MathF.Round(v[i].X / cell), (long)MathF.Round(v[i].Y / cell), (long)MathF.Round(v[i].Z / cell));
-            if (!weld.TryGetValue(key, out int k))
-            {
-                k = weld.Count;
-                weld[key] = k;
-            }
-            id[i] = k;
-        }
-        var edges = new HashSet<long>(t.Length);
-        double volume = 0;
-        for (int i = 0; i + 2 < t.Length; i += 3)
-        {
-            int a = id[t[i]], b = id[t[i + 1]], c = id[t[i + 2]];
-            if (a == b || b == c || a == c) continue;
-            if (!edges.Add(Edge(a, b)) || !edges.Add(Edge(b, c)) || !edges.Add(Edge(c, a))) return 0;
-            volume += Vector3.Dot(v[t[i]], Vector3.Cross(v[t[i + 1]], v[t[i + 2]]));
-        }
-        foreach (long e in edges)
-            if (!edges.Contains(Edge((int)(e & 0xffffffff), (int)(e >> 32)))) return 0;
-        if (Math.Abs(volume) < 1e-9) return 0;
-        return volume > 0 ? 1 : -1;
-
-        static long Edge(int from, int to) => ((long)from << 32) | (uint)to;
     }
 
     // Make a raylib mesh (C-heap arrays) from a custom mesh.

@@ -21,6 +21,7 @@ public sealed class Mesh
     int[] triangles = Array.Empty<int>();
     Vector3 boundsMin, boundsMax, pressedMin, pressedMax, offsetMin, offsetMax;
     int boundsVersion = -1;
+    int winding, windingVersion = -1;
     Vector3[]? measuredPress;
 
     /// <summary>A name for logs.</summary>
@@ -50,6 +51,28 @@ public sealed class Mesh
 
     /// <summary>Grows whenever the triangle list or the vertex count changes (the renderer rebuilds the buffers).</summary>
     public int TopologyVersion { get; private set; }
+
+    /// <summary>Whether the mesh is a closed surface, every edge shared by two triangles running along it in
+    /// opposite directions (corners at the same place counted as one, so seams split for texture coordinates
+    /// still join; triangles collapsed to a line or a point left out), and which way it is wound: +1 when its
+    /// enclosed volume comes out positive (counter-clockwise seen from outside), −1 when negative, 0 when it
+    /// is not closed. The renderer culls the inside of a closed opaque mesh by it. Measured once per
+    /// <see cref="Version"/> and kept (the measure allocates), so a thread that builds or prepares a mesh
+    /// may ask first and the frame thread finds it ready.</summary>
+    public int ClosedWinding
+    {
+        get
+        {
+            int version = Version;
+            if (Volatile.Read(ref windingVersion) != version)
+            {
+                winding = MeasureWinding(vertices, triangles);
+                // Two threads measuring the same version write the same value; the version goes last.
+                Volatile.Write(ref windingVersion, version);
+            }
+            return winding;
+        }
+    }
 
     /// <summary>Empties the mesh: no vertices, triangles or press offsets; both versions move on.</summary>
     public void Clear()
@@ -199,5 +222,48 @@ public sealed class Mesh
         }
         pressedMin = min;
         pressedMax = max;
+    }
+
+    // Whether the vertices and triangles make a closed surface and which way it is wound (see ClosedWinding).
+    static int MeasureWinding(Vector3[] v, int[] t)
+    {
+        if (v.Length == 0) return 0;
+        // Corners within a hundred-thousandth of the mesh's size are one (a seam's two copies of a corner
+        // come out of sines and cosines a rounding apart).
+        var lo = v[0];
+        var hi = v[0];
+        for (int i = 1; i < v.Length; i++)
+        {
+            lo = Vector3.Min(lo, v[i]);
+            hi = Vector3.Max(hi, v[i]);
+        }
+        float cell = MathF.Max(1e-5f * (hi - lo).Length(), 1e-9f);
+        var weld = new Dictionary<(long, long, long), int>(v.Length);
+        var id = new int[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var key = ((long)MathF.Round(v[i].X / cell), (long)MathF.Round(v[i].Y / cell), (long)MathF.Round(v[i].Z / cell));
+            if (!weld.TryGetValue(key, out int k))
+            {
+                k = weld.Count;
+                weld[key] = k;
+            }
+            id[i] = k;
+        }
+        var edges = new HashSet<long>(t.Length);
+        double volume = 0;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = id[t[i]], b = id[t[i + 1]], c = id[t[i + 2]];
+            if (a == b || b == c || a == c) continue;
+            if (!edges.Add(Edge(a, b)) || !edges.Add(Edge(b, c)) || !edges.Add(Edge(c, a))) return 0;
+            volume += Vector3.Dot(v[t[i]], Vector3.Cross(v[t[i + 1]], v[t[i + 2]]));
+        }
+        foreach (long e in edges)
+            if (!edges.Contains(Edge((int)(e & 0xffffffff), (int)(e >> 32)))) return 0;
+        if (Math.Abs(volume) < 1e-9) return 0;
+        return volume > 0 ? 1 : -1;
+
+        static long Edge(int from, int to) => ((long)from << 32) | (uint)to;
     }
 }

@@ -31,10 +31,36 @@ public static class HeightLabels
 
     static string Format(float height) => height.ToString("N1", CultureInfo.InvariantCulture) + " M";
 
+    // The table, each text as Format gives it for that many tenths, written digit by digit (the number
+    // formatter took about 3 ms for the eleven thousand of them, in every run's first frame).
     static string[] Build()
     {
         var t = new string[Max - Min + 1];
-        for (int i = 0; i < t.Length; i++) t[i] = Format((i + Min) / 10f);
+        for (int i = 0; i < t.Length; i++) t[i] = Label(i + Min);
         return t;
+    }
+
+    // "-1,234.5 M" for -12345 tenths: a sign, the whole units grouped by thousands, one decimal.
+    static string Label(int tenths)
+    {
+        bool negative = tenths < 0;
+        int whole = Math.Abs(tenths) / 10, digits = 1;
+        for (int w = whole; w >= 10; w /= 10) digits++;
+        int length = (negative ? 1 : 0) + digits + (digits - 1) / 3 + 4;
+        return string.Create(length, (tenths, negative, whole, digits), static (span, s) =>
+        {
+            span[^1] = 'M';
+            span[^2] = ' ';
+            span[^3] = (char)('0' + Math.Abs(s.tenths) % 10);
+            span[^4] = '.';
+            int at = span.Length - 5, w = s.whole;
+            for (int d = 0; d < s.digits; d++)
+            {
+                if (d > 0 && d % 3 == 0) span[at--] = ',';
+                span[at--] = (char)('0' + w % 10);
+                w /= 10;
+            }
+            if (s.negative) span[0] = '-';
+        });
     }
 }

@@ -109,7 +109,7 @@ public static partial class GameScene
             MainTexture = PadDressing.Mark(p.type),
             Emission = p.breaks ? new Color(1f, 1f, 1f, 0.35f) : Color.Clear,
         };
-        var key = surface.AddComponent(new MeshRenderer { Mesh = PadSurface.Create(), SharedMaterial = mat, ReceivesShadow = true });
+        var key = surface.AddComponent(new MeshRenderer { Mesh = PadSurface.Shared, SharedMaterial = mat, ReceivesShadow = true });
         PadDressing.PlaceSign(pad.Transform, p.type, 1.25f * p.width);
 
         pad.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2.4f, 1.2f, 2.4f), Center = new Vector3(0f, 0.45f, 0f) });

@@ -32,25 +32,19 @@ public static partial class GameScene
         for (int i = 0; i < Layers.Count; i++) Physics.IgnoreLayerCollision(TouchLayer, i, true);
     }
 
-    // Make the meshes and textures every pad, figure and altitude mark shares (the pads' frame, legs and
+    // Make the meshes and textures every pad, figure and altitude mark shares (the pads' mat, frame, legs and
     // type marks, the balls and discs, the digits). They need no scene, so a window run makes them on a
     // pool thread while the engine is set up; a build that gets there first makes them itself.
     public static void PrepareSharedLooks()
     {
         _ = PadDressing.Mark(0);
         _ = PadDressing.Sign(Jumper.Final);
-        _ = PadDressing.Ring;
-        _ = PadDressing.Legs;
-        _ = MeshKit.SharedBall(true);
-        _ = MeshKit.SharedBall(false);
-        _ = MeshKit.SharedDisc;
         _ = DigitAtlas.Shared;
-        _ = HeadMeshes.Head;
-        _ = HeadMeshes.Hair;
-        _ = HeadMeshes.Ears;
-        _ = GloveMeshes.Palm;
-        _ = GloveMeshes.Fingers;
-        _ = GloveMeshes.Thumb;
+        // Whether each mesh is closed (which of its sides the renderer culls) is measured here too, not at
+        // its first upload on the frame thread.
+        foreach (var mesh in (ReadOnlySpan<Mesh>)[PadSurface.Shared, PadDressing.Ring, PadDressing.Legs, MeshKit.SharedBall(true), MeshKit.SharedBall(false),
+            MeshKit.SharedDisc, HeadMeshes.Head, HeadMeshes.Hair, HeadMeshes.Ears, GloveMeshes.Palm, GloveMeshes.Fingers, GloveMeshes.Thumb])
+            _ = mesh.ClosedWinding;
     }
 
     // Build the whole scene from the given content.

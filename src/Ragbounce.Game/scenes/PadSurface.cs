@@ -13,6 +13,19 @@ namespace Ragbounce.Game.Scenes;
 /// <summary>Builds the mat mesh of a trampoline pad.</summary>
 public static class PadSurface
 {
+    static readonly Lock gate = new();
+    static Mesh? shared;
+
+    /// <summary>The mat every stage pad shares (the default rings and sectors; never changed: each pad dents
+    /// it through its own renderer's press weight), made once instead of once a pad.</summary>
+    public static Mesh Shared
+    {
+        get
+        {
+            lock (gate) return shared ??= Create();
+        }
+    }
+
     // A round pad surface of diameter 1 in the local XZ plane, facing +Y, whose press shape dents the
     // middle by one unit at weight 100 and leaves the rim in place.
     public static Mesh Create(int rings = 6, int sectors = 24)

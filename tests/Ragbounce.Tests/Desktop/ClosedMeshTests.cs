@@ -1,6 +1,6 @@
 // ClosedMeshTests: the renderer culls the inside of a custom mesh only when the mesh is a closed surface,
 // and culls the side its winding turns away; a sheet, a mesh with a hole or with a triangle turned
-// against its neighbours keeps both sides.
+// against its neighbours keeps both sides; the measure is kept on the mesh until the mesh changes.
 using System.Numerics;
 using Ragbounce.Desktop;
 using Ragbounce.Engine;
@@ -71,6 +71,30 @@ public sealed class ClosedMeshTests
             "wall" => MeshKit.Wall(100f, 0f, 50f, 8),
             _ => MeshKit.SharedDisc,
         };
-        Assert.Equal(expected, RaylibRenderer.ClosedWinding(mesh));
+        Assert.Equal(expected, mesh.ClosedWinding);
+    }
+
+    // The measure is kept between asks; every change to the mesh (its triangles, its vertices written in
+    // place and marked) is measured again, so a mesh measured on a preparing thread and changed before its
+    // first upload is culled by what it is then.
+    [Fact]
+    public async Task A_kept_measure_follows_the_mesh_through_its_changes()
+    {
+        var mesh = Box();
+        var triangles = mesh.Triangles.ToArray();
+        int measured = await Task.Run(() => mesh.ClosedWinding);
+        Assert.Equal(1, measured);
+        Assert.Equal(1, mesh.ClosedWinding);
+        mesh.SetTriangles(triangles.AsSpan(0, triangles.Length - 6));
+        Assert.Equal(0, mesh.ClosedWinding);
+        mesh.SetTriangles(triangles);
+        Assert.Equal(1, mesh.ClosedWinding);
+        // Mirrored in place: the same triangles now enclose a negative volume.
+        var v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i].X = -v[i].X;
+        mesh.MarkChanged();
+        Assert.Equal(-1, mesh.ClosedWinding);
+        mesh.Clear();
+        Assert.Equal(0, mesh.ClosedWinding);
     }
 }

@@ -96,4 +96,19 @@ public sealed class HeightLabelTests
     [InlineData(999.96f, "1,000.0 M")]
     public void LabelsUseOneDecimalWithDigitGrouping(float height, string expected) =>
         Assert.Equal(expected, HeightLabels.For(height));
+
+    // The table's texts are written by hand: each must be what the number formatter makes of its height.
+    [Fact]
+    public void EveryTabledLabelIsTheFormattersText()
+    {
+        var wrong = new List<string>();
+        for (int tenths = -1000; tenths <= 10000; tenths++)
+        {
+            float height = tenths / 10f;
+            string expected = height.ToString("N1", System.Globalization.CultureInfo.InvariantCulture) + " M";
+            string got = HeightLabels.For(height);
+            if (got != expected) wrong.Add($"{tenths}: {got} (not {expected})");
+        }
+        Assert.Empty(wrong);
+    }
 }
