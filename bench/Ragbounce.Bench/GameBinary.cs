@@ -81,13 +81,11 @@ public static class GameBinary
         return ms;
     }
 
-    // Start a program under dotnet with extra environment variables, wait for it to end and return what
-    // it wrote to standard output and standard error.
-    public static string Output(string dll, IReadOnlyDictionary<string, string> environment, params string[] args)
+    // Start a program (an assembly under dotnet, an executable as it is) with extra environment variables,
+    // wait for it to end and return what it wrote to standard output and standard error.
+    public static string Output(string program, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = StartInfo(program, args);
         foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
