@@ -81,7 +81,7 @@ public static class GameBinary
         return ms;
     }
 
-    // Start a program (an assembly under dotnet, anything else as it is) with extra environment variables,
+    // Start a program (an assembly under dotnet, an executable as it is) with extra environment variables,
     // wait for it to end and return what it wrote to standard output and standard error.
     public static string Output(string program, IReadOnlyDictionary<string, string> environment, params string[] args)
     {

@@ -7,7 +7,10 @@
 // Notes:
 //   `windowfloor [RUNS] [SECONDS] [WxH]` (default 5 runs of 20 s at 540x960). The game plays under the bot
 //   in test mode with the window frame profile on (RAGBOUNCE_FRAME_PROFILE), which gives its frame's mean
-//   and p99 and its mean draws and triangles; the bare program is handed the first run's counts.
+//   and p99 and its mean draws and triangles; the bare program is handed the first run's counts. Both
+//   sides leave their first two seconds out (the bare program its warm-up, the game the frames its
+//   profile's `steady:` figures leave out: the first frame and the code met for the first time), so the
+//   ratio is of the frames of play; `gameAll` is the game's mean over every frame, its start's included.
 //   Needs a display (xvfb-run).
 using System.Globalization;
 using System.Text.RegularExpressions;
@@ -46,6 +49,7 @@ public static partial class WindowFloorBench
         var game = new List<double>();
         var bare = new List<double>();
         var gameP99 = new List<double>();
+        var gameAll = new List<double>();
         var bareP99 = new List<double>();
         int draws = 0, triangles = 0, bareDraws = 0, bareTriangles = 0;
         string secs = seconds.ToString(inv);
@@ -56,9 +60,11 @@ public static partial class WindowFloorBench
             string g = GameBinary.Output(GameBinary.Path(), profileOn, "--scene", GameScene.Name, "--test-mode", "--autoplay",
                 "--seconds", (seconds + 2).ToString(inv), "--window", size, "--data-dir", data);
             var gm = GameProfile().Match(g);
-            if (!gm.Success) throw new InvalidOperationException("the game logged no frame profile:\n" + g);
-            game.Add(double.Parse(gm.Groups["mean"].Value, inv));
-            gameP99.Add(double.Parse(gm.Groups["p99"].Value, inv));
+            var gs = GameSteady().Match(g);
+            if (!gm.Success || !gs.Success) throw new InvalidOperationException("the game logged no frame profile:\n" + g);
+            gameAll.Add(double.Parse(gm.Groups["mean"].Value, inv));
+            game.Add(double.Parse(gs.Groups["mean"].Value, inv));
+            gameP99.Add(double.Parse(gs.Groups["p99"].Value, inv));
             if (i == 0)
             {
                 draws = int.Parse(gm.Groups["draws"].Value, inv);
@@ -77,12 +83,15 @@ public static partial class WindowFloorBench
         double gMean = GameBinary.Median(game), bMean = GameBinary.Median(bare);
         string Runs(List<double> v) => string.Join('/', v.Select(x => x.ToString("F2", inv)));
         Console.WriteLine(string.Create(inv,
-            $"windowfloor: game={gMean:F2} bare={bMean:F2} ratio={gMean / bMean:F2} size={size} gameP99={GameBinary.Median(gameP99):F2} bareP99={GameBinary.Median(bareP99):F2} draws={draws}/{bareDraws} triangles={triangles}/{bareTriangles} gameRuns={Runs(game)} bareRuns={Runs(bare)} build={GameBinary.Kind(GameBinary.Path())}"));
+            $"windowfloor: game={gMean:F2} bare={bMean:F2} ratio={gMean / bMean:F2} gameAll={GameBinary.Median(gameAll):F2} size={size} gameP99={GameBinary.Median(gameP99):F2} bareP99={GameBinary.Median(bareP99):F2} draws={draws}/{bareDraws} triangles={triangles}/{bareTriangles} gameRuns={Runs(game)} bareRuns={Runs(bare)} build={GameBinary.Kind(GameBinary.Path())}"));
         return 0;
     }
 
     [GeneratedRegex(@"frame=(?<mean>[0-9.]+)/(?<p99>[0-9.]+) draws=(?<draws>[0-9]+) triangles=(?<tris>[0-9]+)")]
     private static partial Regex GameProfile();
+
+    [GeneratedRegex(@"steady over [0-9]+ frames after [0-9]+ s:.* frame=(?<mean>[0-9.]+)/(?<p99>[0-9.]+);")]
+    private static partial Regex GameSteady();
 
     [GeneratedRegex(@"bare frame: frames=[0-9]+ mean=(?<mean>[0-9.]+) p99=(?<p99>[0-9.]+) draws=(?<draws>[0-9]+) triangles=(?<tris>[0-9]+)")]
     private static partial Regex BareProfile();

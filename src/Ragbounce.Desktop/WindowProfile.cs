@@ -13,6 +13,9 @@
 //   (Mesa's software rasteriser then loses its overlap with the CPU, so the frame itself gets slower).
 //   The engine's FrameProfile sums the parts inside EngineLoop.RunFrame for the benches; this one keeps
 //   every window frame, so it can give p99s, and times the swap the engine never sees.
+//   The summary's `steady:` figures leave out the frames begun in the first two seconds (the first
+//   frame, the code met for the first time, under the JIT its compiling: together 0.3-0.6 s of a JIT
+//   run's first frames), the warm-up the bare window program of the benches leaves out of its own mean.
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -32,6 +35,11 @@ internal sealed class WindowProfile
     readonly int[] draws = new int[Capacity], triangles = new int[Capacity], programs = new int[Capacity], textureBinds = new int[Capacity];
     readonly int[] compiled = new int[Capacity]; // methods the JIT compiled on the frame's thread in the frame
     readonly byte[] happened = new byte[Capacity]; // what the frame did besides play (Happened flags)
+    readonly long[] begun = new long[Capacity]; // each frame's start, Stopwatch ticks
+    readonly long origin = Stopwatch.GetTimestamp(); // when profiling started
+
+    /// <summary>The frames begun this long after profiling started are the steady ones (seconds).</summary>
+    public const double SettleSeconds = 2.0;
     long compiledBefore;
     int clearsBefore, fallsBefore, stageBefore;
 
@@ -89,6 +97,7 @@ internal sealed class WindowProfile
     // What the frame starts from: the methods compiled so far, the clears, falls and the stage played.
     void NoteFrameStart()
     {
+        if (frame < Capacity) begun[frame] = Stopwatch.GetTimestamp();
         compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         var stats = EngineLoop.Current?.Stats;
         clearsBefore = stats?.StagesCleared ?? 0;
@@ -154,12 +163,23 @@ internal sealed class WindowProfile
     public int Frames => frame;
 
     // The mean and 99th percentile of one phase over the frames profiled, in milliseconds.
-    public (double Mean, double P99) Figures(Phase p)
+    public (double Mean, double P99) Figures(Phase p) => Figures(p, 0);
+
+    // The first of the frames begun at least `settle` ticks after `origin` (count when none is).
+    internal static int FirstSettled(long[] begun, int count, long origin, long settle)
     {
-        int n = frame;
-        if (n == 0) return (0, 0);
+        for (int i = 0; i < count; i++)
+            if (begun[i] - origin >= settle) return i;
+        return count;
+    }
+
+    // The mean and 99th percentile of one phase over the frames from `first` on, in milliseconds.
+    (double Mean, double P99) Figures(Phase p, int first)
+    {
+        int n = frame - first;
+        if (n <= 0) return (0, 0);
         var copy = new float[n];
-        Array.Copy(ms[(int)p], copy, n);
+        Array.Copy(ms[(int)p], first, copy, 0, n);
         double sum = 0;
         for (int i = 0; i < n; i++) sum += copy[i];
         Array.Sort(copy);
@@ -187,6 +207,15 @@ internal sealed class WindowProfile
         int n = Math.Max(frame, 1);
         sb.Append(CultureInfo.InvariantCulture, $" draws={d / (double)n:F0} triangles={t / (double)n:F0} programs={sw / (double)n:F1} texturebinds={tb / (double)n:F1}");
         if (Synchronous) sb.Append(" (each pass waited for)");
+        // The same after the start's warm-up, as the benches' bare window program measures itself.
+        int settled = FirstSettled(begun, frame, origin, (long)(SettleSeconds * Stopwatch.Frequency));
+        sb.Append(CultureInfo.InvariantCulture, $" steady over {frame - settled} frames after {SettleSeconds:F0} s:");
+        foreach (var p in Enum.GetValues<Phase>())
+        {
+            var (mean, p99) = Figures(p, settled);
+            sb.Append(CultureInfo.InvariantCulture, $" {p.ToString().ToLowerInvariant()}={mean:F2}/{p99:F2}");
+        }
+        sb.Append(';');
         // The first frame on its own: it compiles what the later ones reuse, so it is part of the start-up.
         if (frame > 0)
         {
