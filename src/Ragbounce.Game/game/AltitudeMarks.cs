@@ -268,7 +268,7 @@ public static class DigitAtlas
     static readonly int[] Segments = { 0b0111111, 0b0000110, 0b1011011, 0b1001111, 0b1100110, 0b1101101, 0b1111101, 0b0000111, 0b1111111, 0b1101111 };
 
     static readonly Lock gate = new();
-    static Texture? shared, undrawn;
+    static Texture? shared;
 
     /// <summary>The atlas every altitude mark shares, made on first use (it never changes). A headless run,
     /// which draws nothing, gets one blank pixel instead (see <see cref="Scenes.GameScenes.Headless"/>), kept
@@ -279,7 +279,7 @@ public static class DigitAtlas
         {
             lock (gate)
             {
-                if (Scenes.GameScenes.Headless) return undrawn ??= new Texture(1, 1, "digits (headless)");
+                if (Scenes.GameScenes.Headless) return Scenes.GameScenes.Undrawn;
                 return shared ??= Build();
             }
         }

@@ -22,9 +22,23 @@ public static class GameScenes
     /// <summary>Start the game scene in the director's test mode (no analytics, no interval-gated ads).</summary>
     public static bool TestMode { get; set; }
 
-    /// <summary>Nothing of the run is drawn (headless): what only a picture shows, the pads' type marks, is not
-    /// made. The simulation is the same either way; a run with a window sets it back.</summary>
+    /// <summary>Nothing of the run is drawn (headless): the textures only a picture shows (the pads' marks and
+    /// signs, the altitude digits) are not made, each taking <see cref="Undrawn"/> instead, and the game's clips
+    /// are synthesised at their first play. The simulation is the same either way; a run with a window sets it back.</summary>
     public static bool Headless { get; set; }
+
+    static readonly Lock undrawnGate = new();
+    static Texture? undrawn;
+
+    /// <summary>The one blank pixel a headless run gets in place of a texture it would never draw; kept apart
+    /// from the real ones, so a later run with a window in the same process still makes and draws those.</summary>
+    public static Texture Undrawn
+    {
+        get
+        {
+            lock (undrawnGate) return undrawn ??= new Texture(1, 1, "undrawn (headless)");
+        }
+    }
 
     // Register every scene builder with the scene manager.
     public static void RegisterAll(SceneManager scenes)

@@ -43,7 +43,6 @@ public static class PadDressing
 
     /// <summary>A sign's width and the height of its middle above the mat, in the pad's local units.</summary>
     public const float SignWidth = 1.15f, SignHeight = 0.68f;
-    static Texture? undrawn;
 
     /// <summary>The padded frame ring.</summary>
     public static Mesh Ring
@@ -72,7 +71,7 @@ public static class PadDressing
         if ((uint)type >= (uint)marks.Length) type = 0;
         lock (gate)
         {
-            if (GameScenes.Headless) return undrawn ??= new Texture(1, 1, "pad mark (headless)");
+            if (GameScenes.Headless) return GameScenes.Undrawn;
             if (marks[type] == null) Parallel.For(0, marks.Length, t => marks[t] ??= BuildMark(t, PadTypes.All[t]));
             return marks[type]!;
         }
@@ -85,7 +84,7 @@ public static class PadDressing
         if ((uint)type >= (uint)signs.Length || type == Jumper.Normal) return null;
         lock (gate)
         {
-            if (GameScenes.Headless) return undrawn ??= new Texture(1, 1, "pad mark (headless)");
+            if (GameScenes.Headless) return GameScenes.Undrawn;
             if (signs[type] == null) Parallel.For(0, signs.Length, t => signs[t] ??= BuildSign(PadTypes.All[t]));
             return signs[type];
         }
