@@ -3,27 +3,11 @@
 using System.Text.Json;
 using Ragbounce.Engine;
 using Ragbounce.Platform;
-using Ragbounce.Tests.Access;
 
 namespace Ragbounce.Tests.Robustness;
 
-public sealed class AnalyticsUnwritableTests : IDisposable
+public sealed class AnalyticsUnwritableTests() : ChildRunTest("analytics")
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "ragbounce-analytics-" + Guid.NewGuid().ToString("N"));
-    readonly LoopbackServer server = new();
-
-    public AnalyticsUnwritableTests()
-    {
-        Log.EchoToStandardError = false;
-        Directory.CreateDirectory(root);
-    }
-
-    public void Dispose()
-    {
-        server.Dispose();
-        try { Directory.Delete(root, true); }
-        catch (IOException) { }
-    }
 
     [Theory]
     [InlineData("a directory in its place")]
@@ -45,7 +29,7 @@ public sealed class AnalyticsUnwritableTests : IDisposable
         try
         {
             // Not test mode, so the game logs its level events all along.
-            var run = ChildGame.Run(["--headless", "--autoplay", "--seconds", "120", "--data-dir", data, "--stats", stats, "--set", "access.testUrl=" + server.Url]);
+            var run = ChildGame.Run(WithEndpoint("--headless", "--autoplay", "--seconds", "120", "--data-dir", data, "--stats", stats));
             Assert.True(run.ExitCode == 0, label + ": exit " + run.ExitCode + "\n" + run.StandardError);
             int warnings = run.StandardError.Split('\n').Count(l => l.Contains("analytics: " + JsonlAnalytics.FileName + " cannot be written", StringComparison.Ordinal));
             Assert.Equal(1, warnings);

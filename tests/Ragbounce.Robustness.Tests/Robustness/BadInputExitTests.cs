@@ -2,37 +2,27 @@
 // that is none, output files it cannot write, ad unit ids outside the content folder, secrets in what it
 // prints. Bad input ends in exit code 2 and one line, quickly and before the run; nothing secret leaves.
 using Ragbounce.Game.Content;
-using Ragbounce.Tests.Access;
 
 namespace Ragbounce.Tests.Robustness;
 
-public sealed class BadInputExitTests : IDisposable
+public sealed class BadInputExitTests : ChildRunTest
 {
     const string Key = "Qz7_kP2mV9xLw4Rt8sNb3Hc6Yd1Fg5Jh0Ka-eUoTiWpZrXqMnBvCx2Dy7Sa9Gf4Hj6Kl8Pq3Rw5Tz1Vb0Nm3Lk";
-    readonly string root = Path.Combine(Path.GetTempPath(), "ragbounce-badinput-" + Guid.NewGuid().ToString("N"));
     readonly string content;
     readonly string data;
-    readonly LoopbackServer server = new();
 
-    public BadInputExitTests()
+    public BadInputExitTests() : base("badinput")
     {
         content = Path.Combine(root, "content");
         data = Path.Combine(root, "data");
-        HostileContentTests.Copy(GameContent.DefaultDirectory(), content);
-    }
-
-    public void Dispose()
-    {
-        server.Dispose();
-        try { Directory.Delete(root, true); }
-        catch (IOException) { }
+        TempDir.CopyTree(GameContent.DefaultDirectory(), content);
     }
 
     // Run with the day's access report answered at once (the run does not wait for its retries at the end).
     ChildResult Run(params string[] args) => RunIn(null, args);
 
     ChildResult RunIn(string? workingDirectory, params string[] args) =>
-        ChildGame.Run([.. args, "--data-dir", data, "--set", "access.testUrl=" + server.Url], new Dictionary<string, string> { ["RAGBOUNCE_CONTENT_DIR"] = content }, limitSeconds: 30, workingDirectory);
+        ChildGame.Run(WithEndpoint([.. args, "--data-dir", data]), new Dictionary<string, string> { ["RAGBOUNCE_CONTENT_DIR"] = content }, limitSeconds: 30, workingDirectory);
 
     // Exit code 2, one "ragbounce:" line naming what was wrong, no stack, no crash report.
     void AssertBadInput(ChildResult run, string names)

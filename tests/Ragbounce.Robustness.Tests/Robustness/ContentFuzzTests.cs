@@ -26,6 +26,7 @@ public sealed class ContentFuzzTests : IDisposable
     const string Raw = "\u0001raw\u0001";
     static readonly TimeSpan LoadLimit = TimeSpan.FromSeconds(10);
 
+    readonly TempDir temp = new("fuzz");
     readonly string dir;
     readonly ITestOutputHelper output;
 
@@ -33,22 +34,14 @@ public sealed class ContentFuzzTests : IDisposable
     {
         this.output = output;
         Log.EchoToStandardError = false;
-        dir = Path.Combine(Path.GetTempPath(), "ragbounce-fuzz-" + Guid.NewGuid().ToString("N"));
-        CopyTree(GameContent.DefaultDirectory(), dir);
+        dir = temp.Path;
+        TempDir.CopyTree(GameContent.DefaultDirectory(), dir);
     }
 
     public void Dispose()
     {
         Resources.Clear();
-        try { Directory.Delete(dir, true); }
-        catch (IOException) { }
-    }
-
-    static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (string f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (string d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+        temp.Dispose();
     }
 
     /// <summary>Every content file that is JSON, relative to the content folder, with forward slashes.</summary>

@@ -14,26 +14,19 @@ public sealed class HostileContentTests : IDisposable
 {
     static readonly TimeSpan LoadLimit = TimeSpan.FromSeconds(10);
     static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-    readonly string dir = Path.Combine(Path.GetTempPath(), "ragbounce-hostile-" + Guid.NewGuid().ToString("N"));
+    readonly TempDir temp = new("hostile");
+
+    // The copy of the content folder the cases damage.
+    readonly string dir;
 
     public HostileContentTests()
     {
         Log.EchoToStandardError = false;
-        Copy(GameContent.DefaultDirectory(), dir);
+        dir = temp.Path;
+        TempDir.CopyTree(GameContent.DefaultDirectory(), dir);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); }
-        catch (IOException) { }
-    }
-
-    internal static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (string f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (string d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
-    }
+    public void Dispose() => temp.Dispose();
 
     // Put something other than a plain file where a content file stands.
     internal static void Replace(string path, string kind)

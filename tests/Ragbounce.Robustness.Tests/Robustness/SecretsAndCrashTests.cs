@@ -2,33 +2,21 @@
 // unexpected failure (on the main thread or any other) leaves one crash report and exit code 1.
 using System.Diagnostics;
 using Ragbounce.Desktop;
-using Ragbounce.Engine;
 using Ragbounce.Platform;
-using Ragbounce.Tests.Access;
 
 namespace Ragbounce.Tests.Robustness;
 
-public sealed class SecretsAndCrashTests : IDisposable
+public sealed class SecretsAndCrashTests() : ChildRunTest("secrets")
 {
     // Well-formed keys, so the services accept and use them rather than warn about their form.
     const string AdsKey = "Qz7_kP2mV9xLw4Rt8sNb3Hc6Yd1Fg5Jh0Ka-eUoTiWpZrXqMnBvCx2Dy7Sa9Gf4Hj6Kl8Pq3Rw5Tz1Vb0Nm3Lk";
     const string AudioKey = "3f9c2a7e-51bd-4c08-9e6a-d2b7f40c1a85";
-    readonly string root = Path.Combine(Path.GetTempPath(), "ragbounce-secrets-" + Guid.NewGuid().ToString("N"));
-    readonly LoopbackServer server = new();
 
-    public SecretsAndCrashTests()
+    public override void Dispose()
     {
-        Log.EchoToStandardError = false;
-        Directory.CreateDirectory(root);
-    }
-
-    public void Dispose()
-    {
-        server.Dispose();
         CrashReport.Uninstall();
         Services.Config = new ServiceConfig();
-        try { Directory.Delete(root, true); }
-        catch (IOException) { }
+        base.Dispose();
     }
 
     [Fact]
@@ -54,7 +42,7 @@ public sealed class SecretsAndCrashTests : IDisposable
     }
 
     string[] Args(string data, params string[] args) =>
-        [.. args, "--data-dir", data, "--set", "ads.sdkKey=" + AdsKey, "--set", "audioAds.sdkKey=" + AudioKey, "--set", "access.testUrl=" + server.Url];
+        WithEndpoint([.. args, "--data-dir", data, "--set", "ads.sdkKey=" + AdsKey, "--set", "audioAds.sdkKey=" + AudioKey]);
 
     [Fact]
     public void NoKeyReachesTheLogTheAnalyticsTheStatsOrTheOutput()
@@ -79,9 +67,10 @@ public sealed class SecretsAndCrashTests : IDisposable
     {
         string data = Path.Combine(root, "data");
         // The stats path is good when the run starts (it is checked then); a directory put there during the
-        // run makes the figures' write at the end an unexpected failure.
+        // run (two seconds of wall clock from its first log line) makes the figures' write at the end an
+        // unexpected failure.
         string stats = Path.Combine(root, "stats-becomes-a-directory");
-        var run = RunMakingADirectoryMidway(Args(data, "--headless", "--realtime", "--autoplay", "--seconds", "6", "--stats", stats), Path.Combine(data, "log.txt"), stats);
+        var run = RunMakingADirectoryMidway(Args(data, "--headless", "--realtime", "--autoplay", "--seconds", "2", "--stats", stats), Path.Combine(data, "log.txt"), stats);
         Assert.True(run.ExitCode == 1, "exit " + run.ExitCode + "\n" + run.StandardError);
         var reports = Directory.GetFiles(data, "crash-*.txt");
         Assert.Single(reports);

@@ -3,35 +3,12 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Ragbounce.Engine;
-using Ragbounce.Tests.Access;
 
 namespace Ragbounce.Tests.Robustness;
 
-public sealed class SettingsRobustnessTests : IDisposable
+public sealed class SettingsRobustnessTests() : ChildRunTest("settings")
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "ragbounce-settings-" + Guid.NewGuid().ToString("N"));
-
-    // The access report of each child run is answered at once, so no run waits on its retries.
-    readonly LoopbackServer server = new();
-
-    public SettingsRobustnessTests()
-    {
-        Log.EchoToStandardError = false;
-        Directory.CreateDirectory(root);
-    }
-
-    public void Dispose()
-    {
-        server.Dispose();
-        try { Directory.Delete(root, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-
     string Data => Path.Combine(root, "data");
-
-    // The command line of a child run: the given arguments plus the loopback endpoint.
-    string[] Args(params string[] args) => [.. args, "--set", "access.testUrl=" + server.Url];
 
     static int CountLines(string text, string part)
     {
@@ -66,7 +43,7 @@ public sealed class SettingsRobustnessTests : IDisposable
         if (content == null) Directory.CreateDirectory(file);
         else File.WriteAllText(file, content);
 
-        var run = ChildGame.Run(Args("--headless", "--scene", "SampleScene", "--stage", "2", "--frames", "90", "--test-mode", "--data-dir", Data));
+        var run = ChildGame.Run(WithEndpoint("--headless", "--scene", "SampleScene", "--stage", "2", "--frames", "90", "--test-mode", "--data-dir", Data));
 
         Assert.True(run.ExitCode == 0, label + ": exit " + run.ExitCode + "\n" + run.StandardError);
         if (content == null)
@@ -102,7 +79,7 @@ public sealed class SettingsRobustnessTests : IDisposable
         string stats = Path.Combine(root, "stats.json");
         try
         {
-            var run = ChildGame.Run(Args("--headless", "--autoplay", "--test-mode", "--seconds", "90", "--data-dir", data, "--stats", stats));
+            var run = ChildGame.Run(WithEndpoint("--headless", "--autoplay", "--test-mode", "--seconds", "90", "--data-dir", data, "--stats", stats));
             Assert.True(run.ExitCode == 0, label + ": exit " + run.ExitCode + "\n" + run.StandardError);
             Assert.Equal(1, CountLines(run.StandardError, "settings could not be saved"));
             Assert.DoesNotContain("   at ", run.StandardError, StringComparison.Ordinal);
@@ -124,7 +101,7 @@ public sealed class SettingsRobustnessTests : IDisposable
         var seen = new Dictionary<string, int>();
         for (int round = 0; round < 3; round++)
         {
-            var start = ChildGame.StartInfo(Args("--headless", "--autoplay", "--test-mode", "--seconds", "20000", "--data-dir", Data));
+            var start = ChildGame.StartInfo(WithEndpoint("--headless", "--autoplay", "--test-mode", "--seconds", "20000", "--data-dir", Data));
             using var child = Process.Start(start)!;
             child.StandardInput.Close();
             _ = child.StandardError.ReadToEndAsync();

@@ -5,28 +5,16 @@ using System.Diagnostics;
 using System.Text.Json;
 using Ragbounce.Engine;
 using Ragbounce.Platform;
-using Ragbounce.Tests.Access;
 
 namespace Ragbounce.Tests.Robustness;
 
-public sealed class SharedDataDirectoryTests : IDisposable
+public sealed class SharedDataDirectoryTests() : ChildRunTest("shared")
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "ragbounce-shared-" + Guid.NewGuid().ToString("N"));
-    readonly LoopbackServer server = new();
-
-    public SharedDataDirectoryTests()
-    {
-        Log.EchoToStandardError = false;
-        Directory.CreateDirectory(dir);
-    }
-
-    public void Dispose()
+    public override void Dispose()
     {
         Log.Configure(null);
         Log.LogCap = 1 << 20;
-        server.Dispose();
-        try { Directory.Delete(dir, true); }
-        catch (IOException) { }
+        base.Dispose();
     }
 
     // Run writers side by side, each on its own thread, and wait for all.
@@ -48,7 +36,7 @@ public sealed class SharedDataDirectoryTests : IDisposable
     {
         // Long lines (64 KB, many pages each) from four handles at once: a writer that seeks to the end and
         // then writes lands on the lines of the others.
-        string file = Path.Combine(dir, "lines.txt");
+        string file = Path.Combine(root, "lines.txt");
         const int Lines = 40, Length = 64 * 1024;
         Together(4, w =>
         {
@@ -64,7 +52,7 @@ public sealed class SharedDataDirectoryTests : IDisposable
     [Fact]
     public void TwoAnalyticsServicesOnOneFileKeepEveryLineWhole()
     {
-        string file = Path.Combine(dir, JsonlAnalytics.FileName);
+        string file = Path.Combine(root, JsonlAnalytics.FileName);
         var services = new[] { new JsonlAnalytics(file), new JsonlAnalytics(file) };
         string payload = new('x', 20_000);
         Together(2, w =>
@@ -84,12 +72,12 @@ public sealed class SharedDataDirectoryTests : IDisposable
     [Fact]
     public void TheLogIsAppendedRunAfterRunAndMovedAsideAtItsCap()
     {
-        Log.Configure(dir);
+        Log.Configure(root);
         Log.Info("first run");
-        Log.Configure(dir);
+        Log.Configure(root);
         Log.Info("second run");
         Log.Configure(null);
-        string log = Path.Combine(dir, Log.FileName);
+        string log = Path.Combine(root, Log.FileName);
         string text = File.ReadAllText(log);
         Assert.Contains("first run", text, StringComparison.Ordinal);
         Assert.Contains("second run", text, StringComparison.Ordinal);
@@ -97,22 +85,22 @@ public sealed class SharedDataDirectoryTests : IDisposable
 
         // A long run with a small cap: the log and the one before it stay near the cap, the newest lines kept.
         Log.LogCap = 4096;
-        Log.Configure(dir);
+        Log.Configure(root);
         for (int i = 0; i < 1000; i++) Log.Info("line " + i);
         Log.Configure(null);
-        string older = Path.Combine(dir, Log.OlderFileName);
+        string older = Path.Combine(root, Log.OlderFileName);
         Assert.True(File.Exists(older));
         Assert.InRange(new FileInfo(log).Length, 1, 4096 + 100);
         Assert.InRange(new FileInfo(older).Length, 4096, 4096 + 100);
         Assert.Contains("line 999", File.ReadAllText(log), StringComparison.Ordinal);
-        Assert.DoesNotContain(Directory.GetFiles(dir), f => Path.GetFileName(f).StartsWith("log.2", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(root), f => Path.GetFileName(f).StartsWith("log.2", StringComparison.Ordinal));
     }
 
     [Fact]
     public void ALogThatCannotBeMovedAsideAtItsCapSaysThatFileLoggingStopped()
     {
         // A directory where the older log goes: moving log.txt there fails at the cap.
-        Directory.CreateDirectory(Path.Combine(dir, Log.OlderFileName, "in the way"));
+        Directory.CreateDirectory(Path.Combine(root, Log.OlderFileName, "in the way"));
         var warnings = new List<string>();
         void Listen(LogLevel level, string text)
         {
@@ -122,7 +110,7 @@ public sealed class SharedDataDirectoryTests : IDisposable
         Log.MessageLogged += Listen;
         try
         {
-            Log.Configure(dir);
+            Log.Configure(root);
             for (int i = 0; i < 1000; i++) Log.Info("line " + i);
         }
         finally
@@ -132,7 +120,7 @@ public sealed class SharedDataDirectoryTests : IDisposable
         }
         var warning = Assert.Single(warnings);
         Assert.Contains("standard error only", warning, StringComparison.Ordinal);
-        string text = File.ReadAllText(Path.Combine(dir, Log.FileName));
+        string text = File.ReadAllText(Path.Combine(root, Log.FileName));
         Assert.Contains("line 0", text, StringComparison.Ordinal);
         Assert.InRange(text.Length, 4096, 4096 + 100);
     }
@@ -147,7 +135,7 @@ public sealed class SharedDataDirectoryTests : IDisposable
         {
             if (level == LogLevel.Warning) lock (warnings) warnings.Add(text);
         }
-        var stores = new[] { new SettingsStore(dir), new SettingsStore(dir) };
+        var stores = new[] { new SettingsStore(root), new SettingsStore(root) };
         Log.MessageLogged += Listen;
         try
         {
@@ -165,24 +153,24 @@ public sealed class SharedDataDirectoryTests : IDisposable
             Log.MessageLogged -= Listen;
         }
         Assert.True(warnings.Count == 0, string.Join("\n", warnings.Take(3)));
-        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir, SettingsStore.FileName)));
+        Assert.Empty(Directory.GetFiles(root, "*.tmp"));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(root, SettingsStore.FileName)));
         Assert.Equal(JsonValueKind.Object, doc.RootElement.GetProperty("int").ValueKind);
     }
 
     [Fact]
     public void ALockIsHeldByOneOpenerAtATimeAndFreedWithIt()
     {
-        using (var first = DataDirectoryLock.TryTake(dir))
+        using (var first = DataDirectoryLock.TryTake(root))
         {
             Assert.True(first!.Held);
-            Assert.Null(DataDirectoryLock.TryTake(dir));
+            Assert.Null(DataDirectoryLock.TryTake(root));
         }
-        using var again = DataDirectoryLock.TryTake(dir);
+        using var again = DataDirectoryLock.TryTake(root);
         Assert.True(again!.Held);
 
         // A directory that can take no lock file holds nothing and stops nothing.
-        string plain = Path.Combine(dir, "plain");
+        string plain = Path.Combine(root, "plain");
         File.WriteAllText(plain, "x");
         using var none = DataDirectoryLock.TryTake(Path.Combine(plain, "data"));
         Assert.False(none!.Held);
@@ -192,7 +180,7 @@ public sealed class SharedDataDirectoryTests : IDisposable
     public void ASecondGameOnTheSameDataDirectoryIsTurnedAwayAndOneWithItsOwnRuns()
     {
         string url = "access.testUrl=" + server.Url;
-        var first = Process.Start(ChildGame.StartInfo(["--headless", "--test-mode", "--realtime", "--seconds", "60", "--data-dir", dir, "--set", url]))!;
+        var first = Process.Start(ChildGame.StartInfo(["--headless", "--test-mode", "--realtime", "--seconds", "60", "--data-dir", root, "--set", url]))!;
         first.StandardInput.Close();
         _ = first.StandardError.ReadToEndAsync();
         _ = first.StandardOutput.ReadToEndAsync();
@@ -200,21 +188,21 @@ public sealed class SharedDataDirectoryTests : IDisposable
         {
             // The first game is up once its log says so.
             var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < deadline && !(File.Exists(Path.Combine(dir, Log.FileName)) && File.ReadAllText(Path.Combine(dir, Log.FileName)).Contains("[OSTREL]", StringComparison.Ordinal)))
+            while (DateTime.UtcNow < deadline && !(File.Exists(Path.Combine(root, Log.FileName)) && File.ReadAllText(Path.Combine(root, Log.FileName)).Contains("[OSTREL]", StringComparison.Ordinal)))
                 Thread.Sleep(50);
             Assert.False(first.HasExited, "the first game ended early");
-            string logBefore = File.ReadAllText(Path.Combine(dir, Log.FileName));
+            string logBefore = File.ReadAllText(Path.Combine(root, Log.FileName));
 
-            var second = ChildGame.Run(["--headless", "--test-mode", "--seconds", "2", "--data-dir", dir, "--set", url]);
+            var second = ChildGame.Run(["--headless", "--test-mode", "--seconds", "2", "--data-dir", root, "--set", url]);
             Assert.Equal(2, second.ExitCode);
             string[] said = second.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(said);
             Assert.Contains("another instance", said[0], StringComparison.Ordinal);
-            Assert.Contains(dir, said[0], StringComparison.Ordinal);
+            Assert.Contains(root, said[0], StringComparison.Ordinal);
             // The turned-away game touched none of the first one's files.
-            Assert.StartsWith(logBefore, File.ReadAllText(Path.Combine(dir, Log.FileName)), StringComparison.Ordinal);
+            Assert.StartsWith(logBefore, File.ReadAllText(Path.Combine(root, Log.FileName)), StringComparison.Ordinal);
 
-            string own = Path.Combine(dir, "own");
+            string own = Path.Combine(root, "own");
             var elsewhere = ChildGame.Run(["--headless", "--test-mode", "--seconds", "2", "--data-dir", own, "--set", url]);
             Assert.True(elsewhere.ExitCode == 0, elsewhere.StandardError);
         }
@@ -224,8 +212,8 @@ public sealed class SharedDataDirectoryTests : IDisposable
             first.WaitForExit();
         }
         // A killed game leaves its lock file, which stops no later start.
-        Assert.True(File.Exists(Path.Combine(dir, DataDirectoryLock.FileName)));
-        var later = ChildGame.Run(["--headless", "--test-mode", "--seconds", "2", "--data-dir", dir, "--set", url]);
+        Assert.True(File.Exists(Path.Combine(root, DataDirectoryLock.FileName)));
+        var later = ChildGame.Run(["--headless", "--test-mode", "--seconds", "2", "--data-dir", root, "--set", url]);
         Assert.True(later.ExitCode == 0, later.StandardError);
     }
 }

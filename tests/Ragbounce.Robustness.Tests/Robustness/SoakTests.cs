@@ -1,7 +1,8 @@
 // SoakTests: the player bot plays thirty stages (more when the list is long) in one engine: no exception, no
 // error line, the heap after one round of the stage list and after the last clear within a few per cent,
 // and no pool or scene that grows.
-// The long run (500 stages) is the soak benchmark.
+// It plays for several seconds, so it runs with the slow cases; the long run (500 stages) is the soak
+// benchmark.
 using Ragbounce.Engine;
 using Ragbounce.Game;
 using Ragbounce.Game.Content;
@@ -58,6 +59,7 @@ public sealed class SoakTests : EngineTest
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void ThirtyStagesInOneProcessStayFlat()
     {
         GameScenes.TestMode = true;

@@ -10,13 +10,14 @@ namespace Ragbounce.Tests.Robustness;
 public sealed class StoreLinkSafetyTests : IDisposable
 {
     readonly List<string> warnings = new();
-    readonly string root = Path.Combine(Path.GetTempPath(), "ragbounce-links-" + Guid.NewGuid().ToString("N"));
+    readonly TempDir temp = new("links");
+    readonly string root;
 
     public StoreLinkSafetyTests()
     {
         Log.EchoToStandardError = false;
         Log.MessageLogged += OnLog;
-        Directory.CreateDirectory(root);
+        root = temp.Path;
     }
 
     void OnLog(LogLevel level, string message)
@@ -28,8 +29,7 @@ public sealed class StoreLinkSafetyTests : IDisposable
     {
         Log.MessageLogged -= OnLog;
         Services.Config = new ServiceConfig();
-        try { Directory.Delete(root, true); }
-        catch (IOException) { }
+        temp.Dispose();
     }
 
     [Theory]

@@ -7,14 +7,11 @@ namespace Ragbounce.Tests.Desktop;
 
 public sealed class CommandLineTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "rb-cli-" + Guid.NewGuid().ToString("N"));
+    readonly TempDir temp = new("cli");
 
     public CommandLineTests() => Log.EchoToStandardError = false;
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-    }
+    public void Dispose() => temp.Dispose();
 
     [Theory]
     [InlineData("--bogus")]
@@ -37,7 +34,7 @@ public sealed class CommandLineTests : IDisposable
         int code;
         try
         {
-            code = Program.Main(args.Append("--data-dir").Append(dir).ToArray());
+            code = Program.Main(args.Append("--data-dir").Append(temp.Path).ToArray());
         }
         finally
         {
@@ -61,7 +58,7 @@ public sealed class CommandLineTests : IDisposable
         int code;
         try
         {
-            code = Program.Main(new[] { "--seconds", "1", "--data-dir", dir });
+            code = Program.Main(new[] { "--seconds", "1", "--data-dir", temp.Path });
         }
         finally
         {
@@ -71,7 +68,7 @@ public sealed class CommandLineTests : IDisposable
         }
         Assert.Equal(1, code);
         Assert.StartsWith("ragbounce: no display", error.ToString().Trim(), StringComparison.Ordinal);
-        Assert.Empty(Directory.GetFiles(dir, "crash-*"));
+        Assert.Empty(Directory.GetFiles(temp.Path, "crash-*"));
     }
 
     [Fact]
@@ -89,8 +86,8 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void HeadlessRunWritesStatsAndExitsZero()
     {
-        string stats = Path.Combine(dir, "s.json");
-        int code = Program.Main(["--headless", "--seconds", "2", "--data-dir", dir, "--stats", stats, .. ChildGame.NoRetryWait]);
+        string stats = temp.Combine("s.json");
+        int code = Program.Main(["--headless", "--seconds", "2", "--data-dir", temp.Path, "--stats", stats, .. ChildGame.NoRetryWait]);
         Assert.Equal(0, code);
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));
         var root = doc.RootElement;
@@ -98,6 +95,6 @@ public sealed class CommandLineTests : IDisposable
             Assert.Equal(JsonValueKind.Number, root.GetProperty(key).ValueKind);
         Assert.Equal(120, root.GetProperty("frames").GetInt32());
         Assert.InRange(root.GetProperty("gameSeconds").GetDouble(), 1.99, 2.01);
-        Assert.True(File.Exists(Path.Combine(dir, "log.txt")));
+        Assert.True(File.Exists(temp.Combine("log.txt")));
     }
 }

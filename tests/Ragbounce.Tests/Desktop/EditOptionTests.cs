@@ -8,14 +8,11 @@ namespace Ragbounce.Tests.Desktop;
 
 public sealed class EditOptionTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "rb-edit-" + Guid.NewGuid().ToString("N"));
+    readonly TempDir temp = new("edit");
 
     public EditOptionTests() => Log.EchoToStandardError = false;
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-    }
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void EditTakesAStageAndAWideWindowUnlessOneIsNamed()
@@ -46,7 +43,7 @@ public sealed class EditOptionTests : IDisposable
         int code;
         try
         {
-            code = Program.Main(args.Append("--data-dir").Append(dir).ToArray());
+            code = Program.Main(args.Append("--data-dir").Append(temp.Path).ToArray());
         }
         finally
         {
@@ -61,11 +58,11 @@ public sealed class EditOptionTests : IDisposable
     [Fact]
     public void AHeadlessEditRunStartsNoStage()
     {
-        string stats = Path.Combine(dir, "s.json");
-        int code = Program.Main(["--headless", "--edit", "2", "--seconds", "2", "--data-dir", dir, "--stats", stats, .. ChildGame.NoRetryWait]);
+        string stats = temp.Combine("s.json");
+        int code = Program.Main(["--headless", "--edit", "2", "--seconds", "2", "--data-dir", temp.Path, "--stats", stats, .. ChildGame.NoRetryWait]);
         Assert.Equal(0, code);
         // No stage was started, so no try was reported and nothing was stored as the stage to play.
-        Assert.False(File.Exists(Path.Combine(dir, "analytics.jsonl")) && File.ReadAllText(Path.Combine(dir, "analytics.jsonl")).Contains("\"Try\"", StringComparison.Ordinal));
+        Assert.False(File.Exists(temp.Combine("analytics.jsonl")) && File.ReadAllText(temp.Combine("analytics.jsonl")).Contains("\"Try\"", StringComparison.Ordinal));
         Assert.True(File.Exists(stats));
     }
 }

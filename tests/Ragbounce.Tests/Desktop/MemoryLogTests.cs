@@ -9,14 +9,11 @@ namespace Ragbounce.Tests.Desktop;
 
 public sealed class MemoryLogTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "rb-mem-" + Guid.NewGuid().ToString("N"));
+    readonly TempDir temp = new("memory");
 
     public MemoryLogTests() => Log.EchoToStandardError = false;
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-    }
+    public void Dispose() => temp.Dispose();
 
     // The figures after ws/peak the memory benchmark reads by name, each a whole number >= 0.
     static readonly string[] Figures = { "heap", "gcHeap", "gcCommitted", "gcs", "jitMethods", "jitIL", "jitMs", "threads", "rssAnon", "rssFile", "rssShmem" };
@@ -54,7 +51,7 @@ public sealed class MemoryLogTests : IDisposable
     [Fact]
     public void OneLinePerWholeMinuteOfGameTime()
     {
-        string path = Path.Combine(dir, "sub", "m.log");
+        string path = temp.Combine("sub", "m.log");
         using (var log = new MemoryLog(path))
         {
             // Frames of 1/60 s up to 3 minutes and a bit: three lines, none early and none repeated.
@@ -66,8 +63,8 @@ public sealed class MemoryLogTests : IDisposable
     [Fact]
     public void HeadlessRunWritesTheLogFromTheCommandLine()
     {
-        string path = Path.Combine(dir, "m.log");
-        int code = Program.Main(["--headless", "--seconds", "121", "--data-dir", dir, "--memory-log", path, .. ChildGame.NoRetryWait]);
+        string path = temp.Combine("m.log");
+        int code = Program.Main(["--headless", "--seconds", "121", "--data-dir", temp.Path, "--memory-log", path, .. ChildGame.NoRetryWait]);
         Assert.Equal(0, code);
         AssertSampleLines(File.ReadAllLines(path), 2);
     }

@@ -11,7 +11,10 @@ namespace Ragbounce.Tests.Game.Editor;
 
 public sealed class StageEditorTests : GameTest
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "rb-editor-" + Guid.NewGuid().ToString("N"));
+    readonly TempDir temp = new("editor");
+    readonly string dir;
+
+    public StageEditorTests() => dir = temp.Path;
 
     StageEditor Editor => StageEditor.inst!;
 
@@ -20,26 +23,19 @@ public sealed class StageEditorTests : GameTest
     public override void Dispose()
     {
         base.Dispose();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        temp.Dispose();
     }
 
     // Copy the repository's content into the temporary folder and open a stage of the copy in the editor.
     GameContent OpenEditor(int stage)
     {
-        CopyDirectory(GameContent.DefaultDirectory(), dir);
+        TempDir.CopyTree(GameContent.DefaultDirectory(), dir);
         var content = GameContent.Load(dir);
         Screen.Resize(1280, 800);
         Engine.Scenes.Register(StageEditorScene.Name, scene => StageEditorScene.Build(scene, content, stage));
         Engine.Scenes.LoadNow(StageEditorScene.Name);
         Frames(3);
         return content;
-    }
-
-    static void CopyDirectory(string from, string to)
-    {
-        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 
     Vector2 ScreenOf(Vector3 world)
