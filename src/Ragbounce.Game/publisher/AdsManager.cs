@@ -74,12 +74,7 @@ public sealed class AdsManager : Component
     /// <summary>Created: become the singleton (a duplicate removes its own component), then start the service.</summary>
     protected override void Awake()
     {
-        if (instance != null)
-        {
-            SceneObject.Destroy(this);
-            return;
-        }
-        instance = this;
+        if (!Singleton.Claim(ref instance, this)) return;
         sdk = Services.Ads;
         ValidateAdUnitID();
         sdk.SdkInitialized += OnSdkInitialized;

@@ -27,15 +27,7 @@ public sealed class AudioAdsManager : Component
     public IAudioAdUnit? AdUnit => adUnit;
 
     /// <summary>Created: become the singleton; a duplicate removes its own component.</summary>
-    protected override void Awake()
-    {
-        if (instance != null)
-        {
-            SceneObject.Destroy(this);
-            return;
-        }
-        instance = this;
-    }
+    protected override void Awake() => Singleton.Claim(ref instance, this);
 
     /// <summary>Starts: initialise the service, make the ad unit, follow interstitials, place the button.</summary>
     protected override void Start()

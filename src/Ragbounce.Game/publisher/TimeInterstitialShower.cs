@@ -27,15 +27,7 @@ public sealed class TimeInterstitialShower : Component
     public float LastShown => lastShown;
 
     /// <summary>Created: become the singleton; a duplicate removes its own component.</summary>
-    protected override void Awake()
-    {
-        if (instance != null)
-        {
-            SceneObject.Destroy(this);
-            return;
-        }
-        instance = this;
-    }
+    protected override void Awake() => Singleton.Claim(ref instance, this);
 
     /// <summary>Starts: the clock starts now and follows closed interstitials and paid rewards.</summary>
     protected override void Start()
