@@ -27,52 +27,23 @@ public static class AdRenderBench
         var audio = new LocalAudioAds(0, 0, 600);
         Services.Ads = ads;
         Services.AudioAds = audio;
-        var times = new double[MeasuredFrames];
-        int frame = 0;
-        long bytes0 = 0, bytes1 = 0;
         int counterChanges = 0, lastCounter = -1;
-        using var window = new WindowHost(engine)
+        using var frames = new WindowFrames(engine, WarmupFrames, MeasuredFrames)
         {
-            Width = Screen.DefaultWidth,
-            Height = Screen.DefaultHeight,
-            Unpaced = true,
-            Frames = WarmupFrames + MeasuredFrames,
+            BeforeEach = () => Services.PumpPublisher(Time.RealTimeSinceStart),
+            AfterEach = measured =>
+            {
+                int counter = ads.Card?.RemainingWholeSeconds ?? -1;
+                if (measured && counter != lastCounter) counterChanges++;
+                lastCounter = counter;
+            },
         };
-        window.BeforeFrame = _ =>
-        {
-            Services.PumpPublisher(Time.RealTimeSinceStart);
-            if (frame == WarmupFrames) bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        };
-        window.AfterFrame = ms =>
-        {
-            if (frame >= WarmupFrames) times[frame - WarmupFrames] = ms;
-            int counter = ads.Card?.RemainingWholeSeconds ?? -1;
-            if (frame >= WarmupFrames && counter != lastCounter) counterChanges++;
-            lastCounter = counter;
-            frame++;
-            if (frame == WarmupFrames + MeasuredFrames) bytes1 = GC.GetAllocatedBytesForCurrentThread();
-        };
-        try
-        {
-            window.Open();
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine("adrender: " + e.Message);
-            return 1;
-        }
+        if (!frames.Open("adrender")) return 1;
         engine.Scenes.LoadNow(DemoScene.Name);
         ShowEverything(ads, audio);
-        window.Run();
-
-        Array.Sort(times);
-        double mean = 0;
-        foreach (double t in times) mean += t;
-        mean /= times.Length;
-        double p99 = times[(int)Math.Ceiling(times.Length * 0.99) - 1];
-        double bytes = (bytes1 - bytes0) / (double)MeasuredFrames;
+        var (p99, mean) = frames.Run();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"adrender: p99ms={p99:F2} meanms={mean:F2} bytes={bytes:F0} counterChanges={counterChanges} card={(ads.Card != null ? 1 : 0)} banner={(ads.BannerVisible ? 1 : 0)} audio={(AdTapRouter.PlayingUnit() != null ? 1 : 0)}"));
+            $"adrender: p99ms={p99:F2} meanms={mean:F2} bytes={frames.BytesPerFrame:F0} counterChanges={counterChanges} card={(ads.Card != null ? 1 : 0)} banner={(ads.BannerVisible ? 1 : 0)} audio={(AdTapRouter.PlayingUnit() != null ? 1 : 0)}"));
         return 0;
     }
 

@@ -1,6 +1,5 @@
 // frame: the cost of the engine's frame itself: 1,000 components updating every frame and 200 timed
 // routines waiting, measured after a warm-up.
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Ragbounce.Engine;
@@ -56,15 +55,8 @@ public static class FrameBench
         const float dt = 1f / 60f;
         for (int i = 0; i < 600; i++) engine.RunFrame(dt);
 
-        const int frames = 6000;
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) engine.RunFrame(dt);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-
-        double us = sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame: us={us:F1} bytes={bytes / (double)frames:F0} routines={engine.RoutineCount} updates={engine.UpdateCount}"));
+        var (us, bytes) = Measure.Frames(engine, 6000, dt);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame: us={us:F1} bytes={bytes:F0} routines={engine.RoutineCount} updates={engine.UpdateCount}"));
         return 0;
     }
 }

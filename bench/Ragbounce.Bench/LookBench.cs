@@ -60,37 +60,11 @@ public static class LookBench
         var content = GameContent.Load(GameContent.DefaultDirectory());
         using var engine = new EngineLoop();
         engine.Scenes.Register(GameScene.Name, scene => GameScene.Build(scene, content, testMode: true, startStage: 1));
-        var times = new double[measured];
-        int frame = 0;
-        using var window = new WindowHost(engine)
-        {
-            Width = Screen.DefaultWidth,
-            Height = Screen.DefaultHeight,
-            Unpaced = true,
-            Frames = warmup + measured,
-        };
-        window.AfterFrame = ms =>
-        {
-            if (frame >= warmup) times[frame - warmup] = ms;
-            frame++;
-        };
-        try
-        {
-            window.Open();
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine("looks: " + e.Message);
-            return 1;
-        }
+        using var frames = new WindowFrames(engine, warmup, measured);
+        if (!frames.Open("looks")) return 1;
         engine.Scenes.LoadNow(GameScene.Name);
-        window.Run();
-        Array.Sort(times);
-        double mean = 0;
-        foreach (double t in times) mean += t;
-        mean /= times.Length;
-        double p99 = times[(int)Math.Ceiling(times.Length * 0.99) - 1];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"looks window: p99ms={p99:F2} meanms={mean:F2} draws={window.Renderer.DrawCalls}"));
+        var (p99, mean) = frames.Run();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"looks window: p99ms={p99:F2} meanms={mean:F2} draws={frames.Window.Renderer.DrawCalls}"));
         return 0;
     }
 }

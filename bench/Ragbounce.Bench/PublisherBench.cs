@@ -1,7 +1,6 @@
 // publisher: the per-frame cost of the publisher layer once it is up: the splash handed over, the ad
 // formats set up, the banner shown, the services pumped every frame. Measured after a warm-up, with
 // the banner's paid refresh pushed out of the window so only the idle frame path is counted.
-using System.Diagnostics;
 using System.Globalization;
 using Quillfern;
 using Ragbounce.Engine;
@@ -32,17 +31,10 @@ public static class PublisherBench
         AdsManager.instance?.ShowBanner();
         for (int i = 0; i < 60; i++) engine.RunFrame(dt);
 
-        const int frames = 6000;
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) engine.RunFrame(dt);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-
-        double us = sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
+        var (us, bytes) = Measure.Frames(engine, 6000, dt);
         bool banner = Services.Ads is HouseAdMediation h && h.BannerVisible;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"publisher: us={us:F2} bytes={bytes / (double)frames:F1} analyticsReady={(EventsManager.instance?.IsAnalyticsReady ?? false)} banner={banner} scene={engine.Scenes.ActiveScene?.Name}"));
+            $"publisher: us={us:F2} bytes={bytes:F1} analyticsReady={(EventsManager.instance?.IsAnalyticsReady ?? false)} banner={banner} scene={engine.Scenes.ActiveScene?.Name}"));
         return 0;
     }
 }

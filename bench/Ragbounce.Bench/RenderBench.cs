@@ -18,45 +18,11 @@ public static class RenderBench
         Log.EchoToStandardError = false;
         using var engine = new EngineLoop();
         GameScenes.RegisterAll(engine.Scenes);
-        var times = new double[MeasuredFrames];
-        int frame = 0;
-        long bytes0 = 0, bytes1 = 0;
-        using var window = new WindowHost(engine)
-        {
-            Width = Screen.DefaultWidth,
-            Height = Screen.DefaultHeight,
-            Unpaced = true,
-            Frames = WarmupFrames + MeasuredFrames,
-        };
-        window.BeforeFrame = _ =>
-        {
-            if (frame == WarmupFrames) bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        };
-        window.AfterFrame = ms =>
-        {
-            if (frame >= WarmupFrames) times[frame - WarmupFrames] = ms;
-            frame++;
-            if (frame == WarmupFrames + MeasuredFrames) bytes1 = GC.GetAllocatedBytesForCurrentThread();
-        };
-        try
-        {
-            window.Open();
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine("render: " + e.Message);
-            return 1;
-        }
+        using var frames = new WindowFrames(engine, WarmupFrames, MeasuredFrames);
+        if (!frames.Open("render")) return 1;
         engine.Scenes.LoadNow(DemoScene.Name);
-        window.Run();
-
-        Array.Sort(times);
-        double mean = 0;
-        foreach (double t in times) mean += t;
-        mean /= times.Length;
-        double p99 = times[(int)Math.Ceiling(times.Length * 0.99) - 1];
-        double bytes = (bytes1 - bytes0) / (double)MeasuredFrames;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render: p99ms={p99:F2} meanms={mean:F2} bytes={bytes:F0} draws={window.Renderer.DrawCalls}"));
+        var (p99, mean) = frames.Run();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render: p99ms={p99:F2} meanms={mean:F2} bytes={frames.BytesPerFrame:F0} draws={frames.Window.Renderer.DrawCalls}"));
         return 0;
     }
 }

@@ -1,7 +1,6 @@
 // tweens: the cost of a frame with the game's reserved load of tweens alive: 300 objects each keeping a
 // move, turn, scale or punch running (a new one started from each completion) and 50 sequences
 // restarting themselves, measured after a warm-up.
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Ragbounce.Engine;
@@ -73,18 +72,11 @@ public static class TweenBench
         const float dt = 1f / 60f;
         for (int i = 0; i < 600; i++) engine.RunFrame(dt);
 
-        const int frames = 6000;
         int capacity = engine.Tweens.TweenCapacity;
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) engine.RunFrame(dt);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-
-        double us = sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
+        var (us, bytes) = Measure.Frames(engine, 6000, dt);
         bool grew = engine.Tweens.TweenCapacity != capacity;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"tweens: us={us:F1} bytes={bytes / (double)frames:F0} alive={engine.Tweens.TweenCount} sequences={engine.Tweens.SequenceCount} poolGrew={(grew ? 1 : 0)}"));
+            $"tweens: us={us:F1} bytes={bytes:F0} alive={engine.Tweens.TweenCount} sequences={engine.Tweens.SequenceCount} poolGrew={(grew ? 1 : 0)}"));
         return 0;
     }
 }
