@@ -26,48 +26,50 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--set", "novalue")]
     [InlineData("--realtime")]
     [InlineData("--headless", "--scene", "NoSuchScene")]
-    public void BadArgumentsExitWithTwo(params string[] args)
+    public void BadArgumentsExitWithTwo(params string[] args) => AssertBadArguments(RunMain([.. args, "--data-dir", temp.Path]));
+
+    // Run the executable's entry point in this process: its exit code and what it wrote to standard error.
+    internal static (int Code, string Error) RunMain(string[] args)
     {
         var error = new StringWriter();
         var old = Console.Error;
         Console.SetError(error);
-        int code;
         try
         {
-            code = Program.Main(args.Append("--data-dir").Append(temp.Path).ToArray());
+            return (Program.Main(args), error.ToString().Trim());
         }
         finally
         {
             Console.SetError(old);
         }
-        Assert.Equal(2, code);
-        string text = error.ToString().Trim();
-        Assert.StartsWith("ragbounce: ", text, StringComparison.Ordinal);
-        Assert.DoesNotContain("   at ", text, StringComparison.Ordinal); // a message, not a stack trace
+    }
+
+    // Exit code 2 and a "ragbounce:" message, not a stack trace.
+    internal static void AssertBadArguments((int Code, string Error) run)
+    {
+        Assert.Equal(2, run.Code);
+        Assert.StartsWith("ragbounce: ", run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Error, StringComparison.Ordinal);
     }
 
     [Fact]
     public void WindowWithoutADisplayFailsWithOneLineInsteadOfCrashing()
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        var error = new StringWriter();
-        var old = Console.Error;
         Environment.SetEnvironmentVariable("DISPLAY", null);
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-        Console.SetError(error);
-        int code;
+        (int Code, string Error) run;
         try
         {
-            code = Program.Main(new[] { "--seconds", "1", "--data-dir", temp.Path });
+            run = RunMain(["--seconds", "1", "--data-dir", temp.Path]);
         }
         finally
         {
-            Console.SetError(old);
             Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
-        Assert.Equal(1, code);
-        Assert.StartsWith("ragbounce: no display", error.ToString().Trim(), StringComparison.Ordinal);
+        Assert.Equal(1, run.Code);
+        Assert.StartsWith("ragbounce: no display", run.Error, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(temp.Path, "crash-*"));
     }
 

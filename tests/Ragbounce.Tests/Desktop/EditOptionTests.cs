@@ -35,25 +35,8 @@ public sealed class EditOptionTests : IDisposable
     [InlineData("--edit", "1", "--stage", "2")]
     [InlineData("--edit", "1", "--autoplay")]
     [InlineData("--headless", "--edit", "999", "--seconds", "1")]
-    public void BadEditArgumentsExitWithTwoAndOneLine(params string[] args)
-    {
-        var error = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(error);
-        int code;
-        try
-        {
-            code = Program.Main(args.Append("--data-dir").Append(temp.Path).ToArray());
-        }
-        finally
-        {
-            Console.SetError(old);
-        }
-        Assert.Equal(2, code);
-        string text = error.ToString().Trim();
-        Assert.StartsWith("ragbounce: ", text, StringComparison.Ordinal);
-        Assert.DoesNotContain("   at ", text, StringComparison.Ordinal);
-    }
+    public void BadEditArgumentsExitWithTwoAndOneLine(params string[] args) =>
+        CommandLineTests.AssertBadArguments(CommandLineTests.RunMain([.. args, "--data-dir", temp.Path]));
 
     [Fact]
     public void AHeadlessEditRunStartsNoStage()

@@ -49,16 +49,23 @@ public sealed class ReenableTests : PhysicsTest
         Assert.Equal(3f, TopAt(0, 0), 2);
     }
 
+    // A body without gravity at (0, 1, 0) whose 2 m box collider sits on a child object.
+    RigidBody CrateWithItsColliderOnAChild()
+    {
+        var root = new SceneObject("crate");
+        root.Transform.Position = new Vector3(0, 1, 0);
+        var rb = root.AddComponent(new RigidBody { UseGravity = false });
+        new SceneObject("shell", root.Transform).AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2) });
+        Scene.Add(root);
+        return rb;
+    }
+
     [Fact]
     public void BodySwitchedOffWithItsObjectLeavesNoStaticBehind()
     {
         // The collider sits on a child: it is switched off after the body, in the same pass.
-        var root = new SceneObject("crate");
-        root.Transform.Position = new Vector3(0, 1, 0);
-        var rb = root.AddComponent(new RigidBody { UseGravity = false });
-        var child = new SceneObject("shell", root.Transform);
-        child.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2) });
-        Scene.Add(root);
+        var rb = CrateWithItsColliderOnAChild();
+        var root = rb.SceneObject;
         Steps(1);
         Assert.Equal(2f, TopAt(0, 0), 2);
 
@@ -105,12 +112,7 @@ public sealed class ReenableTests : PhysicsTest
     [Fact]
     public void DisablingTheBodyAloneLeavesItsColliderAsAStatic()
     {
-        var root = new SceneObject("crate");
-        root.Transform.Position = new Vector3(0, 1, 0);
-        var rb = root.AddComponent(new RigidBody { UseGravity = false });
-        var child = new SceneObject("shell", root.Transform);
-        child.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2) });
-        Scene.Add(root);
+        var rb = CrateWithItsColliderOnAChild();
         Steps(1);
         rb.Enabled = false;
         Steps(1);
