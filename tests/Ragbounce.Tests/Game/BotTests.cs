@@ -70,10 +70,13 @@ public sealed class BotTests : GameTest
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void BotPlaysTheStageListThroughInOneRunClearingEachWithin120Seconds()
     {
         // One bot and one scene for the whole list, as in a long run: each stage starts where the last
-        // one's finish left the figure, and the bot carries over from stage to stage.
+        // one's finish left the figure, and the bot carries over from stage to stage. Every stage played
+        // through takes seconds, so it runs with the slow cases; each stage on its own is in the quick run
+        // (BotClearsTheStageWithin120Seconds).
         int count = Content.Stages.Count;
         StartGame(1);
         var bot = new PlayerBot((ScriptedInputBackend)Engine.Input);
