@@ -148,13 +148,13 @@ public static partial class GameScene
         float bottom = goal.Y - 16f;
         float h = top - bottom;
         var gate = SceneKit.Node("Gate", parent, new Vector3(goal.X, 0f, goal.Z));
-        SceneKit.Shape("Pole", gate.Transform, PrimitiveShape.Cylinder, new Vector3(0f, bottom + h * 0.5f, -half), new Vector3(0.3f, h * 0.5f, 0.3f), look.Pole);
-        SceneKit.Shape("Pole", gate.Transform, PrimitiveShape.Cylinder, new Vector3(0f, bottom + h * 0.5f, half), new Vector3(0.3f, h * 0.5f, 0.3f), look.Pole);
-        // The bar's two rows of squares, alternating colours: the squares of each colour are one mesh.
-        int n = 10;
-        float w = 2f * half / n;
+        // The poles and the bar's two rows of squares of alternating colours: what has each colour is one mesh.
         var checks = new MeshKit();
         var others = new MeshKit();
+        others.Cylinder(new Vector3(0f, bottom, -half), new Vector3(0f, bottom + h, -half), 0.15f, 24);
+        others.Cylinder(new Vector3(0f, bottom, half), new Vector3(0f, bottom + h, half), 0.15f, 24);
+        int n = 10;
+        float w = 2f * half / n;
         for (int i = 0; i < n; i++)
         {
             var square = new Vector3(0.2f, 0.3f, w * 0.5f);
@@ -163,7 +163,7 @@ public static partial class GameScene
             (i % 2 == 0 ? others : checks).Box(new Vector3(0f, top + 0.6f, z), square);
         }
         SceneKit.Node("Check", gate.Transform).AddComponent(new MeshRenderer { Mesh = checks.Build("gate checks"), SharedMaterial = look.Check });
-        SceneKit.Node("Check", gate.Transform).AddComponent(new MeshRenderer { Mesh = others.Build("gate checks"), SharedMaterial = look.Pole });
+        SceneKit.Node("Pole", gate.Transform).AddComponent(new MeshRenderer { Mesh = others.Build("gate poles"), SharedMaterial = look.Pole });
         SceneKit.Shape("Ring", gate.Transform, PrimitiveShape.Cylinder, new Vector3(0f, goal.Y, 0f), new Vector3(size.X, 0.04f, size.Z), look.Glass, shadow: false);
     }
 
@@ -174,7 +174,7 @@ public static partial class GameScene
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4f;
-            k.Blob(new Vector3(MathF.Cos(a) * 2.1f, -0.1f, MathF.Sin(a) * 2.1f), new Vector3(0.14f), 10, 16);
+            k.Blob(new Vector3(MathF.Cos(a) * 2.1f, -0.1f, MathF.Sin(a) * 2.1f), new Vector3(0.14f), 6, 10);
         }
         return k.Build("ufo lamps");
     });
