@@ -35,6 +35,7 @@ internal sealed class WindowProfile
     readonly int[] draws = new int[Capacity], triangles = new int[Capacity], programs = new int[Capacity], textureBinds = new int[Capacity];
     readonly int[] compiled = new int[Capacity]; // methods the JIT compiled on the frame's thread in the frame
     readonly byte[] happened = new byte[Capacity]; // what the frame did besides play (Happened flags)
+    readonly byte[] stages = new byte[Capacity]; // the stage played at the frame's end
     readonly long[] begun = new long[Capacity]; // each frame's start, Stopwatch ticks
     readonly long origin = Stopwatch.GetTimestamp(); // when profiling started
 
@@ -84,6 +85,7 @@ internal sealed class WindowProfile
     {
         if (Current == null) return;
         Log.Info(Current.Summary());
+        if (Environment.GetEnvironmentVariable("RAGBOUNCE_FRAME_DUMP") is { Length: > 0 } dump) Current.WriteFrames(dump);
         Current = null;
     }
 
@@ -138,6 +140,7 @@ internal sealed class WindowProfile
         if ((stats?.StagesCleared ?? 0) != clearsBefore) h |= Happened.Clear;
         if ((stats?.Falls ?? 0) != fallsBefore) h |= Happened.Fall;
         happened[frame] = (byte)h;
+        stages[frame] = (byte)Math.Clamp(StagePlayed(), 0, 255);
         frame++;
     }
 
@@ -185,6 +188,23 @@ internal sealed class WindowProfile
         Array.Sort(copy);
         int at = Math.Clamp((int)Math.Ceiling(n * 0.99) - 1, 0, n - 1);
         return (sum / n, copy[at]);
+    }
+
+    // Every frame as a line of comma-separated values (milliseconds from the profile's start, each phase's
+    // ms, draws, triangles, program switches, texture binds, methods compiled, what happened, the stage),
+    // for looking at the tail frames where they fall in the play.
+    void WriteFrames(string path)
+    {
+        var sb = new StringBuilder("frame,at");
+        foreach (var p in Enum.GetValues<Phase>()) sb.Append(',').Append(p.ToString().ToLowerInvariant());
+        sb.Append(",draws,triangles,programs,binds,jit,happened,stage\n");
+        for (int f = 0; f < frame; f++)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"{f},{(begun[f] - origin) * 1000.0 / Stopwatch.Frequency:F1}");
+            foreach (var p in Enum.GetValues<Phase>()) sb.Append(CultureInfo.InvariantCulture, $",{ms[(int)p][f]:F3}");
+            sb.Append(CultureInfo.InvariantCulture, $",{draws[f]},{triangles[f]},{programs[f]},{textureBinds[f]},{compiled[f]},{happened[f]},{stages[f]}\n");
+        }
+        File.WriteAllText(path, sb.ToString());
     }
 
     // One line per phase plus the draw counts.

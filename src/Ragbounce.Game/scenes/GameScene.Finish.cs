@@ -148,18 +148,36 @@ public static partial class GameScene
         float bottom = goal.Y - 16f;
         float h = top - bottom;
         var gate = SceneKit.Node("Gate", parent, new Vector3(goal.X, 0f, goal.Z));
-        SceneKit.Shape("Pole", gate.Transform, PrimitiveShape.Cylinder, new Vector3(0f, bottom + h * 0.5f, -half), new Vector3(0.3f, h * 0.5f, 0.3f), look.Pole);
-        SceneKit.Shape("Pole", gate.Transform, PrimitiveShape.Cylinder, new Vector3(0f, bottom + h * 0.5f, half), new Vector3(0.3f, h * 0.5f, 0.3f), look.Pole);
+        // The poles and the bar's two rows of squares of alternating colours: what has each colour is one mesh.
+        var checks = new MeshKit();
+        var others = new MeshKit();
+        others.Cylinder(new Vector3(0f, bottom, -half), new Vector3(0f, bottom + h, -half), 0.15f, 24);
+        others.Cylinder(new Vector3(0f, bottom, half), new Vector3(0f, bottom + h, half), 0.15f, 24);
         int n = 10;
         float w = 2f * half / n;
         for (int i = 0; i < n; i++)
         {
-            var m = i % 2 == 0 ? look.Check : look.Pole;
-            SceneKit.Shape("Check", gate.Transform, PrimitiveShape.Cube, new Vector3(0f, top, -half + w * (i + 0.5f)), new Vector3(0.4f, 0.6f, w), m, shadow: false);
-            SceneKit.Shape("Check", gate.Transform, PrimitiveShape.Cube, new Vector3(0f, top + 0.6f, -half + w * (i + 0.5f)), new Vector3(0.4f, 0.6f, w), i % 2 == 0 ? look.Pole : look.Check, shadow: false);
+            var square = new Vector3(0.2f, 0.3f, w * 0.5f);
+            float z = -half + w * (i + 0.5f);
+            (i % 2 == 0 ? checks : others).Box(new Vector3(0f, top, z), square);
+            (i % 2 == 0 ? others : checks).Box(new Vector3(0f, top + 0.6f, z), square);
         }
+        SceneKit.Node("Check", gate.Transform).AddComponent(new MeshRenderer { Mesh = checks.Build("gate checks"), SharedMaterial = look.Check });
+        SceneKit.Node("Pole", gate.Transform).AddComponent(new MeshRenderer { Mesh = others.Build("gate poles"), SharedMaterial = look.Pole });
         SceneKit.Shape("Ring", gate.Transform, PrimitiveShape.Cylinder, new Vector3(0f, goal.Y, 0f), new Vector3(size.X, 0.04f, size.Z), look.Glass, shadow: false);
     }
+
+    // The saucer's ring of eight lamps as one mesh, the same in every stage.
+    static readonly Lazy<Mesh> UfoLamps = new(() =>
+    {
+        var k = new MeshKit();
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            k.Blob(new Vector3(MathF.Cos(a) * 2.1f, -0.1f, MathF.Sin(a) * 2.1f), new Vector3(0.14f), 6, 10);
+        }
+        return k.Build("ufo lamps");
+    });
 
     // A flying saucer: hull, rim, dome and a ring of lamps.
     static SceneObject BuildUfo(Transform parent, Vector3 at, FinishLook look)
@@ -169,11 +187,7 @@ public static partial class GameScene
         SceneKit.Shape("Hull", t, PrimitiveShape.Sphere, Vector3.Zero, new Vector3(4.2f, 0.9f, 4.2f), look.Hull);
         SceneKit.Shape("Rim", t, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(4.6f, 0.08f, 4.6f), look.Frame, shadow: false);
         SceneKit.Shape("Dome", t, PrimitiveShape.Sphere, new Vector3(0f, 0.45f, 0f), new Vector3(1.8f, 1.4f, 1.8f), look.Dome, shadow: false);
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.PI / 4f;
-            SceneKit.Shape("Lamp", t, PrimitiveShape.Sphere, new Vector3(MathF.Cos(a) * 2.1f, -0.1f, MathF.Sin(a) * 2.1f), new Vector3(0.28f), look.Lamp, shadow: false);
-        }
+        SceneKit.Node("Lamp", t).AddComponent(new MeshRenderer { Mesh = UfoLamps.Value, SharedMaterial = look.Lamp });
         SceneKit.Shape("Beam", t, PrimitiveShape.Cylinder, new Vector3(0f, -2.2f, 0f), new Vector3(1.6f, 2f, 1.6f), new Color(0.6f, 1f, 0.85f, 0.18f), shadow: false);
         return ufo;
     }

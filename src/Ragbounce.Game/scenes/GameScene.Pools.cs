@@ -126,10 +126,9 @@ public static partial class GameScene
         const float u = 0.01f;
         var o = new SceneObject("Coin");
         o.Transform.LocalScale = new Vector3(100f, 100f, 100f);
-        var disc = SceneKit.Shape("Disc", o.Transform, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.8f, 0.06f, 0.8f) * u, new Color(1f, 0.82f, 0.15f));
-        disc.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
-        var face = SceneKit.Shape("Face", o.Transform, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.5f, 0.08f, 0.5f) * u, new Color(1f, 0.93f, 0.45f), shadow: false);
-        face.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        var look = new SceneObject("Disc", o.Transform);
+        look.Transform.LocalScale = new Vector3(u);
+        look.AddComponent(new MeshRenderer { Mesh = CoinLook.Mesh, SharedMaterial = new Material(Color.White, "Coin") { MainTexture = CoinLook.Colours } });
         var trigger = new SceneObject("Trigger", o.Transform) { Tag = "Item", Layer = ItemLayer };
         trigger.AddComponent(new SphereCollider { IsTrigger = true, Radius = 0.55f * u });
         // Kinematic, so remover volumes (static) hear of coins that drift into them.

@@ -83,6 +83,65 @@ public sealed class MeshKit
         }
     }
 
+    // A closed cylinder from a to b: a smooth round side and two flat ends, each end with its own vertices
+    // so its edge stays sharp (as the engine's cylinder shape is shaded).
+    public void Cylinder(Vector3 a, Vector3 b, float radius, int sides)
+    {
+        Tube(a, b, radius, sides, capped: false);
+        var axis = Vector3.Normalize(b - a);
+        var side = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var up = Vector3.Cross(side, axis);
+        for (int end = 0; end < 2; end++)
+        {
+            BeginSolid();
+            var at = end == 0 ? a : b;
+            var outward = at + (end == 0 ? -axis : axis);
+            int centre = positions.Count;
+            positions.Add(at);
+            coords.Add(new Vector2(0.5f, 0.5f));
+            for (int i = 0; i < sides; i++)
+            {
+                float t = i * MathF.Tau / sides;
+                positions.Add(at + (side * MathF.Cos(t) + up * MathF.Sin(t)) * radius);
+                coords.Add(new Vector2(0.5f + 0.5f * MathF.Cos(t), 0.5f + 0.5f * MathF.Sin(t)));
+            }
+            for (int i = 0; i < sides; i++) Triangle(centre, centre + 1 + i, centre + 1 + (i + 1) % sides, outward, true);
+        }
+    }
+
+    // A box about c with the given half-extents along the axes; each face has its own four corners, so its
+    // normals are flat.
+    public void Box(Vector3 c, Vector3 half)
+    {
+        for (int axis = 0; axis < 3; axis++)
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                BeginSolid();
+                var n = axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ } * sign;
+                var u = axis == 0 ? Vector3.UnitY : Vector3.UnitX;
+                var v = Vector3.Cross(n, u);
+                var mid = c + n * half;
+                int first = positions.Count;
+                for (int k = 0; k < 4; k++)
+                {
+                    float du = (k == 1 || k == 2) ? 1f : -1f, dv = k >= 2 ? 1f : -1f;
+                    positions.Add(mid + u * half * du + v * half * dv);
+                    coords.Add(new Vector2((du + 1f) * 0.5f, (dv + 1f) * 0.5f));
+                }
+                Quad(first, first + 1, first + 2, first + 3, c);
+            }
+    }
+
+    /// <summary>The vertices gathered so far (where the next solid's first vertex goes).</summary>
+    public int VertexCount => positions.Count;
+
+    // Give every vertex from `from` on the one texture coordinate uv: the solids after it then take a single
+    // texel's colour, so parts of different colours can share one mesh, one material and one draw.
+    public void Paint(int from, Vector2 uv)
+    {
+        for (int i = from; i < coords.Count; i++) coords[i] = uv;
+    }
+
     // A squashed sphere (an ellipsoid with the given half-extents) centred at c.
     public void Blob(Vector3 c, Vector3 half, int rings, int sectors)
     {

@@ -37,6 +37,13 @@ public sealed class ClosedMeshTests
         return mesh;
     }
 
+    static Mesh Kit(Action<MeshKit> build)
+    {
+        var k = new MeshKit();
+        build(k);
+        return k.Build("kit");
+    }
+
     static int[] Reversed(int[] t)
     {
         var r = (int[])t.Clone();
@@ -54,6 +61,9 @@ public sealed class ClosedMeshTests
         { "small ball", 1 },
         { "wall", 0 },
         { "disc", 0 },
+        { "kit box", 1 },
+        { "kit cylinder", 1 },
+        { "coin", 1 },
     };
 
     [Theory]
@@ -69,6 +79,9 @@ public sealed class ClosedMeshTests
             "ball" => MeshKit.SharedBall(true),
             "small ball" => MeshKit.SharedBall(false),
             "wall" => MeshKit.Wall(100f, 0f, 50f, 8),
+            "kit box" => Kit(k => k.Box(new Vector3(1f, 2f, 3f), new Vector3(0.2f, 0.3f, 0.4f))),
+            "kit cylinder" => Kit(k => k.Cylinder(Vector3.Zero, new Vector3(0.3f, 1f, -0.2f), 0.25f, 12)),
+            "coin" => CoinLook.Mesh,
             _ => MeshKit.SharedDisc,
         };
         Assert.Equal(expected, mesh.ClosedWinding);
