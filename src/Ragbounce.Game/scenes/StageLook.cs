@@ -285,7 +285,8 @@ public sealed class StageLook
         // moonlight, which turns yellows olive.
         FigureSuit = new(0.50f, 0.95f, 1f),
         FigureTrousers = new(1f, 0.45f, 0.70f),
-        // Red shoes: the usual dark ones vanish into the night sky.
+        // Fair hair and red shoes: the usual dark brown and charcoal vanish into the night sky.
+        FigureHair = new(0.98f, 0.84f, 0.5f),
         FigureShoes = new(0.92f, 0.22f, 0.28f),
     };
 
