@@ -1,7 +1,7 @@
 // FigureLook and FigureFace: the rag-doll dressed as a character: a rounded trunk and shorts, limbs with
-// rounded joints, cartoon hands (palm, four fingers, thumb) and sneakers, and a big head (about a sixth of the figure's height) with hair and a
-// face whose eyes blink and whose mouth opens on big launches and falls. A landing squashes the trunk,
-// deeper the faster the fall.
+// rounded joints, cartoon hands (palm, four fingers, thumb) and sneakers, and a big head (about a sixth
+// of the figure's height) with hair and a face whose eyes blink and whose mouth opens on big launches
+// and falls. A landing squashes the trunk, deeper the faster the fall.
 //
 // Notes:
 //   Only looks are added: every shape is a child of its part with no collider, so the physics is the
@@ -150,10 +150,9 @@ public sealed class FigureLook : Component
     /// <summary>How much larger the head is drawn than its collider.</summary>
     public const float HeadScale = 1.27f;
 
-    // Dress a built figure (bodies in part order) and put its look on the root; hair and shoes not given
-    // take the defaults.
-    public static FigureLook Dress(SceneObject root, IReadOnlyList<RigidBody> rigs, Color suitColor, Color trousersColor, Color skinColor,
-        Color? hairColor = null, Color? shoesColor = null)
+    // Dress a built figure (bodies in part order) and put its look on the root; the hair and the shoes
+    // start in the defaults, until a stage look is worn.
+    public static FigureLook Dress(SceneObject root, IReadOnlyList<RigidBody> rigs, Color suitColor, Color trousersColor, Color skinColor)
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(rigs);
@@ -162,8 +161,8 @@ public sealed class FigureLook : Component
             suit = new Material(suitColor, "figure.suit"),
             trousers = new Material(trousersColor, "figure.trousers"),
             skin = new Material(skinColor, "figure.skin"),
-            hair = new Material(hairColor ?? DefaultHair, "figure.hair"),
-            shoes = new Material(shoesColor ?? DefaultShoes, "figure.shoes"),
+            hair = new Material(DefaultHair, "figure.hair"),
+            shoes = new Material(DefaultShoes, "figure.shoes"),
             soles = new Material(SoleColor, "figure.soles"),
         });
         look.suit.Outline = look.trousers.Outline = look.skin.Outline = look.hair.Outline = look.shoes.Outline = look.soles.Outline = Outline;
