@@ -1,7 +1,7 @@
 // FigureLook and FigureFace: the rag-doll dressed as a character: a rounded trunk and shorts, limbs with
-// rounded joints, hands and shoes, and a big head (about a sixth of the figure's height) with hair and a
-// face whose eyes blink and whose mouth opens on big launches and falls. A landing squashes the trunk,
-// deeper the faster the fall.
+// rounded joints, cartoon hands (palm, four fingers, thumb) and sneakers, and a big head (about a sixth
+// of the figure's height) with hair and a face whose eyes blink and whose mouth opens on big launches
+// and falls. A landing squashes the trunk, deeper the faster the fall.
 //
 // Notes:
 //   Only looks are added: every shape is a child of its part with no collider, so the physics is the
@@ -10,9 +10,12 @@
 //   The head's skull, its cap of hair and its ears are HeadMeshes' and squash with the head's look.
 //   Suit, trousers, skin, hair and shoes draw a dark rim (Material.Outline) where they turn away from the
 //   view, which outlines the figure against the light skies and in the finish's close-up.
-//   The suit, trousers and skin are three shared materials, so a colour theme recolours the whole figure
-//   by setting them: each stage look puts on its suit and trousers (Wear), and once the options' palette
-//   has given the suit the player's colour (ChooseSuit), looks change only the trousers.
+//   Each limb is one mesh per material (FigureMeshes): its capsule with the joint ball, hand or nothing
+//   that moves with it, so the whole figure is 19 draws.
+//   Suit, trousers, skin, hair and shoes are five shared materials, so a colour theme recolours the whole
+//   figure by setting them: each stage look puts on its colours (Wear), and once the options' palette
+//   has given the suit the player's colour (ChooseSuit), looks change everything but the suit. The soles
+//   stay light in every look.
 //   FigureFace allocates nothing per frame and writes a scale only when it changes; its blink timing comes from its own seeded generator, so runs
 //   stay repeatable.
 using System.Numerics;
@@ -20,7 +23,7 @@ using Ragbounce.Engine;
 
 namespace Ragbounce.Game.Scenes;
 
-/// <summary>The figure's three shared colours.</summary>
+/// <summary>The figure's shared colours and its landings' squash.</summary>
 public sealed class FigureLook : Component
 {
     /// <summary>The shirt, arms and shoulders.</summary>
@@ -29,8 +32,23 @@ public sealed class FigureLook : Component
     /// <summary>The shorts and legs.</summary>
     public Material trousers = null!;
 
-    /// <summary>Head, hands and forearms.</summary>
+    /// <summary>Head, ears, hands and forearms.</summary>
     public Material skin = null!;
+
+    /// <summary>The hair.</summary>
+    public Material hair = null!;
+
+    /// <summary>The shoes' uppers.</summary>
+    public Material shoes = null!;
+
+    /// <summary>The shoes' soles, light in every look.</summary>
+    public Material soles = null!;
+
+    /// <summary>The skin, hair and shoes of a figure whose look sets none of its own.</summary>
+    public static readonly Color DefaultSkin = new(1f, 0.86f, 0.72f), DefaultHair = new(0.32f, 0.2f, 0.12f), DefaultShoes = new(0.18f, 0.18f, 0.24f);
+
+    /// <summary>The soles' colour.</summary>
+    public static readonly Color SoleColor = new(0.93f, 0.92f, 0.88f);
 
     /// <summary>Whether the player's palette has chosen the suit's colour, which the stage looks then keep.</summary>
     public bool SuitChosen { get; private set; }
@@ -104,6 +122,9 @@ public sealed class FigureLook : Component
         ArgumentNullException.ThrowIfNull(look);
         if (!SuitChosen) suit.Color = look.FigureSuit;
         trousers.Color = look.FigureTrousers;
+        skin.Color = look.FigureSkin;
+        hair.Color = look.FigureHair;
+        shoes.Color = look.FigureShoes;
     }
 
     // Give the suit the colour the player picked; stage looks keep it from now on.
@@ -121,7 +142,7 @@ public sealed class FigureLook : Component
         return look;
     }
 
-    static readonly Color Shoe = new(0.18f, 0.18f, 0.24f), Hair = new(0.32f, 0.2f, 0.12f), Mouth = new(0.45f, 0.08f, 0.1f);
+    static readonly Color Mouth = new(0.45f, 0.08f, 0.1f);
 
     /// <summary>How dark the rim is drawn where the figure's surfaces turn away from the view: an outline that keeps its shape clear against any sky.</summary>
     public const float Outline = 0.7f;
@@ -129,7 +150,8 @@ public sealed class FigureLook : Component
     /// <summary>How much larger the head is drawn than its collider.</summary>
     public const float HeadScale = 1.27f;
 
-    // Dress a built figure (bodies in part order) and put its look on the root.
+    // Dress a built figure (bodies in part order) and put its look on the root; the hair and the shoes
+    // start in the defaults, until a stage look is worn.
     public static FigureLook Dress(SceneObject root, IReadOnlyList<RigidBody> rigs, Color suitColor, Color trousersColor, Color skinColor)
     {
         ArgumentNullException.ThrowIfNull(root);
@@ -139,8 +161,11 @@ public sealed class FigureLook : Component
             suit = new Material(suitColor, "figure.suit"),
             trousers = new Material(trousersColor, "figure.trousers"),
             skin = new Material(skinColor, "figure.skin"),
+            hair = new Material(DefaultHair, "figure.hair"),
+            shoes = new Material(DefaultShoes, "figure.shoes"),
+            soles = new Material(SoleColor, "figure.soles"),
         });
-        look.suit.Outline = look.trousers.Outline = look.skin.Outline = Outline;
+        look.suit.Outline = look.trousers.Outline = look.skin.Outline = look.hair.Outline = look.shoes.Outline = look.soles.Outline = Outline;
         for (int i = 0; i < rigs.Count; i++) look.DressPart(i, rigs[i]);
         look.pelvis = rigs.Count > 0 ? rigs[FigureBuilder.Pelvis] : null;
         return look;
@@ -165,19 +190,32 @@ public sealed class FigureLook : Component
             default:
                 var c = part.GetComponent<CapsuleCollider>();
                 if (c == null) break;
-                bool leg = index is 1 or 2 or 3 or 4;
-                bool lower = index is 2 or 4 or 9 or 10;
-                var m = leg ? trousers : index is 9 or 10 ? skin : suit;
-                SceneKit.Shape("Look", t, PrimitiveShape.Capsule, c.Center, new Vector3(c.Radius * 2f, c.Height * 0.5f, c.Radius * 2f), m);
-                float top = c.Height * 0.5f;
-                // A round joint at the upper end of a lower limb (knee or elbow), sized to its parent limb.
-                if (lower) Ball("Joint", t, new Vector3(0f, top, 0f), new Vector3(c.Radius * 2.3f), leg ? trousers : suit);
-                if (index is 2 or 4)
-                    Ball("Shoe", t, new Vector3(0.05f, -top - 0.01f, 0f), new Vector3(0.24f, 0.1f, 0.13f), new Material(Shoe, "Shoe") { Outline = Outline });
-                else if (index is 9 or 10)
-                    Ball("Hand", t, new Vector3(0f, -top - 0.02f, 0f), new Vector3(0.13f), skin);
+                var (kind, m) = index switch
+                {
+                    1 or 3 => (FigureMeshes.Limb.Thigh, trousers),
+                    2 or 4 => (FigureMeshes.Limb.Shin, trousers),
+                    9 => (FigureMeshes.Limb.LeftForearm, skin),
+                    10 => (FigureMeshes.Limb.RightForearm, skin),
+                    _ => (FigureMeshes.Limb.UpperArm, suit),
+                };
+                Part("Look", t, c.Center, FigureMeshes.For(kind, c.Radius, c.Height), m);
+                if (kind == FigureMeshes.Limb.Shin)
+                {
+                    // The shoe stands on the sole of the foot, at the shin's lower end.
+                    var foot = c.Center - new Vector3(0f, c.Height * 0.5f, 0f);
+                    Part("Shoe", t, foot, FigureMeshes.ShoeUpper, shoes);
+                    Part("Sole", t, foot, FigureMeshes.Sole, soles);
+                }
                 break;
         }
+    }
+
+    // One of the figure's own meshes on a part.
+    static SceneObject Part(string name, Transform parent, Vector3 at, Mesh mesh, Material material)
+    {
+        var o = SceneKit.Node(name, parent, at);
+        o.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = material, CastsShadow = false });
+        return o;
     }
 
     // A rounded part: a sphere scaled into shape, from a shared mesh (fine for the big parts).
@@ -200,17 +238,12 @@ public sealed class FigureLook : Component
         skull.AddComponent(new MeshRenderer { Mesh = HeadMeshes.Head, SharedMaterial = skin });
         Trunk(skull);
         // Hair and ears ride on the head's look, so they squash with it on a landing.
-        SceneKit.Node("Hair", skull.Transform).AddComponent(new MeshRenderer { Mesh = HeadMeshes.Hair, SharedMaterial = new Material(Hair, "Hair") { Outline = Outline } });
-        SceneKit.Node("Ears", skull.Transform).AddComponent(new MeshRenderer { Mesh = HeadMeshes.Ears, SharedMaterial = skin });
+        Part("Hair", skull.Transform, Vector3.Zero, HeadMeshes.Hair, hair);
         var face = head.AddComponent<FigureFace>();
-        for (int side = 0; side < 2; side++)
-        {
-            float z = side == 0 ? 0.065f : -0.065f;
-            var eye = Ball("Eye", t, centre + new Vector3(r * 0.8f, 0.035f, z), new Vector3(0.085f, 0.1f, 0.085f), new Material(Color.White, "Eye"));
-            Ball("Pupil", eye.Transform, new Vector3(0.38f, 0.02f, 0f), new Vector3(0.5f), new Material(new Color(0.08f, 0.08f, 0.12f), "Pupil"));
-            if (side == 0) face.leftEye = eye.Transform;
-            else face.rightEye = eye.Transform;
-        }
+        // Both eyes are one mesh (and both pupils another), which a blink squashes about their middle line.
+        var eyes = Part("Eyes", t, centre + new Vector3(r * 0.8f, 0.035f, 0f), FigureMeshes.Eyes, new Material(Color.White, "Eye"));
+        Part("Pupils", eyes.Transform, Vector3.Zero, FigureMeshes.Pupils, new Material(new Color(0.08f, 0.08f, 0.12f), "Pupil"));
+        face.eyes = eyes.Transform;
         face.mouth = Ball("Mouth", t, centre + new Vector3(r * 0.9f, -0.075f, 0f), new Vector3(0.04f, FigureFace.MouthShut, 0.1f), new Material(Mouth, "Mouth")).Transform;
         face.body = head.GetComponent<RigidBody>();
     }
@@ -228,8 +261,8 @@ public sealed class FigureFace : Component
     /// <summary>How long a blink keeps the eyes shut, in seconds.</summary>
     public const float BlinkLength = 0.12f;
 
-    /// <summary>The eyes and the mouth.</summary>
-    public Transform? leftEye, rightEye, mouth;
+    /// <summary>The eyes (both in one look) and the mouth.</summary>
+    public Transform? eyes, mouth;
 
     /// <summary>The body whose speed opens the mouth (the head's own).</summary>
     public RigidBody? body;
@@ -256,9 +289,7 @@ public sealed class FigureFace : Component
             if (shutFor <= 0f) untilBlink = 1.8f + (float)random.NextDouble() * 3.2f;
         }
         else if ((untilBlink -= dt) <= 0f) shutFor = BlinkLength;
-        var eye = new Vector3(0.085f, shutFor > 0f ? 0.012f : 0.1f, 0.085f);
-        Scale(leftEye, eye);
-        Scale(rightEye, eye);
+        Scale(eyes, new Vector3(1f, shutFor > 0f ? 0.12f : 1f, 1f));
 
         float speed = body != null ? body.Velocity.Length() : 0f;
         float target = Math.Clamp((speed - OpenFrom) / (OpenFull - OpenFrom), 0f, 1f);

@@ -212,7 +212,7 @@ public static partial class GameScene
         return set;
     }
 
-    static readonly Color Suit = new(1f, 0.55f, 0.12f), SuitDark = new(0.85f, 0.3f, 0.1f), Skin = new(1f, 0.86f, 0.72f);
+    static readonly Color Suit = new(1f, 0.55f, 0.12f), SuitDark = new(0.85f, 0.3f, 0.1f);
 
     // A point d units along the start camera's view across the stage, at height y.
     static Vector3 Along(float d, float y) => new(-18.6f + 0.82f * d, y, -15.3f + 0.57f * d);
@@ -223,7 +223,7 @@ public static partial class GameScene
         var rigs = new List<RigidBody>(FigureBuilder.PartCount);
         var player = FigureBuilder.Build(t.handPos + new Vector3(0f, -1.12f, 0f), rigs, PlayerLayer);
         scene.Add(player);
-        var look = FigureLook.Dress(player, rigs, Suit, SuitDark, Skin);
+        var look = FigureLook.Dress(player, rigs, Suit, SuitDark, FigureLook.DefaultSkin);
         scene.FindRoot("Backdrop")?.GetComponent<StageBackdrop>()?.Dress(look);
         var shake = scene.FindRoot("Main Camera")?.GetComponent<CameraShake>();
         if (shake != null) shake.figure = look;

@@ -43,7 +43,8 @@ public static partial class GameScene
         // Whether each mesh is closed (which of its sides the renderer culls) is measured here too, not at
         // its first upload on the frame thread.
         foreach (var mesh in (ReadOnlySpan<Mesh>)[PadSurface.Shared, PadDressing.Ring, PadDressing.Legs, MeshKit.SharedBall(true), MeshKit.SharedBall(false),
-            MeshKit.SharedDisc, HeadMeshes.Head, HeadMeshes.Hair, HeadMeshes.Ears, GloveMeshes.Palm, GloveMeshes.Fingers, GloveMeshes.Thumb])
+            MeshKit.SharedDisc, HeadMeshes.Head, HeadMeshes.Hair, FigureMeshes.ShoeUpper, FigureMeshes.Sole,
+            FigureMeshes.Eyes, FigureMeshes.Pupils, GloveMeshes.Palm, GloveMeshes.Fingers, GloveMeshes.Thumb])
             _ = mesh.ClosedWinding;
     }
 

@@ -7,7 +7,8 @@
 //   the stage, the fingers close from −Z and the thumb from +Z. The palm, its cuff and the wrist stay on
 //   the hand; the fingers and the thumb are each made about their own hinge (FingerHinge, ThumbHinge, the
 //   hand's two halves), which the hand turns about X to open. Each mesh is one draw; together they are
-//   about 1600 triangles. Made once, never changed.
+//   about 1600 triangles. Made once, never changed. The figure's own hands (Hand) are small mittens
+//   with the same spread of fingers, made into the figure's forearm meshes.
 using System.Numerics;
 using Ragbounce.Engine;
 
@@ -56,8 +57,7 @@ public static class GloveMeshes
             {
                 if (fingers != null) return fingers;
                 var k = new MeshKit();
-                ReadOnlySpan<float> across = [-0.135f, -0.045f, 0.045f, 0.13f];
-                ReadOnlySpan<float> reach = [0.9f, 1f, 0.97f, 0.84f];
+                ReadOnlySpan<float> across = Across, reach = Reach;
                 for (int i = 0; i < across.Length; i++)
                 {
                     float r = i == 3 ? 0.042f : 0.047f, l = reach[i];
@@ -86,6 +86,37 @@ public static class GloveMeshes
                 return thumb = k.Build("glove thumb");
             }
         }
+    }
+
+    // Where the four fingers sit across the glove (index to little finger) and how far each reaches, as a
+    // share of the longest; the figure's small hands take the same spread.
+    static ReadOnlySpan<float> Across => [-0.135f, -0.045f, 0.045f, 0.13f];
+    static ReadOnlySpan<float> Reach => [0.9f, 1f, 0.97f, 0.84f];
+
+    // The widest spread of Across, which the figure's hand scales down to its own palm.
+    const float Spread = 0.135f;
+
+    /// <summary>Adds one of the figure's own hands to <paramref name="k"/>: a small cartoon mitten with a
+    /// palm, four fingers with the glove's spread and a thumb, about 300 triangles, as closed solids.
+    /// The wrist sits at <paramref name="wrist"/>; the fingers point along −Y with the thumb forward (+X),
+    /// and the palm faces <paramref name="palm"/> along Z (+1 or −1: toward the body), where the fingers
+    /// curl.</summary>
+    public static void Hand(MeshKit k, Vector3 wrist, float palm)
+    {
+        ArgumentNullException.ThrowIfNull(k);
+        k.Blob(wrist + new Vector3(0.006f, -0.058f, 0f), new Vector3(0.056f, 0.06f, 0.038f), 5, 8);
+        ReadOnlySpan<float> across = Across, reach = Reach;
+        for (int i = 0; i < across.Length; i++)
+        {
+            // The glove's index finger is at its −X end; the figure's is at the front, beside the thumb.
+            // Chubby and close together, as cartoon fingers are: they touch, and only the grooves between them show.
+            float x = -across[i] / Spread * 0.035f, l = reach[i];
+            float r = i == 3 ? 0.0175f : 0.0195f;
+            var knuckle = wrist + new Vector3(x, -0.098f, palm * 0.004f);
+            var tip = wrist + new Vector3(x * 1.1f, -0.098f - 0.058f * l, palm * 0.022f);
+            k.Capsule(knuckle, tip, r, 6, 2);
+        }
+        k.Capsule(wrist + new Vector3(0.035f, -0.05f, palm * 0.012f), wrist + new Vector3(0.074f, -0.086f, palm * 0.026f), 0.021f, 6, 2);
     }
 
     // A finger of two round segments, bent at the middle joint, with a round tip.

@@ -1,8 +1,8 @@
-// HeadMeshes: the figure's head as three shared meshes: the skull, a cap of hair that follows the skull's
-// surface, and the ears.
+// HeadMeshes: the figure's head as two shared meshes: the skull with its ears, and a cap of hair that
+// follows the skull's surface.
 //
 // Notes:
-//   All three are made in the unit head's space (a sphere of diameter 1 about the origin, the face toward
+//   Both are made in the unit head's space (a sphere of diameter 1 about the origin, the face toward
 //   +X, up +Y), and the figure scales them with the head's look. The hair is one cap a little outside the
 //   skull whose edge is a smooth line of latitude that changes around the head: high over the forehead,
 //   down over the temples to the ears, lowest at the nape, where it ends in a few rounded locks; a tuft
@@ -18,12 +18,13 @@ namespace Ragbounce.Game.Scenes;
 public static class HeadMeshes
 {
     static readonly Lock gate = new();
-    static Mesh? head, hair, ears;
+    static Mesh? head, hair;
 
     /// <summary>How far the hair stands out of the skull, as a share of the skull's radius.</summary>
     public const float HairLift = 0.05f;
 
-    /// <summary>The skull: a sphere of diameter 1, finer than the shared balls, since it is the part seen closest.</summary>
+    /// <summary>The skull, a sphere of diameter 1, finer than the shared balls since it is the part seen
+    /// closest, with the two ears at its sides a little behind its middle (both skin, so one draw).</summary>
     public static Mesh Head
     {
         get
@@ -33,6 +34,8 @@ public static class HeadMeshes
                 if (head != null) return head;
                 var k = new MeshKit();
                 k.Blob(Vector3.Zero, new Vector3(0.5f), 12, 20);
+                for (int side = -1; side <= 1; side += 2)
+                    k.Blob(new Vector3(-0.04f, -0.04f, side * 0.49f), new Vector3(0.09f, 0.13f, 0.06f), 5, 8);
                 return head = k.Build("head");
             }
         }
@@ -52,22 +55,6 @@ public static class HeadMeshes
                 k.Blob(new Vector3(-0.1f, 0.5f, 0.03f), new Vector3(0.07f, 0.11f, 0.06f), 5, 8);
                 k.Blob(new Vector3(-0.2f, 0.47f, -0.04f), new Vector3(0.09f, 0.07f, 0.06f), 5, 8);
                 return hair = k.Build("hair");
-            }
-        }
-    }
-
-    /// <summary>The two ears, at the sides of the head a little behind its middle.</summary>
-    public static Mesh Ears
-    {
-        get
-        {
-            lock (gate)
-            {
-                if (ears != null) return ears;
-                var k = new MeshKit();
-                for (int side = -1; side <= 1; side += 2)
-                    k.Blob(new Vector3(-0.04f, -0.04f, side * 0.49f), new Vector3(0.09f, 0.13f, 0.06f), 5, 8);
-                return ears = k.Build("ears");
             }
         }
     }

@@ -142,8 +142,10 @@ public sealed class MeshKit
         for (int i = from; i < coords.Count; i++) coords[i] = uv;
     }
 
-    // A squashed sphere (an ellipsoid with the given half-extents) centred at c.
-    public void Blob(Vector3 c, Vector3 half, int rings, int sectors)
+    // A squashed sphere (an ellipsoid with the given half-extents) centred at c. A squareness below 1
+    // flattens its sides toward a box with rounded edges (0.3: a slab with a flat top and bottom, such
+    // as a sole); 1 is the ellipsoid.
+    public void Blob(Vector3 c, Vector3 half, int rings, int sectors, float squareness = 1f)
     {
         BeginSolid();
         int first = positions.Count;
@@ -153,7 +155,8 @@ public sealed class MeshKit
             for (int s = 0; s <= sectors; s++)
             {
                 float theta = MathF.Tau * s / sectors;
-                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                float sinPhi = Square(MathF.Sin(phi), squareness);
+                var n = new Vector3(sinPhi * Square(MathF.Cos(theta), squareness), Square(MathF.Cos(phi), squareness), sinPhi * Square(MathF.Sin(theta), squareness));
                 positions.Add(c + n * half);
                 coords.Add(new Vector2(s / (float)sectors, r / (float)rings));
             }
@@ -163,6 +166,49 @@ public sealed class MeshKit
             {
                 int a = first + r * (sectors + 1) + s, b = a + sectors + 1;
                 Quad(a, a + 1, b + 1, b, c);
+            }
+    }
+
+    // A value of -1..1 pushed toward ±1 (a squareness below 1) with its sign kept. The sines and cosines
+    // of 0, π/2 and π come out a rounding error from 0, which the power would blow up into a visible
+    // step, so those are 0: the poles and the seam of a grid still meet themselves.
+    static float Square(float v, float squareness)
+    {
+        if (squareness == 1f) return v;
+        float a = MathF.Abs(v);
+        return a < 1e-5f ? 0f : MathF.CopySign(MathF.Pow(a, squareness), v);
+    }
+
+    // A closed capsule from a to b: a tube of the given radius with a round end at each, as one solid (so
+    // a mesh of capsules and blobs is a closed surface whose far side the renderer culls). Rings counts
+    // the rows of each round end, sides the edges around.
+    public void Capsule(Vector3 a, Vector3 b, float radius, int sides, int rings)
+    {
+        BeginSolid();
+        var axis = Vector3.Normalize(b - a);
+        var side = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var up = Vector3.Cross(side, axis);
+        int first = positions.Count, rows = 2 * (rings + 1);
+        for (int r = 0; r < rows; r++)
+        {
+            // The rows of b's end from its pole to the equator, then a's from the equator to its pole.
+            bool top = r <= rings;
+            float phi = MathF.PI * 0.5f * (top ? r : r - 1) / rings;
+            var centre = top ? b : a;
+            for (int s = 0; s <= sides; s++)
+            {
+                float t = MathF.Tau * s / sides;
+                var round = (side * MathF.Cos(t) + up * MathF.Sin(t)) * MathF.Sin(phi);
+                positions.Add(centre + (round + axis * MathF.Cos(phi)) * radius);
+                coords.Add(new Vector2(s / (float)sides, r / (float)(rows - 1)));
+            }
+        }
+        var mid = (a + b) * 0.5f;
+        for (int r = 0; r + 1 < rows; r++)
+            for (int s = 0; s < sides; s++)
+            {
+                int i = first + r * (sides + 1) + s, j = i + sides + 1;
+                Quad(i, i + 1, j + 1, j, mid);
             }
     }
 

@@ -7,8 +7,10 @@
 //   the colour wheel and the sun on the other side, so a stage can ask for any of the sixteen and still
 //   get a finished look. Every look is made once, on first use; nothing here is built while playing.
 //   A pad's surface colour is never part of a look: it tells the player what the pad does.
-//   Each look also dresses the figure (its suit and trousers; the skin stays), in colours chosen to stand
-//   apart from that look's sky, ground and pads, so the figure reads at a glance wherever it flies.
+//   Each look also dresses the figure: its suit and trousers, in colours chosen to stand apart from that
+//   look's sky, ground and pads, so the figure reads at a glance wherever it flies, and its skin, hair
+//   and shoes, which keep FigureLook's defaults unless a look sets its own. The turned variations turn
+//   the suit and trousers with the land and keep their base's skin, hair and shoes.
 using System.Numerics;
 using Ragbounce.Engine;
 
@@ -113,6 +115,15 @@ public sealed class StageLook
 
     /// <summary>The figure's shorts and legs.</summary>
     public Color FigureTrousers { get; init; }
+
+    /// <summary>The figure's head, ears, forearms and hands.</summary>
+    public Color FigureSkin { get; init; } = FigureLook.DefaultSkin;
+
+    /// <summary>The figure's hair.</summary>
+    public Color FigureHair { get; init; } = FigureLook.DefaultHair;
+
+    /// <summary>The uppers of the figure's shoes (the soles stay light).</summary>
+    public Color FigureShoes { get; init; } = FigureLook.DefaultShoes;
 
     static StageLook[]? all;
 
@@ -274,6 +285,9 @@ public sealed class StageLook
         // moonlight, which turns yellows olive.
         FigureSuit = new(0.50f, 0.95f, 1f),
         FigureTrousers = new(1f, 0.45f, 0.70f),
+        // Fair hair and red shoes: the usual dark brown and charcoal vanish into the night sky.
+        FigureHair = new(0.98f, 0.84f, 0.5f),
+        FigureShoes = new(0.92f, 0.22f, 0.28f),
     };
 
     // Sand and red mesas, pyramids and cacti under a hard white sun.
@@ -364,6 +378,9 @@ public sealed class StageLook
         // The figure turns with the land: turned as far as the sky, a turquoise suit went the pads' blue.
         FigureSuit = Turn(b.FigureSuit, land),
         FigureTrousers = Turn(b.FigureTrousers, land),
+        FigureSkin = b.FigureSkin,
+        FigureHair = b.FigureHair,
+        FigureShoes = b.FigureShoes,
     };
 
     /// <summary>A colour turned by an angle (degrees) round the grey axis, which keeps its brightness; clamped to 0..1.</summary>

@@ -1,6 +1,8 @@
 // ClosedMeshTests: the renderer culls the inside of a custom mesh only when the mesh is a closed surface,
 // and culls the side its winding turns away; a sheet, a mesh with a hole or with a triangle turned
-// against its neighbours keeps both sides; the measure is kept on the mesh until the mesh changes.
+// against its neighbours keeps both sides; the measure is kept on the mesh until the mesh changes. The
+// figure's own meshes (limbs with their hands and joints, shoes, head, eyes) are closed, wound and lit
+// from outside like the shared ball, so their far side is culled and no face of them shows dark.
 using System.Numerics;
 using Ragbounce.Desktop;
 using Ragbounce.Engine;
@@ -85,6 +87,66 @@ public sealed class ClosedMeshTests
             _ => MeshKit.SharedDisc,
         };
         Assert.Equal(expected, mesh.ClosedWinding);
+    }
+
+    public static TheoryData<string, int> FigureParts => new()
+    {
+        // The name and the most triangles it may have (a hand is a few hundred of its forearm's).
+        { "Head", 1200 }, { "Shoe", 300 }, { "Sole", 200 }, { "Eyes", 250 }, { "Pupils", 250 },
+        { "Thigh", 200 }, { "Shin", 300 }, { "UpperArm", 250 }, { "LeftForearm", 450 }, { "RightForearm", 450 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FigureParts))]
+    public void The_figures_meshes_are_closed_and_lit_from_outside(string name, int mostTriangles)
+    {
+        var mesh = name switch
+        {
+            "Head" => HeadMeshes.Head,
+            "Shoe" => FigureMeshes.ShoeUpper,
+            "Sole" => FigureMeshes.Sole,
+            "Eyes" => FigureMeshes.Eyes,
+            "Pupils" => FigureMeshes.Pupils,
+            // The figure's own sizes of each limb's collider (radius, height).
+            "Thigh" => FigureMeshes.For(FigureMeshes.Limb.Thigh, 0.08f, 0.42f),
+            "Shin" => FigureMeshes.For(FigureMeshes.Limb.Shin, 0.065f, 0.45f),
+            "UpperArm" => FigureMeshes.For(FigureMeshes.Limb.UpperArm, 0.055f, 0.3f),
+            "LeftForearm" => FigureMeshes.For(FigureMeshes.Limb.LeftForearm, 0.05f, 0.28f),
+            _ => FigureMeshes.For(FigureMeshes.Limb.RightForearm, 0.05f, 0.28f),
+        };
+        Assert.Equal(MeshKit.SharedBall(true).ClosedWinding, mesh.ClosedWinding);
+        int triangles = mesh.Triangles.Length / 3;
+        Assert.True(triangles <= mostTriangles, $"{name}: {triangles} triangles");
+        // Every face turns the way the shared ball's do against the normals its corners are lit by.
+        float ball = FacingOfNormals(MeshKit.SharedBall(true), out _);
+        float least = FacingOfNormals(mesh, out int at);
+        Assert.True(MathF.Sign(least) == MathF.Sign(ball) && MathF.Abs(least) > 0.05f, $"{name}: triangle {at} faces against its normals ({least:F2})");
+    }
+
+    // Of every triangle, how its winding's normal agrees with its corners' normals (the cosine, signed);
+    // returns the value nearest zero or of the other sign than most, and that triangle.
+    static float FacingOfNormals(Mesh mesh, out int worst)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var t = mesh.Triangles;
+        var cosines = new List<float>();
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            var lit = n[t[i]] + n[t[i + 1]] + n[t[i + 2]];
+            cosines.Add(face.LengthSquared() < 1e-16f || lit.LengthSquared() < 1e-12f ? float.NaN : Vector3.Dot(Vector3.Normalize(face), Vector3.Normalize(lit)));
+        }
+        float sign = MathF.Sign(cosines.Where(c => !float.IsNaN(c)).Sum());
+        worst = 0;
+        float least = float.MaxValue;
+        for (int i = 0; i < cosines.Count; i++)
+            if (!float.IsNaN(cosines[i]) && cosines[i] * sign < least)
+            {
+                least = cosines[i] * sign;
+                worst = i;
+            }
+        return least * sign;
     }
 
     // The measure is kept between asks; every change to the mesh (its triangles, its vertices written in

@@ -83,6 +83,10 @@ public sealed class StageLookTests : GameTest
             foreach (var (name, b) in behind)
                 Assert.True(Apart(c, b) >= 0.25f, $"{look.Name}: the {part} {c} is too close to the {name} {b}");
         Assert.True(Apart(look.FigureSuit, look.FigureTrousers) >= 0.3f, $"{look.Name}: suit and trousers run together");
+        // The hair (what the game's camera mostly sees of the head) and the shoes stand apart from the sky.
+        foreach (var (part, c) in new[] { ("hair", look.FigureHair), ("shoes", look.FigureShoes) })
+            foreach (var (name, b) in behind[..3])
+                Assert.True(Apart(c, b) >= 0.25f, $"{look.Name}: the {part} {c} is too close to the {name} {b}");
     }
 
     public static TheoryData<int> EveryTheme()
@@ -169,13 +173,17 @@ public sealed class StageLookTests : GameTest
     }
 
     // Each stage puts its look's colours on the figure; once the player's palette has chosen the suit,
-    // the looks change only the trousers and the skin never changes.
+    // the looks change everything but the suit. A look that sets no skin, hair or shoes keeps the
+    // figure's own.
     [Fact]
     public void The_figure_wears_each_stages_look_until_the_palette_chooses_its_suit()
     {
         Start(WithThemes(0, 3, 4));
         var figure = Main.playerObj.GetComponent<FigureLook>()!;
         var skin = figure.skin.Color;
+        Assert.Equal(new Color(1f, 0.86f, 0.72f), skin);
+        Assert.Equal(new Color(0.32f, 0.2f, 0.12f), figure.hair.Color);
+        Assert.Equal(new Color(0.18f, 0.18f, 0.24f), figure.shoes.Color);
         Assert.Equal(StageLook.For(0).FigureSuit, figure.suit.Color);
         Assert.Equal(StageLook.For(0).FigureTrousers, figure.trousers.Color);
 
@@ -193,6 +201,28 @@ public sealed class StageLookTests : GameTest
         Assert.Equal(tester.colors[1].player, figure.suit.Color);
         Assert.Equal(StageLook.For(4).FigureTrousers, figure.trousers.Color);
         Assert.Equal(skin, figure.skin.Color);
+
+        // A look of its own colours reaches every part drawn in them: the hands in the skin, the hair, the shoes.
+        var own = new StageLook { FigureSuit = new(0.1f, 0.2f, 0.9f), FigureTrousers = new(0.9f, 0.9f, 0.1f), FigureSkin = new(0.45f, 0.3f, 0.2f),
+            FigureHair = new(0.95f, 0.85f, 0.3f), FigureShoes = new(0.8f, 0.1f, 0.1f) };
+        figure.Wear(own);
+        var rigs = Main.playerRigs;
+        Assert.Equal(own.FigureSkin, Drawn(rigs[9], "Look"));
+        Assert.Equal(own.FigureSkin, Drawn(rigs[FigureBuilder.Head], "Look"));
+        Assert.Equal(own.FigureHair, Drawn(rigs[FigureBuilder.Head], "Look/Hair"));
+        Assert.Equal(own.FigureShoes, Drawn(rigs[4], "Shoe"));
+        Assert.Equal(own.FigureTrousers, Drawn(rigs[2], "Look"));
+        Assert.Equal(tester.colors[1].player, Drawn(rigs[7], "Look"));
+        // The soles stay light whatever the shoes.
+        Assert.Equal(FigureLook.SoleColor, Drawn(rigs[2], "Sole"));
+    }
+
+    // The colour a body part's look (a path of child names) is drawn in.
+    static Color Drawn(RigidBody part, string path)
+    {
+        var t = part.Transform;
+        foreach (var name in path.Split('/')) t = t.Find(name) ?? throw new InvalidOperationException($"no {path} on {part.SceneObject.Name}");
+        return t.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.Color;
     }
 
     [Fact]
@@ -434,6 +464,9 @@ public sealed class StageLookTests : GameTest
         yield return ("Post", l.Post);
         yield return ("FigureSuit", l.FigureSuit);
         yield return ("FigureTrousers", l.FigureTrousers);
+        yield return ("FigureSkin", l.FigureSkin);
+        yield return ("FigureHair", l.FigureHair);
+        yield return ("FigureShoes", l.FigureShoes);
         for (int i = 0; i <= 10; i++) yield return ("sky at " + i, l.SkyAt(i / 10f));
     }
 }
