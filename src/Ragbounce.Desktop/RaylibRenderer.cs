@@ -80,6 +80,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     readonly FontLibrary fonts = new();
     readonly Dictionary<EMesh, GpuMesh> meshes = new(64);
+    // The copies of meshes drawn together (Mesh.DrawnTogether), by mesh and material, and those this frame has.
+    readonly Dictionary<(EMesh, EMaterial), MeshGather> gathers = new();
+    readonly List<MeshGather> gathered = new();
     readonly Dictionary<ETexture, GpuTexture> textures = new(32);
     readonly Dictionary<Text, LabelBuffer> labels = new(64);
     readonly List<Text> staleLabels = new(16);
@@ -236,6 +239,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (!loaded) return;
         foreach (var m in meshes.Values) Raylib.UnloadMesh(m.Mesh);
         meshes.Clear();
+        foreach (var g in gathers.Values)
+            if (g.Room > 0) Raylib.UnloadMesh(g.Buffer);
+        gathers.Clear();
+        gathered.Clear();
         foreach (var t in textures.Values) Raylib.UnloadTexture(t.Texture);
         textures.Clear();
         foreach (var l in labels.Values) NativeMemory.Free(l.Bytes);
@@ -519,6 +526,53 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         Array.Sort(opaqueKeys, opaqueIndex, 0, n);
         for (int i = 0; i < n; i++) DrawRenderer(opaque[opaqueIndex[i]]);
+        DrawGathered();
+    }
+
+    // Keep a copy of a mesh drawn together for the end of the opaque pass (MeshGather).
+    void Gather(EMesh mesh, EMaterial m, in Matrix4x4 world)
+    {
+        if (!gathers.TryGetValue((mesh, m), out var g))
+        {
+            g = new MeshGather(mesh, m);
+            gathers[(mesh, m)] = g;
+        }
+        if (g.Count == 0) gathered.Add(g);
+        g.Add(world, fogged);
+    }
+
+    // Draw the copies gathered in this frame's opaque pass, each mesh's in one draw (a lone copy as it is).
+    void DrawGathered()
+    {
+        for (int k = 0; k < gathered.Count; k++)
+        {
+            var g = gathered[k];
+            fogged = g.Fogged;
+            if (g.Count == 1) DrawMesh(meshes[g.Mesh].Mesh, false, g.Material, g.World(0), 0);
+            else
+            {
+                var old = g.Buffer;
+                bool had = g.Room > 0;
+                if (g.MakeRoom(g.Count))
+                {
+                    if (had) Raylib.UnloadMesh(old);
+                    Raylib.UploadMesh(ref g.Buffer, true);
+                }
+                int vc = g.Mesh.Vertices.Length, tris = g.Mesh.Triangles.Length / 3;
+                for (int first = 0; first < g.Count; first += g.Room)
+                {
+                    int n = Math.Min(g.Room, g.Count - first);
+                    for (int c = 0; c < n; c++) MeshGather.Place(g.Mesh, g.World(first + c), new Span<float>(g.Buffer.Vertices + c * vc * 3, vc * 3), new Span<float>(g.Buffer.Normals + c * vc * 3, vc * 3));
+                    Raylib.UpdateMeshBuffer(g.Buffer, 0, g.Buffer.Vertices, n * vc * 12, 0);
+                    Raylib.UpdateMeshBuffer(g.Buffer, 2, g.Buffer.Normals, n * vc * 12, 0);
+                    var drawn = g.Buffer;
+                    drawn.TriangleCount = n * tris;
+                    DrawMesh(drawn, false, g.Material, Matrix4x4.Identity, 0);
+                }
+            }
+            g.Clear();
+        }
+        gathered.Clear();
     }
 
     // Draw the see-through meshes from the farthest to the nearest.
@@ -569,6 +623,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             var gpu = Prepare(r.Mesh);
             if (gpu == null) return;
+            if (drawingOpaque && r.Mesh.DrawnTogether && m != null && !gpu.Press && gpu.Closed > 0 && world.GetDeterminant() > 0f)
+            {
+                Gather(r.Mesh, m, world);
+                return;
+            }
             if (drawingOpaque && gpu.Closed != 0)
             {
                 // An opaque closed surface hides its own inside: the faces turned away are culled (which

@@ -46,6 +46,10 @@ public sealed class Mesh
     /// or the vertices change, not when this array's contents are written.</summary>
     public Vector3[]? PressOffsets { get; set; }
 
+    /// <summary>Whether many renderers draw this mesh at once with one material (a stage's coins): the
+    /// renderer may then gather their copies into one draw. Only for a mesh that is never changed.</summary>
+    public bool DrawnTogether { get; set; }
+
     /// <summary>Grows whenever vertex data changes (the renderer uploads the vertices again).</summary>
     public int Version { get; private set; }
 

@@ -2,7 +2,8 @@
 //
 // Notes:
 //   The disc and its face are two closed cylinders in one mesh; each takes the colour of its own texel of
-//   a two-pixel texture, so a coin is one draw where a disc and a face of two colours were two. A stage
+//   a two-pixel texture, so a coin is one draw where a disc and a face of two colours were two, and with one material and one
+//   mesh for all of them the renderer draws the coins in view together (Mesh.DrawnTogether). A stage
 //   shows dozens of coins, and on a software rasteriser each draw costs about as much as a few hundred of
 //   its triangles. The sizes and colours are the disc's and the face's as separate shapes had them.
 using System.Numerics;
@@ -32,6 +33,11 @@ public static class CoinLook
     /// <summary>The two colours side by side, gold then the face's (shared, never changed).</summary>
     public static Texture Colours => colours.Value;
 
+    static readonly Lazy<Material> material = new(() => new Material(Color.White, "coin") { MainTexture = Colours });
+
+    /// <summary>The material every coin shares, so the renderer can draw the coins in view together.</summary>
+    public static Material Material => material.Value;
+
     static Mesh BuildMesh()
     {
         var k = new MeshKit();
@@ -40,7 +46,9 @@ public static class CoinLook
         int face = k.VertexCount;
         k.Cylinder(new Vector3(0f, 0f, -0.08f), new Vector3(0f, 0f, 0.08f), 0.25f, Sides);
         k.Paint(face, FaceTexel);
-        return k.Build("coin");
+        var coin = k.Build("coin");
+        coin.DrawnTogether = true;
+        return coin;
     }
 
     static Texture BuildColours()

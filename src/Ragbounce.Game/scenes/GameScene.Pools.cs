@@ -128,7 +128,7 @@ public static partial class GameScene
         o.Transform.LocalScale = new Vector3(100f, 100f, 100f);
         var look = new SceneObject("Disc", o.Transform);
         look.Transform.LocalScale = new Vector3(u);
-        look.AddComponent(new MeshRenderer { Mesh = CoinLook.Mesh, SharedMaterial = new Material(Color.White, "Coin") { MainTexture = CoinLook.Colours } });
+        look.AddComponent(new MeshRenderer { Mesh = CoinLook.Mesh, SharedMaterial = CoinLook.Material });
         var trigger = new SceneObject("Trigger", o.Transform) { Tag = "Item", Layer = ItemLayer };
         trigger.AddComponent(new SphereCollider { IsTrigger = true, Radius = 0.55f * u });
         // Kinematic, so remover volumes (static) hear of coins that drift into them.
