@@ -8,10 +8,16 @@
 #   (method names and lines for a crash's stack) go beside it as OUT.dbg, not into the folder.
 # Needs: dotnet, and a C toolchain to link (clang, or gcc with binutils: apt-get install gcc). The
 # compiler package comes through the ordinary NuGet restore.
+#
+# How it is compiled (Directory.Build.props): for speed (OptimizationPreference=Speed) for the .NET default
+# x64 instruction set, x86-64-v2, which every x64 PC of the last fifteen years has. A NativeAOT executable
+# built for a higher level stops at start on a CPU without it, and the JIT build's lead on the build
+# machine comes from its AVX-512 registers (x86-64-v4, which most desktop CPUs lack); x86-64-v3 measured no
+# quicker. The framework's own profile data (--mibc) measured within the noise and is left out.
 set -euo pipefail
 
 if [ "${1:-}" = "-h" ] || [ "${1:-}" = "--help" ]; then
-  sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'
+  sed -n '2,16p' "$0" | sed 's/^# \{0,1\}//'
   exit 2
 fi
 root=$(cd "$(dirname "$0")/.." && pwd)
