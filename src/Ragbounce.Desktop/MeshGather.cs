@@ -7,7 +7,8 @@
 //   Mesh.DrawnTogether are gathered, and each copy is still culled on its own before it is added.
 //   The copies' vertices are moved by their world matrices here (normals by the inverse transpose), so
 //   the buffer is drawn with the identity: the shader's lighting and fog see the same world positions.
-//   Copies mirrored by their matrix would turn their winding; the renderer draws those on their own.
+//   A closed mesh's copies mirrored by their matrix would turn their winding; the renderer draws those on
+//   their own. An open mesh shows both sides, so all its copies can be gathered.
 //   Room grows by doubling (allocating then, never on a steady frame); the buffer is split into draws of
 //   at most 65,535 vertices, the reach of 16-bit indices.
 using System.Numerics;

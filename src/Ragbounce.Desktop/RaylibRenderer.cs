@@ -548,6 +548,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             var g = gathered[k];
             fogged = g.Fogged;
+            bool open = meshes[g.Mesh].Closed == 0;
+            if (open) Rlgl.DisableBackfaceCulling();
             if (g.Count == 1) DrawMesh(meshes[g.Mesh].Mesh, false, g.Material, g.World(0), 0);
             else
             {
@@ -570,6 +572,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     DrawMesh(drawn, false, g.Material, Matrix4x4.Identity, 0);
                 }
             }
+            if (open) Rlgl.EnableBackfaceCulling();
             g.Clear();
         }
         gathered.Clear();
@@ -623,7 +626,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             var gpu = Prepare(r.Mesh);
             if (gpu == null) return;
-            if (drawingOpaque && r.Mesh.DrawnTogether && m != null && !gpu.Press && gpu.Closed > 0 && world.GetDeterminant() > 0f)
+            // Copies drawn together go into one world-space buffer, which keeps a closed mesh's winding only
+            // when the copy's matrix does not mirror it; an open mesh shows both sides either way.
+            if (drawingOpaque && r.Mesh.DrawnTogether && m != null && !gpu.Press && (gpu.Closed == 0 || (gpu.Closed > 0 && world.GetDeterminant() > 0f)))
             {
                 Gather(r.Mesh, m, world);
                 return;

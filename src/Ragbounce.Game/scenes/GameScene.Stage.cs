@@ -92,9 +92,9 @@ public static partial class GameScene
         // of the pad's type and carries its mark.
         var look = StageLook.For(theme);
         var frame = SceneKit.Node("Frame", pad.Transform);
-        frame.AddComponent(new MeshRenderer { Mesh = PadDressing.Ring, SharedMaterial = new Material(look.FrameFor(color), "Frame") });
+        frame.AddComponent(new MeshRenderer { Mesh = PadDressing.Ring, SharedMaterial = look.FrameMaterial(color) });
         var legs = SceneKit.Node("Post", pad.Transform);
-        legs.AddComponent(new MeshRenderer { Mesh = PadDressing.Legs, SharedMaterial = new Material(look.Post, "Post") });
+        legs.AddComponent(new MeshRenderer { Mesh = PadDressing.Legs, SharedMaterial = look.PostMaterial });
         if (p.fly)
         {
             SceneKit.Shape("Wing", pad.Transform, PrimitiveShape.Cube, new Vector3(-1.7f, -0.15f, 0f), new Vector3(1.2f, 0.08f, 0.5f), Color.White);

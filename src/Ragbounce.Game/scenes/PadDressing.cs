@@ -49,7 +49,7 @@ public static class PadDressing
     {
         get
         {
-            lock (gate) return ring ??= BuildRing();
+            lock (gate) return ring ??= DrawnTogether(BuildRing());
         }
     }
 
@@ -58,7 +58,7 @@ public static class PadDressing
     {
         get
         {
-            lock (gate) return legs ??= BuildLegs();
+            lock (gate) return legs ??= DrawnTogether(BuildLegs());
         }
     }
 
@@ -106,6 +106,13 @@ public static class PadDressing
             Shape = PrimitiveShape.Quad,
             SharedMaterial = new Material(Color.White, "pad sign") { MainTexture = sign, Unlit = true, ForceTransparent = true },
         });
+    }
+
+    // Every pad in view draws the same ring and legs: the renderer gathers them into one draw each.
+    static Mesh DrawnTogether(Mesh m)
+    {
+        m.DrawnTogether = true;
+        return m;
     }
 
     static Mesh BuildRing()

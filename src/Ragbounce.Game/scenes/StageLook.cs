@@ -144,6 +144,30 @@ public sealed class StageLook
         return Color.Lerp(SkyHigh, Space, Smooth(Math.Clamp((t - 0.5f) / 0.4f, 0f, 1f)));
     }
 
+    readonly Dictionary<Color, Material> frameMaterials = new();
+    Material? postMaterial;
+    readonly Lock padGate = new();
+
+    /// <summary>The frame ring's material for pads of this colour in this look, one shared by all of them, so
+    /// the renderer can draw their rings together (Mesh.DrawnTogether).</summary>
+    public Material FrameMaterial(Color padColor)
+    {
+        lock (padGate)
+        {
+            if (!frameMaterials.TryGetValue(padColor, out var m)) frameMaterials[padColor] = m = new Material(FrameFor(padColor), "Frame");
+            return m;
+        }
+    }
+
+    /// <summary>The legs' and springs' material, one for every pad in this look.</summary>
+    public Material PostMaterial
+    {
+        get
+        {
+            lock (padGate) return postMaterial ??= new Material(Post, "Post");
+        }
+    }
+
     /// <summary>A pad frame's colour for a pad whose surface has the given colour.</summary>
     public Color FrameFor(Color padColor) => Color.Lerp(Frame, new Color(padColor.R * 0.6f, padColor.G * 0.6f, padColor.B * 0.6f), 0.3f);
 
