@@ -203,8 +203,11 @@ public sealed class StageLookTests : GameTest
         Assert.Equal(skin, figure.skin.Color);
 
         // A look of its own colours reaches every part drawn in them: the hands in the skin, the hair, the shoes.
-        var own = new StageLook { FigureSuit = new(0.1f, 0.2f, 0.9f), FigureTrousers = new(0.9f, 0.9f, 0.1f), FigureSkin = new(0.45f, 0.3f, 0.2f),
-            FigureHair = new(0.95f, 0.85f, 0.3f), FigureShoes = new(0.8f, 0.1f, 0.1f) };
+        var own = new StageLook
+        {
+            FigureSuit = new(0.1f, 0.2f, 0.9f), FigureTrousers = new(0.9f, 0.9f, 0.1f), FigureSkin = new(0.45f, 0.3f, 0.2f),
+            FigureHair = new(0.95f, 0.85f, 0.3f), FigureShoes = new(0.8f, 0.1f, 0.1f)
+        };
         figure.Wear(own);
         var rigs = Main.playerRigs;
         Assert.Equal(own.FigureSkin, Drawn(rigs[9], "Look"));
