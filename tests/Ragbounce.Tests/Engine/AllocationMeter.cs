@@ -2,11 +2,17 @@
 // part of the frame, between the frames, or in a piece of work outside the frame that the test names.
 //
 // Notes:
-//   GC.GetAllocatedBytesForCurrentThread counts this thread only, and exactly: collections started by other
-//   threads in the middle of the window add nothing to it (checked with a thread forcing gen0, gen1, gen2 and
-//   background collections through thousands of windows). So a window that shows bytes means our code
-//   allocated them; frames run under a FrameProfile so that a failure names the parts of the frame that did
-//   (a rare allocation, one run in many, is then found from the failure itself).
+//   GC.GetAllocatedBytesForCurrentThread counts this thread only, and exactly while collections are made in
+//   the foreground: gen0, gen1 and blocking gen2 collections started by other threads in the middle of a
+//   window add nothing to it. A background (concurrent) gen2 collection does: while one runs, an empty
+//   window now and then reads one allocation quantum (8,072-8,176 B, less when the quantum was cut short;
+//   the rare 3-7 KB failures of the allocation tests in full runs, landing in any part of the frame, even
+//   in parts that ran no code), with no allocation on the thread at all (the runtime's allocation events
+//   show none). The test project therefore turns concurrent collections off (Ragbounce.Tests.csproj), and
+//   MeterTests checks that empty windows stay at 0 while another thread asks for background collections.
+//   So a window that shows bytes means our code allocated them; frames run under a FrameProfile so that a
+//   failure names the parts of the frame that did, and how many collections ran meanwhile (a rare
+//   allocation, one run in many, is then found from the failure itself).
 //   Every assertion about allocation goes through here, with Where as its message.
 //   The meter allocates nothing between the two readings of a window: its profile is made with the meter,
 //   and a named part's entry is made after the window closes. The delegates a test hands in are made before
@@ -26,6 +32,7 @@ public sealed class AllocationMeter
     readonly FrameProfile profile = new();
     readonly List<Named> named = new();
     long frameWindows;
+    int collections;
 
     sealed class Named(string name)
     {
@@ -69,6 +76,7 @@ public sealed class AllocationMeter
         var e = engine ?? throw new InvalidOperationException("the meter was made without an engine");
         var previous = e.Profile;
         e.Profile = profile;
+        int collected = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         try
         {
@@ -79,6 +87,7 @@ public sealed class AllocationMeter
             e.Profile = previous;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        collections += GC.CollectionCount(0) - collected;
         frameWindows += bytes;
         Bytes += bytes;
         return bytes;
@@ -87,9 +96,11 @@ public sealed class AllocationMeter
     /// <summary>Runs a piece of work outside the frame, charged to a name the failure shows; returns its bytes.</summary>
     public long Part(string name, Action run)
     {
+        int collected = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         run();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        collections += GC.CollectionCount(0) - collected;
         var entry = Find(name);
         if (entry == null) named.Add(entry = new Named(name));
         entry.Bytes += bytes;
@@ -110,7 +121,8 @@ public sealed class AllocationMeter
 
     /// <summary>
     /// Where the bytes went, for an assertion's message: "N bytes over F frames: Update=b, ..., between
-    /// frames=b, name=b in c of n calls", naming only what allocated; "nothing allocated" when nothing did.
+    /// frames=b, name=b in c of n calls; k collections meanwhile", naming only what allocated; "nothing
+    /// allocated" when nothing did.
     /// </summary>
     public string Where
     {
@@ -127,7 +139,7 @@ public sealed class AllocationMeter
             foreach (var n in named)
                 if (n.Bytes != 0) parts.Add(string.Create(CultureInfo.InvariantCulture, $"{n.Name}={n.Bytes} in {n.CallsThatAllocated} of {n.Calls} calls"));
             string frames = profile.Frames > 0 ? string.Create(CultureInfo.InvariantCulture, $" over {profile.Frames} frames") : "";
-            return string.Create(CultureInfo.InvariantCulture, $"{Bytes} bytes{frames}: {string.Join(", ", parts)}");
+            return string.Create(CultureInfo.InvariantCulture, $"{Bytes} bytes{frames}: {string.Join(", ", parts)}; {collections} collections meanwhile");
         }
     }
 
