@@ -26,66 +26,50 @@ public static class GloveMeshes
     /// <summary>Where the rolled cuff ends and the arm begins, above the hand's origin.</summary>
     public const float CuffTop = 0.34f;
 
-    static readonly Lock gate = new();
-    static Mesh? palm, fingers, thumb;
+    static readonly Lazy<Mesh> palm = new(BuildPalm), fingers = new(BuildFingers), thumb = new(BuildThumb);
 
     /// <summary>The palm, the wrist and the rolled cuff, in the hand's units.</summary>
-    public static Mesh Palm
+    public static Mesh Palm => palm.Value;
+
+    static Mesh BuildPalm()
     {
-        get
-        {
-            lock (gate)
-            {
-                if (palm != null) return palm;
-                var k = new MeshKit();
-                k.Blob(new Vector3(0f, -0.01f, -0.02f), new Vector3(0.2f, 0.13f, 0.21f), 8, 14);
-                k.Tube(new Vector3(0f, 0.05f, 0f), new Vector3(0f, CuffTop - 0.12f, 0f), 0.12f, 12, capped: false);
-                // The cuff: a short wide band over the wrist with a rolled rim at its lower edge.
-                k.Tube(new Vector3(0f, CuffTop - 0.14f, 0f), new Vector3(0f, CuffTop, 0f), 0.16f, 14);
-                k.Torus(0.16f, 0.045f, CuffTop - 0.14f, 16, 6);
-                return palm = k.Build("glove palm");
-            }
-        }
+        var k = new MeshKit();
+        k.Blob(new Vector3(0f, -0.01f, -0.02f), new Vector3(0.2f, 0.13f, 0.21f), 8, 14);
+        k.Tube(new Vector3(0f, 0.05f, 0f), new Vector3(0f, CuffTop - 0.12f, 0f), 0.12f, 12, capped: false);
+        // The cuff: a short wide band over the wrist with a rolled rim at its lower edge.
+        k.Tube(new Vector3(0f, CuffTop - 0.14f, 0f), new Vector3(0f, CuffTop, 0f), 0.16f, 14);
+        k.Torus(0.16f, 0.045f, CuffTop - 0.14f, 16, 6);
+        return k.Build("glove palm");
     }
 
     /// <summary>The four fingers, about <see cref="FingerHinge"/>.</summary>
-    public static Mesh Fingers
+    public static Mesh Fingers => fingers.Value;
+
+    static Mesh BuildFingers()
     {
-        get
+        var k = new MeshKit();
+        ReadOnlySpan<float> across = Across, reach = Reach;
+        for (int i = 0; i < across.Length; i++)
         {
-            lock (gate)
-            {
-                if (fingers != null) return fingers;
-                var k = new MeshKit();
-                ReadOnlySpan<float> across = Across, reach = Reach;
-                for (int i = 0; i < across.Length; i++)
-                {
-                    float r = i == 3 ? 0.042f : 0.047f, l = reach[i];
-                    var knuckle = new Vector3(across[i], -0.05f, -0.19f) - FingerHinge;
-                    var middle = new Vector3(across[i], -0.05f - 0.22f * l, -0.245f) - FingerHinge;
-                    var tip = new Vector3(across[i] * 0.95f, -0.05f - 0.35f * l, -0.2f) - FingerHinge;
-                    Finger(k, knuckle, middle, tip, r);
-                }
-                return fingers = k.Build("glove fingers");
-            }
+            float r = i == 3 ? 0.042f : 0.047f, l = reach[i];
+            var knuckle = new Vector3(across[i], -0.05f, -0.19f) - FingerHinge;
+            var middle = new Vector3(across[i], -0.05f - 0.22f * l, -0.245f) - FingerHinge;
+            var tip = new Vector3(across[i] * 0.95f, -0.05f - 0.35f * l, -0.2f) - FingerHinge;
+            Finger(k, knuckle, middle, tip, r);
         }
+        return k.Build("glove fingers");
     }
 
     /// <summary>The thumb with the ball of its root, about <see cref="ThumbHinge"/>.</summary>
-    public static Mesh Thumb
+    public static Mesh Thumb => thumb.Value;
+
+    static Mesh BuildThumb()
     {
-        get
-        {
-            lock (gate)
-            {
-                if (thumb != null) return thumb;
-                var k = new MeshKit();
-                k.Blob(new Vector3(0.06f, -0.03f, 0.13f) - ThumbHinge, new Vector3(0.1f, 0.1f, 0.08f), 6, 10);
-                Finger(k, new Vector3(0.07f, -0.05f, 0.17f) - ThumbHinge, new Vector3(0.06f, -0.22f, 0.235f) - ThumbHinge,
-                    new Vector3(0.04f, -0.33f, 0.2f) - ThumbHinge, 0.056f);
-                return thumb = k.Build("glove thumb");
-            }
-        }
+        var k = new MeshKit();
+        k.Blob(new Vector3(0.06f, -0.03f, 0.13f) - ThumbHinge, new Vector3(0.1f, 0.1f, 0.08f), 6, 10);
+        Finger(k, new Vector3(0.07f, -0.05f, 0.17f) - ThumbHinge, new Vector3(0.06f, -0.22f, 0.235f) - ThumbHinge,
+            new Vector3(0.04f, -0.33f, 0.2f) - ThumbHinge, 0.056f);
+        return k.Build("glove thumb");
     }
 
     // Where the four fingers sit across the glove (index to little finger) and how far each reaches, as a

@@ -17,46 +17,35 @@ namespace Ragbounce.Game.Scenes;
 /// <summary>The shared meshes of the figure's head (see the notes in this file).</summary>
 public static class HeadMeshes
 {
-    static readonly Lock gate = new();
-    static Mesh? head, hair;
+    static readonly Lazy<Mesh> head = new(BuildHead), hair = new(BuildHair);
 
     /// <summary>How far the hair stands out of the skull, as a share of the skull's radius.</summary>
     public const float HairLift = 0.05f;
 
     /// <summary>The skull, a sphere of diameter 1, finer than the shared balls since it is the part seen
     /// closest, with the two ears at its sides a little behind its middle (both skin, so one draw).</summary>
-    public static Mesh Head
+    public static Mesh Head => head.Value;
+
+    static Mesh BuildHead()
     {
-        get
-        {
-            lock (gate)
-            {
-                if (head != null) return head;
-                var k = new MeshKit();
-                k.Blob(Vector3.Zero, new Vector3(0.5f), 12, 20);
-                for (int side = -1; side <= 1; side += 2)
-                    k.Blob(new Vector3(-0.04f, -0.04f, side * 0.49f), new Vector3(0.09f, 0.13f, 0.06f), 5, 8);
-                return head = k.Build("head");
-            }
-        }
+        var k = new MeshKit();
+        k.Blob(Vector3.Zero, new Vector3(0.5f), 12, 20);
+        for (int side = -1; side <= 1; side += 2)
+            k.Blob(new Vector3(-0.04f, -0.04f, side * 0.49f), new Vector3(0.09f, 0.13f, 0.06f), 5, 8);
+        return k.Build("head");
     }
 
     /// <summary>The hair: a cap over the skull with a tuft at the crown.</summary>
-    public static Mesh Hair
+    public static Mesh Hair => hair.Value;
+
+    static Mesh BuildHair()
     {
-        get
-        {
-            lock (gate)
-            {
-                if (hair != null) return hair;
-                var k = new MeshKit();
-                k.Cap(Vector3.Zero, 0.5f * (1f + HairLift), HairLine, 9, 40, 0.9f);
-                // A tuft at the crown, leaning back.
-                k.Blob(new Vector3(-0.1f, 0.5f, 0.03f), new Vector3(0.07f, 0.11f, 0.06f), 5, 8);
-                k.Blob(new Vector3(-0.2f, 0.47f, -0.04f), new Vector3(0.09f, 0.07f, 0.06f), 5, 8);
-                return hair = k.Build("hair");
-            }
-        }
+        var k = new MeshKit();
+        k.Cap(Vector3.Zero, 0.5f * (1f + HairLift), HairLine, 9, 40, 0.9f);
+        // A tuft at the crown, leaning back.
+        k.Blob(new Vector3(-0.1f, 0.5f, 0.03f), new Vector3(0.07f, 0.11f, 0.06f), 5, 8);
+        k.Blob(new Vector3(-0.2f, 0.47f, -0.04f), new Vector3(0.09f, 0.07f, 0.06f), 5, 8);
+        return k.Build("hair");
     }
 
     /// <summary>Where the hair ends, as the polar angle from the crown (radians) for a direction around the head

@@ -81,64 +81,48 @@ public sealed class MagnetLook : Component
         for (int i = 0; i < rings.Length; i++) rings[i].SceneObject.SetActive(show);
     }
 
-    static readonly Lock gate = new();
-    static Mesh? ring, horseshoe, tips;
+    static readonly Lazy<Mesh> ring = new(BuildRing), horseshoe = new(BuildHorseshoe), tips = new(BuildTips);
 
     /// <summary>A thin ring of radius 1 in the XZ plane (shared).</summary>
-    public static Mesh Ring
+    public static Mesh Ring => ring.Value;
+
+    static Mesh BuildRing()
     {
-        get
-        {
-            lock (gate)
-            {
-                if (ring != null) return ring;
-                var k = new MeshKit();
-                k.Torus(1f, 0.025f, 0f, 40, 4);
-                return ring = k.Build("magnet ring");
-            }
-        }
+        var k = new MeshKit();
+        k.Torus(1f, 0.025f, 0f, 40, 4);
+        return k.Build("magnet ring");
     }
 
     /// <summary>The horseshoe's red bend and legs, standing open end down (shared).</summary>
-    public static Mesh Horseshoe
+    public static Mesh Horseshoe => horseshoe.Value;
+
+    static Mesh BuildHorseshoe()
     {
-        get
+        var k = new MeshKit();
+        const int bends = 8;
+        const float r = 0.16f, thick = 0.07f;
+        for (int i = 0; i < bends; i++)
         {
-            lock (gate)
-            {
-                if (horseshoe != null) return horseshoe;
-                var k = new MeshKit();
-                const int bends = 8;
-                const float r = 0.16f, thick = 0.07f;
-                for (int i = 0; i < bends; i++)
-                {
-                    float a0 = MathF.PI * i / bends, a1 = MathF.PI * (i + 1) / bends;
-                    var p0 = new Vector3(MathF.Cos(a0) * r, MathF.Sin(a0) * r, 0f);
-                    var p1 = new Vector3(MathF.Cos(a1) * r, MathF.Sin(a1) * r, 0f);
-                    k.Tube(p0, p1, thick, 8, capped: false);
-                    if (i > 0) k.Blob(p0, new Vector3(thick), 4, 8);
-                }
-                k.Tube(new Vector3(r, 0f, 0f), new Vector3(r, -0.12f, 0f), thick, 8, capped: false);
-                k.Tube(new Vector3(-r, 0f, 0f), new Vector3(-r, -0.12f, 0f), thick, 8, capped: false);
-                return horseshoe = k.Build("horseshoe");
-            }
+            float a0 = MathF.PI * i / bends, a1 = MathF.PI * (i + 1) / bends;
+            var p0 = new Vector3(MathF.Cos(a0) * r, MathF.Sin(a0) * r, 0f);
+            var p1 = new Vector3(MathF.Cos(a1) * r, MathF.Sin(a1) * r, 0f);
+            k.Tube(p0, p1, thick, 8, capped: false);
+            if (i > 0) k.Blob(p0, new Vector3(thick), 4, 8);
         }
+        k.Tube(new Vector3(r, 0f, 0f), new Vector3(r, -0.12f, 0f), thick, 8, capped: false);
+        k.Tube(new Vector3(-r, 0f, 0f), new Vector3(-r, -0.12f, 0f), thick, 8, capped: false);
+        return k.Build("horseshoe");
     }
 
     /// <summary>The horseshoe's two silver poles (shared).</summary>
-    public static Mesh Tips
+    public static Mesh Tips => tips.Value;
+
+    static Mesh BuildTips()
     {
-        get
-        {
-            lock (gate)
-            {
-                if (tips != null) return tips;
-                var k = new MeshKit();
-                k.Tube(new Vector3(0.16f, -0.12f, 0f), new Vector3(0.16f, -0.24f, 0f), 0.072f, 8);
-                k.Tube(new Vector3(-0.16f, -0.12f, 0f), new Vector3(-0.16f, -0.24f, 0f), 0.072f, 8);
-                return tips = k.Build("horseshoe tips");
-            }
-        }
+        var k = new MeshKit();
+        k.Tube(new Vector3(0.16f, -0.12f, 0f), new Vector3(0.16f, -0.24f, 0f), 0.072f, 8);
+        k.Tube(new Vector3(-0.16f, -0.12f, 0f), new Vector3(-0.16f, -0.24f, 0f), 0.072f, 8);
+        return k.Build("horseshoe tips");
     }
 
     // Build the look for a director's magnet marker and the body it follows.
